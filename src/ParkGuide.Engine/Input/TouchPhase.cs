@@ -1,0 +1,10 @@
+namespace ParkGuide.Engine;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}

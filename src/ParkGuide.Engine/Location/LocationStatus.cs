@@ -1,0 +1,9 @@
+namespace ParkGuide.Engine;
+
+public enum LocationStatus
+{
+    Stopped,
+    Initializing,
+    Running,
+    Failed,
+}

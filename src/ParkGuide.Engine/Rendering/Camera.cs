@@ -1,0 +1,55 @@
+using System.Numerics;
+
+namespace ParkGuide.Engine;
+
+/// <summary>
+/// A perspective camera on its object: looks along the object's forward (+z turned by its
+/// rotation), x to the right, y up. Screen points are pixels with the origin at the bottom-left;
+/// viewport points run from (0, 0) at the bottom-left to (1, 1) at the top-right.
+/// </summary>
+public sealed class Camera : Component
+{
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView { get; set; } = 60;
+    public float Near { get; set; } = 0.01f;
+    public float Far { get; set; } = 100;
+    public Color Background { get; set; } = new(0.55f, 0.75f, 0.88f);
+
+    /// <summary>The scene's main camera: the first active camera on an object tagged "MainCamera", else the first camera.</summary>
+    public static Camera? Main(Scene scene)
+    {
+        var cams = scene.FindComponents<Camera>();
+        return cams.FirstOrDefault(c => c.SceneObject.Tag == "MainCamera") ?? cams.FirstOrDefault();
+    }
+
+    private ScreenInfo Screen => Platform.Screen;
+
+    public Vec3 Position => SceneObject.WorldPosition;
+
+    public Ray ViewportPointToRay(Vec2 viewport)
+    {
+        var q = SceneObject.WorldRotation;
+        var tanHalf = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        var aspect = Screen.Width / (float)Screen.Height;
+        var x = (viewport.X * 2 - 1) * tanHalf * aspect;
+        var y = (viewport.Y * 2 - 1) * tanHalf;
+        var dir = Rotation.Forward(q) + Rotation.Right(q) * x + Rotation.Up(q) * y;
+        return new Ray(Position, Vector3.Normalize(dir));
+    }
+
+    public Ray ScreenPointToRay(Vec2 pixel) =>
+        ViewportPointToRay(new Vec2(pixel.X / Screen.Width, pixel.Y / Screen.Height));
+
+    /// <summary>Pixel position (origin bottom-left) and the depth along the view; depth ≤ 0 is behind.</summary>
+    public Vec3 WorldToScreenPoint(Vec3 world)
+    {
+        var q = SceneObject.WorldRotation;
+        var rel = world - Position;
+        var depth = Vector3.Dot(rel, Rotation.Forward(q));
+        var tanHalf = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        var aspect = Screen.Width / (float)Screen.Height;
+        var x = Vector3.Dot(rel, Rotation.Right(q)) / (depth * tanHalf * aspect);
+        var y = Vector3.Dot(rel, Rotation.Up(q)) / (depth * tanHalf);
+        return new Vec3((x + 1) / 2 * Screen.Width, (y + 1) / 2 * Screen.Height, depth);
+    }
+}

@@ -1,0 +1,232 @@
+using System.Collections;
+using System.Reflection;
+
+namespace ParkGuide.Engine;
+
+/// <summary>
+/// The object hierarchy and the frame loop. One frame: the clock advances, results from
+/// other threads are taken in, the UI handles input, start steps run for components on
+/// their first frame, then every per-frame step, then the tasks whose wait is over, and
+/// last the destruction of objects destroyed during the frame.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<SceneObject> _pendingDestroy = new();
+    private readonly List<Component> _awakePending = new();
+    private bool _built;
+
+    public Scene(Platform platform)
+    {
+        Platform = platform;
+        Tasks = new TaskRunner(this);
+        Ui = new UiSystem(this);
+    }
+
+    public Platform Platform { get; }
+    public TaskRunner Tasks { get; }
+    public UiSystem Ui { get; }
+
+    /// <summary>Number of frames completed.</summary>
+    public long FrameCount { get; private set; }
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>Creates an object under a parent (null: at the root), as its last child.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(this, name);
+        if (parent == null) _roots.Add(o);
+        else parent.InsertChildCopy(o);
+        return o;
+    }
+
+    internal void AddRoot(SceneObject o) => _roots.Add(o);
+    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (_built) RunAwake(c);
+        else _awakePending.Add(c);
+    }
+
+    /// <summary>
+    /// Ends the building of the scene: runs the creation step of every component in
+    /// hierarchy order. Components added later run theirs when they are added.
+    /// </summary>
+    public void FinishBuilding()
+    {
+        if (_built) return;
+        _built = true;
+        var ordered = AllObjects(includeInactive: true).SelectMany(o => o.Components).ToList();
+        foreach (var c in _awakePending.Where(c => !ordered.Contains(c))) ordered.Add(c);
+        _awakePending.Clear();
+        foreach (var c in ordered) RunAwake(c);
+    }
+
+    private void RunAwake(Component c)
+    {
+        if (c.Stage != LifeStage.Attached) return;
+        c.Stage = LifeStage.Created;
+        try { c.Awake(); }
+        catch (Exception e) { Platform.Log.Write($"creation of {c} failed: {e.Message}"); }
+    }
+
+    // ---- look-ups: all skip inactive and destroyed objects and follow hierarchy order ----
+
+    /// <summary>Every object, depth first, parent before children.</summary>
+    public IEnumerable<SceneObject> AllObjects(bool includeInactive = false)
+    {
+        foreach (var root in _roots.ToArray())
+            foreach (var o in Walk(root, includeInactive))
+                yield return o;
+    }
+
+    private static IEnumerable<SceneObject> Walk(SceneObject o, bool includeInactive)
+    {
+        if (o.IsDestroyed || (!includeInactive && !o.ActiveSelf)) yield break;
+        yield return o;
+        foreach (var child in o.Children.ToArray())
+            foreach (var d in Walk(child, includeInactive))
+                yield return d;
+    }
+
+    /// <summary>The first active object with that name, or null.</summary>
+    public SceneObject? Find(string name) => AllObjects().FirstOrDefault(o => o.Name == name);
+
+    /// <summary>An object by its full path of names from the root ("Map/Paths/N1"), active or not.</summary>
+    public SceneObject? FindPath(string path)
+    {
+        var parts = path.Split('/', 2);
+        var root = _roots.FirstOrDefault(r => !r.IsDestroyed && r.Name == parts[0]);
+        if (root == null || parts.Length == 1) return root;
+        return root.FindPath(parts[1]);
+    }
+
+    /// <summary>All active objects with the tag, in hierarchy order.</summary>
+    public List<SceneObject> FindWithTag(string tag) => AllObjects().Where(o => o.Tag == tag).ToList();
+
+    /// <summary>All components of the kind on active objects, in hierarchy order.</summary>
+    public List<T> FindComponents<T>() where T : class =>
+        AllObjects().SelectMany(o => o.Components).OfType<T>().ToList();
+
+    // ---- clone and destroy ----
+
+    /// <summary>
+    /// Clones a template with its children and components under a parent (null: root).
+    /// References inside the template point at the clone's own parts afterwards.
+    /// </summary>
+    public SceneObject Instantiate(SceneObject template, SceneObject? parent = null)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var clone = CloneTree(template, parent, map);
+        foreach (var pair in map.ToArray())
+            if (pair.Value is Component c) RemapReferences(c, map);
+        foreach (var o in clone.SelfAndDescendants())
+            foreach (var c in o.Components)
+            {
+                c.OnCloned();
+                RunAwake(c);
+            }
+        return clone;
+    }
+
+    private SceneObject CloneTree(SceneObject source, SceneObject? parent, Dictionary<object, object> map)
+    {
+        var copy = CreateObject(source.Name, parent);
+        copy.Tag = source.Tag;
+        copy.SetActive(source.ActiveSelf);
+        copy.LocalPosition = source.LocalPosition;
+        copy.LocalRotation = source.LocalRotation;
+        copy.LocalScale = source.LocalScale;
+        map[source] = copy;
+        foreach (var c in source.Components)
+        {
+            var cc = c.ShallowCopy();
+            cc.Stage = LifeStage.Attached;
+            cc.Attach(copy);
+            copy.AttachCloned(cc);
+            map[c] = cc;
+        }
+        foreach (var child in source.Children)
+            if (!child.IsDestroyed) CloneTree(child, copy, map);
+        return copy;
+    }
+
+    private static void RemapReferences(Component c, Dictionary<object, object> map)
+    {
+        for (var t = c.GetType(); t != null && t != typeof(Component); t = t.BaseType)
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                var value = f.GetValue(c);
+                if (value == null) continue;
+                if (map.TryGetValue(value, out var mapped)) f.SetValue(c, mapped);
+                else if (value is IList list && value.GetType().IsGenericType && !f.FieldType.IsArray)
+                {
+                    // Lists are the component's own: copy them, pointing into the clone where they can.
+                    var copy = (IList)Activator.CreateInstance(value.GetType())!;
+                    foreach (var item in list) copy.Add(item != null && map.TryGetValue(item, out var m) ? m : item);
+                    f.SetValue(c, copy);
+                }
+            }
+    }
+
+    /// <summary>Destroys the object and its children at the end of the frame.</summary>
+    public void Destroy(SceneObject o)
+    {
+        if (o.IsDestroyed || o.IsDestroyPending) return;
+        o.IsDestroyPending = true;
+        _pendingDestroy.Add(o);
+    }
+
+    /// <summary>Destroys the object and its children at once.</summary>
+    public void DestroyImmediate(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        o.DetachFromParentForDestroy();
+        foreach (var d in o.SelfAndDescendants().ToList())
+        {
+            d.IsDestroyed = true;
+            foreach (var c in d.Components)
+            {
+                c.Stage = LifeStage.Destroyed;
+                Tasks.StopAll(c);
+            }
+        }
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame of the given length in seconds.</summary>
+    public void Frame(float deltaSeconds)
+    {
+        FinishBuilding();
+        Platform.Clock.Advance(deltaSeconds);
+        Platform.MainThread.Drain();
+        Ui.HandleInput();
+
+        var live = AllObjects().SelectMany(o => o.Components).ToList();
+        foreach (var c in live)
+        {
+            if (c.Stage != LifeStage.Created || !c.IsActiveAndEnabled) continue;
+            c.Stage = LifeStage.Started;
+            Guard(c, "start", c.Start);
+        }
+        foreach (var c in live)
+            if (c.Stage == LifeStage.Started && c.IsActiveAndEnabled)
+                Guard(c, "frame step", c.Update);
+
+        Tasks.ResumeDue();
+
+        foreach (var o in _pendingDestroy.ToArray()) DestroyImmediate(o);
+        _pendingDestroy.Clear();
+        Ui.Layout();
+        FrameCount++;
+    }
+
+    private void Guard(Component c, string what, Action step)
+    {
+        try { step(); }
+        catch (Exception e) { Platform.Log.Write($"{what} of {c} failed: {e}"); }
+    }
+}

@@ -1,0 +1,22 @@
+namespace ParkGuide.Engine;
+
+/// <summary>
+/// The app's files: the temporary cache folder and the file operations the app uses.
+/// Writes go to a temporary file that is then renamed, so a crash never leaves half a file.
+/// </summary>
+public sealed class FileStore
+{
+    public FileStore(string cacheFolder) => TemporaryCachePath = cacheFolder;
+
+    /// <summary>The per-app temporary cache folder (no trailing separator).</summary>
+    public string TemporaryCachePath { get; }
+
+    public bool Exists(string path) => File.Exists(path);
+    public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
+
+    public void WriteAllBytes(string path, byte[] bytes) => AtomicFile.Write(path, bytes);
+
+    public void CreateDirectory(string path) => Directory.CreateDirectory(path);
+
+    public static string? GetDirectoryName(string path) => System.IO.Path.GetDirectoryName(path);
+}

@@ -1,0 +1,79 @@
+using System.Text.Json;
+
+namespace ParkGuide.Engine;
+
+/// <summary>
+/// Integers by text key that outlive the process. Kept in one JSON file, rewritten whole and
+/// atomically on every change. A file that cannot be read is logged and replaced by a sound one.
+/// </summary>
+public sealed class Preferences
+{
+    private readonly string? _path;
+    private readonly DebugLog _log;
+    private readonly SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
+
+    /// <summary>Preferences kept in memory only (tests).</summary>
+    public Preferences(DebugLog log) => _log = log;
+
+    public Preferences(string path, DebugLog log)
+    {
+        _path = path;
+        _log = log;
+        Load();
+    }
+
+    public string? FilePath => _path;
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public void SetInt(string key, int value)
+    {
+        _values[key] = value;
+        Save();
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key)) Save();
+    }
+
+    public IReadOnlyDictionary<string, int> All => _values;
+
+    private void Load()
+    {
+        if (_path == null || !File.Exists(_path)) return;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(_path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new InvalidDataException("the file does not hold a JSON object");
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v))
+                    throw new InvalidDataException($"the value of \"{p.Name}\" is not an integer");
+                _values[p.Name] = v;
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            _values.Clear();
+            _log.Write($"preferences file {_path} could not be read ({e.Message}); starting with no saved preferences");
+            Save();
+        }
+    }
+
+    private void Save()
+    {
+        if (_path == null) return;
+        try
+        {
+            AtomicFile.Write(_path, JsonSerializer.SerializeToUtf8Bytes(_values, new JsonSerializerOptions { WriteIndented = true }));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Write($"preferences could not be saved to {_path}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace ParkGuide.Engine;
+
+public enum TextAlign
+{
+    Start,
+    Center,
+    End,
+}

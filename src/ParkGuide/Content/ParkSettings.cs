@@ -1,0 +1,64 @@
+using System.Globalization;
+
+namespace ParkGuide.Content;
+
+/// <summary>
+/// The build settings of one park, read from parks/&lt;park&gt;/park.json into <see cref="Config"/>
+/// and <see cref="Park"/>. The two base addresses there are the published hosts; a run may
+/// point them elsewhere (the embedded server, a staging host).
+/// </summary>
+public sealed record ParkSettings(
+    string PARK_NAME, int PARK_ID, bool TEST_APP, string HOST, string S3, float PARK_SCALE,
+    Vec2 frontGateCoords, Vec2 parkBounds1, Vec2 parkBounds2)
+{
+    public const string FileName = "park.json";
+
+    /// <summary>Reads the settings; a bad file fails with the key and what was found.</summary>
+    public static ParkSettings Load(string parkDir)
+    {
+        var file = System.IO.Path.Combine(parkDir, FileName);
+        string text;
+        try { text = System.IO.File.ReadAllText(file); }
+        catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException)
+        {
+            throw new ParkJsonException(FileName, $"cannot be read ({e.Message})");
+        }
+        var doc = JsonValue.Parse(text);
+        return new ParkSettings(
+            doc.Text("PARK_NAME"),
+            checked((int)doc.Integer("PARK_ID")),
+            doc.Bool("TEST_APP"),
+            TrimBase(doc.Text("HOST")),
+            TrimBase(doc.Text("S3")),
+            (float)doc.Real("PARK_SCALE"),
+            LatLon(doc, "frontGateCoords"),
+            LatLon(doc, "parkBounds1"),
+            LatLon(doc, "parkBounds2"));
+    }
+
+    private static Vec2 LatLon(JsonValue doc, string key)
+    {
+        var pair = doc.Array(key);
+        if (pair.Count != 2) throw new ParkJsonException(key, $"expected [latitude, longitude], found {pair.Count} values");
+        return new Vec2((float)pair[0].AsReal(), (float)pair[1].AsReal());
+    }
+
+    private static string TrimBase(string url) => url.TrimEnd('/');
+
+    /// <summary>Puts the settings into the class-level holders, with the base addresses given for this run.</summary>
+    public void Apply(string? contentHost = null, string? parkServer = null)
+    {
+        Config.TEST_APP = TEST_APP;
+        Config.HOST = TrimBase(parkServer ?? HOST);
+        Config.S3 = TrimBase(contentHost ?? S3);
+        Config.PARK_ID = PARK_ID;
+        Config.PARK_SCALE = PARK_SCALE;
+        Park.PARK_NAME = PARK_NAME;
+        Park.frontGateCoords = frontGateCoords;
+        Park.parkBounds1 = parkBounds1;
+        Park.parkBounds2 = parkBounds2;
+    }
+
+    public override string ToString() =>
+        string.Create(CultureInfo.InvariantCulture, $"{PARK_NAME} (park {PARK_ID})");
+}

@@ -1,0 +1,3 @@
+namespace ParkGuide.MapView;
+
+public delegate void OnPinchDelegate(float delta);

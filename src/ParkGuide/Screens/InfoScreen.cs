@@ -1,0 +1,7 @@
+namespace ParkGuide.Screens;
+
+/// <summary>An info text screen of the main menu.</summary>
+public sealed class InfoScreen : Component
+{
+    public Label? infoText;
+}

@@ -1,0 +1,8 @@
+namespace ParkGuide.Screens;
+
+public sealed class PointOfInterest : Displayable
+{
+    public string Name = "";
+    public string description = "";
+    public string imageUrl = "";
+}
