@@ -34,6 +34,7 @@ public sealed class ParkApp
         var settings = ParkSettings.Load(parkDir);
         settings.Apply(contentHost, parkServer);
         var scene = new Scene(platform);
+        MyDebug.scene = scene;
         SceneLoader.Load(scene, System.IO.Path.Combine(parkDir, SceneFileName), typeof(ParkApp).Assembly);
         ScreenBuilder.Build(scene, parkDir);
         scene.FinishBuilding();
@@ -46,6 +47,7 @@ public sealed class ParkApp
         GpsMapping.triangles = new List<MappingTriangle>();
         GpsMapping.convexHull = new List<GpsMarker>();
         MyDebug.messages = new List<string>();
+        MyDebug.scene = null;
         ImageCache.instance = null;
     }
 }
