@@ -34,6 +34,11 @@ public sealed partial class Path : Component
 
     protected override void Start() => populateSegments();
 
+    public bool findPathFromCurrentLocationTo(SceneObject target) => throw new NotImplementedException();
+    public void clearMesh() => throw new NotImplementedException();
+    public void showNearestBathroom() => throw new NotImplementedException();
+    public void showNearestFirstAid() => throw new NotImplementedException();
+
     /// <summary>
     /// Walks the network breadth first from the first node tagged "Path" and records every
     /// connection to a node not yet walked. A node queued twice is walked twice, so a piece
