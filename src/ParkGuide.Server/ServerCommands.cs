@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Microsoft.Data.Sqlite;
 using ParkGuide.Content;
 using ParkGuide.Engine;
 
@@ -8,7 +9,8 @@ namespace ParkGuide.Server;
 public static class ServerCommands
 {
     public const int Sound = 0;
-    public const int Problems = 1;
+    /// <summary>The file checked has problems, or the work failed (the port is taken, the database is unreadable).</summary>
+    public const int Failed = 1;
     public const int BadCommandLine = 2;
 
     public const string Usage = """
@@ -50,6 +52,16 @@ public static class ServerCommands
             await error.WriteLineAsync(e.Message).ConfigureAwait(false);
             return BadCommandLine;
         }
+        catch (SqliteException e)
+        {
+            await error.WriteLineAsync($"The sign-up database cannot be used: {e.Message}").ConfigureAwait(false);
+            return Failed;
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException)
+        {
+            await error.WriteLineAsync(e.Message).ConfigureAwait(false);
+            return Failed;
+        }
     }
 
     private static int Help(TextWriter output)
@@ -61,13 +73,15 @@ public static class ServerCommands
     private static async Task<int> ServeAsync(Dictionary<string, string?> options, TextWriter output, CancellationToken stop)
     {
         var park = Required(options, "--park");
-        if (!Directory.Exists(park)) throw new DirectoryNotFoundException($"No park folder at {park}.");
-        var server = await ParkServer.StartAsync(new ParkServerOptions
+        var urls = options.GetValueOrDefault("--urls") ?? ParkServerOptions.FreeLoopbackPort;
+        foreach (var url in urls.Split(';'))
         {
-            ParkDir = park,
-            DbPath = Required(options, "--db"),
-            Urls = options.GetValueOrDefault("--urls") ?? ParkServerOptions.FreeLoopbackPort,
-        }).ConfigureAwait(false);
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                throw new UsageException($"--urls takes addresses such as http://127.0.0.1:8080; \"{url}\" is not one.");
+        }
+        var db = Required(options, "--db");
+        if (!Directory.Exists(park)) throw new DirectoryNotFoundException($"No park folder at {park}.");
+        var server = await ParkServer.StartAsync(new ParkServerOptions { ParkDir = park, DbPath = db, Urls = urls }).ConfigureAwait(false);
         await using (server.ConfigureAwait(false))
         {
             await output.WriteLineAsync($"Listening on {server.BaseUrl}").ConfigureAwait(false);
@@ -102,7 +116,7 @@ public static class ServerCommands
         var problems = IsNotifications(text) ? ParkFileCheck.CheckNotifications(text) : ParkFileCheck.CheckParkData(text);
         foreach (var problem in problems)
             output.WriteLine($"{(problem.Path.Length == 0 ? file : problem.Path)}: {problem.Problem}");
-        if (problems.Count > 0) return Problems;
+        if (problems.Count > 0) return Failed;
         output.WriteLine($"{file}: sound");
         return Sound;
     }
