@@ -30,6 +30,14 @@ public sealed class Scene
     /// <summary>Number of frames completed.</summary>
     public long FrameCount { get; private set; }
 
+    private bool _inFrame;
+
+    /// <summary>
+    /// The frame work belongs to: the running frame, or between frames the one just ended, so a
+    /// task that waits between frames is resumed in the next frame that runs.
+    /// </summary>
+    internal long CurrentFrame => _inFrame ? FrameCount : FrameCount - 1;
+
     public IReadOnlyList<SceneObject> Roots => _roots;
 
     /// <summary>Creates an object under a parent (null: at the root), as its last child.</summary>
@@ -202,7 +210,15 @@ public sealed class Scene
     {
         FinishBuilding();
         Platform.Clock.Advance(deltaSeconds);
-        Platform.MainThread.Drain();
+        _inFrame = true;
+        try { RunFrame(); }
+        finally { _inFrame = false; }
+        FrameCount++;
+    }
+
+    private void RunFrame()
+    {
+        Platform.MainThread.Drain(e => Platform.Log.Write($"work handed to the main thread failed: {e}"));
         Ui.HandleInput();
 
         var live = AllObjects().SelectMany(o => o.Components).ToList();
@@ -221,7 +237,6 @@ public sealed class Scene
         foreach (var o in _pendingDestroy.ToArray()) DestroyImmediate(o);
         _pendingDestroy.Clear();
         Ui.Layout();
-        FrameCount++;
     }
 
     private void Guard(Component c, string what, Action step)
