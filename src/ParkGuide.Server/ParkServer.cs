@@ -42,6 +42,8 @@ public sealed class ParkServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        // A failed start (the port is taken) reaches the caller as an exception; no stack trace here.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
         // Ctrl+C belongs to whoever runs the server, not to the server itself.
         builder.Services.AddSingleton<IHostLifetime, CallerLifetime>();
 

@@ -34,10 +34,8 @@ public sealed partial class Path : Component
 
     protected override void Start() => populateSegments();
 
-    public bool findPathFromCurrentLocationTo(SceneObject target) => throw new NotImplementedException();
-    public void clearMesh() => throw new NotImplementedException();
-    public void showNearestBathroom() => throw new NotImplementedException();
-    public void showNearestFirstAid() => throw new NotImplementedException();
+    /// <summary>The visitor's displayed position (the origin while no receiver is wired).</summary>
+    private Vec3 VisitorPosition => gpsReceiver?.getDisplayedPosition() ?? Vec3.Zero;
 
     /// <summary>
     /// Walks the network breadth first from the first node tagged "Path" and records every
