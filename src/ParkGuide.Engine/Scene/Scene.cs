@@ -218,7 +218,7 @@ public sealed class Scene
 
     private void RunFrame()
     {
-        Platform.MainThread.Drain();
+        Platform.MainThread.Drain(e => Platform.Log.Write($"work handed to the main thread failed: {e}"));
         Ui.HandleInput();
 
         var live = AllObjects().SelectMany(o => o.Components).ToList();

@@ -62,7 +62,7 @@ public sealed partial class Menu : Component
         var input = Platform.Input;
         // Escape is the phone's back key: it leaves any screen for the map, but not the
         // load-error screen, whose only way on is a new attempt.
-        if (input.KeyPressed(Key.Escape) && menuIsDisplaying && !IsOn(loadErrorCanvas) && Scene.Ui.Focused == null)
+        if (input.KeyPressed(Key.Escape) && menuIsDisplaying && !IsOn(loadErrorCanvas))
             closeAllMenus();
         if (input.KeyPressed(DebugLogKey)) toggleDebugText();
     }
@@ -284,8 +284,11 @@ public sealed partial class Menu : Component
 
     private void toggleDebugText()
     {
-        var label = Scene.Find(MyDebug.LabelName)?.GetComponent<Label>();
-        if (label != null) label.Enabled = !label.Enabled;
+        var o = Scene.Find(MyDebug.LabelName);
+        var label = o?.GetComponent<Label>();
+        if (o == null || label == null) return;
+        var show = !label.Enabled;
+        foreach (var w in o.Components.OfType<UiWidget>()) w.Enabled = show;
     }
 
     private void Silence(bool on)
