@@ -99,18 +99,28 @@ public sealed class GpsMapping : Component
         convexHull = buildConvexHull();
         var inner = markers().Where(m => !convexHull.Contains(m)).ToList();
         for (var i = 0; i < convexHull.Count - 2; i++)
-            triangles.Add(new MappingTriangle(convexHull[0], convexHull[i + 1], convexHull[i + 2]));
+            AddUnlessFlat(convexHull[0], convexHull[i + 1], convexHull[i + 2]);
         foreach (var m in inner)
         {
             var wp = m.SceneObject.WorldPosition;
             var p = new Vec3(wp.X, 0, wp.Z);
             var t = triangles.FirstOrDefault(tri => tri.pointInside(p));
             if (t == null) continue; // outside every triangle: left out
-            triangles.Add(new MappingTriangle(m, t.points[0], t.points[1]));
-            triangles.Add(new MappingTriangle(m, t.points[1], t.points[2]));
-            triangles.Add(new MappingTriangle(m, t.points[2], t.points[0]));
+            AddUnlessFlat(m, t.points[0], t.points[1]);
+            AddUnlessFlat(m, t.points[1], t.points[2]);
+            AddUnlessFlat(m, t.points[2], t.points[0]);
             triangles.Remove(t);
         }
+    }
+
+    /// <summary>
+    /// Adds a triangle unless its corners lie on one line (markers on a hull edge, or an inner
+    /// marker on an edge). Such a triangle has no area to convert through, yet it would answer
+    /// "inside" for every point and swallow the markers inserted after it.
+    /// </summary>
+    private static void AddUnlessFlat(GpsMarker a, GpsMarker b, GpsMarker c)
+    {
+        if (Orientation(a, b, c) != 0) triangles.Add(new MappingTriangle(a, b, c));
     }
 
     /// <summary>
@@ -165,7 +175,8 @@ public sealed class GpsMapping : Component
         if (t == null) return false;
         var a = tri.getOtherPoint(e0, e1);
         var b = t.getOtherPoint(e0, e1);
-        if (a == null || b == null) return false;
+        // The same three markers on both sides, or no apex: there is no other diagonal to take.
+        if (a == null || b == null || ReferenceEquals(a, b)) return false;
         triangles.Remove(tri);
         triangles.Remove(t);
         triangles.Add(new MappingTriangle(a, b, e0));
