@@ -91,7 +91,7 @@ public sealed class ContentFolder : IFileProvider
         if (!HttpMethods.IsHead(context.Request.Method)) await response.Body.WriteAsync(bytes).ConfigureAwait(false);
     }
 
-    public static void NoCaching(HttpResponse response)
+    private static void NoCaching(HttpResponse response)
     {
         response.Headers.CacheControl = "no-cache, no-store, must-revalidate";
         response.Headers.Pragma = "no-cache";

@@ -12,6 +12,7 @@ namespace ParkGuide.Server;
 public sealed class ParkServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private bool _disposed;
 
     private ParkServer(WebApplication app, string baseUrl)
     {
@@ -46,6 +47,8 @@ public sealed class ParkServer : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
         // Ctrl+C belongs to whoever runs the server, not to the server itself.
         builder.Services.AddSingleton<IHostLifetime, CallerLifetime>();
+        // Quitting the desktop waits for open requests only briefly.
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
 
         var app = builder.Build();
         content.MapTo(app);
@@ -70,6 +73,8 @@ public sealed class ParkServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (_disposed) return;
+        _disposed = true;
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
     }

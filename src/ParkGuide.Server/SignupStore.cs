@@ -45,8 +45,6 @@ public sealed class SignupStore
         using var connection = Open();
         using var transaction = connection.BeginTransaction();
         var version = Version(connection, transaction);
-        if (version > SchemaVersion)
-            throw new InvalidOperationException($"The sign-up database {_dbPath} was written by a newer park server (layout {version}); this one knows layout {SchemaVersion}.");
         if (version < SchemaVersion)
         {
             Execute(connection, transaction, CreateSchema);
@@ -78,7 +76,7 @@ public sealed class SignupStore
     public List<Signup> ReadAll()
     {
         using var connection = Open();
-        if (Version(connection, null) == 0) return [];
+        if (Version(connection, null) == 0) return []; // nothing was ever stored
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT received_utc, first_name, last_name, email, park_id, os, custom1, custom2 FROM signups ORDER BY id;";
         using var reader = command.ExecuteReader();
@@ -101,12 +99,16 @@ public sealed class SignupStore
         return connection;
     }
 
-    private static long Version(SqliteConnection connection, SqliteTransaction? transaction)
+    /// <summary>The file's layout; a newer one than this server knows is refused, never changed.</summary>
+    private long Version(SqliteConnection connection, SqliteTransaction? transaction)
     {
         using var command = connection.CreateCommand();
         command.Transaction = transaction;
         command.CommandText = "PRAGMA user_version;";
-        return (long)command.ExecuteScalar()!;
+        var version = (long)command.ExecuteScalar()!;
+        if (version > SchemaVersion)
+            throw new InvalidOperationException($"The sign-up database {_dbPath} was written by a newer park server (layout {version}); this one knows layout {SchemaVersion}.");
+        return version;
     }
 
     private static void Execute(SqliteConnection connection, SqliteTransaction transaction, string sql)

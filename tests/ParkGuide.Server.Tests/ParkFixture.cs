@@ -42,7 +42,7 @@ public sealed class ParkFixture : IAsyncLifetime
         File.WriteAllText(System.IO.Path.Combine(content, "notes.sh"), Secret);
         File.CreateSymbolicLink(System.IO.Path.Combine(content, "escape.txt"), System.IO.Path.Combine(Root, "secret.txt"));
         File.CreateSymbolicLink(System.IO.Path.Combine(content, "relative.txt"), "../../secret.txt");
-        Directory.CreateSymbolicLink(System.IO.Path.Combine(content, "up"), ParkDir);
+        Directory.CreateSymbolicLink(System.IO.Path.Combine(content, "up"), Root);
         // A link that stays inside the folder is fine.
         File.CreateSymbolicLink(System.IO.Path.Combine(content, "pictures", "same.png"), "wheel.png");
         Server = await ParkServer.StartAsync(new ParkServerOptions { ParkDir = ParkDir, DbPath = DbPath });
