@@ -22,7 +22,6 @@ public sealed class DesktopRun
         FileLogSink? logFile = null;
         try
         {
-            var parkDir = ResolvePark();
             var log = DebugLog.Console();
             if (_options.LogFile is { } logPath)
             {
@@ -35,7 +34,12 @@ public sealed class DesktopRun
             }
 
             if (!LocationProviderFactory.TryCreate(_options.Gps, log, out var location, out var gpsError) || location == null)
-                throw new SetupException($"--gps: {gpsError ?? $"\"{_options.Gps}\" is not a position source"}");
+            {
+                var why = gpsError ?? $"\"{_options.Gps}\" is not a position source";
+                throw new SetupException(why.StartsWith("--gps", StringComparison.Ordinal) ? why : $"--gps: {why}");
+            }
+
+            var parkDir = ResolvePark();
 
             // park.json first, so its mistakes are told apart from the scene file's.
             try { ParkGuide.Content.ParkSettings.Load(parkDir); }

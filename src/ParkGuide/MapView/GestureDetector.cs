@@ -17,6 +17,9 @@ public sealed class GestureDetector : Component
     public const float DEAD_TIME_AFTER_PINCH = 0.2f;
     public bool silenced;
 
+    /// <summary>The scroll-wheel axis per notch of the wheel, as an engine's wheel axis reports it.</summary>
+    public const float WheelAxisPerNotch = 0.1f;
+
     // A press that began on a screen control (or while the map was covered) belongs to the
     // screens, not to the map: it neither pans nor taps until the pointer is up again.
     private bool pressNotForMap;
@@ -129,7 +132,7 @@ public sealed class GestureDetector : Component
         }
         if (input.MouseWentUp && now - lastSingleTouchTime < MAX_TAP_TIME && onTap.Count > 0)
             Tap(input.MousePosition);
-        var wheel = input.MouseWheel;
+        var wheel = input.MouseWheel * WheelAxisPerNotch;
         if (wheel != 0 && onPinch.Count > 0) Pinch(wheel);
     }
 

@@ -156,8 +156,8 @@ public class GestureDetectorTests
 
         Mouse(0.01f, true, 10, 10);
         Mouse(0.25f, false, 10, 10);
-        Mouse(0.01f, false, 10, 10, wheel: -0.5f);
-        Assert.Equal(new[] { "pinch -0.5" }, calls);
+        Mouse(0.01f, false, 10, 10, wheel: -2);
+        Assert.Equal(new[] { "pinch -0.2" }, calls); // two notches back: the camera rises by 0.2
     }
 
     [Theory]

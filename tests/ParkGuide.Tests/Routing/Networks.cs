@@ -1,4 +1,5 @@
 using ParkGuide.Routing;
+using ParkGuide.Tracking;
 using Path = ParkGuide.Routing.Path;
 
 namespace ParkGuide.Tests.Routing;
@@ -36,6 +37,30 @@ internal sealed class Network
                 foreach (var to in parts[1].Split(',')) node.connected.Add(Nodes[to]);
         }
         Path = Scene.CreateObject("Path").AddComponent<Path>();
+    }
+
+    /// <summary>Puts the visitor at a spot; the Path reads its position from this receiver.</summary>
+    public GpsReceiver AddVisitor(Vec3 at)
+    {
+        var gps = Scene.CreateObject("GPS").AddComponent<GpsReceiver>();
+        gps.displayedPosition = at;
+        Path.gpsReceiver = gps;
+        return gps;
+    }
+
+    /// <summary>The renderer that shows the route ribbon, with no mesh yet.</summary>
+    public MeshRenderer AddRibbon()
+    {
+        var renderer = Path.SceneObject.AddComponent<MeshRenderer>();
+        renderer.Shape = ShapeKind.Mesh;
+        return renderer;
+    }
+
+    public SceneObject Place(string name, float x, float z)
+    {
+        var o = Scene.CreateObject(name);
+        o.LocalPosition = new Vec3(x, 0, z);
+        return o;
     }
 
     public PathNode Node(string name) => Nodes[name].GetComponent<PathNode>()!;

@@ -1,5 +1,3 @@
-using ParkGuide.Tracking;
-
 namespace ParkGuide.Tests.Routing;
 
 public class RibbonTests
@@ -8,14 +6,10 @@ public class RibbonTests
     private static Mesh OneLeg(Vec3 a, Vec3 visitor, bool withMesh)
     {
         var net = new Network($"A:{a.X},{a.Z} S:{visitor.X},{visitor.Z}", "S>A A>S", tagged: "S");
-        var gps = net.Scene.CreateObject("GPS").AddComponent<GpsReceiver>();
-        gps.displayedPosition = visitor;
-        net.Path.gpsReceiver = gps;
-        var renderer = net.Path.SceneObject.AddComponent<MeshRenderer>();
+        net.AddVisitor(visitor);
+        var renderer = net.AddRibbon();
         if (withMesh) renderer.Mesh = new Mesh();
-        var target = net.Scene.CreateObject("Ride");
-        target.LocalPosition = a;
-        net.Path.findPathFromCurrentLocationTo(target);
+        net.Path.findPathFromCurrentLocationTo(net.Place("Ride", a.X, a.Z));
         return renderer.Mesh!;
     }
 
@@ -42,13 +36,9 @@ public class RibbonTests
     public void Legs_run_from_the_destination_back_to_the_visitor_in_line_order()
     {
         var net = new Network("S:0,0 A:1,0 E:1,2", "S>A A>E,S E>A");
-        var gps = net.Scene.CreateObject("GPS").AddComponent<GpsReceiver>();
-        gps.displayedPosition = new Vec3(-0.1f, 0.05f, 0);
-        net.Path.gpsReceiver = gps;
-        var renderer = net.Path.SceneObject.AddComponent<MeshRenderer>();
-        var target = net.Scene.CreateObject("Ride");
-        target.LocalPosition = new Vec3(1, 0, 2.1f);
-        Assert.True(net.Path.findPathFromCurrentLocationTo(target));
+        net.AddVisitor(new Vec3(-0.1f, 0.05f, 0));
+        var renderer = net.AddRibbon();
+        Assert.True(net.Path.findPathFromCurrentLocationTo(net.Place("Ride", 1, 2.1f)));
         var v = renderer.Mesh!.Vertices;
         Assert.Equal(16, v.Length);
         // Leg 0 from E (1, 2) down to A (1, 0): heading −90°, so its right side lies towards −x.
@@ -66,13 +56,9 @@ public class RibbonTests
     public void Short_and_empty_legs_still_build(float startX, float visitorX)
     {
         var net = new Network($"S:{startX},2 A:2,2 E:1,2", "S>A A>E");
-        var gps = net.Scene.CreateObject("GPS").AddComponent<GpsReceiver>();
-        gps.displayedPosition = new Vec3(visitorX, 0, 2);
-        net.Path.gpsReceiver = gps;
-        var renderer = net.Path.SceneObject.AddComponent<MeshRenderer>();
-        var target = net.Scene.CreateObject("Ride");
-        target.LocalPosition = new Vec3(1, 0, 2);
-        Assert.True(net.Path.findPathFromCurrentLocationTo(target));
+        net.AddVisitor(new Vec3(visitorX, 0, 2));
+        var renderer = net.AddRibbon();
+        Assert.True(net.Path.findPathFromCurrentLocationTo(net.Place("Ride", 1, 2)));
         var v = renderer.Mesh!.Vertices;
         Assert.Equal(16, v.Length);
         Assert.All(v, p => Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Z)));

@@ -18,19 +18,11 @@ public class RouteSearchTests
         public Route(string nodes, string links, Vec3 visitor)
         {
             Net = new Network(nodes, links);
-            Gps = Net.Scene.CreateObject("GPS").AddComponent<GpsReceiver>();
-            Gps.displayedPosition = visitor;
-            Net.Path.gpsReceiver = Gps;
-            Ribbon = Net.Path.SceneObject.AddComponent<MeshRenderer>();
-            Ribbon.Shape = ShapeKind.Mesh;
+            Gps = Net.AddVisitor(visitor);
+            Ribbon = Net.AddRibbon();
         }
 
-        public SceneObject Place(string name, float x, float z)
-        {
-            var o = Net.Scene.CreateObject(name);
-            o.LocalPosition = new Vec3(x, 0, z);
-            return o;
-        }
+        public SceneObject Place(string name, float x, float z) => Net.Place(name, x, z);
 
         /// <summary>The route of the last search from the end node back along the parents.</summary>
         public string Chain()
