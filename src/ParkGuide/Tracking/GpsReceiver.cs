@@ -69,6 +69,9 @@ public sealed class GpsReceiver : Component
             menu?.showNoGpsScreen();
             yield break;
         }
+        // Polling waits for the next frame, so every component has taken its start step first
+        // (the triangulation is built, the marker has found its parts), whatever the scene's order.
+        yield return null;
         StartTask("pollGps");
     }
 

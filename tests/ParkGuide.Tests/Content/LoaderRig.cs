@@ -56,7 +56,12 @@ public sealed class LoaderRig
 
     public void Frames(int n = 1)
     {
-        for (var i = 0; i < n; i++) Scene.Frame(1f / 60f);
+        for (var i = 0; i < n; i++)
+        {
+            Scene.Frame(1f / 60f);
+            // Keys pressed for a frame count in that frame only.
+            Platform.Input.BeginFrame(false, default);
+        }
     }
 
     public void RunFor(float seconds)
