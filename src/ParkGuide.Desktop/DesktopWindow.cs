@@ -149,6 +149,7 @@ public sealed class DesktopWindow : IDisposable
 
     public void Dispose()
     {
+        _ui.Dispose();
         _sceneRenderer.Dispose();
         _textures.Dispose();
         _fonts.Dispose();

@@ -14,7 +14,7 @@ public sealed class RaylibTextMetrics : TextMetrics
     /// never overruns the line it was wrapped for.
     /// </summary>
     public override float MeasureWidth(string text, float fontSize) =>
-        text.Length == 0 ? 0 : Raylib.MeasureTextEx(_fonts.Bold, text, fontSize, Spacing(fontSize)).X;
+        text.Length == 0 ? 0 : Raylib.MeasureTextEx(_fonts.Face(true, fontSize), text, fontSize, Spacing(fontSize)).X;
 
     /// <summary>The gap raylib leaves between glyphs; the built-in font needs one to stay legible.</summary>
     public float Spacing(float fontSize) => _fonts.IsFallback ? fontSize / 10f : 0;

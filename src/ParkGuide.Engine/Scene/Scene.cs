@@ -122,7 +122,8 @@ public sealed class Scene
 
     /// <summary>
     /// Clones a template with its children and components under a parent (null: root).
-    /// References inside the template point at the clone's own parts afterwards.
+    /// References inside the template point at the clone's own parts afterwards; arrays and
+    /// lists are copied. The clone's creation steps run at once in a built scene, else with the rest.
     /// </summary>
     public SceneObject Instantiate(SceneObject template, SceneObject? parent = null)
     {
@@ -134,7 +135,7 @@ public sealed class Scene
             foreach (var c in o.Components)
             {
                 c.OnCloned();
-                RunAwake(c);
+                OnComponentAdded(c);
             }
         return clone;
     }
@@ -169,9 +170,16 @@ public sealed class Scene
                 var value = f.GetValue(c);
                 if (value == null) continue;
                 if (map.TryGetValue(value, out var mapped)) f.SetValue(c, mapped);
-                else if (value is IList list && value.GetType().IsGenericType && !f.FieldType.IsArray)
+                else if (value is Array array && array.Rank == 1)
                 {
-                    // Lists are the component's own: copy them, pointing into the clone where they can.
+                    // Arrays and lists are the component's own: copy them, pointing into the clone where they can.
+                    var copy = (Array)array.Clone();
+                    for (var i = 0; i < copy.Length; i++)
+                        if (copy.GetValue(i) is { } item && map.TryGetValue(item, out var m)) copy.SetValue(m, i);
+                    f.SetValue(c, copy);
+                }
+                else if (value is IList list && value.GetType().IsGenericType)
+                {
                     var copy = (IList)Activator.CreateInstance(value.GetType())!;
                     foreach (var item in list) copy.Add(item != null && map.TryGetValue(item, out var m) ? m : item);
                     f.SetValue(c, copy);

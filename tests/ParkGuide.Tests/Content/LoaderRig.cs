@@ -34,6 +34,7 @@ public sealed class LoaderRig
         var platform = TestPlatform.Create(out Web, preferences: preferences);
         Scene = new Scene(platform);
         MyDebug.scene = Scene;
+        MyDebug.messages = new List<string>();
         Scene.CreateObject("Gestures").AddComponent<GestureDetector>();
         if (addPlaces != null) addPlaces(Scene);
         else
@@ -56,7 +57,12 @@ public sealed class LoaderRig
 
     public void Frames(int n = 1)
     {
-        for (var i = 0; i < n; i++) Scene.Frame(1f / 60f);
+        for (var i = 0; i < n; i++)
+        {
+            Scene.Frame(1f / 60f);
+            // Keys pressed for a frame count in that frame only.
+            Platform.Input.BeginFrame(false, default);
+        }
     }
 
     public void RunFor(float seconds)
