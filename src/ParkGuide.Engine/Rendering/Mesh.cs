@@ -44,7 +44,7 @@ public sealed class Mesh
             var b = Vertices[Triangles[t + 1]];
             var c = Vertices[Triangles[t + 2]];
             // Clockwise seen from above faces up, as in a left-handed engine.
-            var face = Vec3.Cross(c - a, b - a);
+            var face = Vec3.Cross(b - a, c - a);
             n[Triangles[t]] += face; n[Triangles[t + 1]] += face; n[Triangles[t + 2]] += face;
         }
         for (var i = 0; i < n.Length; i++)
