@@ -1,13 +1,88 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using ParkGuide.Content;
+
 namespace ParkGuide.Server;
 
 /// <summary>The park server: static content host, park data endpoint and sign-up store.</summary>
 public sealed class ParkServer : IAsyncDisposable
 {
+    private readonly WebApplication _app;
+    private bool _disposed;
+
+    private ParkServer(WebApplication app, string baseUrl)
+    {
+        _app = app;
+        BaseUrl = baseUrl;
+    }
+
     /// <summary>Starts listening; returns once the server answers.</summary>
-    public static Task<ParkServer> StartAsync(ParkServerOptions options) => throw new NotImplementedException();
+    public static async Task<ParkServer> StartAsync(ParkServerOptions options)
+    {
+        var settings = ParkSettings.Load(options.ParkDir);
+        var content = new ContentFolder(System.IO.Path.Combine(options.ParkDir, "content"), settings.S3);
+        var signups = new SignupStore(options.DbPath);
+        signups.EnsureSchema();
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            // No appsettings of the working folder may change how the server runs.
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.WebHost.UseUrls(options.Urls);
+        // A sign-up is one request line: room for every field at its longest, each character
+        // written as up to three escaped UTF-8 bytes ("%E2%82%AC"), plus the keys.
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestLineSize = ParkEndpoints.MaxQueryLength);
+        // The host's console is the park operator's log (the desktop runs this in-process):
+        // only the framework's warnings and errors go there.
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        // A failed start (the port is taken) reaches the caller as an exception; no stack trace here.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
+        // Ctrl+C belongs to whoever runs the server, not to the server itself.
+        builder.Services.AddSingleton<IHostLifetime, CallerLifetime>();
+        // Quitting the desktop waits for open requests only briefly.
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
+
+        var app = builder.Build();
+        content.MapTo(app);
+        ParkEndpoints.Map(app, settings, content, signups);
+
+        try
+        {
+            await app.StartAsync().ConfigureAwait(false);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()
+            ?? throw new InvalidOperationException("The web server does not report its address.");
+        return new ParkServer(app, addresses.Addresses.First().TrimEnd('/'));
+    }
 
     /// <summary>The address it answers on: scheme, host and port, no trailing "/".</summary>
-    public string BaseUrl => throw new NotImplementedException();
+    public string BaseUrl { get; }
 
-    public ValueTask DisposeAsync() => throw new NotImplementedException();
+    public async ValueTask DisposeAsync()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>Leaves start and stop to the caller: no signal handlers, no status lines.</summary>
+    private sealed class CallerLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 }

@@ -25,7 +25,9 @@ public readonly struct JsonValue
     {
         try
         {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 64 });
+            // A byte order mark before the document is an editor's habit, not a fault of the document.
+            var body = text.Length > 0 && text[0] == '\uFEFF' ? text.AsMemory(1) : text.AsMemory();
+            using var doc = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 64 });
             return new JsonValue(doc.RootElement.Clone(), "");
         }
         catch (JsonException e)
@@ -68,7 +70,9 @@ public readonly struct JsonValue
         if (_e.ValueKind != JsonValueKind.Number) throw Wrong("a real number");
         var raw = _e.GetRawText();
         if (raw.IndexOfAny(['.', 'e', 'E']) < 0) throw Wrong("a real number (with a decimal point)");
-        return _e.GetDouble();
+        var value = _e.GetDouble();
+        if (!double.IsFinite(value)) throw Wrong("a real number within range");
+        return value;
     }
 
     public long AsInteger()

@@ -24,7 +24,12 @@ public sealed class DebugLog
             if (_lines.Count > 10000) _lines.RemoveRange(0, 5000);
             sinks = _sinks.ToArray();
         }
-        foreach (var s in sinks) s(line);
+        foreach (var s in sinks)
+        {
+            // A broken sink (a full disk, a closed console) must not take the caller or the other sinks down.
+            try { s(line); }
+            catch (Exception) { }
+        }
     }
 
     /// <summary>A log that writes to standard output.</summary>

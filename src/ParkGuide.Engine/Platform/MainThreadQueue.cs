@@ -14,9 +14,14 @@ public sealed class MainThreadQueue
 
     public int Pending => _queue.Count;
 
-    internal void Drain()
+    /// <summary>Runs what was posted before the call; one failing action is reported and the rest still run.</summary>
+    internal void Drain(Action<Exception>? onFailure = null)
     {
         var n = _queue.Count;
-        while (n-- > 0 && _queue.TryDequeue(out var a)) a();
+        while (n-- > 0 && _queue.TryDequeue(out var a))
+        {
+            try { a(); }
+            catch (Exception e) when (onFailure != null) { onFailure(e); }
+        }
     }
 }

@@ -51,9 +51,29 @@ public abstract class Component
     /// <summary>Per-frame step.</summary>
     protected internal virtual void Update() { }
 
-    /// <summary>Starts a task owned by this component. It runs at once up to its first wait.</summary>
+    /// <summary>
+    /// Starts a task owned by this component. It runs at once up to its first wait. Without a
+    /// name it goes by the name of the method that made it, so it can be stopped by that name.
+    /// </summary>
     public EngineTask StartTask(IEnumerator routine, string? name = null) =>
-        Scene.Tasks.Start(this, routine, name ?? routine.GetType().Name);
+        Scene.Tasks.Start(this, routine, name ?? RoutineName(routine));
+
+    /// <summary>The method an iterator came from ("pollGps" for the compiler's "&lt;pollGps&gt;d__12").</summary>
+    private static string RoutineName(IEnumerator routine)
+    {
+        var typeName = routine.GetType().Name;
+        var close = typeName.IndexOf('>');
+        if (!typeName.StartsWith('<') || close < 2) return typeName;
+        var name = typeName[1..close];
+        // A local function's iterator is named "<Outer>g__Local|3_0".
+        var local = typeName.IndexOf(">g__", StringComparison.Ordinal);
+        if (local >= 0)
+        {
+            var end = typeName.IndexOf('|', local);
+            if (end > local + 4) name = typeName[(local + 4)..end];
+        }
+        return name;
+    }
 
     /// <summary>
     /// Starts a task by the name of one of this component's methods that takes no arguments
@@ -61,10 +81,13 @@ public abstract class Component
     /// </summary>
     public EngineTask StartTask(string methodName)
     {
-        var method = GetType().GetMethod(methodName,
-            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
-            System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)
-            ?? throw new ArgumentException($"{GetType().Name} has no task named {methodName}");
+        System.Reflection.MethodInfo? method = null;
+        // Private methods of base classes are only seen from their own type.
+        for (var t = GetType(); method == null && t != null && t != typeof(Component); t = t.BaseType)
+            method = t.GetMethod(methodName,
+                System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
+                System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly, Type.EmptyTypes);
+        if (method == null) throw new ArgumentException($"{GetType().Name} has no task named {methodName}");
         if (method.Invoke(this, null) is not IEnumerator routine)
             throw new ArgumentException($"{GetType().Name}.{methodName} is not a task");
         return Scene.Tasks.Start(this, routine, methodName);

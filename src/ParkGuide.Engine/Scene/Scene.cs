@@ -30,6 +30,14 @@ public sealed class Scene
     /// <summary>Number of frames completed.</summary>
     public long FrameCount { get; private set; }
 
+    private bool _inFrame;
+
+    /// <summary>
+    /// The frame work belongs to: the running frame, or between frames the one just ended, so a
+    /// task that waits between frames is resumed in the next frame that runs.
+    /// </summary>
+    internal long CurrentFrame => _inFrame ? FrameCount : FrameCount - 1;
+
     public IReadOnlyList<SceneObject> Roots => _roots;
 
     /// <summary>Creates an object under a parent (null: at the root), as its last child.</summary>
@@ -126,7 +134,8 @@ public sealed class Scene
 
     /// <summary>
     /// Clones a template with its children and components under a parent (null: root).
-    /// References inside the template point at the clone's own parts afterwards.
+    /// References inside the template point at the clone's own parts afterwards; arrays and
+    /// lists are copied. The clone's creation steps run at once in a built scene, else with the rest.
     /// </summary>
     public SceneObject Instantiate(SceneObject template, SceneObject? parent = null)
     {
@@ -138,7 +147,7 @@ public sealed class Scene
             foreach (var c in o.Components)
             {
                 c.OnCloned();
-                RunAwake(c);
+                OnComponentAdded(c);
             }
         return clone;
     }
@@ -173,9 +182,16 @@ public sealed class Scene
                 var value = f.GetValue(c);
                 if (value == null) continue;
                 if (map.TryGetValue(value, out var mapped)) f.SetValue(c, mapped);
-                else if (value is IList list && value.GetType().IsGenericType && !f.FieldType.IsArray)
+                else if (value is Array array && array.Rank == 1)
                 {
-                    // Lists are the component's own: copy them, pointing into the clone where they can.
+                    // Arrays and lists are the component's own: copy them, pointing into the clone where they can.
+                    var copy = (Array)array.Clone();
+                    for (var i = 0; i < copy.Length; i++)
+                        if (copy.GetValue(i) is { } item && map.TryGetValue(item, out var m)) copy.SetValue(m, i);
+                    f.SetValue(c, copy);
+                }
+                else if (value is IList list && value.GetType().IsGenericType)
+                {
                     var copy = (IList)Activator.CreateInstance(value.GetType())!;
                     foreach (var item in list) copy.Add(item != null && map.TryGetValue(item, out var m) ? m : item);
                     f.SetValue(c, copy);
@@ -214,7 +230,15 @@ public sealed class Scene
     {
         FinishBuilding();
         Platform.Clock.Advance(deltaSeconds);
-        Platform.MainThread.Drain();
+        _inFrame = true;
+        try { RunFrame(); }
+        finally { _inFrame = false; }
+        FrameCount++;
+    }
+
+    private void RunFrame()
+    {
+        Platform.MainThread.Drain(e => Platform.Log.Write($"work handed to the main thread failed: {e}"));
         Ui.HandleInput();
 
         var live = AllObjects().SelectMany(o => o.Components).ToList();
@@ -233,7 +257,6 @@ public sealed class Scene
         foreach (var o in _pendingDestroy.ToArray()) DestroyImmediate(o);
         _pendingDestroy.Clear();
         Ui.Layout();
-        FrameCount++;
     }
 
     private void Guard(Component c, string what, Action step)

@@ -69,11 +69,12 @@ public sealed class SceneObject
         }
     }
 
-    public Quat WorldRotation => _parent == null ? LocalRotation : LocalRotation * _parent.WorldRotation;
+    /// <summary>The object's own turn followed by its parents' (a quaternion product applies its right factor first).</summary>
+    public Quat WorldRotation => _parent == null ? LocalRotation : _parent.WorldRotation * LocalRotation;
 
     /// <summary>Rotates the object about its own axis by the given degrees.</summary>
     public void Rotate(Vec3 axis, float degrees) =>
-        LocalRotation = Quat.Normalize(Quat.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathF.PI / 180f) * LocalRotation);
+        LocalRotation = Quat.Normalize(LocalRotation * Quat.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathF.PI / 180f));
 
     /// <summary>
     /// Moves the object under a new parent (null: to the root), as its last child.
@@ -133,6 +134,8 @@ public sealed class SceneObject
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var result = new List<T>();
+        // Below an inactive parent the object is inactive too, whatever its own flag says.
+        if (!includeInactive && !ActiveInHierarchy) return result;
         CollectComponents(this, result, includeInactive);
         return result;
     }

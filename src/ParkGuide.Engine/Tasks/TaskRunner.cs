@@ -47,7 +47,7 @@ public sealed class TaskRunner
     public void ResumeDue()
     {
         var now = _scene.Platform.Clock.Time;
-        var frame = _scene.FrameCount;
+        var frame = _scene.CurrentFrame;
         foreach (var task in _tasks.ToArray())
         {
             if (!task.IsRunning || !task.Owner.SceneObject.ActiveInHierarchy) continue;
@@ -61,7 +61,7 @@ public sealed class TaskRunner
     {
         try
         {
-            if (!task.Step(_scene.Platform.Clock.Time, _scene.FrameCount)) _tasks.Remove(task);
+            if (!task.Step(_scene.Platform.Clock.Time, _scene.CurrentFrame)) _tasks.Remove(task);
         }
         catch (Exception e)
         {

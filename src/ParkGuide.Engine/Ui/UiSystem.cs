@@ -16,6 +16,8 @@ public sealed class UiSystem
     private Vec2 _lastPointer;
     private bool _dragStarted;
     private bool _wasDown;
+    private bool _touching;
+    private Vec2 _lastTouch;
 
     internal UiSystem(Scene scene) => _scene = scene;
 
@@ -163,6 +165,15 @@ public sealed class UiSystem
         {
             down = input.Touches[0].Phase is not (TouchPhase.Ended or TouchPhase.Canceled);
             pointer = ToTopLeft(input.Touches[0].Position);
+            _touching = down;
+            _lastTouch = pointer;
+        }
+        else if (_touching)
+        {
+            // The finger lifted without an ended report: it is released where it last was.
+            _touching = false;
+            down = false;
+            pointer = _lastTouch;
         }
         else
         {

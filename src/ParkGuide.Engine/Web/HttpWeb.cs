@@ -68,6 +68,11 @@ public sealed class HttpWeb : Web, IDisposable
             var message = e.InnerException?.Message ?? e.Message;
             _mainThread.Post(() => request.Fail($"Cannot connect to destination host: {message}"));
         }
+        catch (Exception e)
+        {
+            // Whatever else goes wrong, the waiting task must hear of it.
+            _mainThread.Post(() => request.Fail($"the request failed: {e.Message}"));
+        }
     }
 
     public void Dispose() => _client.Dispose();

@@ -24,7 +24,7 @@ public sealed class WebRequest
     public string? Error { get; private set; }
     public bool Succeeded => IsDone && Error == null;
 
-    /// <summary>The response body as text (UTF-8), for a text request that succeeded.</summary>
+    /// <summary>The response body as text (UTF-8, a leading byte order mark dropped), for a request that succeeded.</summary>
     public string Text { get; private set; } = "";
     public byte[] Bytes { get; private set; } = Array.Empty<byte>();
     public int StatusCode { get; private set; }
@@ -38,7 +38,8 @@ public sealed class WebRequest
         if (IsDone) return;
         StatusCode = status;
         Bytes = body;
-        Text = System.Text.Encoding.UTF8.GetString(body);
+        var bom = body.Length >= 3 && body[0] == 0xEF && body[1] == 0xBB && body[2] == 0xBF ? 3 : 0;
+        Text = System.Text.Encoding.UTF8.GetString(body, bom, body.Length - bom);
         Texture = texture;
         IsDone = true;
     }

@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Globalization;
 using ParkGuide.Screens;
 
 namespace ParkGuide.Content;
@@ -5,6 +7,8 @@ namespace ParkGuide.Content;
 /// <summary>The start-up spine: fetches the park data, applies it and hands over to the map.</summary>
 public sealed class DataLoader : Component
 {
+    public const string WelcomeShownKey = "WelcomeMessageAlreadyShown";
+
     public Menu? menu;
     public MainMenu? mainMenu;
     public WelcomeMessageScreen? welcomeMessageScreenPortrait;
@@ -17,5 +21,274 @@ public sealed class DataLoader : Component
     public SceneObject? loadingSpinner;
     public List<string> preloadImagUrls = new();
 
-    public void loadParkData() => throw new NotImplementedException();
+    // State of the notification poller.
+    private string notificationsUrl = "";
+    private float nextPollTime;
+
+    protected override void Awake() => Notification.preferences = Platform.Preferences;
+
+    protected override void Start()
+    {
+        if (loadingCanvas != null) loadingCanvas.Enabled = true;
+        StartTask(nameof(animateLoadingSpinnerCo));
+        loadParkData();
+    }
+
+    /// <summary>Starts an attempt to load the park data (also the retry of the load-error screen).</summary>
+    public void loadParkData() => StartTask(nameof(loadParkDataCo));
+
+    public void pollNotifications() => StartTask(nameof(pollNotificationsCo));
+
+    /// <summary>Retry after a failed load: the error screen goes, a new attempt starts.</summary>
+    public void retryLoad()
+    {
+        menu?.hideLoadError();
+        loadParkData();
+    }
+
+    private IEnumerator animateLoadingSpinnerCo()
+    {
+        while (true)
+        {
+            loadingSpinner?.Rotate(Vec3.UnitZ, -40);
+            yield return new WaitForSeconds(0.04f);
+        }
+    }
+
+    /// <summary>The address of the park data file of this build.</summary>
+    public static string parkDataUrl() => Config.TEST_APP
+        ? Config.HOST + "/getParkData?name=" + Park.PARK_NAME
+        : Config.S3 + "/" + Config.PARK_ID.ToString(CultureInfo.InvariantCulture) + "/parkData.txt";
+
+    private IEnumerator loadParkDataCo()
+    {
+        var request = Platform.Web.Get(parkDataUrl());
+        yield return request;
+        if (request.Error != null)
+        {
+            menu?.showLoadError();
+            Platform.Log.Write(Clock() + " " + request.Error);
+            yield break;
+        }
+
+        // The whole document is checked before anything is applied: a bad one is handled like a
+        // failed request and leaves everything (the welcome rule included) as it was.
+        var places = CollectPlaces();
+        var problems = new List<ParkJsonException>();
+        var data = ParkDataReader.Read(request.Text, places.Has, problems);
+        if (problems.Count > 0)
+        {
+            menu?.showLoadError();
+            var more = problems.Count > 1 ? $" (and {problems.Count - 1} more)" : "";
+            Platform.Log.Write($"park data rejected: {problems[0].Message}{more}");
+            yield break;
+        }
+        Apply(data, places);
+    }
+
+    private void Apply(ParkData data, Places places)
+    {
+        var f = data.features;
+        Config.PARK_SCALE = (float)data.scale;
+
+        var showWelcomeMessage = f.showWelcomeMessage;
+        if (showWelcomeMessage)
+        {
+            if (Platform.Preferences.GetInt(WelcomeShownKey, 0) == 1) showWelcomeMessage = false;
+            else Platform.Preferences.SetInt(WelcomeShownKey, 1);
+        }
+        welcomeMessageScreenPortrait?.setWelcomeMessage(data.welcomeMessage);
+        welcomeMessageScreenLandscape?.setWelcomeMessage(data.welcomeMessage);
+
+        var mm = mainMenu;
+        if (mm != null)
+        {
+            if (!f.useBathroomFinder) mm.disableBathroomButton();
+            if (!f.useFoodFinder) mm.disableFoodButton();
+            if (!f.showGamesButton) mm.disableGamesButton();
+            if (!f.listShowTimes) mm.disableShowsButton();
+            if (!f.useRetailFinder) mm.disableRetailButton();
+            if (!f.listRidesByGroup) mm.disableRidesButton();
+            if (!f.showGuestServicesButton) mm.disableGuestServicesButton();
+            if (!f.useCarFinder) mm.disableCarLocatorButton();
+        }
+
+        if (f.showInfoText1)
+        {
+            infoScreen1?.setText(data.infoText1!);
+            mm?.setInfo1ButtonName(data.infoButton1Name!);
+        }
+        else mm?.disableInfoScreen1();
+        if (f.showInfoText2)
+        {
+            infoScreen2?.setText(data.infoText2!);
+            mm?.setInfo2ButtonName(data.infoButton2Name!);
+        }
+        else mm?.disableInfoScreen2();
+        if (f.showCustomUrlButton) mm?.setCustomUrlButton(data.customUrlButtonName!, data.customUrlButtonUrl!);
+        else mm?.disableCustomUrlButton();
+
+        if (f.collectEmails)
+        {
+            welcomeMessageScreenPortrait?.disableOkButton();
+            welcomeMessageScreenLandscape?.disableOkButton();
+            var signups = new[] { emailCollectionScreenPortrait, emailCollectionScreenLandscape };
+            foreach (var s in signups) s?.setEmailCollectionText(f.emailCollectionText!);
+            foreach (var s in signups)
+                if (f.useCustomField1) s?.setCustomField1Name(f.customField1Name!);
+                else s?.removeCustomField1();
+            foreach (var s in signups)
+                if (f.useCustomField2) s?.setCustomField2Name(f.customField2Name!);
+                else s?.removeCustomField2();
+        }
+        else
+        {
+            mm?.disableEmailCollectionScreen();
+            welcomeMessageScreenPortrait?.disableYesAndNoButtons();
+            welcomeMessageScreenLandscape?.disableYesAndNoButtons();
+        }
+
+        mm?.assignButtonColors();
+
+        Bind(data, places);
+
+        if (showWelcomeMessage) menu?.queuePopup(new QueueableWelcomeMessage());
+        else menu?.closeAllMenus();
+
+        StartTask(nameof(pollNotificationsCo));
+        StopTask(nameof(animateLoadingSpinnerCo));
+        if (loadingCanvas != null) Scene.Destroy(loadingCanvas.SceneObject);
+        StartTask(nameof(preFetchImages));
+    }
+
+    // ---- binding of places by exact name ----
+
+    private sealed class Places
+    {
+        public readonly List<Ride> rides = new();
+        public readonly List<PointOfInterest> pois = new();
+        public readonly List<Restaurant> restaurants = new();
+        public readonly List<Game> games = new();
+
+        public bool Has(PlaceKind kind, string name) => kind switch
+        {
+            PlaceKind.Ride => rides.Any(p => p.SceneObject.Name == name),
+            PlaceKind.PointOfInterest => pois.Any(p => p.SceneObject.Name == name),
+            PlaceKind.Restaurant => restaurants.Any(p => p.SceneObject.Name == name),
+            _ => games.Any(p => p.SceneObject.Name == name),
+        };
+    }
+
+    private Places CollectPlaces()
+    {
+        var places = new Places();
+        foreach (var o in Scene.AllObjects())
+        {
+            if (o.GetComponent<Ride>() is { } r) places.rides.Add(r);
+            if (o.GetComponent<PointOfInterest>() is { } p) places.pois.Add(p);
+            if (o.GetComponent<Restaurant>() is { } s) places.restaurants.Add(s);
+            if (o.GetComponent<Game>() is { } g) places.games.Add(g);
+        }
+        return places;
+    }
+
+    private void Bind(ParkData data, Places places)
+    {
+        foreach (var rec in data.rides)
+            foreach (var ride in places.rides.Where(x => string.Equals(x.SceneObject.Name, rec.name, StringComparison.Ordinal)))
+            {
+                ride.rideName = rec.name;
+                ride.description = rec.description;
+                ride.imageUrl = rec.imageUrl;
+                preloadImagUrls.Add(rec.imageUrl);
+            }
+        foreach (var rec in data.points_of_interest)
+            foreach (var poi in places.pois.Where(x => string.Equals(x.SceneObject.Name, rec.name, StringComparison.Ordinal)))
+            {
+                poi.Name = rec.name;
+                poi.description = rec.description;
+                poi.imageUrl = rec.imageUrl;
+                preloadImagUrls.Add(rec.imageUrl);
+            }
+        foreach (var rec in data.restaurants)
+            foreach (var rest in places.restaurants.Where(x => string.Equals(x.SceneObject.Name, rec.name, StringComparison.Ordinal)))
+            {
+                rest.restaurantName = rec.name;
+                rest.description = rec.description;
+                rest.imageUrl = rec.imageUrl;
+                preloadImagUrls.Add(rec.imageUrl);
+                rest.menuItems.AddRange(rec.items);
+            }
+        foreach (var rec in data.games)
+            foreach (var game in places.games.Where(x => string.Equals(x.SceneObject.Name, rec.name, StringComparison.Ordinal)))
+            {
+                game.gameName = rec.name;
+                game.description = rec.description;
+                game.imageUrl = rec.imageUrl;
+                preloadImagUrls.Add(rec.imageUrl);
+                game.subGames.AddRange(rec.items);
+            }
+    }
+
+    // ---- picture prefetch ----
+
+    private IEnumerator preFetchImages()
+    {
+        while (preloadImagUrls.Count > 0)
+        {
+            var address = preloadImagUrls[0];
+            preloadImagUrls.RemoveAt(0);
+            ImageCache.instance?.fetchImage(address, null);
+            yield return new WaitForSeconds(0.05f);
+        }
+    }
+
+    // ---- park messages ----
+
+    private IEnumerator pollNotificationsCo()
+    {
+        notificationsUrl = Config.S3 + "/" + Config.PARK_ID.ToString(CultureInfo.InvariantCulture) + "/notifications.txt";
+        nextPollTime = 0;
+        while (true)
+        {
+            yield return new WaitForSeconds(5);
+            if (Platform.Clock.Time > nextPollTime)
+            {
+                nextPollTime = Platform.Clock.Time + 60;
+                var request = Platform.Web.Get(notificationsUrl);
+                yield return request;
+                if (request.Error == null) processNotifications(request.Text);
+            }
+        }
+    }
+
+    private void processNotifications(string text)
+    {
+        Platform.Log.Write(Clock() + text);
+        try
+        {
+            var records = NotificationsFile.Records(JsonValue.Parse(text));
+            // Whole seconds since 1970 in 64 bits, so the comparison holds past 2038.
+            var now = Platform.DeviceClock.UnixSeconds;
+            foreach (var record in records)
+            {
+                var id = NotificationsFile.Id(record);
+                if (!Notification.messageIsNew(id)) continue;
+                var (useStartTime, startTime) = NotificationsFile.StartTime(record);
+                Platform.Log.Write("notification start time test: " + now.ToString(CultureInfo.InvariantCulture)
+                    + " <=> " + startTime.ToString(CultureInfo.InvariantCulture));
+                if (useStartTime && now <= startTime) continue;
+                var n = NotificationsFile.Content(record, id);
+                if (menu == null || menu.popupQueueContains(n)) continue;
+                menu.queuePopup(n);
+            }
+        }
+        catch (ParkJsonException e)
+        {
+            // The records not handled yet are looked at again at the next poll.
+            Platform.Log.Write("notifications file rejected: " + e.Message);
+        }
+    }
+
+    private string Clock() => Platform.Clock.Time.ToString(CultureInfo.InvariantCulture);
 }

@@ -4,8 +4,38 @@ namespace ParkGuide.Content;
 public static class ParkFileCheck
 {
     /// <summary>Every key of a park data file that is missing or of the wrong kind; empty when sound.</summary>
-    public static List<ParkJsonException> CheckParkData(string text) => throw new NotImplementedException();
+    /// <remarks>Without a scene every place record counts as matched, so all of its keys are checked.</remarks>
+    public static List<ParkJsonException> CheckParkData(string text)
+    {
+        var problems = new List<ParkJsonException>();
+        ParkDataReader.Read(text, null, problems);
+        return problems;
+    }
 
     /// <summary>Every key of a notifications file that is missing or of the wrong kind; empty when sound.</summary>
-    public static List<ParkJsonException> CheckNotifications(string text) => throw new NotImplementedException();
+    /// <remarks>Every record is checked as if it were new on the device and due.</remarks>
+    public static List<ParkJsonException> CheckNotifications(string text)
+    {
+        var problems = new List<ParkJsonException>();
+        JsonValue doc;
+        try { doc = JsonValue.Parse(text); }
+        catch (ParkJsonException e)
+        {
+            problems.Add(e);
+            return problems;
+        }
+        var r = new ParkDataReader.Collector(problems);
+        if (!r.Try(() => NotificationsFile.Records(doc), out var records)) return problems;
+        foreach (var record in records)
+        {
+            r.Try(() => NotificationsFile.Id(record), out _);
+            r.Try(() => record.Bool("useStartTime"), out _);
+            r.Try(() => record.Integer("startTime"), out _);
+            r.Try(() => record.Text("heading"), out _);
+            r.Try(() => record.Text("message"), out _);
+            r.Try(() => record.Bool("useNavigationTarget"), out _);
+            r.Try(() => record.Text("navigationTargetName"), out _);
+        }
+        return problems;
+    }
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace ParkGuide.GeoRef;
 
 /// <summary>A survey marker: a spot of the map whose latitude and longitude were measured.</summary>
@@ -10,4 +12,15 @@ public sealed class GpsMarker : Component
 
     public float lat { get => _lat; set => _lat = value; }
     public float lon { get => _lon; set => _lon = value; }
+
+    /// <summary>
+    /// Parses the surveyed texts, longitude first. The invariant culture keeps "51.5" meaning the
+    /// same on every machine, whatever the guest's locale. A text that is not a number ends the
+    /// creation step with the parse error; the marker keeps the values parsed so far (or 0).
+    /// </summary>
+    protected override void Awake()
+    {
+        _lon = float.Parse(longitude, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
+        _lat = float.Parse(latitude, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
+    }
 }

@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace ParkGuide.MapView;
 
 /// <summary>The map camera: pans, zooms, springs back into bounds measured from its own view.</summary>
@@ -16,7 +18,128 @@ public sealed class MapCamera : Component
     public Vec2 autoScrollTarget;
     public bool midAutoScroll;
 
-    public void calculateCameraBounds() => throw new NotImplementedException();
-    public void autoScrollTo(float x, float y) => throw new NotImplementedException();
+    // The map's extent as seen from the camera: the ground points at the screen's corners may
+    // not go past these.
+    public const float MinSeenX = -0.2f;
+    public const float MaxSeenX = 8.6f;
+    public const float MinSeenZ = -2.7f;
+    public const float MaxSeenZ = 0.85f;
+    public const float SpringBack = 0.05f;
+    public const int AutoScrollSteps = 30;
+    public const float AutoScrollStepSeconds = 0.02f;
+
+    private Vec3 Position
+    {
+        get => SceneObject.WorldPosition;
+        set => SceneObject.WorldPosition = value;
+    }
+
+    private Camera? View => GetComponent<Camera>() ?? Camera.Main(Scene);
+
+    protected override void Start()
+    {
+        calculateCameraBounds();
+        if (gestureDetector == null) return;
+        gestureDetector.onScroll.Add(onScroll);
+        gestureDetector.onPinch.Add(zoom);
+    }
+
+    /// <summary>
+    /// Measures the bounds and drag scales from the ground points seen at three corners and
+    /// the centre of the screen. A value whose ray meets no ground keeps its previous value.
+    /// </summary>
+    public void calculateCameraBounds()
+    {
+        var cam = Position;
+        var tl = GroundSeenAt(new Vec2(0, 1));
+        var br = GroundSeenAt(new Vec2(1, 0));
+        var tr = GroundSeenAt(new Vec2(1, 1));
+        var c = GroundSeenAt(new Vec2(0.5f, 0.5f));
+        var screen = Platform.Screen;
+        if (tl is { } TL)
+        {
+            minX = cam.X - TL.X + MinSeenX;
+            maxZ = cam.Z - TL.Z + MaxSeenZ;
+        }
+        if (tr is { } TR) maxX = cam.X - TR.X + MaxSeenX;
+        if (br is { } BR) minZ = cam.Z - BR.Z + MinSeenZ;
+        if (c is { } C) viewDz = cam.Z - C.Z;
+        if (tl is { } a && br is { } b)
+        {
+            ssx = (a.X - b.X) / screen.Width;
+            ssz = (a.Z - b.Z) / screen.Height;
+        }
+    }
+
+    private Vec3? GroundSeenAt(Vec2 viewport)
+    {
+        var view = View;
+        if (view == null) return null;
+        return Physics.Raycast(Scene, view.ViewportPointToRay(viewport), out var hit) ? hit.Point : null;
+    }
+
+    /// <summary>Pans by a drag in screen pixels; the spring-back, not this, keeps the bounds.</summary>
+    public void onScroll(Vec2 delta)
+    {
+        var p = Position;
+        p.X += delta.X * ssx;
+        p.Z -= delta.Y * ssz;
+        Position = p;
+    }
+
+    /// <summary>Moves the camera down by d (up when negative) within its height limits.</summary>
+    public void zoom(float d)
+    {
+        var y = Position.Y - d;
+        if (y < minY) y = minY;
+        if (y > maxY) y = maxY;
+        var p = Position;
+        p.Y = y;
+        Position = p;
+        calculateCameraBounds();
+    }
+
+    /// <summary>With no finger down, closes a share of the overshoot beyond the bounds each frame.</summary>
+    protected override void Update()
+    {
+        if (Platform.Input.PointerHeld) return;
+        var p = Position;
+        if (p.Z < minZ) p.Z += (minZ - p.Z) * SpringBack;
+        else if (p.Z > maxZ) p.Z += (maxZ - p.Z) * SpringBack;
+        if (p.X < minX) p.X += (minX - p.X) * SpringBack;
+        else if (p.X > maxX) p.X += (maxX - p.X) * SpringBack;
+        Position = p;
+    }
+
     public void autoScrollTo(Vec2 target) => autoScrollTo(target.X, target.Y);
+
+    /// <summary>Glides the camera to a map point (x, z = y); a request during a glide is dropped.</summary>
+    public void autoScrollTo(float x, float y)
+    {
+        if (midAutoScroll) return;
+        midAutoScroll = true;
+        var clipped = clipToParkBounds(new Vec2(x, y));
+        autoScrollTarget = new Vec2(clipped.X, clipped.Y);
+        StartTask(nameof(autoScrollToCo));
+    }
+
+    public IEnumerator autoScrollToCo()
+    {
+        var start = Position;
+        var goal = new Vec3(autoScrollTarget.X, start.Y, autoScrollTarget.Y - viewDz);
+        for (var i = 0; i < AutoScrollSteps; i++)
+        {
+            var s = Math.Clamp(i / (float)(AutoScrollSteps - 1), 0f, 1f);
+            var t = 3 * s * s - 2 * s * s * s;
+            var p = start + (goal - start) * t;
+            p.Y = Position.Y;
+            Position = p;
+            yield return new WaitForSeconds(AutoScrollStepSeconds);
+        }
+        midAutoScroll = false;
+    }
+
+    /// <summary>The point clamped into the camera's bounds, as (x, z, 0).</summary>
+    public Vec3 clipToParkBounds(Vec2 p) =>
+        new(Math.Clamp(p.X, minX, maxX), Math.Clamp(p.Y, minZ, maxZ), 0);
 }

@@ -5,7 +5,7 @@ using ParkGuide.Tracking;
 namespace ParkGuide.Routing;
 
 /// <summary>The walkway network: segments, route search, the route ribbon and snapping.</summary>
-public sealed class Path : Component
+public sealed partial class Path : Component
 {
     public sealed class Segment
     {
@@ -19,6 +19,9 @@ public sealed class Path : Component
         }
     }
 
+    /// <summary>The tag of the node from which the walkway pieces are walked at start-up.</summary>
+    public const string PathTag = "Path";
+
     public Menu? menu;
     public GpsReceiver? gpsReceiver;
     public MapCamera? mapCamera;
@@ -29,9 +32,75 @@ public sealed class Path : Component
     public List<SceneObject> closedList = new();
     public List<Segment> segments = new();
 
-    public Vec2 snapPointToPath(Vec3 rawPoint3, float threshold) => throw new NotImplementedException();
-    public bool findPathFromCurrentLocationTo(SceneObject target) => throw new NotImplementedException();
-    public void clearMesh() => throw new NotImplementedException();
-    public void showNearestBathroom() => throw new NotImplementedException();
-    public void showNearestFirstAid() => throw new NotImplementedException();
+    protected override void Start() => populateSegments();
+
+    /// <summary>The visitor's displayed position (the origin while no receiver is wired).</summary>
+    private Vec3 VisitorPosition => gpsReceiver?.getDisplayedPosition() ?? Vec3.Zero;
+
+    /// <summary>
+    /// Walks the network breadth first from the first node tagged "Path" and records every
+    /// connection to a node not yet walked. A node queued twice is walked twice, so a piece
+    /// can be recorded twice; snapping takes the nearest anyway.
+    /// </summary>
+    private void populateSegments()
+    {
+        var tagged = Scene.FindWithTag(PathTag);
+        if (tagged.Count == 0) return;
+        var current = tagged[0].GetComponent<PathNode>();
+        var visited = new List<SceneObject>();
+        var queue = new Queue<SceneObject>();
+        while (current != null)
+        {
+            visited.Add(current.SceneObject);
+            foreach (var entry in current.connected)
+            {
+                if (visited.Contains(entry)) continue;
+                segments.Add(new Segment(current.SceneObject, entry));
+                queue.Enqueue(entry);
+            }
+            if (queue.Count == 0) break;
+            current = queue.Dequeue().GetComponent<PathNode>();
+        }
+    }
+
+    /// <summary>
+    /// Pulls a map position onto the nearest walkway piece closer than the threshold; returns
+    /// (x, z), unchanged when no piece is that close.
+    /// </summary>
+    public Vec2 snapPointToPath(Vec3 rawPoint3, float threshold)
+    {
+        var p = new Vec2(rawPoint3.X, rawPoint3.Z);
+        var best = 100000f;
+        Vec2? snapped = null;
+        foreach (var segment in segments)
+        {
+            var d = closestPointOnSegment(segment, p, out var closest);
+            if (d < threshold && d < best)
+            {
+                snapped = closest;
+                best = d;
+            }
+        }
+        return snapped ?? p;
+    }
+
+    /// <summary>
+    /// Distance in the map plane from the point to the piece, and the piece's nearest point.
+    /// A piece whose ends share x and z gives NaN, which never wins a comparison.
+    /// </summary>
+    private static float closestPointOnSegment(Segment segment, Vec2 pTest, out Vec2 closestPoint)
+    {
+        var e1 = segment.end1.WorldPosition;
+        var e2 = segment.end2.WorldPosition;
+        var a = new Vec2(e1.X, e1.Z);
+        var b = new Vec2(e2.X, e2.Z);
+        var t = Vec2.Dot(pTest - a, b - a) / Vec2.Dot(b - a, b - a);
+        if (t < 0 || t > 1)
+        {
+            closestPoint = Vec2.DistanceSquared(pTest, a) < Vec2.DistanceSquared(pTest, b) ? a : b;
+            return Vec2.Distance(closestPoint, pTest);
+        }
+        closestPoint = a + t * (b - a);
+        return Vec2.Distance(closestPoint, pTest);
+    }
 }

@@ -8,4 +8,22 @@ public sealed class PathNode : Component
     public float F;
     public float G;
     public float H;
+
+    /// <summary>Adds a connection unless it is already there (an authoring aid).</summary>
+    public void connectTo(SceneObject go)
+    {
+        if (!connected.Contains(go)) connected.Add(go);
+    }
+
+    /// <summary>Removes the first occurrence of a connection (an authoring aid).</summary>
+    public void disconnectFrom(SceneObject go) => connected.Remove(go);
+
+    /// <summary>Clears the route search's scratch fields.</summary>
+    public void reset()
+    {
+        parentNode = null;
+        F = 0;
+        G = 0;
+        H = 0;
+    }
 }

@@ -4,4 +4,9 @@ namespace ParkGuide.Screens;
 public sealed class InfoScreen : Component
 {
     public Label? infoText;
+
+    public void setText(string text)
+    {
+        if (infoText != null) infoText.Text = text;
+    }
 }

@@ -1,3 +1,4 @@
+using ParkGuide.Content;
 using ParkGuide.GeoRef;
 using ParkGuide.MapView;
 using ParkGuide.Routing;
@@ -6,7 +7,7 @@ using ParkGuide.Tracking;
 namespace ParkGuide.Screens;
 
 /// <summary>The screen controller: what covers the map, the pop-up queue, turning, taps on the map.</summary>
-public sealed class Menu : Component
+public sealed partial class Menu : Component
 {
     public MapCamera? mapCamera;
     public GestureDetector? gestureDetector;
@@ -34,18 +35,279 @@ public sealed class Menu : Component
     public bool menuIsDisplaying;
     public ScreenOrientation lastScreenOrientation;
 
-    public void closeAllMenus() => throw new NotImplementedException();
-    public void queuePopup(QueueablePopup qp) => throw new NotImplementedException();
-    public bool popupQueueContains(QueueablePopup qp) => throw new NotImplementedException();
-    public void showLoadError() => throw new NotImplementedException();
-    public void hideLoadError() => throw new NotImplementedException();
-    public void showNoGpsIcon() => throw new NotImplementedException();
-    public void hideNoGpsIcon() => throw new NotImplementedException();
-    public void showNoGpsScreen() => throw new NotImplementedException();
-    public void showPushMessageScreen() => throw new NotImplementedException();
-    public void showWelcomeScreen() => throw new NotImplementedException();
-    public void showRidePreviewScreen() => throw new NotImplementedException();
-    public RidePreviewScreen getRidePreviewScreen() => throw new NotImplementedException();
-    public void showPathFromDotToCurrentTarget() => throw new NotImplementedException();
-    public void onTap(Vec2 position) => throw new NotImplementedException();
+    /// <summary>The key that shows and hides the on-screen log.</summary>
+    public const Key DebugLogKey = Key.F1;
+
+    private bool IsPortrait => Platform.Screen.Orientation == ScreenOrientation.Portrait;
+
+    protected override void Start()
+    {
+        gestureDetector?.onTap.Add(onTap);
+        SetEnabled(welcomeMessageCanvasPortrait, false);
+        SetEnabled(welcomeMessageCanvasLandscape, false);
+        SetEnabled(emailCollectionCanvasPortrait, false);
+        SetEnabled(emailCollectionCanvasLandscape, false);
+        SetEnabled(mainMenuCanvas, false);
+        SetEnabled(listViewCanvas, false);
+        SetEnabled(ridePreviewCanvasPortrait, false);
+        SetEnabled(ridePreviewCanvasLandscape, false);
+        SetEnabled(noGpsCanvas, false);
+        SetEnabled(mapOverlayUiCanvas, false);
+        lastScreenOrientation = Platform.Screen.Orientation;
+    }
+
+    protected override void Update()
+    {
+        checkOrientation();
+        var input = Platform.Input;
+        // Escape is the phone's back key: it leaves any screen for the map, but not the
+        // load-error screen, whose only way on is a new attempt.
+        if (input.KeyPressed(Key.Escape) && menuIsDisplaying && !IsOn(loadErrorCanvas))
+            closeAllMenus();
+        if (input.KeyPressed(DebugLogKey)) toggleDebugText();
+    }
+
+    // ---- screens ----
+
+    public void showMainMenu()
+    {
+        menuIsDisplaying = true;
+        SetEnabled(mainMenuCanvas, true);
+        SetEnabled(mapOverlayUiCanvas, false);
+        Silence(true);
+    }
+
+    public void showWelcomeScreen()
+    {
+        menuIsDisplaying = true;
+        SetEnabled(mainMenuCanvas, false);
+        SetEnabled(IsPortrait ? welcomeMessageCanvasPortrait : welcomeMessageCanvasLandscape, true);
+        SetEnabled(mapOverlayUiCanvas, false);
+        Silence(true);
+    }
+
+    public void showInfoScreen1() => ShowInfo(infoCanvas1);
+
+    public void showInfoScreen2() => ShowInfo(infoCanvas2);
+
+    private void ShowInfo(Canvas? canvas)
+    {
+        menuIsDisplaying = true;
+        SetEnabled(mainMenuCanvas, false);
+        SetEnabled(canvas, true);
+        SetEnabled(mapOverlayUiCanvas, false);
+        Silence(true);
+    }
+
+    public void showEmailCollectionScreen()
+    {
+        menuIsDisplaying = true;
+        SetEnabled(IsPortrait ? emailCollectionCanvasPortrait : emailCollectionCanvasLandscape, true);
+        SetEnabled(mapOverlayUiCanvas, false);
+        Silence(true);
+    }
+
+    /// <summary>The welcome pop-up's yes: the pop-up gives way to the sign-up screen.</summary>
+    public void showEmailCollectionFromWelcome()
+    {
+        SetEnabled(welcomeMessageCanvasPortrait, false);
+        SetEnabled(welcomeMessageCanvasLandscape, false);
+        showEmailCollectionScreen();
+    }
+
+    public void showPushMessageScreen() => ShowPlain(pushMessageCanvas);
+
+    public void showNoGpsScreen() => ShowPlain(noGpsCanvas);
+
+    private void ShowPlain(Canvas? canvas)
+    {
+        menuIsDisplaying = true;
+        SetEnabled(canvas, true);
+        SetEnabled(mapOverlayUiCanvas, false);
+        Silence(true);
+    }
+
+    public void showRidePreviewScreen()
+    {
+        menuIsDisplaying = true;
+        var canvas = IsPortrait ? ridePreviewCanvasPortrait : ridePreviewCanvasLandscape;
+        SetEnabled(canvas, true);
+        SetEnabled(mapOverlayUiCanvas, false);
+        Silence(true);
+        var scroll = canvas?.SceneObject.GetComponentsInChildren<ScrollView>().FirstOrDefault();
+        if (scroll != null) scroll.verticalNormalizedPosition = 1;
+    }
+
+    public void showLoadError()
+    {
+        menuIsDisplaying = true;
+        SetEnabled(loadErrorCanvas, true);
+    }
+
+    public void hideLoadError()
+    {
+        menuIsDisplaying = false;
+        SetEnabled(loadErrorCanvas, false);
+    }
+
+    public void showNoGpsIcon() => noGpsIcon?.SceneObject.SetActive(true);
+
+    public void hideNoGpsIcon() => noGpsIcon?.SceneObject.SetActive(false);
+
+    public RidePreviewScreen getRidePreviewScreen()
+    {
+        var canvas = IsPortrait ? ridePreviewCanvasPortrait : ridePreviewCanvasLandscape;
+        return canvas?.GetComponent<RidePreviewScreen>()
+            ?? throw new InvalidOperationException("the preview canvas carries no RidePreviewScreen");
+    }
+
+    public void setNavigationTarget(SceneObject navigationTarget) => this.navigationTarget = navigationTarget;
+
+    public void closeAllMenus()
+    {
+        foreach (var c in new[]
+                 {
+                     infoCanvas1, infoCanvas2, welcomeMessageCanvasPortrait, welcomeMessageCanvasLandscape,
+                     emailCollectionCanvasPortrait, emailCollectionCanvasLandscape, mainMenuCanvas, listViewCanvas,
+                     noGpsCanvas, pushMessageCanvas, loadErrorCanvas,
+                 })
+            SetEnabled(c, false);
+        SetEnabled(mapOverlayUiCanvas, true);
+        Silence(false);
+        SetEnabled(ridePreviewCanvasPortrait, false);
+        SetEnabled(ridePreviewCanvasLandscape, false);
+        ridePreviewCanvasPortrait?.GetComponent<RidePreviewScreen>()?.resetImage();
+        ridePreviewCanvasLandscape?.GetComponent<RidePreviewScreen>()?.resetImage();
+        menuIsDisplaying = false;
+        processPopupQueue();
+    }
+
+    // ---- pop-up queue ----
+
+    public void queuePopup(QueueablePopup qp)
+    {
+        popupQueue.Add(qp);
+        processPopupQueue();
+    }
+
+    public bool popupQueueContains(QueueablePopup qp) => popupQueue.Any(q => q.Equals(qp));
+
+    private void processPopupQueue()
+    {
+        if (menuIsDisplaying || popupQueue.Count == 0) return;
+        menuIsDisplaying = true;
+        var next = popupQueue[0];
+        popupQueue.RemoveAt(0);
+        next.show(this);
+    }
+
+    // ---- turning the device ----
+
+    private void checkOrientation()
+    {
+        var now = Platform.Screen.Orientation;
+        if (now == lastScreenOrientation) return;
+        lastScreenOrientation = now;
+        mapCamera?.calculateCameraBounds();
+        if (now == ScreenOrientation.Portrait)
+            MoveScreens(ridePreviewCanvasLandscape, ridePreviewCanvasPortrait,
+                emailCollectionCanvasLandscape, emailCollectionCanvasPortrait,
+                welcomeMessageCanvasLandscape, welcomeMessageCanvasPortrait);
+        else if (now == ScreenOrientation.LandscapeLeft)
+            MoveScreens(ridePreviewCanvasPortrait, ridePreviewCanvasLandscape,
+                emailCollectionCanvasPortrait, emailCollectionCanvasLandscape,
+                welcomeMessageCanvasPortrait, welcomeMessageCanvasLandscape);
+    }
+
+    private static void MoveScreens(Canvas? previewFrom, Canvas? previewTo, Canvas? signupFrom, Canvas? signupTo,
+        Canvas? welcomeFrom, Canvas? welcomeTo)
+    {
+        if (IsOn(previewFrom))
+        {
+            SetEnabled(previewFrom, false);
+            SetEnabled(previewTo, true);
+            var from = previewFrom!.GetComponent<RidePreviewScreen>();
+            var to = previewTo?.GetComponent<RidePreviewScreen>();
+            if (from != null && to != null) to.copyFrom(from);
+        }
+        if (IsOn(signupFrom))
+        {
+            SetEnabled(signupFrom, false);
+            SetEnabled(signupTo, true);
+            var from = signupFrom!.GetComponent<EmailCollectionScreen>();
+            var to = signupTo?.GetComponent<EmailCollectionScreen>();
+            if (from != null && to != null) to.copyFrom(from);
+        }
+        if (IsOn(welcomeFrom))
+        {
+            SetEnabled(welcomeFrom, false);
+            SetEnabled(welcomeTo, true);
+        }
+    }
+
+    // ---- the map ----
+
+    public void onTap(Vec2 position)
+    {
+        Platform.Log.Write("on tap registered");
+        var camera = Camera.Main(Scene);
+        if (camera == null) return;
+        if (!Physics.Raycast(Scene, camera.ScreenPointToRay(position), out var hit)) return;
+        var o = hit.Collider.SceneObject;
+        Platform.Log.Write("clicked: " + o.Name);
+        var displayable = o.GetComponent<Displayable>();
+        if (displayable == null) return;
+        Platform.Log.Write(o.Name + " is displayable");
+        displayable.display(this);
+    }
+
+    public void showPathFromDotToCurrentTarget()
+    {
+        if (navigationTarget != null) path?.findPathFromCurrentLocationTo(navigationTarget);
+        closeAllMenus();
+        ScrollToVisitor();
+        if (bouncingDot != null && navigationTarget != null)
+        {
+            var t = navigationTarget.WorldPosition;
+            bouncingDot.SceneObject.WorldPosition = new Vec3(t.X, 0.01f, t.Z);
+        }
+    }
+
+    public void resetMap()
+    {
+        Platform.Log.Write("reset clicked");
+        path?.clearMesh();
+        if (bouncingDot != null) bouncingDot.SceneObject.WorldPosition = new Vec3(1000, -1, 1000);
+        ScrollToVisitor();
+    }
+
+    private void ScrollToVisitor()
+    {
+        if (gpsReceiver == null || mapCamera == null) return;
+        var p = gpsReceiver.getDisplayedPosition();
+        mapCamera.autoScrollTo(p.X, p.Z);
+    }
+
+    // ---- helpers ----
+
+    private void toggleDebugText()
+    {
+        var o = Scene.Find(MyDebug.LabelName);
+        var label = o?.GetComponent<Label>();
+        if (o == null || label == null) return;
+        var show = !label.Enabled;
+        foreach (var w in o.Components.OfType<UiWidget>()) w.Enabled = show;
+    }
+
+    private void Silence(bool on)
+    {
+        if (gestureDetector != null) gestureDetector.silenced = on;
+    }
+
+    private static bool IsOn(Canvas? c) => c is { Enabled: true };
+
+    private static void SetEnabled(Canvas? c, bool on)
+    {
+        if (c != null) c.Enabled = on;
+    }
 }

@@ -8,4 +8,26 @@ public sealed class PushMessageScreen : Component
     public Label? messageText;
     public Button? navigationButton;
     public SceneObject? currentNavigationTarget;
+
+    public void setHeader(string header)
+    {
+        if (headerText != null) headerText.Text = header;
+    }
+
+    public void setMessage(string message)
+    {
+        if (messageText != null) messageText.Text = message;
+    }
+
+    public void setNavigationButtonVisibile(bool visible) => navigationButton?.SceneObject.SetActive(visible);
+
+    public void setNavigationTarget(SceneObject newTarget) => currentNavigationTarget = newTarget;
+
+    /// <summary>The navigation button's action: the route to the message's place.</summary>
+    public void navigateToCurrentPushMessageTarget()
+    {
+        if (menu == null) return;
+        menu.navigationTarget = currentNavigationTarget;
+        menu.showPathFromDotToCurrentTarget();
+    }
 }

@@ -5,4 +5,6 @@ public sealed class Ride : Displayable
     public string rideName = "";
     public string description = "";
     public string imageUrl = "";
+
+    public override void display(Menu menu) => showPreview(menu, rideName, description, imageUrl);
 }

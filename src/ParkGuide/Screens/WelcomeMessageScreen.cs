@@ -7,4 +7,22 @@ public sealed class WelcomeMessageScreen : Component
     public Button? yesButton;
     public Button? noButton;
     public Button? okButton;
+
+    public void setWelcomeMessage(string text)
+    {
+        if (welcomeMessageText != null) welcomeMessageText.Text = text;
+    }
+
+    public void disableYesAndNoButtons()
+    {
+        Destroy(yesButton);
+        Destroy(noButton);
+    }
+
+    public void disableOkButton() => Destroy(okButton);
+
+    private void Destroy(Button? b)
+    {
+        if (b != null && b.Exists) Scene.Destroy(b.SceneObject);
+    }
 }

@@ -1,9 +1,16 @@
+using System.Collections;
+using System.Globalization;
+using ParkGuide.Content;
+using ParkGuide.GeoRef;
 using ParkGuide.Routing;
 using ParkGuide.Screens;
 
 namespace ParkGuide.Tracking;
 
-/// <summary>Reads the location service, judges each fix and moves the visitor's marker.</summary>
+/// <summary>
+/// Reads the location service every 3 seconds, judges each fix (fresh, new, inside the park),
+/// carries it onto the map, snaps it onto the walkways and lets the visitor's marker glide there.
+/// </summary>
 public sealed class GpsReceiver : Component
 {
     public Menu? menu;
@@ -16,5 +23,147 @@ public sealed class GpsReceiver : Component
     /// <summary>Seconds since 1970 of the poll that last accepted a new fix (64 bits: no 2038 limit).</summary>
     public long lastGpsUpdate;
 
+    public const float DesiredAccuracy = 0.1f;
+    public const float UpdateDistance = 0.1f;
+    public const int StartWaits = 30;
+    public const float PollSeconds = 3f;
+    public const float FreshAccuracy = 15f;
+    public const double FreshAge = 30;
+    public const float RingAccuracy = 40f;
+    public const double NewFixMargin = 0.0001;
+    public const float SnapThreshold = 0.06f;
+    public const float MarkerHeight = 0.05f;
+
+    private YouAreHereDot? dot;
+    private long now;
+    private LocationFix lastData;
+
+    protected override void Awake() => AndroidHelper.platform = Platform;
+
+    protected override void Start()
+    {
+        menu?.hideNoGpsIcon();
+        displayedPosition = targetPosition = youAreHere?.WorldPosition ?? Vec3.Zero;
+        StartTask("initGps");
+    }
+
+    /// <summary>Starts the location service, waits up to 30 s for it, then polls (or gives up).</summary>
+    public IEnumerator initGps()
+    {
+        var location = Platform.Location;
+        location.Start(DesiredAccuracy, UpdateDistance);
+        Log("initGps");
+        if (!location.IsEnabledByUser)
+        {
+            menu?.showNoGpsIcon();
+            yield break;
+        }
+        var wait = StartWaits;
+        while (location.Status == LocationStatus.Initializing && wait >= 1)
+        {
+            wait--;
+            yield return new WaitForSeconds(1);
+        }
+        if (location.Status == LocationStatus.Failed)
+        {
+            menu?.showNoGpsScreen();
+            yield break;
+        }
+        // Polling waits for the next frame, so every component has taken its start step first
+        // (the triangulation is built, the marker has found its parts), whatever the scene's order.
+        yield return null;
+        StartTask("pollGps");
+    }
+
+    /// <summary>Every 3 seconds: judge the last fix, and for a new one move the marker's target.</summary>
+    public IEnumerator pollGps()
+    {
+        lat = Park.frontGateCoords.X;
+        lon = Park.frontGateCoords.Y;
+        dot = youAreHere?.GetComponent<YouAreHereDot>();
+        while (true)
+        {
+            now = Platform.DeviceClock.UnixSeconds;
+            lastData = Platform.Location.LastData;
+            var accuracy = lastData.HorizontalAccuracy;
+            Log("gps: " + now.ToString(CultureInfo.InvariantCulture) + " " + accuracy.ToString(CultureInfo.InvariantCulture));
+
+            // A fix without a usable latitude and longitude is no fix at all.
+            var usable = IsUsable(lastData);
+            if (usable && accuracy < FreshAccuracy && lastData.Timestamp + FreshAge > now)
+            {
+                dot?.showFresh();
+                menu?.hideNoGpsIcon();
+            }
+            else
+            {
+                dot?.showStale();
+                menu?.showNoGpsIcon();
+            }
+
+            if (usable && lastData.Timestamp > lastGpsUpdate + NewFixMargin)
+            {
+                if (accuracy < FreshAccuracy) dot?.StartTask(dot.pulseSingleCo(), nameof(YouAreHereDot.pulseSingleCo));
+                if (accuracy < RingAccuracy) dot?.setAccuracyDisplay(accuracy);
+                lastGpsUpdate = now;
+                lat = lastData.Latitude;
+                lon = lastData.Longitude;
+                if (lon < Park.parkBounds1.Y || lon > Park.parkBounds2.Y || lat < Park.parkBounds2.X || lat > Park.parkBounds1.X)
+                {
+                    lat = Park.frontGateCoords.X;
+                    lon = Park.frontGateCoords.Y;
+                    dot?.showStale();
+                    menu?.showNoGpsIcon();
+                }
+                if (GpsMapping.latLonToLocal(lat, lon) is { } raw)
+                {
+                    var snapped = path != null ? path.snapPointToPath(raw, SnapThreshold) : new Vec2(raw.X, raw.Z);
+                    targetPosition = new Vec3(snapped.X, MarkerHeight, snapped.Y);
+                }
+                else
+                {
+                    // Nowhere on the map to put it: the marker stays where it is, stale.
+                    dot?.showStale();
+                }
+            }
+            yield return new WaitForSeconds(PollSeconds);
+        }
+    }
+
+    /// <summary>Latitude and longitude are numbers within ±90 and ±180.</summary>
+    public static bool IsUsable(LocationFix fix) =>
+        float.IsFinite(fix.Latitude) && float.IsFinite(fix.Longitude) &&
+        MathF.Abs(fix.Latitude) <= 90f && MathF.Abs(fix.Longitude) <= 180f;
+
+    /// <summary>The marker closes the gap to its target by the frame time's share of it.</summary>
+    protected override void Update()
+    {
+        var k = Math.Clamp(Platform.Clock.DeltaTime, 0f, 1f);
+        displayedPosition = displayedPosition + (targetPosition - displayedPosition) * k;
+        if (youAreHere != null) youAreHere.WorldPosition = displayedPosition;
+    }
+
+    private void Log(string line)
+    {
+        MyDebug.log(line);
+        Platform.Log.Write(line);
+    }
+
+    public bool isPositionKnown() => true;
+
     public Vec3 getDisplayedPosition() => displayedPosition;
+
+    /// <summary>Great-circle distance in feet and initial bearing in degrees (clockwise from north).</summary>
+    public static void distanceAndBearingBetweenPoints(Vec2 pHere, Vec2 pTarget, out float distance, out float bearing)
+    {
+        const float toRadians = 0.017453292f;
+        float phi1 = pHere.X * toRadians, lambda1 = pHere.Y * toRadians;
+        float phi2 = pTarget.X * toRadians, lambda2 = pTarget.Y * toRadians;
+        var sinHalfPhi = MathF.Sin((phi2 - phi1) / 2f);
+        var sinHalfLambda = MathF.Sin((lambda2 - lambda1) / 2f);
+        var a = sinHalfPhi * sinHalfPhi + MathF.Cos(phi1) * MathF.Cos(phi2) * (sinHalfLambda * sinHalfLambda);
+        distance = 2f * MathF.Atan2(MathF.Sqrt(a), MathF.Sqrt(1f - a)) * 20902232f;
+        bearing = MathF.Atan2(MathF.Sin(lambda2 - lambda1) * MathF.Cos(phi2),
+            MathF.Cos(phi1) * MathF.Sin(phi2) - MathF.Sin(phi1) * MathF.Cos(phi2) * MathF.Cos(lambda2 - lambda1)) * 57.29578f;
+    }
 }

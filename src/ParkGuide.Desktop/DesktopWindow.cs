@@ -1,0 +1,158 @@
+using Raylib_cs;
+using Color = ParkGuide.Engine.Color;
+using ParkGuide.Desktop.Rendering;
+
+namespace ParkGuide.Desktop;
+
+/// <summary>
+/// The phone-shaped window: opens it, feeds the platform's input and screen each frame, turns
+/// the device on F2 and draws the map, its labels and the screens.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    private static readonly (KeyboardKey Raylib, Key App)[] Keys =
+    {
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+        (KeyboardKey.F1, Key.F1), (KeyboardKey.F2, Key.F2), (KeyboardKey.F3, Key.F3), (KeyboardKey.F12, Key.F12),
+    };
+
+    private readonly Platform _platform;
+    private readonly FontSet _fonts;
+    private readonly GpuTextures _textures;
+    private readonly SceneRenderer _sceneRenderer;
+    private readonly LabelRenderer _labels;
+    private readonly UiRenderer _ui;
+    private readonly TouchTracker _touches = new();
+    private readonly bool _touchScreen;
+
+    public DesktopWindow(Platform platform, ScreenOrientation orientation, string title)
+    {
+        _platform = platform;
+        Orientation = orientation;
+        var (w, h) = DeviceTurn.WindowSize(orientation);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(w, h, title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        // Escape is the app's back key, not a way out of the program.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+
+        _fonts = FontSet.Load(platform.Log);
+        var metrics = new RaylibTextMetrics(_fonts);
+        platform.TextMetrics = metrics;
+        var text = new TextPainter(_fonts, metrics);
+        _textures = new GpuTextures();
+        _sceneRenderer = new SceneRenderer(_textures);
+        _labels = new LabelRenderer(text);
+        _ui = new UiRenderer(_textures, text);
+        _touchScreen = TouchScreen.Present();
+        platform.Input.TouchSupported = _touchScreen;
+        platform.Log.Write($"window {w}x{h}, font {_fonts.Description}{(_touchScreen ? ", touch screen" : "")}");
+        UpdateScreen();
+    }
+
+    public ScreenOrientation Orientation { get; private set; }
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Turns the device to the next orientation and resizes the window to match.</summary>
+    public void Turn()
+    {
+        Orientation = DeviceTurn.Next(Orientation);
+        var (w, h) = DeviceTurn.WindowSize(Orientation);
+        Raylib.SetWindowSize(w, h);
+        _platform.Log.Write($"device turned to {ScreenInfo.Name(Orientation)} ({w}x{h})");
+        UpdateScreen();
+    }
+
+    private void UpdateScreen()
+    {
+        var screen = _platform.Screen;
+        screen.Orientation = Orientation;
+        var (w, h) = DeviceTurn.WindowSize(Orientation);
+        // The window's real size once the window system has applied it; the asked-for size until then.
+        var rw = Raylib.GetScreenWidth();
+        var rh = Raylib.GetScreenHeight();
+        screen.Width = rw > 0 && (rw > rh) == (w > h) ? rw : w;
+        screen.Height = rh > 0 && (rw > rh) == (w > h) ? rh : h;
+    }
+
+    /// <summary>This frame's input and screen for the platform; F2 turns the device first.</summary>
+    public void ReadInput()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F2)) Turn();
+        UpdateScreen();
+        var input = _platform.Input;
+        var height = _platform.Screen.Height;
+        var mouse = Raylib.GetMousePosition();
+        input.BeginFrame(Raylib.IsMouseButtonDown(MouseButton.Left), new Vec2(mouse.X, height - mouse.Y));
+        input.MouseWheel = Raylib.GetMouseWheelMove();
+
+        var typed = new System.Text.StringBuilder();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32 && c <= 0x10FFFF && c is < 0xD800 or > 0xDFFF) typed.Append(char.ConvertFromUtf32(c));
+        input.TypedText = typed.ToString();
+
+        foreach (var (rl, key) in Keys)
+            if (Raylib.IsKeyPressed(rl) || (key is Key.Backspace or Key.Delete or Key.Left or Key.Right && Raylib.IsKeyPressedRepeat(rl)))
+                input.Press(key);
+
+        if (_touchScreen)
+        {
+            var fingers = new List<(int, Vec2)>();
+            for (var i = 0; i < Raylib.GetTouchPointCount(); i++)
+            {
+                var p = Raylib.GetTouchPosition(i);
+                fingers.Add((Raylib.GetTouchPointId(i), new Vec2(p.X, height - p.Y)));
+            }
+            input.Touches.AddRange(_touches.Next(fingers));
+        }
+    }
+
+    /// <summary>Draws the frame: the map through the main camera, its labels, then the screens.</summary>
+    public void Draw(Scene scene, string? screenshot = null)
+    {
+        var camera = Camera.Main(scene);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground((camera?.Background ?? new Color(0.55f, 0.75f, 0.88f)).ToRaylib());
+        if (camera != null)
+        {
+            _sceneRenderer.Draw(scene, camera);
+            _labels.Draw(scene, camera);
+        }
+        _ui.Draw(scene, _platform.Clock.Time);
+        if (screenshot != null) SaveScreenshot(screenshot);
+        Raylib.EndDrawing();
+        _textures.EndFrame();
+    }
+
+    // Read before the buffers are swapped, while the frame is still there.
+    private void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var full = System.IO.Path.GetFullPath(path);
+        if (System.IO.Path.GetDirectoryName(full) is { } dir) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, full)) throw new IOException($"the screenshot could not be written to {full}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        _platform.Log.Write($"screenshot saved to {full}");
+    }
+
+    public void Dispose()
+    {
+        _ui.Dispose();
+        _sceneRenderer.Dispose();
+        _textures.Dispose();
+        _fonts.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,25 @@
+using Raylib_cs;
+
+namespace ParkGuide.Desktop.Rendering;
+
+/// <summary>Draws the place names of the map on soft pills, as <see cref="WorldLabelLayout"/> placed them.</summary>
+public sealed class LabelRenderer
+{
+    private readonly TextPainter _text;
+
+    public LabelRenderer(TextPainter text) => _text = text;
+
+    public void Draw(Scene scene, Camera camera)
+    {
+        var labels = scene.FindComponents<WorldLabel>().Where(l => l.Enabled).ToList();
+        if (labels.Count == 0) return;
+        foreach (var p in WorldLabelLayout.Place(labels, camera, scene.Platform.Screen, _text.Metrics))
+        {
+            var light = p.Label.Color.Luminance() > 0.5f;
+            // Light text on a dark pill, dark text on a light one.
+            var pill = light ? new Raylib_cs.Color(18, 42, 58, 200) : new Raylib_cs.Color(255, 255, 255, 215);
+            UiRenderer.Rounded(p.Pill, p.Pill.H / 2, pill);
+            _text.Line(p.Label.Text, p.TextAt, p.Label.FontSize, true, p.Label.Color.ToRaylib());
+        }
+    }
+}

@@ -1,0 +1,125 @@
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.FileProviders.Physical;
+using Microsoft.Extensions.Primitives;
+
+namespace ParkGuide.Server;
+
+/// <summary>
+/// The park's content folder as the static content host serves it: the park data file, the
+/// notifications file and the pictures, by their path below the folder and nothing else.
+/// </summary>
+public sealed class ContentFolder : IFileProvider
+{
+    private static readonly FileExtensionContentTypeProvider Types = new(new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
+    {
+        [".txt"] = TextType,
+        [".png"] = "image/png",
+        [".jpg"] = "image/jpeg",
+        [".jpeg"] = "image/jpeg",
+    });
+
+    public const string TextType = "text/plain; charset=utf-8";
+
+    private readonly PhysicalFileProvider _files;
+    private readonly string _realRoot;
+    private readonly string _publishedBase;
+
+    /// <param name="folder">The folder served.</param>
+    /// <param name="publishedBase">The published content host's base address, as the park's files name it.</param>
+    public ContentFolder(string folder, string publishedBase)
+    {
+        if (!Directory.Exists(folder)) throw new DirectoryNotFoundException($"The park has no content folder: {folder}");
+        _files = new PhysicalFileProvider(System.IO.Path.GetFullPath(folder), ExclusionFilters.Sensitive);
+        _realRoot = RealPath.Of(_files.Root) ?? throw new DirectoryNotFoundException($"The content folder cannot be resolved: {folder}");
+        _publishedBase = publishedBase.TrimEnd('/');
+    }
+
+    /// <summary>
+    /// The file at a request path, or null when there is none or it may not be served: a path
+    /// naming a dot-file or dot-folder, leading above the folder, or a link whose target lies
+    /// outside it.
+    /// </summary>
+    public IFileInfo? Find(string requestPath)
+    {
+        if (requestPath.Split('/', '\\').Any(part => part.StartsWith('.'))) return null;
+        // The provider refuses absolute paths and paths that climb above its root.
+        var file = _files.GetFileInfo(requestPath);
+        if (!file.Exists || file.IsDirectory || file.PhysicalPath is null) return null;
+        var real = RealPath.Of(file.PhysicalPath);
+        if (real is null || !real.StartsWith(_realRoot + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        if (!Types.TryGetContentType(file.Name, out _)) return null;
+        // The link's target, not the link: its length and bytes are the file's.
+        return real == file.PhysicalPath ? file : new PhysicalFileInfo(new FileInfo(real));
+    }
+
+    /// <summary>What the static file machinery may serve: exactly what <see cref="Find"/> allows.</summary>
+    public IFileInfo GetFileInfo(string subpath) => Find(subpath) ?? new NotFoundFileInfo(subpath);
+
+    /// <summary>Folders are never listed.</summary>
+    public IDirectoryContents GetDirectoryContents(string subpath) => NotFoundDirectoryContents.Singleton;
+
+    public IChangeToken Watch(string filter) => NullChangeToken.Singleton;
+
+    /// <summary>
+    /// A text file's content with the published content host replaced by this server's own
+    /// base address: this server stands in for the published host, so the pictures the park
+    /// data names are fetched from here too.
+    /// </summary>
+    public string ReadText(IFileInfo file, string ownBase)
+    {
+        using var reader = new StreamReader(file.CreateReadStream(), Encoding.UTF8);
+        var text = reader.ReadToEnd();
+        return _publishedBase.Length == 0 ? text : text.Replace(_publishedBase, ownBase, StringComparison.Ordinal);
+    }
+
+    /// <summary>The base address the request reached this server by: its scheme and Host.</summary>
+    public static string OwnBase(HttpRequest request) => $"{request.Scheme}://{request.Host.ToUriComponent()}";
+
+    /// <summary>Answers with a text file, the base replaced; the app polls these, so nothing caches them.</summary>
+    public static async Task WriteTextAsync(HttpContext context, string text)
+    {
+        var bytes = Encoding.UTF8.GetBytes(text);
+        var response = context.Response;
+        response.StatusCode = StatusCodes.Status200OK;
+        response.ContentType = TextType;
+        response.ContentLength = bytes.Length;
+        NoCaching(response);
+        if (!HttpMethods.IsHead(context.Request.Method)) await response.Body.WriteAsync(bytes).ConfigureAwait(false);
+    }
+
+    private static void NoCaching(HttpResponse response)
+    {
+        response.Headers.CacheControl = "no-cache, no-store, must-revalidate";
+        response.Headers.Pragma = "no-cache";
+        response.Headers.Expires = "0";
+    }
+
+    /// <summary>
+    /// Serves the folder: text files with the base replaced, pictures by the static file
+    /// machinery (through this provider); anything else goes on to the park endpoints or 404.
+    /// </summary>
+    public void MapTo(WebApplication app)
+    {
+        app.Use(async (context, next) =>
+        {
+            var request = context.Request;
+            if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
+            {
+                await next(context).ConfigureAwait(false);
+                return;
+            }
+            var file = Find(request.Path.Value ?? "/");
+            if (file is not null && file.Name.EndsWith(".txt", StringComparison.OrdinalIgnoreCase))
+            {
+                await WriteTextAsync(context, ReadText(file, OwnBase(request))).ConfigureAwait(false);
+                return;
+            }
+            await next(context).ConfigureAwait(false);
+        });
+        app.UseStaticFiles(new StaticFileOptions { FileProvider = this, ContentTypeProvider = Types });
+    }
+}

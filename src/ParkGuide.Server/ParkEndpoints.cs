@@ -1,0 +1,69 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using ParkGuide.Content;
+
+namespace ParkGuide.Server;
+
+/// <summary>The park server's own requests: the park data by park name, and the visitors' sign-ups.</summary>
+public static class ParkEndpoints
+{
+    /// <summary>Longer values are refused rather than cut: a sign-up is stored as sent or not at all.</summary>
+    public const int MaxValueLength = 4000;
+
+    /// <summary>The longest request line the server accepts: a sign-up with every value at its longest.</summary>
+    public const int MaxQueryLength = 7 * MaxValueLength * 9 + 1024;
+
+    private static readonly string[] RequiredKeys = ["firstName", "lastName", "email", "parkId", "os"];
+    private static readonly string[] OptionalKeys = ["custom1", "custom2"];
+
+    public static void Map(WebApplication app, ParkSettings settings, ContentFolder content, SignupStore signups)
+    {
+        app.MapGet("/getParkData", async context =>
+        {
+            var name = context.Request.Query["name"];
+            var file = name.Count == 1 && string.Equals(name[0], settings.PARK_NAME, StringComparison.Ordinal)
+                ? content.Find(string.Create(CultureInfo.InvariantCulture, $"/{settings.PARK_ID}/parkData.txt"))
+                : null;
+            if (file is null)
+            {
+                await Answer(context, StatusCodes.Status404NotFound, "No park data for that park name here.").ConfigureAwait(false);
+                return;
+            }
+            await ContentFolder.WriteTextAsync(context, content.ReadText(file, ContentFolder.OwnBase(context.Request))).ConfigureAwait(false);
+        });
+
+        app.MapGet("/emailSignup", async context =>
+        {
+            var query = context.Request.Query;
+            string? Value(string key) => query.TryGetValue(key, out var v) ? v[0] ?? "" : null;
+            foreach (var key in RequiredKeys.Concat(OptionalKeys))
+            {
+                var problem = query.TryGetValue(key, out var values) switch
+                {
+                    false when RequiredKeys.Contains(key) => $"The sign-up lacks {key}; nothing was stored.",
+                    true when values.Count > 1 => $"The sign-up names {key} more than once; nothing was stored.",
+                    true when (values[0]?.Length ?? 0) > MaxValueLength => $"The sign-up's {key} is longer than {MaxValueLength} characters; nothing was stored.",
+                    _ => null,
+                };
+                if (problem is not null)
+                {
+                    await Answer(context, StatusCodes.Status400BadRequest, problem).ConfigureAwait(false);
+                    return;
+                }
+            }
+            signups.Add(new Signup(
+                DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture),
+                Value("firstName")!, Value("lastName")!, Value("email")!, Value("parkId")!, Value("os")!,
+                Value("custom1"), Value("custom2")));
+            await Answer(context, StatusCodes.Status200OK, "Thank you for signing up.").ConfigureAwait(false);
+        });
+    }
+
+    private static Task Answer(HttpContext context, int status, string text)
+    {
+        context.Response.StatusCode = status;
+        context.Response.ContentType = ContentFolder.TextType;
+        return context.Response.WriteAsync(text + "\n");
+    }
+}

@@ -1,0 +1,170 @@
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using ParkGuide.Content;
+using ParkGuide.Engine;
+
+namespace ParkGuide.Server;
+
+/// <summary>The server's command line: serve a park, list the sign-ups, check a park file.</summary>
+public static class ServerCommands
+{
+    public const int Sound = 0;
+    /// <summary>The file checked has problems, or the work failed (the port is taken, the database is unreadable).</summary>
+    public const int Failed = 1;
+    public const int BadCommandLine = 2;
+
+    public const string Usage = """
+        Usage:
+          ParkGuide.Server serve --park DIR --db FILE [--urls URL]
+              Serves the park's content folder, its park data by name and the sign-up endpoint
+              until Ctrl+C. URL defaults to http://127.0.0.1:0 (a free port).
+          ParkGuide.Server signups --db FILE [--csv]
+              Lists the stored sign-ups as a table, or as CSV for a spreadsheet.
+          ParkGuide.Server validate FILE
+              Checks a park data file or a notifications file with the app's reader.
+        """;
+
+    private sealed class UsageException(string message) : Exception(message);
+
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken stop)
+    {
+        try
+        {
+            if (args.Length == 0) throw new UsageException("No command given.");
+            var rest = args[1..];
+            return args[0] switch
+            {
+                "serve" => await ServeAsync(Options(rest, ["--park", "--db", "--urls"], []), output, stop).ConfigureAwait(false),
+                "signups" => ListSignups(Options(rest, ["--db"], ["--csv"]), output),
+                "validate" => Validate(Single(rest), output),
+                "help" or "--help" or "-h" => Help(output),
+                _ => throw new UsageException($"Unknown command \"{args[0]}\"."),
+            };
+        }
+        catch (UsageException e)
+        {
+            await error.WriteLineAsync(e.Message).ConfigureAwait(false);
+            await error.WriteLineAsync(Usage).ConfigureAwait(false);
+            return BadCommandLine;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException or ParkJsonException)
+        {
+            await error.WriteLineAsync(e.Message).ConfigureAwait(false);
+            return BadCommandLine;
+        }
+        catch (SqliteException e)
+        {
+            await error.WriteLineAsync($"The sign-up database cannot be used: {e.Message}").ConfigureAwait(false);
+            return Failed;
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException)
+        {
+            await error.WriteLineAsync(e.Message).ConfigureAwait(false);
+            return Failed;
+        }
+    }
+
+    private static int Help(TextWriter output)
+    {
+        output.WriteLine(Usage);
+        return Sound;
+    }
+
+    private static async Task<int> ServeAsync(Dictionary<string, string?> options, TextWriter output, CancellationToken stop)
+    {
+        var park = Required(options, "--park");
+        var urls = options.GetValueOrDefault("--urls") ?? ParkServerOptions.FreeLoopbackPort;
+        foreach (var url in urls.Split(';'))
+        {
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                throw new UsageException($"--urls takes addresses such as http://127.0.0.1:8080; \"{url}\" is not one.");
+        }
+        var db = Required(options, "--db");
+        if (!Directory.Exists(park)) throw new DirectoryNotFoundException($"No park folder at {park}.");
+        var server = await ParkServer.StartAsync(new ParkServerOptions { ParkDir = park, DbPath = db, Urls = urls }).ConfigureAwait(false);
+        await using (server.ConfigureAwait(false))
+        {
+            await output.WriteLineAsync($"Listening on {server.BaseUrl}").ConfigureAwait(false);
+            await output.WriteLineAsync("Press Ctrl+C to stop.").ConfigureAwait(false);
+            await output.FlushAsync(CancellationToken.None).ConfigureAwait(false);
+            try
+            {
+                await Task.Delay(Timeout.Infinite, stop).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                // Ctrl+C: stop serving.
+            }
+        }
+        await output.WriteLineAsync("Stopped.").ConfigureAwait(false);
+        return Sound;
+    }
+
+    private static int ListSignups(Dictionary<string, string?> options, TextWriter output)
+    {
+        var db = Required(options, "--db");
+        if (!File.Exists(db)) throw new FileNotFoundException($"No sign-up database at {db}.");
+        var signups = new SignupStore(db, readOnly: true).ReadAll();
+        output.Write(options.ContainsKey("--csv") ? SignupReport.Csv(signups) : SignupReport.Table(signups));
+        return Sound;
+    }
+
+    private static int Validate(string file, TextWriter output)
+    {
+        if (!File.Exists(file)) throw new FileNotFoundException($"No file at {file}.");
+        var text = File.ReadAllText(file);
+        var problems = IsNotifications(text) ? ParkFileCheck.CheckNotifications(text) : ParkFileCheck.CheckParkData(text);
+        foreach (var problem in problems)
+            output.WriteLine($"{(problem.Path.Length == 0 ? file : problem.Path)}: {problem.Problem}");
+        if (problems.Count > 0) return Failed;
+        output.WriteLine($"{file}: sound");
+        return Sound;
+    }
+
+    /// <summary>A document whose top level has "notifications" is a notifications file; anything else is park data.</summary>
+    private static bool IsNotifications(string text)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("notifications", out _);
+        }
+        catch (JsonException)
+        {
+            return false; // the park data reader reports what is wrong with it
+        }
+    }
+
+    private static string Single(string[] args) => args.Length == 1 && !args[0].StartsWith("--", StringComparison.Ordinal)
+        ? args[0]
+        : throw new UsageException("validate takes exactly one file.");
+
+    private static string Required(Dictionary<string, string?> options, string name) =>
+        options.GetValueOrDefault(name) ?? throw new UsageException($"{name} is missing.");
+
+    /// <summary>Flags with a value and switches without one; each at most once, nothing else.</summary>
+    private static Dictionary<string, string?> Options(string[] args, string[] valued, string[] switches)
+    {
+        var options = new Dictionary<string, string?>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Length; i++)
+        {
+            var name = args[i];
+            if (options.ContainsKey(name)) throw new UsageException($"{name} is given twice.");
+            if (switches.Contains(name))
+            {
+                options[name] = null;
+            }
+            else if (valued.Contains(name))
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"{name} needs a value.");
+                options[name] = args[++i];
+            }
+            else
+            {
+                throw new UsageException($"Unknown option \"{name}\".");
+            }
+        }
+        return options;
+    }
+}

@@ -1,0 +1,77 @@
+using ParkGuide.Content;
+
+namespace ParkGuide.Screens;
+
+// The two lists of the main menu: dishes and games by their distance from the visitor.
+public sealed partial class Menu
+{
+    public const string FoodListTitle = "On the Menu";
+    public const string GamesListTitle = "Games";
+
+    /// <summary>Every dish once, under the nearest restaurant that serves it, nearest first.</summary>
+    public void showFoodItemsList()
+    {
+        var list = openList(FoodListTitle);
+        if (list == null) return;
+        var restaurants = byDistance<Restaurant>((r, d) => r.currentDistance = d);
+        var listed = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var restaurant in restaurants)
+        {
+            var distance = Distances.Feet(restaurant.currentDistance);
+            foreach (var dish in restaurant.menuItems)
+                if (listed.Add(dish)) list.addItem(dish, distance, restaurant.SceneObject);
+        }
+        SetEnabledList(true);
+    }
+
+    /// <summary>Every game and its sub-games, nearest first.</summary>
+    public void showGameItemsList()
+    {
+        var list = openList(GamesListTitle);
+        if (list == null) return;
+        var games = byDistance<Game>((g, d) => g.currentDistance = d);
+        foreach (var game in games)
+        {
+            var distance = Distances.Feet(game.currentDistance);
+            list.addItem(game.gameName, distance, game.SceneObject);
+            foreach (var sub in game.subGames) list.addItem(sub, distance, game.SceneObject);
+        }
+        SetEnabledList(true);
+    }
+
+    /// <summary>Covers the map and starts the list afresh under its title.</summary>
+    private ListView? openList(string title)
+    {
+        menuIsDisplaying = true;
+        if (mapOverlayUiCanvas != null) mapOverlayUiCanvas.Enabled = false;
+        if (gestureDetector != null) gestureDetector.silenced = true;
+        var list = listViewCanvas?.GetComponent<ListView>();
+        if (list == null)
+        {
+            Platform.Log.Write("the list screen has no ListView");
+            return null;
+        }
+        list.clearItems();
+        list.setTitle(title);
+        return list;
+    }
+
+    /// <summary>The places of a kind with their distance in feet from the visitor written in, nearest first.</summary>
+    private List<T> byDistance<T>(Action<T, float> setDistance) where T : Component, IComparable<T>
+    {
+        var p = gpsReceiver?.getDisplayedPosition() ?? Vec3.Zero;
+        var places = Scene.FindComponents<T>();
+        foreach (var place in places)
+        {
+            var at = place.SceneObject.WorldPosition;
+            setDistance(place, gpsMapping?.calculateDistance(p, at) ?? Vec3.Distance(p, at) * Config.PARK_SCALE);
+        }
+        places.Sort((a, b) => a.CompareTo(b));
+        return places;
+    }
+
+    private void SetEnabledList(bool on)
+    {
+        if (listViewCanvas != null) listViewCanvas.Enabled = on;
+    }
+}

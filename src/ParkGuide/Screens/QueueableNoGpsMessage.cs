@@ -1,0 +1,7 @@
+namespace ParkGuide.Screens;
+
+/// <summary>The no-GPS screen as a pop-up waiting its turn.</summary>
+public sealed class QueueableNoGpsMessage : QueueablePopup
+{
+    public void show(Menu menu) => menu.showNoGpsScreen();
+}

@@ -1,0 +1,7 @@
+namespace ParkGuide.Screens;
+
+/// <summary>The welcome pop-up waiting its turn.</summary>
+public sealed class QueueableWelcomeMessage : QueueablePopup
+{
+    public void show(Menu menu) => menu.showWelcomeScreen();
+}

@@ -1,0 +1,34 @@
+namespace ParkGuide.Engine.Tests.Storage;
+
+public sealed class AtomicFileTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("atomic-test-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void A_write_replaces_the_whole_file_and_leaves_no_temporary_file()
+    {
+        var path = Path.Combine(_dir, "parkImages", "a", "b.png");
+        AtomicFile.Write(path, [1, 2, 3, 4, 5]);
+        AtomicFile.Write(path, [9]);
+        Assert.Equal([9], File.ReadAllBytes(path));
+        Assert.Equal(["b.png"], Directory.GetFileSystemEntries(Path.GetDirectoryName(path)!).Select(Path.GetFileName));
+
+        var store = new FileStore(_dir);
+        store.WriteAllBytes(Path.Combine(_dir, "c.bin"), [7, 7]);
+        Assert.True(store.Exists(Path.Combine(_dir, "c.bin")));
+        Assert.Equal([7, 7], store.ReadAllBytes(Path.Combine(_dir, "c.bin")));
+        AtomicFile.WriteText(Path.Combine(_dir, "t.txt"), "zoë");
+        Assert.Equal("zoë", File.ReadAllText(Path.Combine(_dir, "t.txt")));
+    }
+
+    [Fact]
+    public void A_write_that_cannot_be_finished_throws_and_leaves_no_temporary_file()
+    {
+        var path = Path.Combine(_dir, "taken");
+        Directory.CreateDirectory(path);
+        Assert.ThrowsAny<IOException>(() => AtomicFile.Write(path, [1]));
+        Assert.Equal(["taken"], Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName));
+    }
+}

@@ -1,0 +1,120 @@
+using ParkGuide.Engine.Tests.Support;
+
+namespace ParkGuide.Engine.Tests.Ui;
+
+public sealed class LayoutTests : IDisposable
+{
+    private readonly UiBench _ui = new();
+
+    public void Dispose() => _ui.Dispose();
+
+    [Theory]
+    [InlineData(0, 0, 1, 1, 0, 0, 0, 0, 0, 0, 540, 960)]
+    [InlineData(0, 0, 1, 1, 16, 24, -16, -24, 16, 24, 508, 912)]
+    [InlineData(0, 0, 1, 0, 0, 0, 0, 64, 0, 0, 540, 64)]           // top bar
+    [InlineData(0, 1, 1, 1, 0, -80, 0, 0, 0, 880, 540, 80)]       // bottom bar
+    [InlineData(0.5f, 0.5f, 0.5f, 0.5f, -100, -30, 100, 30, 170, 450, 200, 60)]
+    [InlineData(0, 0, 0.5f, 1, 0, 0, 0, 0, 0, 0, 270, 960)]       // left half
+    [InlineData(0, 0, 0, 0, 10, 10, 5, 5, 10, 10, 0, 0)]          // crossed edges: nothing left
+    public void A_rect_is_placed_by_anchors_and_pixel_offsets(float ax0, float ay0, float ax1, float ay1,
+        float left, float top, float right, float bottom, float x, float y, float w, float h)
+    {
+        var o = _ui.Add("Box", null, ax0, ay0, ax1, ay1, left, top, right, bottom);
+        _ui.Idle();
+        Assert.Equal(new RectF(x, y, w, h), UiBench.RectOf(o));
+    }
+
+    [Fact]
+    public void Children_are_placed_inside_their_parent_and_follow_a_new_screen_size()
+    {
+        var panel = _ui.Add("Panel", null, 0, 0, 1, 1, 20, 100, -20, -100);
+        var corner = _ui.Add("Close", panel, 1, 0, 1, 0, -48, 0, 0, 48);
+        _ui.Idle();
+        Assert.Equal(new RectF(20, 100, 500, 760), UiBench.RectOf(panel));
+        Assert.Equal(new RectF(472, 100, 48, 48), UiBench.RectOf(corner));
+
+        _ui.World.Platform.Screen.Width = 960;
+        _ui.World.Platform.Screen.Height = 540;
+        _ui.Idle();
+        Assert.Equal(new RectF(20, 100, 920, 340), UiBench.RectOf(panel));
+        Assert.Equal(new RectF(892, 100, 48, 48), UiBench.RectOf(corner));
+    }
+
+    [Fact]
+    public void A_vertical_stack_lays_out_its_active_children_in_child_order()
+    {
+        var list = _ui.Add("List", null, 0, 0, 1, 1, 10, 50, -10, 0);
+        var stack = list.AddComponent<VerticalStack>();
+        stack.Spacing = 4;
+        stack.PaddingTop = 6;
+        stack.PaddingLeft = 2;
+        stack.PaddingRight = 8;
+        var first = _ui.Add("First", list);
+        first.GetComponent<UiRect>()!.PreferredHeight = 60;
+        var text = _ui.Add("Text", list);
+        var label = text.AddComponent<Label>();
+        label.FontSize = 20;
+        label.Text = string.Join(' ', Enumerable.Repeat("walkway", 40));
+        var hidden = _ui.Add("Hidden", list);
+        hidden.GetComponent<UiRect>()!.PreferredHeight = 500;
+        hidden.SetActive(false);
+        var last = _ui.Add("Last", list);
+        last.GetComponent<UiRect>()!.PreferredHeight = 48;
+        _ui.Idle();
+
+        var metrics = _ui.World.Platform.TextMetrics;
+        var width = 520 - 2 - 8;
+        var textHeight = metrics.Wrap(label.Text, 20, width).Count * metrics.LineHeight(20);
+        Assert.True(label.Lines.Count > 1, "the long text wraps");
+        Assert.Equal(new RectF(12, 56, width, 60), UiBench.RectOf(first));
+        Assert.Equal(new RectF(12, 120, width, textHeight), UiBench.RectOf(text));
+        Assert.Equal(new RectF(12, 120 + textHeight + 4, width, 48), UiBench.RectOf(last));
+        Assert.Equal(6 + 60 + 4 + textHeight + 4 + 48, stack.ContentHeight(520, metrics));
+
+        // Moving a child to the end moves it to the bottom of the stack.
+        first.SetParent(list);
+        _ui.Idle();
+        Assert.Equal(56, UiBench.RectOf(text).Y);
+        Assert.Equal(56 + textHeight + 4 + 48 + 4, UiBench.RectOf(first).Y);
+    }
+
+    [Fact]
+    public void Only_enabled_canvases_on_active_objects_are_drawn_higher_sort_orders_on_top()
+    {
+        var under = _ui.Add("Under");
+        under.AddComponent<Image>();
+        var popup = _ui.AddCanvas("Popup", sortOrder: 5);
+        var over = _ui.Add("Over", popup, 0.25f, 0.25f, 0.75f, 0.75f);
+        over.AddComponent<Image>();
+        var late = _ui.AddCanvas("Late", sortOrder: 0);
+        var middle = _ui.Add("Middle", late);
+        middle.AddComponent<Image>();
+        _ui.Idle();
+
+        Assert.Equal(["Under", "Middle", "Over"], _ui.Scene.Ui.DrawList().Select(d => d.Widget.SceneObject.Name));
+        Assert.Equal("Over", _ui.Scene.Ui.HitTest(new Vec2(270, 480))?.SceneObject.Name);
+        Assert.Equal("Middle", _ui.Scene.Ui.HitTest(new Vec2(10, 10))?.SceneObject.Name);
+        Assert.True(_ui.Scene.Ui.IsOverUi(new Vec2(270, 480)));
+
+        popup.GetComponent<Canvas>()!.Enabled = false;
+        late.SetActive(false);
+        _ui.Idle();
+        Assert.Equal(["Under"], _ui.Scene.Ui.DrawList().Select(d => d.Widget.SceneObject.Name));
+        Assert.Equal("Under", _ui.Scene.Ui.HitTest(new Vec2(270, 480))?.SceneObject.Name);
+    }
+
+    [Theory]
+    [InlineData("", 1)]
+    [InlineData("Rides", 1)]
+    [InlineData("one\ntwo\nthree", 3)]
+    [InlineData("ends with a break\n", 1)]
+    [InlineData("Supercalifragilisticexpialidocious-and-then-some-more-letters", 3)]
+    public void Labels_wrap_at_spaces_and_breaks_and_cut_words_that_do_not_fit(string text, int lines)
+    {
+        var metrics = new TextMetrics();
+        var wrapped = metrics.Wrap(text, 20, 300);
+        Assert.Equal(lines, wrapped.Count);
+        Assert.All(wrapped, l => Assert.True(metrics.MeasureWidth(l, 20) <= 300, $"\"{l}\" is too wide"));
+        Assert.Equal(text.Replace("\n", "").Replace(" ", ""), string.Concat(wrapped).Replace(" ", ""));
+    }
+}

@@ -1,0 +1,4 @@
+global using ParkGuide.Engine;
+global using ParkGuide.TestHost;
+global using Vec2 = System.Numerics.Vector2;
+global using Vec3 = System.Numerics.Vector3;

@@ -1,0 +1,182 @@
+using System.Net;
+
+namespace ParkGuide.Server.Tests;
+
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("parkguide-cli-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private static async Task<(int Code, string Output, string Error)> RunAsync(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = await ServerCommands.RunAsync(args, output, error, CancellationToken.None);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    private static string Fixture(string name)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(System.IO.Path.Combine(dir.FullName, "ParkGuide.slnx"))) dir = dir.Parent!;
+        return System.IO.Path.Combine(dir.FullName, "tests", "ParkGuide.Server.Tests", "Fixtures", name);
+    }
+
+    private string StoreWith(params Signup[] signups)
+    {
+        var db = System.IO.Path.Combine(_folder, "signups.db");
+        var store = new SignupStore(db);
+        store.EnsureSchema();
+        foreach (var signup in signups) store.Add(signup);
+        return db;
+    }
+
+    [Fact]
+    public async Task CsvQuotesWhatNeedsQuotingAndNeutralisesFormulas()
+    {
+        var db = StoreWith(
+            new Signup("2026-06-01T10:00:00.0000000Z", "Ann", "Lee, Jr.", "ann@x", "1", "android", null, ""),
+            new Signup("2026-06-01T10:05:00.0000000Z", "=HYPERLINK(\"http://evil\")", "+1", "-2@x", "@SUM(A1)", "android", "line\r\nbreak", "say \"hi\""),
+            new Signup("2026-06-01T10:06:00.0000000Z", "\tTab", "\rCr", "mid=dle@x", "1", "android", "a-b", "Zoë 🎡"));
+
+        var (code, output, _) = await RunAsync("signups", "--db", db, "--csv");
+
+        Assert.Equal(0, code);
+        Assert.Equal(
+            "received_utc,first_name,last_name,email,park_id,os,custom1,custom2\r\n" +
+            "2026-06-01T10:00:00.0000000Z,Ann,\"Lee, Jr.\",ann@x,1,android,,\r\n" +
+            "2026-06-01T10:05:00.0000000Z,\"'=HYPERLINK(\"\"http://evil\"\")\",'+1,'-2@x,'@SUM(A1),android,\"line\r\nbreak\",\"say \"\"hi\"\"\"\r\n" +
+            "2026-06-01T10:06:00.0000000Z,'\tTab,\"'\rCr\",mid=dle@x,1,android,a-b,Zoë 🎡\r\n",
+            output);
+    }
+
+    [Fact]
+    public async Task TheTableShowsEveryRowOnOneLineAndPointsToCsvForLongValues()
+    {
+        var db = StoreWith(
+            new Signup("2026-06-01T10:00:00.0000000Z", "Ann", "Lee", "ann@x", "1", "android", null, null),
+            new Signup("2026-06-01T10:05:00.0000000Z", "Bo", "Two\nLines", "bo@x", "1", "android", new string('x', 100), null));
+
+        var (code, output, _) = await RunAsync("signups", "--db", db);
+
+        Assert.Equal(0, code);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(6, lines.Length); // headings, rule, two rows, count, note
+        Assert.StartsWith("Received (UTC)", lines[0]);
+        Assert.Contains("Two Lines", lines[3]);
+        Assert.Contains(new string('x', SignupReport.MaxCellWidth - 1) + "…", lines[3]);
+        Assert.Equal("2 sign-ups.", lines[4]);
+        Assert.Contains("--csv", lines[5]);
+        Assert.Equal(lines[0].IndexOf("E-mail", StringComparison.Ordinal), lines[2].IndexOf("ann@x", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task AnEmptyStoreSaysSo()
+    {
+        var (code, output, _) = await RunAsync("signups", "--db", StoreWith());
+        Assert.Equal(0, code);
+        Assert.Equal("No sign-ups yet.\n", output);
+    }
+
+    [Theory]
+    [InlineData("soundParkData.txt", 0, new[] { "soundParkData.txt: sound" })]
+    [InlineData("soundNotifications.txt", 0, new[] { "soundNotifications.txt: sound" })]
+    [InlineData("badParkData.txt", 1, new[] { "scale: ", "features.collectEmails: " })]
+    [InlineData("badNotifications.txt", 1, new[] { "notifications[0].notificationId: ", "notifications[0].message: " })]
+    [InlineData("notJson.txt", 1, new[] { "notJson.txt: " })]
+    public async Task ValidateReportsEveryProblemWithItsPath(string name, int expectedCode, string[] lineStarts)
+    {
+        var file = Fixture(name);
+        var (code, output, _) = await RunAsync("validate", file);
+
+        Assert.Equal(expectedCode, code);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => l.Replace(System.IO.Path.GetDirectoryName(file) + System.IO.Path.DirectorySeparatorChar, "", StringComparison.Ordinal))
+            .ToArray();
+        Assert.Equal(lineStarts.Length, lines.Length);
+        for (var i = 0; i < lines.Length; i++)
+        {
+            Assert.StartsWith(lineStarts[i], lines[i]);
+            if (expectedCode != 0) Assert.True(lines[i].Length > lineStarts[i].Length, $"no problem text in \"{lines[i]}\"");
+        }
+    }
+
+    [Theory]
+    [InlineData(new string[0], "No command")]
+    [InlineData(new[] { "launch" }, "Unknown command")]
+    [InlineData(new[] { "serve", "--db", "x.db" }, "--park is missing")]
+    [InlineData(new[] { "serve", "--park" }, "--park needs a value")]
+    [InlineData(new[] { "serve", "--park", "p", "--db", "x.db", "--port", "80" }, "Unknown option \"--port\"")]
+    [InlineData(new[] { "serve", "--park", "p", "--db", "x.db", "--urls", "banana" }, "--urls")]
+    [InlineData(new[] { "signups" }, "--db is missing")]
+    [InlineData(new[] { "signups", "--db", "x.db", "--csv", "--csv" }, "--csv is given twice")]
+    [InlineData(new[] { "validate" }, "exactly one file")]
+    [InlineData(new[] { "validate", "a.txt", "b.txt" }, "exactly one file")]
+    public async Task ABadCommandLineGetsTheUsageAndExitCode2(string[] args, string message)
+    {
+        var (code, output, error) = await RunAsync(args);
+        Assert.Equal(2, code);
+        Assert.Contains(message, error);
+        Assert.Contains("Usage:", error);
+        Assert.Equal("", output);
+    }
+
+    [Theory]
+    [InlineData("signups", "No sign-up database at")]
+    [InlineData("validate", "No file at")]
+    [InlineData("serve", "No park folder at")]
+    public async Task AMissingFileIsNamedWithExitCode2(string command, string message)
+    {
+        var missing = System.IO.Path.Combine(_folder, "missing");
+        string[] args = command switch
+        {
+            "signups" => ["signups", "--db", missing],
+            "validate" => ["validate", missing],
+            _ => ["serve", "--park", missing, "--db", System.IO.Path.Combine(_folder, "s.db")],
+        };
+        var (code, _, error) = await RunAsync(args);
+        Assert.Equal(2, code);
+        Assert.Contains(message + " " + missing, error);
+        Assert.False(File.Exists(missing));
+    }
+
+    [Fact]
+    public async Task ServePrintsItsAddressAndStopsOnRequest()
+    {
+        var park = new ParkFixture();
+        await park.InitializeAsync();
+        try
+        {
+            await ServeAndStop(park);
+        }
+        finally
+        {
+            await park.DisposeAsync();
+        }
+    }
+
+    private async Task ServeAndStop(ParkFixture park)
+    {
+        var output = new StringWriter();
+        using var stop = new CancellationTokenSource();
+        var db = System.IO.Path.Combine(_folder, "serve.db");
+
+        var run = ServerCommands.RunAsync(["serve", "--park", park.ParkDir, "--db", db], TextWriter.Synchronized(output), TextWriter.Null, stop.Token);
+        string? url = null;
+        while (url is null && !run.IsCompleted)
+        {
+            await Task.Delay(20);
+            url = output.ToString().Split('\n').FirstOrDefault(l => l.StartsWith("Listening on ", StringComparison.Ordinal))?["Listening on ".Length..].Trim();
+        }
+        Assert.NotNull(url);
+        using var http = new HttpClient();
+        using var response = await http.GetAsync(url + "/1/parkData.txt");
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(ParkFixture.ParkData(url), await response.Content.ReadAsStringAsync());
+
+        stop.Cancel();
+        Assert.Equal(0, await run);
+        Assert.True(File.Exists(db));
+    }
+}

@@ -1,0 +1,114 @@
+using System.Net;
+
+namespace ParkGuide.Server.Tests;
+
+public sealed class ContentHostTests(ParkFixture park) : IClassFixture<ParkFixture>
+{
+    private static readonly HttpClient Http = new();
+
+    [Fact]
+    public void BaseUrlIsTheBoundLoopbackAddress()
+    {
+        var uri = new Uri(park.Server.BaseUrl);
+        Assert.Equal("127.0.0.1", uri.Host);
+        Assert.NotEqual(0, uri.Port);
+        Assert.False(park.Server.BaseUrl.EndsWith('/'));
+    }
+
+    [Fact]
+    public async Task ParkDataIsServedAsTextWithPicturesPointingAtThisServer()
+    {
+        using var response = await Http.GetAsync(park.Server.BaseUrl + "/1/parkData.txt");
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("text/plain; charset=utf-8", response.Content.Headers.ContentType?.ToString());
+        Assert.True(response.Headers.CacheControl?.NoStore);
+        Assert.True(response.Headers.CacheControl?.NoCache);
+        Assert.Equal(ParkFixture.ParkData(park.Server.BaseUrl), await response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task TheBaseFollowsTheHostTheRequestNamed()
+    {
+        var port = new Uri(park.Server.BaseUrl).Port;
+        using var request = new HttpRequestMessage(HttpMethod.Get, park.Server.BaseUrl + "/1/parkData.txt");
+        request.Headers.Host = $"localhost:{port}";
+        using var response = await Http.SendAsync(request);
+        Assert.Equal(ParkFixture.ParkData($"http://localhost:{port}"), await response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task NotificationsKeepTheirNonAsciiText()
+    {
+        using var response = await Http.GetAsync(park.Server.BaseUrl + "/1/notifications.txt");
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Contains("Ça marche ✓", await response.Content.ReadAsStringAsync());
+    }
+
+    [Theory]
+    [InlineData("/pictures/wheel.png", "image/png")]
+    [InlineData("/pictures/same.png", "image/png")]
+    [InlineData("/pictures/crab.jpg", "image/jpeg")]
+    public async Task PicturesAreServedWithTheirTypes(string path, string type)
+    {
+        using var response = await Http.GetAsync(park.Server.BaseUrl + path);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(type, response.Content.Headers.ContentType?.MediaType);
+        var bytes = await response.Content.ReadAsByteArrayAsync();
+        if (type == "image/png") Assert.Equal(ParkFixture.Picture, bytes);
+        else Assert.Equal(0xFF, bytes[0]);
+    }
+
+    [Theory]
+    [InlineData("/../park.json")]
+    [InlineData("/%2e%2e/park.json")]
+    [InlineData("/%2E%2E/scene.json")]
+    [InlineData("/1/../../scene.json")]
+    [InlineData("/1/%2e%2e/%2e%2e/scene.json")]
+    [InlineData("/..%2fpark.json")]
+    [InlineData("/..%5cpark.json")]
+    [InlineData("/1/..%2f..%2fscene.json")]
+    [InlineData("//etc/passwd")]
+    [InlineData("/%2fetc%2fpasswd")]
+    [InlineData("/.hidden.txt")]
+    [InlineData("/.git/config.txt")]
+    [InlineData("/%2ehidden.txt")]
+    [InlineData("/escape.txt")]
+    [InlineData("/relative.txt")]
+    [InlineData("/up/secret.txt")]
+    [InlineData("/up/park/scene.json")]
+    [InlineData("/notes.sh")]
+    [InlineData("/1")]
+    [InlineData("/1/missing.txt")]
+    [InlineData("/park.json")]
+    public async Task NothingOutsideTheContentFolderIsServed(string target)
+    {
+        var response = await park.RawGetAsync(target);
+        Assert.Equal(404, response.Status);
+        Assert.DoesNotContain(ParkFixture.Secret, response.Whole);
+        Assert.DoesNotContain("root:", response.Whole);
+    }
+
+    [Theory]
+    [InlineData("/getParkData?name=Gull%20Pier", HttpStatusCode.OK)]
+    [InlineData("/getParkData?name=Gull+Pier", HttpStatusCode.OK)]
+    [InlineData("/getParkData?name=gull%20pier", HttpStatusCode.NotFound)]
+    [InlineData("/getParkData?name=Gull%20Pier%20", HttpStatusCode.NotFound)]
+    [InlineData("/getParkData?name=", HttpStatusCode.NotFound)]
+    [InlineData("/getParkData", HttpStatusCode.NotFound)]
+    [InlineData("/getParkData?name=Gull%20Pier&name=Gull%20Pier", HttpStatusCode.NotFound)]
+    public async Task ParkDataByName(string target, HttpStatusCode expected)
+    {
+        using var response = await Http.GetAsync(park.Server.BaseUrl + target);
+        Assert.Equal(expected, response.StatusCode);
+        var body = await response.Content.ReadAsStringAsync();
+        if (expected == HttpStatusCode.OK)
+        {
+            Assert.Equal(ParkFixture.ParkData(park.Server.BaseUrl), body);
+            Assert.True(response.Headers.CacheControl?.NoStore);
+        }
+        else
+        {
+            Assert.DoesNotContain(ParkFixture.PublishedBase, body);
+        }
+    }
+}

@@ -1,0 +1,74 @@
+using System.Net;
+using System.Web;
+
+namespace ParkGuide.Server.Tests;
+
+public sealed class SignupTests(ParkFixture park) : IClassFixture<ParkFixture>
+{
+    private static readonly HttpClient Http = new();
+
+    /// <summary>The query as the app writes it: each value escaped, "+" for spaces.</summary>
+    private static string Query(params (string Key, string Value)[] fields) =>
+        string.Join("&", fields.Select(f => f.Key + "=" + HttpUtility.UrlEncode(f.Value)));
+
+    private async Task<HttpResponseMessage> SignUpAsync(params (string Key, string Value)[] fields) =>
+        await Http.GetAsync(park.Server.BaseUrl + "/emailSignup?" + Query(fields));
+
+    private List<Signup> Stored() => new SignupStore(park.DbPath, readOnly: true).ReadAll();
+
+    [Fact]
+    public async Task HostileCharactersInEveryFieldAreStoredExactly()
+    {
+        var first = "O'Brien \"Bob\" '; DROP TABLE signups; --";
+        var last = "Ünal & Sons = #1 100% + more";
+        var email = "a+b@example.com?x=1&y=2#frag";
+        var parkId = "1' OR '1'='1";
+        var os = "android 🎢";
+        var custom1 = new string('é', 3998) + "🎡"; // 4000 characters, the longest accepted;
+        var before = DateTime.UtcNow;
+
+        using var response = await SignUpAsync(
+            ("firstName", first), ("lastName", last), ("email", email), ("parkId", parkId), ("os", os),
+            ("custom1", custom1), ("custom2", ""));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var row = Stored().Single(s => s.FirstName == first);
+        Assert.Equal(new Signup(row.ReceivedUtc, first, last, email, parkId, os, custom1, ""), row);
+        var received = DateTime.Parse(row.ReceivedUtc, System.Globalization.CultureInfo.InvariantCulture,
+            System.Globalization.DateTimeStyles.RoundtripKind);
+        Assert.Equal(DateTimeKind.Utc, received.Kind);
+        Assert.InRange(received, before, DateTime.UtcNow);
+    }
+
+    [Fact]
+    public async Task AbsentCustomFieldsAreNullAndExtraKeysIgnored()
+    {
+        using var response = await SignUpAsync(
+            ("firstName", "Ann"), ("lastName", "Absent"), ("email", "ann@x"), ("parkId", "1"), ("os", "android"),
+            ("custom3", "ignored"));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var row = Stored().Single(s => s.LastName == "Absent");
+        Assert.Null(row.Custom1);
+        Assert.Null(row.Custom2);
+    }
+
+    public static TheoryData<string, string> Refused => new()
+    {
+        { "lastName=Refused&email=a@b&parkId=1&os=android", "firstName" },
+        { "firstName=A&lastName=Refused&email=a@b&parkId=1", "os" },
+        { "firstName=A&lastName=Refused&email=a@b&parkId=1&os=android&custom1=" + new string('x', 4001), "custom1" },
+        { "firstName=A&firstName=B&lastName=Refused&email=a@b&parkId=1&os=android", "firstName" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public async Task AnIncompleteOrOverlongSignupIsRefusedAndNothingStored(string query, string namedKey)
+    {
+        using var response = await Http.GetAsync(park.Server.BaseUrl + "/emailSignup?" + query);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Contains(namedKey, await response.Content.ReadAsStringAsync());
+        Assert.DoesNotContain(Stored(), s => s.LastName == "Refused");
+    }
+}

@@ -1,0 +1,268 @@
+using ParkGuide.Server;
+
+namespace ParkGuide.TestHost;
+
+/// <summary>
+/// The whole app without a window: the real park files, engine and screens, a stepped frame
+/// clock, a manual device clock, a scripted location service, and the real park server on a
+/// loopback port (or a scripted web layer). Tests drive it frame by frame and click through
+/// the same input path as a mouse.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly HeadlessOptions _options;
+    private readonly bool _ownsDataDir;
+    private Action<TimeSpan> _advanceDevice = _ => { };
+    private DateTime _deviceNow;
+    private bool _mouseHeld;
+    private Vec2 _mouseTopLeft;
+    private string _typed = "";
+    private readonly List<Key> _keys = new();
+
+    private HeadlessHost(HeadlessOptions options, string dataDir, bool ownsDataDir)
+    {
+        _options = options;
+        DataDir = dataDir;
+        _ownsDataDir = ownsDataDir;
+        _deviceNow = options.DeviceStart;
+        ParkDir = options.ParkDir ?? RepoPaths.DemoPark;
+    }
+
+    public string ParkDir { get; }
+    public string DataDir { get; }
+    public string SignupDbPath => Path.Combine(DataDir, "signups.db");
+
+    public ParkApp App { get; private set; } = null!;
+    public Scene Scene => App.Scene;
+    public Platform Platform { get; private set; } = null!;
+    public ScriptedLocation Location { get; private set; } = null!;
+    public ScriptedWeb? ScriptedWeb { get; private set; }
+    public ParkServer? Server { get; private set; }
+
+    /// <summary>The base address the app reaches the content host and park server at.</summary>
+    public string BaseUrl { get; private set; } = "";
+
+    /// <summary>Every debug log line of the current run.</summary>
+    public IReadOnlyList<string> Log => Platform.Log.Lines;
+
+    public static HeadlessHost Start(HeadlessOptions? options = null)
+    {
+        options ??= new HeadlessOptions();
+        var own = options.DataDir == null;
+        var dataDir = options.DataDir ?? Directory.CreateTempSubdirectory("parkguide-test-").FullName;
+        var host = new HeadlessHost(options, dataDir, own);
+        try
+        {
+            if (!options.UseScriptedWeb)
+            {
+                host.Server = ParkServer.StartAsync(new ParkServerOptions { ParkDir = host.ParkDir, DbPath = host.SignupDbPath })
+                    .GetAwaiter().GetResult();
+                host.BaseUrl = host.Server.BaseUrl;
+            }
+            else
+            {
+                host.BaseUrl = "http://content.test";
+            }
+            host.Boot();
+            return host;
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Ends this run of the app and starts it again on the same data folder (a second start-up).</summary>
+    public void Restart()
+    {
+        (Platform.Web as IDisposable)?.Dispose();
+        Boot();
+    }
+
+    private void Boot()
+    {
+        var log = new DebugLog();
+        var mainThread = new MainThreadQueue();
+        Web web;
+        if (_options.UseScriptedWeb)
+        {
+            ScriptedWeb = new ScriptedWeb(mainThread) { Timeout = _options.WebTimeout };
+            _options.SetUpWeb?.Invoke(ScriptedWeb);
+            web = ScriptedWeb;
+        }
+        else
+        {
+            web = new HttpWeb(mainThread, _options.WebTimeout);
+        }
+        var start = _deviceNow;
+        var clock = DeviceClock.Manual(start, out var advance);
+        _advanceDevice = d => { advance(d); _deviceNow += d; };
+        Location = new ScriptedLocation();
+        _options.SetUpLocation?.Invoke(Location);
+        var prefs = new Preferences(Path.Combine(DataDir, "preferences.json"), log);
+        var files = new FileStore(Path.Combine(DataDir, "cache"));
+        Platform = new Platform(log, web, prefs, files, Location, clock, new Browser(log), mainThread);
+        Platform.Screen.Width = _options.ScreenWidth;
+        Platform.Screen.Height = _options.ScreenHeight;
+        Platform.Screen.Orientation = _options.Orientation;
+        App = ParkApp.Create(Platform, ParkDir, BaseUrl, BaseUrl);
+    }
+
+    // ---- time ----
+
+    /// <summary>Runs frames of the configured length.</summary>
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) OneFrame();
+    }
+
+    /// <summary>Runs frames until the frame clock has moved on by the given seconds.</summary>
+    public void RunFor(float seconds)
+    {
+        var end = Platform.Clock.Time + seconds;
+        while (Platform.Clock.Time < end) OneFrame();
+    }
+
+    /// <summary>
+    /// Runs frames until the condition holds; while web requests are in flight it also lets real
+    /// time pass so the server can answer. Fails when the frame clock passes the limit.
+    /// </summary>
+    public void RunUntil(Func<bool> condition, float maxSeconds = 30, string? what = null)
+    {
+        var end = Platform.Clock.Time + maxSeconds;
+        var realLimit = DateTime.UtcNow + TimeSpan.FromSeconds(Math.Max(30, maxSeconds));
+        while (!condition())
+        {
+            if (Platform.Clock.Time > end || DateTime.UtcNow > realLimit)
+                throw new TimeoutException($"{what ?? "the condition"} did not come true within {maxSeconds} s of app time");
+            if (RequestsInFlight) Thread.Sleep(2);
+            OneFrame();
+        }
+    }
+
+    /// <summary>Waits (frames and real time) until every web request started so far has finished.</summary>
+    public void SettleWeb(float maxSeconds = 20) => RunUntil(() => !RequestsInFlight, maxSeconds, "the web requests");
+
+    public bool RequestsInFlight
+    {
+        get
+        {
+            lock (Platform.Web.Started)
+                return Platform.Web.Started.Any(r => !r.IsDone) || Platform.MainThread.Pending > 0;
+        }
+    }
+
+    /// <summary>Moves the device's wall clock (the frame clock is not touched).</summary>
+    public void AdvanceDeviceClock(TimeSpan by) => _advanceDevice(by);
+
+    public DateTime DeviceNow => _deviceNow;
+
+    private void OneFrame()
+    {
+        var dt = _options.FrameSeconds;
+        _advanceDevice(TimeSpan.FromSeconds(dt));
+        var input = Platform.Input;
+        input.BeginFrame(_mouseHeld, new Vec2(_mouseTopLeft.X, Platform.Screen.Height - _mouseTopLeft.Y));
+        input.TypedText = _typed;
+        _typed = "";
+        foreach (var k in _keys) input.Press(k);
+        _keys.Clear();
+        Location.Tick((_deviceNow - DateTime.UnixEpoch).TotalSeconds);
+        Scene.Frame(dt);
+    }
+
+    // ---- input ----
+
+    /// <summary>A click at a window point (origin top-left): press in one frame, release in the next.</summary>
+    public void ClickAt(Vec2 topLeftPoint)
+    {
+        _mouseTopLeft = topLeftPoint;
+        _mouseHeld = true;
+        OneFrame();
+        _mouseHeld = false;
+        OneFrame();
+    }
+
+    /// <summary>Clicks the middle of a button as drawn in the last frame; fails when it is not on screen.</summary>
+    public void Click(Button button)
+    {
+        var target = VisibleCentre(button);
+        ClickAt(target);
+    }
+
+    /// <summary>Clicks the middle of the drawn widget on the object with that name.</summary>
+    public void Click(string objectName)
+    {
+        var widget = Scene.Ui.DrawList().Select(d => d.Widget).FirstOrDefault(w => w.SceneObject.Name == objectName && w.BlocksPointer)
+            ?? throw new InvalidOperationException($"no control named {objectName} is drawn now");
+        ClickAt(VisibleCentre(widget));
+    }
+
+    private Vec2 VisibleCentre(UiWidget widget)
+    {
+        Scene.Ui.Layout();
+        var drawn = Scene.Ui.DrawList().Any(d => d.Widget.SceneObject == widget.SceneObject);
+        if (!drawn) throw new InvalidOperationException($"{widget.SceneObject.Path} is not drawn now, so it cannot be clicked");
+        var r = widget.ClipRect;
+        var centre = r.Center;
+        if (Scene.Ui.HitTest(centre)?.SceneObject is { } top && !IsSelfOrBelow(top, widget.SceneObject))
+            throw new InvalidOperationException($"{widget.SceneObject.Path} is covered by {top.Path}");
+        return centre;
+    }
+
+    private static bool IsSelfOrBelow(SceneObject o, SceneObject ancestor)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
+    }
+
+    /// <summary>Holds the mouse at a point (origin top-left) over the next frames, or releases it.</summary>
+    public void SetMouse(Vec2 topLeftPoint, bool held)
+    {
+        _mouseTopLeft = topLeftPoint;
+        _mouseHeld = held;
+    }
+
+    /// <summary>Types text into the focused field in the next frame.</summary>
+    public void Type(string text)
+    {
+        _typed += text;
+        OneFrame();
+    }
+
+    public void Press(Key key)
+    {
+        _keys.Add(key);
+        OneFrame();
+    }
+
+    /// <summary>Turns the device: the screen's size follows the orientation, then one frame runs.</summary>
+    public void Turn(ScreenOrientation orientation)
+    {
+        var s = Platform.Screen;
+        var longSide = Math.Max(s.Width, s.Height);
+        var shortSide = Math.Min(s.Width, s.Height);
+        var portrait = orientation is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown;
+        s.Width = portrait ? shortSide : longSide;
+        s.Height = portrait ? longSide : shortSide;
+        s.Orientation = orientation;
+        OneFrame();
+    }
+
+    /// <summary>Names of the enabled canvases on active objects.</summary>
+    public List<string> EnabledCanvases() => Scene.Ui.VisibleCanvases().Select(c => c.SceneObject.Name).ToList();
+
+    public void Dispose()
+    {
+        if (Platform?.Web is IDisposable d) d.Dispose();
+        if (Server != null) Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Server = null;
+        if (_ownsDataDir)
+        {
+            try { Directory.Delete(DataDir, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+}

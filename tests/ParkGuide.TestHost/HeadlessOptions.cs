@@ -1,0 +1,33 @@
+namespace ParkGuide.TestHost;
+
+/// <summary>How a headless run is set up.</summary>
+public sealed record HeadlessOptions
+{
+    /// <summary>The park folder; the demo park when null.</summary>
+    public string? ParkDir { get; init; }
+
+    /// <summary>Answer the web from a script instead of the real park server (for injected faults).</summary>
+    public bool UseScriptedWeb { get; init; }
+
+    /// <summary>The data folder (preferences, picture cache); a new temporary one when null.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>The device clock at the first frame (UTC).</summary>
+    public DateTime DeviceStart { get; init; } = new(2026, 6, 1, 10, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>Length of one stepped frame in seconds.</summary>
+    public float FrameSeconds { get; init; } = 1f / 60f;
+
+    public int ScreenWidth { get; init; } = 540;
+    public int ScreenHeight { get; init; } = 960;
+    public ScreenOrientation Orientation { get; init; } = ScreenOrientation.Portrait;
+
+    /// <summary>Timeout of every web request.</summary>
+    public TimeSpan WebTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Called on the scripted location service before the scene starts.</summary>
+    public Action<ScriptedLocation>? SetUpLocation { get; init; }
+
+    /// <summary>Called on the scripted web (when <see cref="UseScriptedWeb"/> is set) before the scene starts.</summary>
+    public Action<ScriptedWeb>? SetUpWeb { get; init; }
+}

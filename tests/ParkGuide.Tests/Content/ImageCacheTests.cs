@@ -1,0 +1,108 @@
+using ParkGuide.Content;
+using ParkGuide.Engine;
+
+namespace ParkGuide.Tests.Content;
+
+public class ImageCacheTests
+{
+    private sealed class Rig
+    {
+        public readonly Scene Scene;
+        public readonly ScriptedWeb Web;
+        public readonly ImageCache Cache;
+        public readonly string CacheDir;
+        public readonly RawImage Target;
+        public readonly List<string> Requested = new();
+
+        public Rig()
+        {
+            CacheDir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pg-cache-" + Guid.NewGuid().ToString("N"));
+            Scene = new Scene(TestPlatform.Create(out Web, CacheDir));
+            Cache = Scene.CreateObject("ImageCache").AddComponent<ImageCache>();
+            Target = Scene.CreateObject("picture").AddComponent<RawImage>();
+            Web.Fallback = ScriptedAnswer.Failure("HTTP/1.1 404 Not Found", 404);
+            Scene.Frame(0.02f);
+        }
+
+        public void Serve(string url, Color c)
+        {
+            Web.On(url, r => { Requested.Add(r.Url); return ScriptedAnswer.Ok(Texture.Solid(c, 2).EncodeToPng()); });
+        }
+
+        public string File(string rel) => CacheDir + "/parkImages" + rel;
+    }
+
+    [Fact]
+    public void A_picture_is_downloaded_once_then_served_from_disk_even_for_another_host()
+    {
+        var rig = new Rig();
+        rig.Serve("http://a.test/img/ride.jpg", Color.Hex("#ff0000"));
+        rig.Cache.fetchImage("http://a.test/img/ride.jpg?v=2", rig.Target);
+        Assert.Null(rig.Target.Texture);
+        rig.Scene.Frame(0.02f);
+        rig.Scene.Frame(0.02f);
+        Assert.Equal(255, rig.Target.Texture!.Pixels[0]);
+        // The file keeps its JPEG name but holds PNG bytes.
+        var bytes = System.IO.File.ReadAllBytes(rig.File("/img/ride.jpg"));
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], bytes[..4]);
+        Assert.Contains(rig.File("/img/ride.jpg"), rig.Scene.Platform.Log.Lines);
+
+        var other = rig.Scene.CreateObject("other").AddComponent<RawImage>();
+        rig.Cache.fetchImage("http://b.test/img/ride.jpg", other);
+        Assert.Equal(255, other.Texture!.Pixels[0]);
+        Assert.Single(rig.Requested);
+    }
+
+    [Fact]
+    public void A_failed_download_leaves_nothing_and_the_next_call_tries_again()
+    {
+        var rig = new Rig();
+        rig.Cache.fetchImage("http://a.test/missing.png", rig.Target);
+        rig.Scene.Frame(0.02f);
+        rig.Scene.Frame(0.02f);
+        Assert.Null(rig.Target.Texture);
+        Assert.False(System.IO.File.Exists(rig.File("/missing.png")));
+        rig.Cache.fetchImage("http://a.test/missing.png", rig.Target);
+        Assert.Equal(2, rig.Web.Started.Count);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(null)]
+    [InlineData("not an address")]
+    [InlineData("http://a.test/")]
+    [InlineData("http://a.test/a/../../../etc/passwd")]
+    [InlineData("http://a.test/%2e%2e/%2e%2e/x.png")]
+    [InlineData("http://a.test/a%2f..%2f..%2fx.png")]
+    [InlineData("http://a.test/a%5c..%5cx.png")]
+    [InlineData("file:///etc/passwd")]
+    public void Addresses_without_a_safe_cache_file_are_skipped_without_a_request(string? url)
+    {
+        var rig = new Rig();
+        rig.Cache.fetchImage(url, rig.Target);
+        rig.Scene.Frame(0.02f);
+        Assert.Empty(rig.Web.Started);
+        Assert.Empty(rig.Scene.Platform.Log.Lines);
+    }
+
+    [Fact]
+    public void The_prefetch_starts_one_download_every_twentieth_of_a_second_without_waiting()
+    {
+        var rig = new LoaderRig();
+        rig.Web.On("http://img/slow.png", ScriptedAnswer.NoAnswer);
+        rig.ParkDataAnswer = ScriptedAnswer.Ok(ParkDocs.Sound()
+            .With("rides[0].imageUrl", "http://img/slow.png")
+            .With("points_of_interest[0].imageUrl", "http://img/slow2.png")
+            .With("restaurants[0].imageUrl", "http://img/slow3.png").ToJsonString());
+        var times = new Dictionary<string, float>();
+        foreach (var n in new[] { "slow2", "slow3" })
+            rig.Web.On($"http://img/{n}.png", r => { times[n] = rig.Platform.Clock.Time; return ScriptedAnswer.NoAnswer; });
+        rig.Frames(2);
+        var start = rig.Platform.Clock.Time;
+        Assert.Contains(rig.Web.Started, r => r.Url == "http://img/slow.png");
+        rig.RunFor(0.2f);
+        Assert.InRange(times["slow2"] - start, 0.049f, 0.07f);
+        Assert.InRange(times["slow3"] - times["slow2"], 0.049f, 0.07f);
+        Assert.Empty(rig.Loader.preloadImagUrls);
+    }
+}

@@ -1,0 +1,78 @@
+using ParkGuide.Content;
+using ParkGuide.MapView;
+using ParkGuide.Screens;
+
+namespace ParkGuide.Tests.Content;
+
+/// <summary>
+/// The real screens and loader in a scene of a few places, with a scripted content host. The
+/// park data answer is set before the first frame.
+/// </summary>
+public sealed class LoaderRig
+{
+    public const string Host = "http://content.test";
+    public const string ParkDataUrl = Host + "/1/parkData.txt";
+    public const string NotificationsUrl = Host + "/1/notifications.txt";
+
+    public readonly Scene Scene;
+    public readonly ScriptedWeb Web;
+    public readonly Menu Menu;
+    public readonly DataLoader Loader;
+    public readonly List<float> ParkDataRequests = new();
+    public readonly List<float> NotificationRequests = new();
+    public ScriptedAnswer ParkDataAnswer = ScriptedAnswer.Ok(ParkDocs.Sound().ToJsonString());
+    public ScriptedAnswer NotificationsAnswer = ScriptedAnswer.Ok("""{"notifications":[]}""");
+
+    public LoaderRig(Preferences? preferences = null, Action<Scene>? addPlaces = null)
+    {
+        Config.TEST_APP = false;
+        Config.S3 = Host;
+        Config.HOST = "http://server.test";
+        Config.PARK_ID = 1;
+        Config.PARK_SCALE = 137f;
+        Park.PARK_NAME = "Testharbour";
+        var platform = TestPlatform.Create(out Web, preferences: preferences);
+        Scene = new Scene(platform);
+        MyDebug.scene = Scene;
+        Scene.CreateObject("Gestures").AddComponent<GestureDetector>();
+        if (addPlaces != null) addPlaces(Scene);
+        else
+        {
+            Scene.CreateObject("Carousel").AddComponent<Ride>();
+            Scene.CreateObject("Lighthouse").AddComponent<PointOfInterest>();
+            Scene.CreateObject("Chowder").AddComponent<Restaurant>();
+            Scene.CreateObject("Ring Toss").AddComponent<Game>();
+        }
+        Web.On(ParkDataUrl, _ => { ParkDataRequests.Add(Platform.Clock.Time); return ParkDataAnswer; });
+        Web.On(NotificationsUrl, _ => { NotificationRequests.Add(Platform.Clock.Time); return NotificationsAnswer; });
+        ScreenBuilder.Build(Scene, "");
+        Scene.FinishBuilding();
+        Menu = Scene.FindComponents<Menu>().Single();
+        Loader = Scene.FindComponents<DataLoader>().Single();
+    }
+
+    public Platform Platform => Scene.Platform;
+    public IReadOnlyList<string> Log => Platform.Log.Lines;
+
+    public void Frames(int n = 1)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            Scene.Frame(1f / 60f);
+            // Keys pressed for a frame count in that frame only.
+            Platform.Input.BeginFrame(false, default);
+        }
+    }
+
+    public void RunFor(float seconds)
+    {
+        var end = Platform.Clock.Time + seconds;
+        while (Platform.Clock.Time < end) Frames();
+    }
+
+    public List<string> EnabledCanvases() =>
+        Scene.FindComponents<Canvas>().Where(c => c.Enabled).Select(c => c.SceneObject.Name).ToList();
+
+    public T Find<T>(string name) where T : class =>
+        Scene.Find(name)?.GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} named {name}");
+}

@@ -1,0 +1,136 @@
+using ParkGuide.Content;
+using ParkGuide.Engine;
+using ParkGuide.Screens;
+
+namespace ParkGuide.Tests.Content;
+
+public class NotificationTests
+{
+    private static string Record(long id, string heading = "H", bool useStart = false, long start = 0, string? target = null) =>
+        $$"""{"notificationId":{{id}},"useStartTime":{{(useStart ? "true" : "false")}},"startTime":{{start}},"heading":"{{heading}}","message":"M{{id}}","useNavigationTarget":{{(target != null ? "true" : "false")}},"navigationTargetName":"{{target ?? ""}}"}""";
+
+    private static string File(params string[] records) => $$"""{"notifications":[{{string.Join(",", records)}}]}""";
+
+    /// <summary>A loaded park with the map up (no welcome pop-up).</summary>
+    private static LoaderRig MapUp(string notifications)
+    {
+        var rig = new LoaderRig
+        {
+            ParkDataAnswer = ScriptedAnswer.Ok(ParkDocs.Sound().With("features.showWelcomeMessage", false).ToJsonString()),
+            NotificationsAnswer = ScriptedAnswer.Ok(notifications),
+        };
+        rig.Frames(2);
+        return rig;
+    }
+
+    private static string? Shown(LoaderRig rig) =>
+        rig.Menu.pushMessageCanvas!.Enabled ? rig.Menu.pushMessageCanvas.GetComponent<PushMessageScreen>()!.headerText!.Text : null;
+
+    [Fact]
+    public void The_first_poll_comes_5_s_after_the_load_and_the_next_no_sooner_than_60_s()
+    {
+        var rig = MapUp(File());
+        var loaded = rig.Platform.Clock.Time;
+        rig.RunFor(131);
+        Assert.Equal(3, rig.NotificationRequests.Count);
+        Assert.InRange(rig.NotificationRequests[0] - loaded, 5f, 5.05f);
+        Assert.InRange(rig.NotificationRequests[1] - rig.NotificationRequests[0], 60f, 65.05f);
+        Assert.InRange(rig.NotificationRequests[2] - rig.NotificationRequests[1], 60f, 65.05f);
+    }
+
+    [Fact]
+    public void A_new_message_is_shown_once_and_its_key_stored_at_once()
+    {
+        var rig = MapUp(File(Record(7, "Parade"), Record(7, "Parade again")));
+        rig.RunFor(5.1f);
+        Assert.Equal("Parade", Shown(rig));
+        Assert.Equal(1, rig.Platform.Preferences.GetInt("message_7"));
+        Assert.Empty(rig.Menu.popupQueue);
+        rig.Menu.closeAllMenus();
+        rig.RunFor(66);
+        Assert.Null(Shown(rig));
+        Assert.Contains(rig.Log, l => l.StartsWith("notification start time test: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_message_waiting_behind_the_menu_is_queued_once_and_shown_when_the_menu_closes()
+    {
+        var rig = MapUp(File(Record(1, "Fireworks")));
+        rig.Menu.showMainMenu();
+        rig.RunFor(140);
+        Assert.Equal(3, rig.NotificationRequests.Count);
+        Assert.Single(rig.Menu.popupQueue);
+        rig.Menu.closeAllMenus();
+        Assert.Equal("Fireworks", Shown(rig));
+    }
+
+    [Fact]
+    public void A_start_time_equal_to_now_waits_for_the_next_poll_after_it()
+    {
+        var rig = MapUp("");
+        var now = rig.Platform.DeviceClock.UnixSeconds;
+        rig.NotificationsAnswer = ScriptedAnswer.Ok(File(Record(3, "Later", useStart: true, start: now)));
+        rig.RunFor(5.1f);
+        Assert.Null(Shown(rig));
+        Assert.Contains($"notification start time test: {now} <=> {now}", rig.Log);
+    }
+
+    [Fact]
+    public void A_bad_record_stops_the_processing_and_the_rest_wait_for_the_next_poll()
+    {
+        var bad = """{"notificationId":3,"useStartTime":false,"startTime":0,"heading":"Three","useNavigationTarget":false,"navigationTargetName":""}""";
+        var rig = MapUp(File(Record(1, "One"), Record(2, "Two"), bad, Record(4, "Four")));
+        rig.Menu.showMainMenu();
+        rig.RunFor(5.1f);
+        Assert.Equal([1L, 2L], rig.Menu.popupQueue.Cast<Notification>().Select(n => n.id));
+        Assert.Contains(rig.Log, l => l.Contains("notifications[2].message: missing", StringComparison.Ordinal));
+
+        rig.NotificationsAnswer = ScriptedAnswer.Ok(File(Record(1, "One"), Record(2, "Two"), Record(3, "Three"), Record(4, "Four")));
+        rig.RunFor(65);
+        Assert.Equal([1L, 2L, 3L, 4L], rig.Menu.popupQueue.Cast<Notification>().Select(n => n.id));
+    }
+
+    public static TheoryData<ScriptedAnswer> BrokenAnswers => new()
+    {
+        ScriptedAnswer.Failure("HTTP/1.1 500 Internal Server Error", 500),
+        ScriptedAnswer.Failure("Request timeout after 5 s"),
+        ScriptedAnswer.Ok("{ not json"),
+        ScriptedAnswer.Ok("""{"messages":[]}"""),
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenAnswers))]
+    public void A_broken_poll_changes_nothing_and_polling_goes_on(ScriptedAnswer answer)
+    {
+        var rig = MapUp("");
+        rig.NotificationsAnswer = answer;
+        rig.RunFor(5.1f);
+        Assert.Null(Shown(rig));
+        rig.NotificationsAnswer = ScriptedAnswer.Ok(File(Record(9, "Back")));
+        rig.RunFor(65);
+        Assert.Equal("Back", Shown(rig));
+    }
+
+    [Fact]
+    public void The_navigation_button_follows_each_message_and_hides_for_an_unknown_target()
+    {
+        var rig = MapUp(File(Record(1, "To the ride", target: "Carousel"), Record(2, "Nowhere", target: "Ghost"), Record(3, "Plain")));
+        rig.RunFor(5.1f);
+        var screen = rig.Menu.pushMessageCanvas!.GetComponent<PushMessageScreen>()!;
+        Assert.True(screen.navigationButton!.SceneObject.ActiveSelf);
+        Assert.Same(rig.Scene.Find("Carousel"), screen.currentNavigationTarget);
+        rig.Menu.closeAllMenus();
+        Assert.Equal("Nowhere", Shown(rig));
+        Assert.False(screen.navigationButton.SceneObject.ActiveSelf);
+        Assert.Same(rig.Scene.Find("Carousel"), screen.currentNavigationTarget);
+    }
+
+    [Fact]
+    public void Equality_is_by_kind_and_id_only()
+    {
+        Assert.Equal(new Notification(5) { header = "a" }, new Notification(5) { header = "b" });
+        Assert.NotEqual(new Notification(5), new Notification(6));
+        Assert.False(new Notification(5).Equals(new QueueableWelcomeMessage()));
+        Assert.Equal("message_-4", Notification.ShownKey(-4));
+    }
+}

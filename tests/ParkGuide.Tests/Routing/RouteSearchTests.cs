@@ -1,0 +1,176 @@
+using ParkGuide.MapView;
+using ParkGuide.Routing;
+using ParkGuide.Screens;
+using ParkGuide.Tracking;
+using Path = ParkGuide.Routing.Path;
+
+namespace ParkGuide.Tests.Routing;
+
+public class RouteSearchTests
+{
+    /// <summary>A network with a visitor, a target object and a ribbon renderer on the Path.</summary>
+    private sealed class Route
+    {
+        public readonly Network Net;
+        public readonly GpsReceiver Gps;
+        public readonly MeshRenderer Ribbon;
+
+        public Route(string nodes, string links, Vec3 visitor)
+        {
+            Net = new Network(nodes, links);
+            Gps = Net.AddVisitor(visitor);
+            Ribbon = Net.AddRibbon();
+        }
+
+        public SceneObject Place(string name, float x, float z) => Net.Place(name, x, z);
+
+        /// <summary>The route of the last search from the end node back along the parents.</summary>
+        public string Chain()
+        {
+            var names = new List<string>();
+            for (var o = Net.Path.pathEnd; o != null; o = o.GetComponent<PathNode>()!.parentNode) names.Add(o.Name);
+            names.Reverse();
+            return string.Join("", names);
+        }
+
+        public int Legs => (Ribbon.Mesh?.Vertices.Length ?? 0) / 8;
+    }
+
+    [Theory]
+    // C is expanded before A; reaching A again through C is longer and leaves A as it was.
+    [InlineData("S:4,4 A:0,1 C:4,2 E:1,5", "S>A,C A>C,E,S C>A,S E>A", "SAE", 9.12f)]
+    // Equal ways round a square: A was appended first, so E keeps A as its parent.
+    [InlineData("S:0,0 A:1,0 B:0,1 E:1,1", "S>A,B A>S,E B>S,E E>A,B", "SAE", 2f)]
+    // Connections are followed only in the direction they are listed.
+    [InlineData("S:0,0 A:1,0 B:0,1 E:1,1", "S>A,B A>S B>S,E E>A,B", "SBE", 2f)]
+    public void The_shortest_route_is_found_with_the_earliest_open_node_winning_ties(
+        string nodes, string links, string expected, float length)
+    {
+        var route = new Route(nodes, links, visitor: Vec3.Zero);
+        var s = route.Net.Nodes["S"].WorldPosition;
+        route.Gps.displayedPosition = s + new Vec3(0.01f, 0, 0);
+        var e = route.Net.Nodes["E"].WorldPosition;
+        var target = route.Place("Ride", e.X, e.Z + 0.01f);
+
+        Assert.True(route.Net.Path.findPathFromCurrentLocationTo(target));
+        Assert.Equal(expected, route.Chain());
+        Assert.Equal(length, route.Net.Node("E").G, 2);
+        Assert.Equal(expected.Length - 1, route.Legs);
+    }
+
+    [Fact]
+    public void A_target_with_a_redirect_is_routed_to_the_node_nearest_the_redirect()
+    {
+        var route = new Route("S:0,0 A:1,0 B:2,0", "S>A A>S,B B>A", visitor: new Vec3(0, 0, 0.01f));
+        var entrance = route.Place("Entrance", 1, 0.05f);
+        var ride = route.Place("Ride", 2, 0.05f);
+        ride.AddComponent<NavigationTarget>().navigationTarget = entrance;
+        Assert.False(route.Net.Path.findPathFromCurrentLocationTo(ride)); // two nodes: one leg
+        Assert.Equal("SA", route.Chain());
+        Assert.Equal(1, route.Legs);
+    }
+
+    [Fact]
+    public void Visitor_and_target_at_the_same_node_empty_the_ribbon()
+    {
+        var route = new Route("S:0,0 A:1,0 B:2,0", "S>A A>S,B B>A", visitor: new Vec3(0, 0, 0.01f));
+        Assert.True(route.Net.Path.findPathFromCurrentLocationTo(route.Place("Far", 2, 0)));
+        Assert.Equal(2, route.Legs);
+        Assert.False(route.Net.Path.findPathFromCurrentLocationTo(route.Place("Near", 0.1f, 0)));
+        Assert.Equal(0, route.Legs);
+        Assert.Empty(route.Ribbon.Mesh!.Triangles);
+    }
+
+    [Fact]
+    public void An_unreachable_target_leaves_the_previous_ribbon()
+    {
+        var route = new Route("S:0,0 A:1,0 B:2,0 X:5,5 Y:6,5", "S>A A>S,B B>A X>Y Y>X", visitor: new Vec3(0, 0, 0.01f));
+        Assert.True(route.Net.Path.findPathFromCurrentLocationTo(route.Place("Ride", 2, 0)));
+        var before = route.Ribbon.Mesh!.Vertices;
+        Assert.False(route.Net.Path.findPathFromCurrentLocationTo(route.Place("Island", 6, 5)));
+        Assert.Same(before, route.Ribbon.Mesh.Vertices);
+        Assert.Equal(new[] { "S", "A", "B" }, route.Net.Path.closedList.Select(o => o.Name));
+    }
+
+    [Fact]
+    public void Without_nodes_in_reach_there_is_no_route_and_the_ribbon_stays()
+    {
+        var route = new Route("S:0,0 A:1,0", "S>A A>S", visitor: new Vec3(200000, 0, 0));
+        Assert.Null(Path.findClosestNode(route.Net.Scene, route.Gps.displayedPosition));
+        Assert.False(route.Net.Path.findPathFromCurrentLocationTo(route.Place("Ride", 1, 0)));
+        Assert.Null(route.Ribbon.Mesh);
+    }
+
+    [Fact]
+    public void The_closest_node_is_the_first_met_on_equal_distances_and_skips_inactive_ones()
+    {
+        var net = new Network("A:1,0 B:-1,0 C:0,0.5", "");
+        Assert.Equal("C", Path.findClosestNode(net.Scene, Vec3.Zero)!.Name);
+        net.Nodes["C"].SetActive(false);
+        Assert.Equal("A", Path.findClosestNode(net.Scene, Vec3.Zero)!.Name);
+    }
+
+    [Fact]
+    public void Every_search_starts_from_cleared_scratch_fields()
+    {
+        var route = new Route("S:0,0 A:1,0 B:2,0 X:9,9", "S>A A>S,B B>A", visitor: new Vec3(0, 0, 0.01f));
+        var stale = route.Net.Node("X");
+        stale.parentNode = route.Net.Nodes["S"];
+        stale.F = stale.G = stale.H = 7;
+        route.Net.Path.findPathFromCurrentLocationTo(route.Place("Ride", 2, 0));
+        Assert.Null(stale.parentNode);
+        Assert.Equal(0, stale.F + stale.G + stale.H);
+    }
+
+    /// <summary>Bathrooms and first aid under "Attractions", and one bathroom outside it.</summary>
+    private static (Route route, Menu menu, SceneObject dot) Facilities()
+    {
+        var route = new Route("S:0,0 A:1,0 B:-1,0 C:0,3", "S>A,B,C A>S B>S C>S", visitor: new Vec3(0, 0, 0));
+        var scene = route.Net.Scene;
+        var attractions = scene.CreateObject("Attractions");
+        var toilets = scene.CreateObject("Toilets", attractions);
+        void Add<K>(string name, float x, float z, SceneObject parent) where K : Component, new()
+        {
+            var o = scene.CreateObject(name, parent);
+            o.LocalPosition = new Vec3(x, 0, z);
+            o.AddComponent<K>();
+        }
+        Add<Bathroom>("WC east", 1, 0, toilets);
+        Add<Bathroom>("WC west", -1, 0, toilets);
+        Add<FirstAid>("First aid", 0, 3, attractions);
+        Add<Bathroom>("Staff WC", 0, 0.5f, scene.CreateObject("Staff"));
+        var menu = scene.CreateObject("Menu").AddComponent<Menu>();
+        menu.menuIsDisplaying = true;
+        var dot = scene.CreateObject("Target");
+        route.Net.Path.bouncingDot = dot.AddComponent<BouncingDot>();
+        route.Net.Path.menu = menu;
+        return (route, menu, dot);
+    }
+
+    [Theory]
+    [InlineData("bathroom", "WC east", "SA")]
+    [InlineData("first aid", "First aid", "SC")]
+    public void The_nearest_facility_under_the_attractions_is_routed_to_and_marked(string kind, string expected, string chain)
+    {
+        var (route, menu, dot) = Facilities();
+        if (kind == "bathroom") route.Net.Path.showNearestBathroom();
+        else route.Net.Path.showNearestFirstAid();
+        var at = route.Net.Scene.Find(expected)!.WorldPosition;
+        Assert.Equal(new Vec3(at.X, 0.01f, at.Z), dot.WorldPosition);
+        Assert.Equal(chain, route.Chain());
+        Assert.False(menu.menuIsDisplaying);
+    }
+
+    [Fact]
+    public void With_no_facility_within_reach_no_route_is_drawn_and_the_marker_stays()
+    {
+        var (route, menu, dot) = Facilities();
+        route.Gps.displayedPosition = new Vec3(2000, 0, 0);
+        dot.LocalPosition = new Vec3(5, 5, 5);
+        route.Net.Path.showNearestBathroom();
+        Assert.Equal(new Vec3(5, 5, 5), dot.WorldPosition);
+        Assert.Null(route.Net.Path.pathEnd);
+        Assert.Null(route.Ribbon.Mesh);
+        Assert.False(menu.menuIsDisplaying);
+    }
+}

@@ -1,0 +1,133 @@
+using ParkGuide.Engine;
+
+using ParkGuide.MapView;
+using ParkGuide.Screens;
+
+namespace ParkGuide.Tests.Screens;
+
+public class MenuTests
+{
+    /// <summary>A screen controller with bare canvases (no preview screens) and a gesture detector.</summary>
+    private sealed class Rig
+    {
+        public readonly Scene Scene;
+        public readonly Menu Menu;
+        public readonly GestureDetector Gestures;
+
+        public Rig()
+        {
+            Scene = new Scene(TestPlatform.Create(out _));
+            Gestures = Scene.CreateObject("gestures").AddComponent<GestureDetector>();
+            Menu = Scene.CreateObject("menu").AddComponent<Menu>();
+            Menu.gestureDetector = Gestures;
+            foreach (var f in typeof(Menu).GetFields().Where(f => f.FieldType == typeof(Canvas)))
+                f.SetValue(Menu, Scene.CreateObject(f.Name).AddComponent<Canvas>());
+            Scene.Frame(0.016f);
+        }
+
+        public List<string> Enabled() =>
+            typeof(Menu).GetFields().Where(f => f.FieldType == typeof(Canvas))
+                .Where(f => ((Canvas)f.GetValue(Menu)!).Enabled).Select(f => f.Name).ToList();
+    }
+
+    private sealed class Popup(string name, List<string> shown) : QueueablePopup
+    {
+        public void show(Menu menu)
+        {
+            shown.Add(name);
+            menu.showInfoScreen1();
+        }
+    }
+
+    [Fact]
+    public void Start_hides_the_screens_but_leaves_info_error_and_message_canvases_alone()
+    {
+        var rig = new Rig();
+        Assert.Equal(["infoCanvas1", "infoCanvas2", "loadErrorCanvas", "pushMessageCanvas"], rig.Enabled());
+        Assert.Single(rig.Gestures.onTap);
+    }
+
+    [Fact]
+    public void Popups_wait_their_turn_in_queue_order()
+    {
+        var rig = new Rig();
+        var shown = new List<string>();
+        rig.Menu.closeAllMenus();
+        rig.Menu.showMainMenu();
+        rig.Menu.queuePopup(new Popup("a", shown));
+        rig.Menu.queuePopup(new Popup("b", shown));
+        Assert.Empty(shown);
+        Assert.True(rig.Gestures.silenced);
+
+        rig.Menu.closeAllMenus();
+        Assert.Equal(["a"], shown);
+        Assert.True(rig.Menu.menuIsDisplaying);
+        Assert.False(rig.Menu.popupQueueContains(new Popup("a", shown)));
+        rig.Menu.closeAllMenus();
+        Assert.Equal(["a", "b"], shown);
+        rig.Menu.closeAllMenus();
+        Assert.False(rig.Menu.menuIsDisplaying);
+        Assert.False(rig.Gestures.silenced);
+        Assert.Equal(["mapOverlayUiCanvas"], rig.Enabled());
+    }
+
+    [Fact]
+    public void Load_error_leaves_overlay_and_gestures_and_hiding_it_shows_no_waiting_popup()
+    {
+        var rig = new Rig();
+        rig.Menu.closeAllMenus();
+        rig.Menu.showLoadError();
+        Assert.Contains("mapOverlayUiCanvas", rig.Enabled());
+        Assert.False(rig.Gestures.silenced);
+
+        var shown = new List<string>();
+        rig.Menu.queuePopup(new Popup("a", shown));
+        rig.Menu.hideLoadError();
+        Assert.Empty(shown);
+        Assert.False(rig.Menu.menuIsDisplaying);
+        rig.Menu.queuePopup(new Popup("b", shown));
+        Assert.Equal(["a"], shown);
+    }
+
+    public static TheoryData<ScreenOrientation, ScreenOrientation, string, string> Turns => new()
+    {
+        { ScreenOrientation.Portrait, ScreenOrientation.LandscapeLeft, "welcomeMessageCanvasPortrait", "welcomeMessageCanvasLandscape" },
+        { ScreenOrientation.LandscapeLeft, ScreenOrientation.Portrait, "welcomeMessageCanvasLandscape", "welcomeMessageCanvasPortrait" },
+        { ScreenOrientation.Portrait, ScreenOrientation.LandscapeRight, "welcomeMessageCanvasPortrait", "welcomeMessageCanvasPortrait" },
+        { ScreenOrientation.LandscapeLeft, ScreenOrientation.PortraitUpsideDown, "welcomeMessageCanvasLandscape", "welcomeMessageCanvasLandscape" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Turns))]
+    public void Turning_moves_the_welcome_screen_only_to_portrait_or_landscape_left(
+        ScreenOrientation from, ScreenOrientation to, string before, string after)
+    {
+        var rig = new Rig();
+        rig.Scene.Platform.Screen.Orientation = from;
+        rig.Scene.Frame(0.016f);
+        rig.Menu.closeAllMenus();
+        rig.Menu.showWelcomeScreen();
+        Assert.Contains(before, rig.Enabled());
+        rig.Scene.Platform.Screen.Orientation = to;
+        rig.Scene.Frame(0.016f);
+        var on = rig.Enabled().Where(n => n.StartsWith("welcome", StringComparison.Ordinal)).ToList();
+        Assert.Equal([after], on);
+    }
+
+    [Fact]
+    public void Escape_closes_a_screen_but_not_the_load_error()
+    {
+        var rig = new Rig();
+        rig.Menu.closeAllMenus();
+        rig.Menu.showMainMenu();
+        rig.Scene.Platform.Input.Press(Key.Escape);
+        rig.Scene.Frame(0.016f);
+        Assert.False(rig.Menu.menuIsDisplaying);
+
+        rig.Menu.showLoadError();
+        rig.Scene.Platform.Input.Press(Key.Escape);
+        rig.Scene.Frame(0.016f);
+        Assert.True(rig.Menu.menuIsDisplaying);
+        Assert.Contains("loadErrorCanvas", rig.Enabled());
+    }
+}

@@ -1,0 +1,16 @@
+using ParkGuide.Engine;
+
+namespace ParkGuide.Tests;
+
+/// <summary>A platform for unit tests: scripted web, in-memory preferences, a temp cache folder.</summary>
+public static class TestPlatform
+{
+    public static Platform Create(out ScriptedWeb web, string? cacheFolder = null, Preferences? preferences = null)
+    {
+        var log = new DebugLog();
+        var main = new MainThreadQueue();
+        web = new ScriptedWeb(main);
+        cacheFolder ??= System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pg-unit-" + Guid.NewGuid().ToString("N"));
+        return new Platform(log, web, preferences ?? new Preferences(log), new FileStore(cacheFolder), new ScriptedLocation(), mainThread: main);
+    }
+}
