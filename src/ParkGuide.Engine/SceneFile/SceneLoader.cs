@@ -63,14 +63,21 @@ public static class SceneLoader
         }
     }
 
-    private static Dictionary<string, Type> ComponentTypes(Assembly[] assemblies)
+    /// <summary>
+    /// Component classes by name. An earlier assembly wins over a later one (the app's over the
+    /// engine's); two classes of one name in the same assembly make that name ambiguous (null).
+    /// </summary>
+    private static Dictionary<string, Type?> ComponentTypes(Assembly[] assemblies)
     {
-        var types = new Dictionary<string, Type>(StringComparer.Ordinal);
+        var types = new Dictionary<string, Type?>(StringComparer.Ordinal);
         foreach (var asm in assemblies.Append(typeof(Component).Assembly).Distinct())
+        {
+            var own = new Dictionary<string, Type?>(StringComparer.Ordinal);
             foreach (var t in asm.GetTypes())
-                if (t.IsSubclassOf(typeof(Component)) && !t.IsAbstract && t.IsPublic &&
-                    t.GetConstructor(Type.EmptyTypes) != null)
-                    types.TryAdd(t.Name, t);
+                if (t.IsSubclassOf(typeof(Component)) && !t.IsAbstract && t.IsVisible && t.GetConstructor(Type.EmptyTypes) != null)
+                    own[t.Name] = own.ContainsKey(t.Name) ? null : t;
+            foreach (var (name, t) in own) types.TryAdd(name, t);
+        }
         return types;
     }
 
@@ -80,11 +87,11 @@ public static class SceneLoader
     private sealed class Reader
     {
         private readonly Scene _scene;
-        private readonly Dictionary<string, Type> _types;
+        private readonly Dictionary<string, Type?> _types;
         private readonly SceneValueReader _values;
         private readonly List<PendingField> _pending = new();
 
-        public Reader(Scene scene, string folder, Dictionary<string, Type> types)
+        public Reader(Scene scene, string folder, Dictionary<string, Type?> types)
         {
             _scene = scene;
             _types = types;
@@ -149,6 +156,8 @@ public static class SceneLoader
             var typeName = typeEl.GetString()!;
             if (!_types.TryGetValue(typeName, out var type))
                 throw new SceneFileException(path, typeName, $"unknown component type \"{typeName}\"");
+            if (type == null)
+                throw new SceneFileException(path, typeName, $"the component type name \"{typeName}\" is ambiguous: several classes carry it");
             var component = (Component)Activator.CreateInstance(type)!;
             o.AttachDetached(component);
             foreach (var p in e.EnumerateObject())

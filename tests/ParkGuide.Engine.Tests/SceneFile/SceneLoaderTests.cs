@@ -1,9 +1,10 @@
 using ParkGuide.Engine;
+using ParkGuide.Engine.Tests.Support;
 
 namespace ParkGuide.Engine.Tests.SceneFile;
 
 /// <summary>A component with a field of every kind a scene file can fill.</summary>
-public sealed class Probe : Component
+public sealed class FieldProbe : Component
 {
     public string text = "";
     public bool flag;
@@ -17,7 +18,7 @@ public sealed class Probe : Component
     public List<string> words = new();
     public Texture? picture;
     public SceneObject? target;
-    public Probe? partner;
+    public FieldProbe? partner;
     public List<SceneObject> chain = new();
     public float[] weights = [];
     public TextAlign align;
@@ -27,13 +28,16 @@ public sealed class Probe : Component
     protected internal override void Awake() => awakened = true;
 }
 
-public sealed class SceneLoaderTests
+public sealed class SceneLoaderTests : IDisposable
 {
-    private static Scene Load(string json, string? folder = null)
+    private readonly TestWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    private Scene Load(string json, string? folder = null)
     {
-        var scene = TestScenes.New();
-        SceneLoader.LoadText(scene, json, folder ?? System.IO.Path.GetTempPath(), typeof(Probe).Assembly);
-        return scene;
+        SceneLoader.LoadText(_world.Scene, json, folder ?? _world.CacheDir, typeof(FieldProbe).Assembly);
+        return _world.Scene;
     }
 
     private static byte[] Png(int w, int h) => ImageCodec.EncodePng(w, h, new byte[w * h * 4]);
@@ -45,14 +49,14 @@ public sealed class SceneLoaderTests
         dir.Write("textures/dot.png", Png(3, 2));
         var scene = Load("""
             {"objects": [
-              {"name": "A", "components": [{"type": "Probe",
+              {"name": "A", "components": [{"type": "FieldProbe",
                 "text": "Tellwharf", "flag": true, "count": -7, "big": 4102444800, "ratio": 0.25, "precise": 57.7068123,
                 "spot2": [1, 2.5], "spot": [1, 2, 3], "tint": "#ff000080", "words": ["Fish", "Chips"],
                 "picture": "textures/dot.png", "weights": [0.5, 1.5], "align": "Center", "Speed": 3.5}]},
-              {"name": "B", "components": [{"type": "Probe", "picture": "textures/dot.png"}]}
+              {"name": "B", "components": [{"type": "FieldProbe", "picture": "textures/dot.png"}]}
             ]}
             """, dir.Path);
-        var p = scene.Find("A")!.GetComponent<Probe>()!;
+        var p = scene.Find("A")!.GetComponent<FieldProbe>()!;
         Assert.Equal("Tellwharf", p.text);
         Assert.True(p.flag);
         Assert.Equal(-7, p.count);
@@ -64,7 +68,7 @@ public sealed class SceneLoaderTests
         Assert.Equal(new Color(1, 0, 0, 128 / 255f), p.tint);
         Assert.Equal(["Fish", "Chips"], p.words);
         Assert.Equal((3, 2), (p.picture!.Width, p.picture.Height));
-        Assert.Same(p.picture, scene.Find("B")!.GetComponent<Probe>()!.picture);
+        Assert.Same(p.picture, scene.Find("B")!.GetComponent<FieldProbe>()!.picture);
         Assert.Equal([0.5f, 1.5f], p.weights);
         Assert.Equal(TextAlign.Center, p.align);
         Assert.Equal(3.5f, p.Speed);
@@ -81,21 +85,21 @@ public sealed class SceneLoaderTests
             {"objects": [
               {"name": "Map", "children": [
                 {"name": "West", "children": [{"name": "Node"}]},
-                {"name": "East", "children": [{"name": "Node", "components": [{"type": "Probe"}]}]}]},
-              {"name": "Walker", "components": [{"type": "Probe",
+                {"name": "East", "children": [{"name": "Node", "components": [{"type": "FieldProbe"}]}]}]},
+              {"name": "Walker", "components": [{"type": "FieldProbe",
                 "target": "Map/East/Node", "partner": "Map/East/Node", "chain": ["West", "Map/West/Node", "Walker"]}]},
-              {"name": "Later", "components": [{"type": "Probe", "partner": "Walker", "target": null}]}
+              {"name": "Later", "components": [{"type": "FieldProbe", "partner": "Walker", "target": null}]}
             ]}
             """);
         var east = scene.FindPath("Map/East/Node")!;
         var walker = scene.Find("Walker")!;
-        var p = walker.GetComponent<Probe>()!;
+        var p = walker.GetComponent<FieldProbe>()!;
         Assert.Same(east, p.target);
-        Assert.Same(east.GetComponent<Probe>(), p.partner);
+        Assert.Same(east.GetComponent<FieldProbe>(), p.partner);
         Assert.Equal(new[] { scene.FindPath("Map/West"), scene.FindPath("Map/West/Node"), walker }, p.chain);
         // A reference to an object later in the file resolves as well.
-        Assert.Same(p, scene.Find("Later")!.GetComponent<Probe>()!.partner);
-        Assert.Null(scene.Find("Later")!.GetComponent<Probe>()!.target);
+        Assert.Same(p, scene.Find("Later")!.GetComponent<FieldProbe>()!.partner);
+        Assert.Null(scene.Find("Later")!.GetComponent<FieldProbe>()!.target);
     }
 
     [Fact]
@@ -152,19 +156,20 @@ public sealed class SceneLoaderTests
         { """{"objects": [{"name": "A", "shape": {"kind": "box", "color": "red"}}]}""", "A", "shape.color", "colour" },
         { """{"objects": [{"name": "A", "shape": {"kind": "mesh", "color": "#ffffff", "mesh": {"vertices": [[0,0,0]], "triangles": [0,0,1]}}}]}""", "A", "shape.mesh.triangles", "index 1" },
         { """{"objects": [{"name": "A", "components": [{"type": "Sprinkler"}]}]}""", "A", "Sprinkler", "unknown component type" },
-        { """{"objects": [{"name": "A", "components": [{"type": "Probe", "colour": "#ffffff"}]}]}""", "A", "Probe.colour", "no public field" },
-        { """{"objects": [{"name": "A", "components": [{"type": "Probe", "count": "three"}]}]}""", "A", "Probe.count", "whole number" },
-        { """{"objects": [{"name": "A", "components": [{"type": "Probe", "count": 1.5}]}]}""", "A", "Probe.count", "whole number" },
-        { """{"objects": [{"name": "A", "components": [{"type": "Probe", "text": 5}]}]}""", "A", "Probe.text", "a text" },
-        { """{"objects": [{"name": "A", "components": [{"type": "Probe", "words": "Fish"}]}]}""", "A", "Probe.words", "an array" },
-        { """{"objects": [{"name": "A", "components": [{"type": "Probe", "align": "Middle"}]}]}""", "A", "Probe.align", "not one of" },
-        { """{"objects": [{"name": "A", "components": [{"type": "Probe", "target": "Nowhere"}]}]}""", "A", "Probe.target", "no object has that name" },
-        { """{"objects": [{"name": "A", "components": [{"type": "Probe", "target": "A/Nowhere"}]}]}""", "A", "Probe.target", "no object has that path" },
-        { """{"objects": [{"name": "A", "children": [{"name": "N"}]}, {"name": "B", "children": [{"name": "N"}]}, {"name": "C", "components": [{"type": "Probe", "chain": ["N"]}]}]}""", "C", "Probe.chain", "2 objects have that name" },
-        { """{"objects": [{"name": "A", "components": [{"type": "Probe", "partner": "B"}]}, {"name": "B"}]}""", "A", "Probe.partner", "has no Probe" },
-        { """{"objects": [{"name": "A", "components": [{"type": "Probe", "picture": "textures/none.png"}]}]}""", "A", "Probe.picture", "is missing" },
-        { """{"objects": [{"name": "A", "components": [{"type": "Probe", "picture": "notes.txt"}]}]}""", "A", "Probe.picture", "not a PNG or JPEG" },
-        { """{"objects": [{"name": "A", "components": [{"type": "Probe", "picture": "../outside.png"}]}]}""", "A", "Probe.picture", "outside the park folder" },
+        { """{"objects": [{"name": "A", "components": [{"type": "Twin"}]}]}""", "A", "Twin", "ambiguous" },
+        { """{"objects": [{"name": "A", "components": [{"type": "FieldProbe", "colour": "#ffffff"}]}]}""", "A", "FieldProbe.colour", "no public field" },
+        { """{"objects": [{"name": "A", "components": [{"type": "FieldProbe", "count": "three"}]}]}""", "A", "FieldProbe.count", "whole number" },
+        { """{"objects": [{"name": "A", "components": [{"type": "FieldProbe", "count": 1.5}]}]}""", "A", "FieldProbe.count", "whole number" },
+        { """{"objects": [{"name": "A", "components": [{"type": "FieldProbe", "text": 5}]}]}""", "A", "FieldProbe.text", "a text" },
+        { """{"objects": [{"name": "A", "components": [{"type": "FieldProbe", "words": "Fish"}]}]}""", "A", "FieldProbe.words", "an array" },
+        { """{"objects": [{"name": "A", "components": [{"type": "FieldProbe", "align": "Middle"}]}]}""", "A", "FieldProbe.align", "not one of" },
+        { """{"objects": [{"name": "A", "components": [{"type": "FieldProbe", "target": "Nowhere"}]}]}""", "A", "FieldProbe.target", "no object has that name" },
+        { """{"objects": [{"name": "A", "components": [{"type": "FieldProbe", "target": "A/Nowhere"}]}]}""", "A", "FieldProbe.target", "no object has that path" },
+        { """{"objects": [{"name": "A", "children": [{"name": "N"}]}, {"name": "B", "children": [{"name": "N"}]}, {"name": "C", "components": [{"type": "FieldProbe", "chain": ["N"]}]}]}""", "C", "FieldProbe.chain", "2 objects have that name" },
+        { """{"objects": [{"name": "A", "components": [{"type": "FieldProbe", "partner": "B"}]}, {"name": "B"}]}""", "A", "FieldProbe.partner", "has no FieldProbe" },
+        { """{"objects": [{"name": "A", "components": [{"type": "FieldProbe", "picture": "textures/none.png"}]}]}""", "A", "FieldProbe.picture", "is missing" },
+        { """{"objects": [{"name": "A", "components": [{"type": "FieldProbe", "picture": "notes.txt"}]}]}""", "A", "FieldProbe.picture", "not a PNG or JPEG" },
+        { """{"objects": [{"name": "A", "components": [{"type": "FieldProbe", "picture": "../outside.png"}]}]}""", "A", "FieldProbe.picture", "outside the park folder" },
         { """{"objects": [{"name": "A", "children": [{"name": "B"}, {"name": "B"}]}]}""", "A/B", "name", "same name" },
         { """{"objects": [{"name": "A"}, {"name": "A"}]}""", "A", "name", "same name" },
     };
@@ -175,8 +180,8 @@ public sealed class SceneLoaderTests
     {
         using var dir = new TestScenes.TempFolder();
         dir.Write("notes.txt", "not a picture at all"u8.ToArray());
-        var scene = TestScenes.New();
-        var e = Assert.Throws<SceneFileException>(() => SceneLoader.LoadText(scene, json, dir.Path, typeof(Probe).Assembly));
+        var scene = _world.Scene;
+        var e = Assert.Throws<SceneFileException>(() => SceneLoader.LoadText(scene, json, dir.Path, typeof(FieldProbe).Assembly));
         Assert.Equal(objectPath, e.ObjectPath);
         Assert.Equal(field, e.Field);
         Assert.Contains(problem, e.Message);
@@ -188,7 +193,18 @@ public sealed class SceneLoaderTests
     public void AMissingFileIsRefusedByName()
     {
         var e = Assert.Throws<SceneFileException>(() =>
-            SceneLoader.Load(TestScenes.New(), System.IO.Path.Combine(System.IO.Path.GetTempPath(), "no-such-park", "scene.json")));
+            SceneLoader.Load(_world.Scene, System.IO.Path.Combine(_world.CacheDir, "no-such-park", "scene.json")));
         Assert.Contains("scene.json", e.Message);
     }
+}
+
+/// <summary>Two component classes of one name: a scene file cannot say which it means.</summary>
+public static class TwinsA
+{
+    public sealed class Twin : Component { }
+}
+
+public static class TwinsB
+{
+    public sealed class Twin : Component { }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using ParkGuide.Engine;
+using ParkGuide.Engine.Tests.Support;
 using ParkGuide.GeoRef;
 using ParkGuide.MapView;
 using ParkGuide.ParkMaker;
@@ -10,13 +11,16 @@ using ParkGuide.Tracking;
 namespace ParkGuide.Engine.Tests.SceneFile;
 
 /// <summary>The demo park as committed: its scene loads and carries what the app's parts look for.</summary>
-public sealed class TellwharfParkTests
+public sealed class TellwharfParkTests : IDisposable
 {
-    private static Scene LoadPark()
+    private readonly TestWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    private Scene LoadPark()
     {
-        var scene = TestScenes.New();
-        SceneLoader.Load(scene, System.IO.Path.Combine(TestScenes.TellwharfDir, "scene.json"), typeof(ParkApp).Assembly);
-        return scene;
+        SceneLoader.Load(_world.Scene, System.IO.Path.Combine(TestScenes.TellwharfDir, "scene.json"), typeof(ParkApp).Assembly);
+        return _world.Scene;
     }
 
     private static JsonValue ReadJson(string relative) =>

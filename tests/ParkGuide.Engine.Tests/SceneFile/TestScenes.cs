@@ -1,19 +1,8 @@
-using ParkGuide.Engine;
-
 namespace ParkGuide.Engine.Tests.SceneFile;
 
-/// <summary>Scenes on a headless platform, and the repository's folders.</summary>
+/// <summary>The repository's folders, and scratch folders for files a test writes.</summary>
 internal static class TestScenes
 {
-    public static Scene New()
-    {
-        var log = new DebugLog();
-        var main = new MainThreadQueue();
-        var platform = new Platform(log, new ScriptedWeb(main), new Preferences(log),
-            new FileStore(System.IO.Path.GetTempPath()), new ScriptedLocation(), mainThread: main);
-        return new Scene(platform);
-    }
-
     /// <summary>The folder holding ParkGuide.slnx, found upwards from the test assembly.</summary>
     public static string RepoRoot()
     {
