@@ -34,6 +34,7 @@ public sealed class LoaderRig
         var platform = TestPlatform.Create(out Web, preferences: preferences);
         Scene = new Scene(platform);
         MyDebug.scene = Scene;
+        MyDebug.messages = new List<string>();
         Scene.CreateObject("Gestures").AddComponent<GestureDetector>();
         if (addPlaces != null) addPlaces(Scene);
         else
