@@ -3,31 +3,49 @@ using Raylib_cs;
 namespace ParkGuide.Desktop.Rendering;
 
 /// <summary>
-/// The app's one font family in a regular and a bold face, loaded large and drawn scaled with
-/// bilinear filtering. Without a TTF it falls back to raylib's built-in font.
+/// The app's one font family in a regular and a bold face. Each face is rasterised at a few
+/// sizes (loaded on first use) and text is drawn from the nearest one at or above the size
+/// asked for, so small text stays crisp. Without a TTF it falls back to raylib's built-in font.
 /// </summary>
 public sealed class FontSet : IDisposable
 {
-    public const int LoadSize = 64;
+    private static readonly int[] Sizes = { 12, 14, 16, 18, 20, 22, 24, 28, 32, 40, 48, 64, 96 };
 
-    private readonly bool _ownsRegular;
-    private readonly bool _ownsBold;
+    private readonly string? _regularFile;
+    private readonly string? _boldFile;
+    private readonly int[] _codepoints = Codepoints();
+    private readonly Dictionary<(bool Bold, int Size), Font> _loaded = new();
+    private readonly Font _builtIn;
 
-    private FontSet(Font regular, bool ownsRegular, Font bold, bool ownsBold, string description)
+    private FontSet(string? regularFile, string? boldFile)
     {
-        Regular = regular;
-        Bold = bold;
-        _ownsRegular = ownsRegular;
-        _ownsBold = ownsBold;
-        Description = description;
+        _regularFile = regularFile;
+        _boldFile = boldFile;
+        _builtIn = Raylib.GetFontDefault();
     }
 
-    public Font Regular { get; }
-    public Font Bold { get; }
-    public string Description { get; }
-    public bool IsFallback => !_ownsRegular;
+    public bool IsFallback => _regularFile == null;
 
-    public Font Face(bool bold) => bold ? Bold : Regular;
+    public string Description => _regularFile == null ? "built-in" : _boldFile == null ? _regularFile : $"{_regularFile} + {_boldFile}";
+
+    /// <summary>The face to draw text of this size with.</summary>
+    public Font Face(bool bold, float size)
+    {
+        if (_regularFile == null) return _builtIn;
+        var file = bold && _boldFile != null ? _boldFile : _regularFile;
+        var bucket = Sizes.FirstOrDefault(s => s >= size - 0.01f);
+        if (bucket == 0) bucket = Sizes[^1];
+        var key = (bold && _boldFile != null, bucket);
+        if (_loaded.TryGetValue(key, out var font)) return font;
+        // raylib warns about every tall capital (Ĵ) at small sizes; only real failures matter here.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        font = Raylib.LoadFontEx(file, bucket, _codepoints, _codepoints.Length);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (font.GlyphCount == 0 || font.Texture.Id == 0) font = _builtIn;
+        else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        _loaded[key] = font;
+        return font;
+    }
 
     /// <summary>The characters guests meet: ASCII, Latin-1, Latin Extended-A and common punctuation.</summary>
     public static int[] Codepoints()
@@ -39,37 +57,24 @@ public sealed class FontSet : IDisposable
         return list.Distinct().ToArray();
     }
 
-    /// <summary>Loads the faces fontconfig finds; needs the window (the glyphs go to a texture).</summary>
+    /// <summary>Finds the faces through fontconfig; they load when the window first needs them.</summary>
     public static FontSet Load(DebugLog log)
     {
-        var codepoints = Codepoints();
-        var regularFile = FontLocator.Find("DejaVu Sans");
-        var boldFile = FontLocator.Find("DejaVu Sans:bold");
-        var regular = TryLoad(regularFile, codepoints);
-        if (regular is not { } r)
+        var regular = FontLocator.Find("DejaVu Sans");
+        var bold = FontLocator.Find("DejaVu Sans:bold");
+        var set = new FontSet(regular, regular == null ? null : bold);
+        if (regular == null || set.Face(false, 16).Texture.Id == set._builtIn.Texture.Id)
         {
             log.Write("no TrueType font found through fontconfig; using the built-in font");
-            var builtIn = Raylib.GetFontDefault();
-            return new FontSet(builtIn, false, builtIn, false, "built-in");
+            return new FontSet(null, null);
         }
-        var bold = TryLoad(boldFile, codepoints);
-        return bold is { } b
-            ? new FontSet(r, true, b, true, $"{regularFile} + {boldFile}")
-            : new FontSet(r, true, r, false, regularFile!);
-    }
-
-    private static Font? TryLoad(string? file, int[] codepoints)
-    {
-        if (file == null) return null;
-        var font = Raylib.LoadFontEx(file, LoadSize, codepoints, codepoints.Length);
-        if (font.GlyphCount == 0 || font.Texture.Id == 0) return null;
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return font;
+        return set;
     }
 
     public void Dispose()
     {
-        if (_ownsBold) Raylib.UnloadFont(Bold);
-        if (_ownsRegular) Raylib.UnloadFont(Regular);
+        foreach (var f in _loaded.Values)
+            if (f.Texture.Id != _builtIn.Texture.Id) Raylib.UnloadFont(f);
+        _loaded.Clear();
     }
 }

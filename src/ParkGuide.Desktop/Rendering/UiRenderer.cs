@@ -10,16 +10,48 @@ namespace ParkGuide.Desktop.Rendering;
 /// backdrop), and in each its images, pictures, labels, text fields and scroll bars, clipped
 /// to what their scroll views show.
 /// </summary>
-public sealed class UiRenderer
+public sealed class UiRenderer : IDisposable
 {
+    // Cuts a picture to a rounded rectangle given in window pixels (origin top-left).
+    private const string RoundedMaskShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 rect;
+        uniform float radius;
+        uniform float screenHeight;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 p = vec2(gl_FragCoord.x, screenHeight - gl_FragCoord.y);
+            vec2 halfSize = rect.zw * 0.5;
+            vec2 q = abs(p - (rect.xy + halfSize)) - (halfSize - vec2(radius));
+            float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - radius;
+            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = vec4(c.rgb, c.a * clamp(0.5 - d, 0.0, 1.0));
+        }
+        """;
+
     private readonly GpuTextures _textures;
     private readonly TextPainter _text;
+    private readonly Shader _mask;
+    private readonly int _maskRect;
+    private readonly int _maskRadius;
+    private readonly int _maskHeight;
 
     public UiRenderer(GpuTextures textures, TextPainter text)
     {
         _textures = textures;
         _text = text;
+        _mask = Raylib.LoadShaderFromMemory(null, RoundedMaskShader);
+        _maskRect = Raylib.GetShaderLocation(_mask, "rect");
+        _maskRadius = Raylib.GetShaderLocation(_mask, "radius");
+        _maskHeight = Raylib.GetShaderLocation(_mask, "screenHeight");
     }
+
+    public void Dispose() => Raylib.UnloadShader(_mask);
 
     public void Draw(Scene scene, float time)
     {
@@ -68,6 +100,17 @@ public sealed class UiRenderer
         if (image.ShownSprite is { } sprite)
         {
             var dest = image.PreserveAspect ? Fit(rect, sprite.Width, sprite.Height) : rect;
+            var radius = MathF.Min(image.CornerRadius, MathF.Min(dest.W, dest.H) / 2);
+            if (radius > 0.5f && MathF.Abs(degrees) < 0.01f)
+            {
+                Raylib.BeginShaderMode(_mask);
+                Raylib.SetShaderValue(_mask, _maskRect, new Vector4(dest.X, dest.Y, dest.W, dest.H), ShaderUniformDataType.Vec4);
+                Raylib.SetShaderValue(_mask, _maskRadius, radius, ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(_mask, _maskHeight, (float)Raylib.GetScreenHeight(), ShaderUniformDataType.Float);
+                DrawTexture(_textures.Get(sprite), sprite.Width, sprite.Height, dest, 0, color.ToRaylib());
+                Raylib.EndShaderMode();
+                return;
+            }
             DrawTexture(_textures.Get(sprite), sprite.Width, sprite.Height, dest, degrees, color.ToRaylib());
             return;
         }

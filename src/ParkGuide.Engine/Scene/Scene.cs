@@ -51,6 +51,18 @@ public sealed class Scene
     }
 
     internal void AddRoot(SceneObject o) => _roots.Add(o);
+
+    /// <summary>
+    /// Puts a finished hierarchy, built apart from the scene, in as a root; its components are
+    /// registered in hierarchy order as if they had been added one by one.
+    /// </summary>
+    internal void AdoptRoot(SceneObject root)
+    {
+        _roots.Add(root);
+        foreach (var o in root.SelfAndDescendants())
+            foreach (var c in o.Components)
+                OnComponentAdded(c);
+    }
     internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
 
     internal void OnComponentAdded(Component c)

@@ -97,6 +97,13 @@ public sealed class SceneObject
 
     internal void AttachCloned(Component component) => _components.Add(component);
 
+    /// <summary>Attaches a component to an object that is not in the scene yet (a scene file being read).</summary>
+    internal void AttachDetached(Component component)
+    {
+        component.Attach(this);
+        _components.Add(component);
+    }
+
     public Component AddComponent(Component component)
     {
         component.Attach(this);

@@ -74,7 +74,7 @@ public sealed class UiSystem
         }
         var label = o.GetComponent<Label>();
         if (label != null)
-            label.Lines = label.Wrap ? Metrics.Wrap(label.Text, label.FontSize, rect.W) : label.Text.Split('\n');
+            label.Lines = label.Wrap ? Metrics.Wrap(label.Text, label.FontSize, rect.W, label.Bold) : label.Text.Split('\n');
 
         var scroll = o.GetComponent<ScrollView>();
         var content = scroll?.Content;

@@ -107,6 +107,14 @@ public sealed partial class Menu : Component
         Silence(true);
     }
 
+    /// <summary>The welcome pop-up's yes: the pop-up gives way to the sign-up screen.</summary>
+    public void showEmailCollectionFromWelcome()
+    {
+        SetEnabled(welcomeMessageCanvasPortrait, false);
+        SetEnabled(welcomeMessageCanvasLandscape, false);
+        showEmailCollectionScreen();
+    }
+
     public void showPushMessageScreen() => ShowPlain(pushMessageCanvas);
 
     public void showNoGpsScreen() => ShowPlain(noGpsCanvas);

@@ -8,7 +8,7 @@ public static partial class ScreenBuilder
 
     private static (Canvas, EmailCollectionScreen) BuildSignup(Scene scene, Menu menu, Looks looks, bool landscape)
     {
-        var canvas = UiKit.Canvas(scene, landscape ? "emailCollectionCanvasLandscape" : "emailCollectionCanvasPortrait", ScreenOrder);
+        var canvas = UiKit.Canvas(scene, landscape ? "emailCollectionCanvasLandscape" : "emailCollectionCanvasPortrait", ScreenOrder + 1);
         var screen = canvas.SceneObject.AddComponent<EmailCollectionScreen>();
         screen.menu = menu;
         var (page, _) = Page(canvas.SceneObject, menu, looks, "Stay in touch");
@@ -102,6 +102,7 @@ public static partial class ScreenBuilder
         nameLabel.Bold = false;
         UiKit.Rect(nameLabel.SceneObject).Place(0, 0, 1, 1, 12, 4, -110, -4);
         var distance = UiKit.Text(row.SceneObject, "distanceText", "", Palette.BodySize, Palette.Teal, bold: true, align: TextAlign.End);
+        distance.VAlign = TextAlign.Center;
         UiKit.Rect(distance.SceneObject).Place(1, 0, 1, 1, -104, 4, -12, -4);
         list.buttonTemplate = row.SceneObject;
         var line = UiKit.Panel(templates, "lineTemplate", Palette.Navy.WithAlpha(0.25f));

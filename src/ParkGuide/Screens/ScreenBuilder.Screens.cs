@@ -63,7 +63,7 @@ public static partial class ScreenBuilder
         var buttons = UiKit.Group(card, "welcomeButtons");
         var stack = buttons.AddComponent<VerticalStack>();
         stack.Spacing = 12;
-        screen.yesButton = UiKit.Button(buttons, "yesButton", "Yes, sign me up", looks.Teal, menu.showEmailCollectionScreen);
+        screen.yesButton = UiKit.Button(buttons, "yesButton", "Yes, sign me up", looks.Teal, menu.showEmailCollectionFromWelcome);
         screen.noButton = UiKit.Button(buttons, "noButton", "No, thanks", looks.Navy, menu.closeAllMenus);
         screen.okButton = UiKit.Button(buttons, "okButton", "OK", looks.Teal, menu.closeAllMenus);
 

@@ -133,6 +133,7 @@ public static partial class ScreenBuilder
         UiKit.Rect(spinner).Place(0.5f, 0.5f, 0.5f, 0.5f, -48, -48, 48, 48);
         spinner.AddComponent<Image>().Sprite = UiTextures.Spinner();
         var text = UiKit.Text(bg, "loadingText", "Loading the park…", Palette.BodySize, Palette.White, align: TextAlign.Center);
+        title.VAlign = TextAlign.End;
         UiKit.Rect(text.SceneObject).Place(0, 0.5f, 1, 0.5f, Palette.Margin, 64, -Palette.Margin, 100);
         loader.loadingCanvas = canvas;
         loader.loadingSpinner = spinner;
@@ -190,6 +191,7 @@ public static partial class ScreenBuilder
         var header = UiKit.Panel(page, "header", Palette.Navy);
         UiKit.Rect(header).Place(0, 0, 1, 0, 0, 0, 0, 72);
         var label = UiKit.Text(header, "titleText", title, Palette.TitleSize, Palette.White, bold: true);
+        label.VAlign = TextAlign.Center;
         UiKit.Rect(label.SceneObject).Place(0, 0, 1, 1, Palette.Margin, 0, -132, 0);
         var close = UiKit.Button(header, "closeButton", "Close", looks.Teal, menu.closeAllMenus, 48);
         UiKit.Rect(close.SceneObject).Place(1, 0.5f, 1, 0.5f, -Palette.Margin - 108, -24, -Palette.Margin, 24);

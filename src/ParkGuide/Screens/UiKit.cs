@@ -46,6 +46,8 @@ public static class UiKit
         l.Bold = bold;
         l.HAlign = align;
         l.Wrap = true;
+        // Body text starts at the top of its area; controls centre their labels.
+        l.VAlign = TextAlign.Start;
         return l;
     }
 
@@ -60,6 +62,7 @@ public static class UiKit
         img.CornerRadius = 12;
         var b = o.AddComponent<Button>();
         var label = Text(o, name + "Text", caption, Palette.ButtonSize, textColor ?? Palette.White, bold: true, align: TextAlign.Center);
+        label.VAlign = TextAlign.Center;
         Rect(label.SceneObject).Place(0, 0, 1, 1, 12, 4, -12, -4);
         b.onClick.Add(onClick);
         return b;
@@ -77,9 +80,11 @@ public static class UiKit
         f.CharacterLimit = 200;
         var ph = Text(o, name + "Placeholder", placeholder, Palette.BodySize, Palette.Muted);
         ph.Wrap = false;
+        ph.VAlign = TextAlign.Center;
         Rect(ph.SceneObject).Place(0, 0, 1, 1, 14, 0, -14, 0);
         var tx = Text(o, name + "Text", "", Palette.BodySize, Palette.Ink);
         tx.Wrap = false;
+        tx.VAlign = TextAlign.Center;
         Rect(tx.SceneObject).Place(0, 0, 1, 1, 14, 0, -14, 0);
         f.Placeholder = ph;
         f.TextLabel = tx;

@@ -1,0 +1,253 @@
+using System.Collections;
+using System.Text.Json;
+
+namespace ParkGuide.Engine;
+
+/// <summary>
+/// Turns the JSON values of a scene file into the values of fields: by the field's type,
+/// texts, bools, numbers, vectors, colours, textures (files beside the scene), references
+/// to objects or to a component on an object, and lists or arrays of these.
+/// </summary>
+internal sealed class SceneValueReader
+{
+    private readonly string _folder;
+    private readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
+
+    public SceneValueReader(string folder) => _folder = System.IO.Path.GetFullPath(folder);
+
+    public static string Describe(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => "the text " + Clip(e.GetRawText()),
+        JsonValueKind.Number => "the number " + Clip(e.GetRawText()),
+        JsonValueKind.True => "true",
+        JsonValueKind.False => "false",
+        JsonValueKind.Null => "null",
+        _ => "nothing",
+    };
+
+    private static string Clip(string s) => s.Length <= 40 ? s : s[..37] + "...";
+
+    private static SceneFileException Wrong(string path, string field, string expected, JsonElement found) =>
+        new(path, field, $"expected {expected}, found {Describe(found)}");
+
+    // ---- scalars ----
+
+    public string Text(JsonElement e, string path, string field) =>
+        e.ValueKind == JsonValueKind.String ? e.GetString()! : throw Wrong(path, field, "a text", e);
+
+    public bool Bool(JsonElement e, string path, string field) => e.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw Wrong(path, field, "true or false", e),
+    };
+
+    public float Float(JsonElement e, string path, string field) =>
+        e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out var f) && float.IsFinite(f)
+            ? f : throw Wrong(path, field, "a number", e);
+
+    private double Double(JsonElement e, string path, string field) =>
+        e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var d) ? d : throw Wrong(path, field, "a number", e);
+
+    public int Int(JsonElement e, string path, string field) =>
+        e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var i) ? i : throw Wrong(path, field, "a whole number", e);
+
+    private long Long(JsonElement e, string path, string field) =>
+        e.ValueKind == JsonValueKind.Number && e.TryGetInt64(out var i) ? i : throw Wrong(path, field, "a whole number", e);
+
+    public Vec3 Vec3(JsonElement e, string path, string field)
+    {
+        var v = Floats(e, 3, path, field);
+        return new Vec3(v[0], v[1], v[2]);
+    }
+
+    private Vec2 Vec2(JsonElement e, string path, string field)
+    {
+        var v = Floats(e, 2, path, field);
+        return new Vec2(v[0], v[1]);
+    }
+
+    private float[] Floats(JsonElement e, int count, string path, string field)
+    {
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != count)
+            throw Wrong(path, field, $"an array of {count} numbers", e);
+        return e.EnumerateArray().Select(x => Float(x, path, field)).ToArray();
+    }
+
+    public Color Color(JsonElement e, string path, string field)
+    {
+        if (e.ValueKind == JsonValueKind.String && Engine.Color.TryParseHex(e.GetString()!, out var c) && e.GetString()!.StartsWith('#'))
+            return c;
+        throw Wrong(path, field, "a colour \"#rrggbb\" or \"#rrggbbaa\"", e);
+    }
+
+    /// <summary>A picture file in the park folder, decoded once and shared by every use.</summary>
+    public Texture Texture(JsonElement e, string path, string field)
+    {
+        var rel = Text(e, path, field);
+        if (rel.Length == 0 || System.IO.Path.IsPathRooted(rel))
+            throw new SceneFileException(path, field, $"the texture \"{rel}\" must be a path inside the park folder");
+        var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(_folder, rel));
+        if (!full.StartsWith(_folder + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new SceneFileException(path, field, $"the texture \"{rel}\" lies outside the park folder");
+        if (_textures.TryGetValue(full, out var known)) return known;
+        if (!File.Exists(full))
+            throw new SceneFileException(path, field, $"the texture file \"{rel}\" is missing");
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(full); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneFileException(path, field, $"the texture file \"{rel}\" cannot be read: {ex.Message}");
+        }
+        var tex = Engine.Texture.FromEncoded(bytes, rel)
+            ?? throw new SceneFileException(path, field, $"the texture file \"{rel}\" is not a PNG or JPEG picture");
+        _textures[full] = tex;
+        return tex;
+    }
+
+    // ---- the built-in parts of an object ----
+
+    private static readonly string[] ShapeKeys = ["kind", "color", "texture", "unlit", "sort", "mesh"];
+
+    public MeshRenderer Shape(JsonElement e, string path)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw Wrong(path, "shape", "an object", e);
+        CheckKeys(e, ShapeKeys, path, "shape");
+        if (!e.TryGetProperty("kind", out var kindEl)) throw new SceneFileException(path, "shape.kind", "missing");
+        var kind = Text(kindEl, path, "shape.kind") switch
+        {
+            "box" => ShapeKind.Box,
+            "cylinder" => ShapeKind.Cylinder,
+            "disc" => ShapeKind.Disc,
+            "plane" => ShapeKind.Plane,
+            "cone" => ShapeKind.Cone,
+            "mesh" => ShapeKind.Mesh,
+            var other => throw new SceneFileException(path, "shape.kind",
+                $"unknown shape \"{other}\" (known: box, cylinder, disc, plane, cone, mesh)"),
+        };
+        var r = new MeshRenderer { Shape = kind };
+        if (e.TryGetProperty("color", out var color)) r.Material.Color = Color(color, path, "shape.color");
+        if (e.TryGetProperty("texture", out var tex)) r.Material.MainTexture = Texture(tex, path, "shape.texture");
+        if (e.TryGetProperty("unlit", out var unlit)) r.Material.Unlit = Bool(unlit, path, "shape.unlit");
+        if (e.TryGetProperty("sort", out var sort)) r.SortOrder = Int(sort, path, "shape.sort");
+        if (e.TryGetProperty("mesh", out var mesh))
+        {
+            if (kind != ShapeKind.Mesh) throw new SceneFileException(path, "shape.mesh", "only a shape of kind \"mesh\" has a mesh");
+            r.Mesh = Mesh(mesh, path);
+        }
+        else if (kind == ShapeKind.Mesh)
+            r.Mesh = new Mesh();
+        return r;
+    }
+
+    private Mesh Mesh(JsonElement e, string path)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw Wrong(path, "shape.mesh", "an object", e);
+        CheckKeys(e, ["vertices", "uv", "triangles"], path, "shape.mesh");
+        var vertices = e.TryGetProperty("vertices", out var v) ? List(v, path, "shape.mesh.vertices", x => Vec3(x, path, "shape.mesh.vertices")) : new List<Vec3>();
+        var uv = e.TryGetProperty("uv", out var u) ? List(u, path, "shape.mesh.uv", x => Vec2(x, path, "shape.mesh.uv")) : new List<Vec2>();
+        var triangles = e.TryGetProperty("triangles", out var t) ? List(t, path, "shape.mesh.triangles", x => Int(x, path, "shape.mesh.triangles")) : new List<int>();
+        if (uv.Count != 0 && uv.Count != vertices.Count)
+            throw new SceneFileException(path, "shape.mesh.uv", $"has {uv.Count} entries for {vertices.Count} vertices");
+        if (triangles.Count % 3 != 0)
+            throw new SceneFileException(path, "shape.mesh.triangles", $"has {triangles.Count} indices, not a multiple of 3");
+        var bad = triangles.FindIndex(i => i < 0 || i >= vertices.Count);
+        if (bad >= 0)
+            throw new SceneFileException(path, "shape.mesh.triangles", $"index {triangles[bad]} is outside the {vertices.Count} vertices");
+        var mesh = new Mesh();
+        mesh.SetVertices(vertices.ToArray());
+        mesh.SetUv(uv.Count == 0 ? new Vec2[vertices.Count] : uv.ToArray());
+        mesh.SetTriangles(triangles.ToArray());
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    public BoxCollider Collider(JsonElement e, string path)
+    {
+        if (e.ValueKind == JsonValueKind.True) return new BoxCollider();
+        if (e.ValueKind != JsonValueKind.Object) throw Wrong(path, "collider", "true or an object with \"center\" and \"size\"", e);
+        CheckKeys(e, ["center", "size"], path, "collider");
+        var c = new BoxCollider();
+        if (e.TryGetProperty("center", out var center)) c.Center = Vec3(center, path, "collider.center");
+        if (e.TryGetProperty("size", out var size)) c.Size = Vec3(size, path, "collider.size");
+        return c;
+    }
+
+    public WorldLabel Label(JsonElement e, string path)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw Wrong(path, "label", "an object", e);
+        CheckKeys(e, ["text", "size", "color", "lift", "priority"], path, "label");
+        if (!e.TryGetProperty("text", out var text)) throw new SceneFileException(path, "label.text", "missing");
+        var l = new WorldLabel { Text = Text(text, path, "label.text") };
+        if (e.TryGetProperty("size", out var size)) l.FontSize = Float(size, path, "label.size");
+        if (e.TryGetProperty("color", out var color)) l.Color = Color(color, path, "label.color");
+        if (e.TryGetProperty("lift", out var lift)) l.Lift = Float(lift, path, "label.lift");
+        if (e.TryGetProperty("priority", out var priority)) l.Priority = Int(priority, path, "label.priority");
+        return l;
+    }
+
+    private static void CheckKeys(JsonElement e, string[] known, string path, string field)
+    {
+        foreach (var p in e.EnumerateObject())
+            if (Array.IndexOf(known, p.Name) < 0)
+                throw new SceneFileException(path, field + "." + p.Name, $"unknown key (known: {string.Join(", ", known)})");
+    }
+
+    private static List<T> List<T>(JsonElement e, string path, string field, Func<JsonElement, T> item)
+    {
+        if (e.ValueKind != JsonValueKind.Array) throw Wrong(path, field, "an array", e);
+        return e.EnumerateArray().Select(item).ToList();
+    }
+
+    // ---- component fields, by the field's type ----
+
+    public object? Convert(Type type, JsonElement e, string path, string field, ObjectIndex index)
+    {
+        if (e.ValueKind == JsonValueKind.Null && !type.IsValueType) return null;
+        if (type == typeof(string)) return Text(e, path, field);
+        if (type == typeof(bool)) return Bool(e, path, field);
+        if (type == typeof(int)) return Int(e, path, field);
+        if (type == typeof(long)) return Long(e, path, field);
+        if (type == typeof(float)) return Float(e, path, field);
+        if (type == typeof(double)) return Double(e, path, field);
+        if (type == typeof(Vec2)) return Vec2(e, path, field);
+        if (type == typeof(Vec3)) return Vec3(e, path, field);
+        if (type == typeof(Color)) return Color(e, path, field);
+        if (type == typeof(Texture)) return Texture(e, path, field);
+        if (type.IsEnum)
+        {
+            var name = Text(e, path, field);
+            return Enum.TryParse(type, name, ignoreCase: false, out var value) && Enum.IsDefined(type, value!)
+                ? value
+                : throw new SceneFileException(path, field, $"\"{name}\" is not one of {string.Join(", ", Enum.GetNames(type))}");
+        }
+        if (type == typeof(SceneObject)) return index.Resolve(Text(e, path, field), path, field);
+        if (type.IsSubclassOf(typeof(Component)))
+        {
+            var reference = Text(e, path, field);
+            var target = index.Resolve(reference, path, field);
+            return target.GetComponent(type)
+                ?? throw new SceneFileException(path, field, $"refers to \"{target.Path}\", which has no {type.Name}");
+        }
+        if (type.IsArray && type.GetArrayRank() == 1)
+        {
+            var elementType = type.GetElementType()!;
+            var items = List(e, path, field, x => Convert(elementType, x, path, field, index));
+            var array = Array.CreateInstance(elementType, items.Count);
+            for (var i = 0; i < items.Count; i++) array.SetValue(items[i], i);
+            return array;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var elementType = type.GetGenericArguments()[0];
+            var list = (IList)Activator.CreateInstance(type)!;
+            foreach (var item in List(e, path, field, x => Convert(elementType, x, path, field, index)))
+                list.Add(item);
+            return list;
+        }
+        throw new SceneFileException(path, field, $"a field of type {type.Name} cannot be set from a scene file");
+    }
+}

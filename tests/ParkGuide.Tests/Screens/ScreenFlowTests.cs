@@ -1,0 +1,107 @@
+using ParkGuide.Content;
+using ParkGuide.Engine;
+using ParkGuide.Screens;
+using ParkGuide.Tests.Content;
+
+namespace ParkGuide.Tests.Screens;
+
+/// <summary>The built screens' controls and their moves between layouts.</summary>
+public class ScreenFlowTests
+{
+    private static void Turn(LoaderRig rig, ScreenOrientation o)
+    {
+        var s = rig.Platform.Screen;
+        var portrait = o is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown;
+        (s.Width, s.Height) = portrait ? (540, 960) : (960, 540);
+        s.Orientation = o;
+        rig.Frames();
+    }
+
+    [Fact]
+    public void Yes_on_the_welcome_leads_to_sign_up_and_typed_fields_follow_the_turns()
+    {
+        var rig = new LoaderRig();
+        rig.Frames(3);
+        rig.Find<Button>("yesButton").Click();
+        Assert.Equal(["emailCollectionCanvasPortrait"], rig.EnabledCanvases().Where(n => n != "debugCanvas"));
+
+        var portrait = rig.Loader.emailCollectionScreenPortrait!;
+        portrait.firstNameField!.text = "Zoë";
+        portrait.emailField!.text = "z@example.org";
+        portrait.customField2!.text = "42";
+        Turn(rig, ScreenOrientation.LandscapeLeft);
+        var landscape = rig.Loader.emailCollectionScreenLandscape!;
+        Assert.Equal(["emailCollectionCanvasLandscape"], rig.EnabledCanvases().Where(n => n != "debugCanvas"));
+        Assert.Equal(("Zoë", "", "z@example.org", "", "42"),
+            (landscape.firstNameField!.text, landscape.lastNameField!.text, landscape.emailField!.text, landscape.customField1!.text, landscape.customField2!.text));
+
+        // Upside down moves nothing; portrait again takes the landscape texts back.
+        Turn(rig, ScreenOrientation.PortraitUpsideDown);
+        Assert.Contains("emailCollectionCanvasLandscape", rig.EnabledCanvases());
+        landscape.lastNameField.text = "Ng";
+        Turn(rig, ScreenOrientation.Portrait);
+        Assert.Equal("Ng", portrait.lastNameField!.text);
+        Assert.Contains("emailCollectionCanvasPortrait", rig.EnabledCanvases());
+    }
+
+    [Theory]
+    [InlineData("noButton")]
+    [InlineData("okButton")]
+    public void No_and_ok_close_the_welcome_onto_the_map(string button)
+    {
+        var doc = button == "okButton" ? ParkDocs.Sound().With("features.collectEmails", false).ToJsonString() : ParkDocs.Sound().ToJsonString();
+        var rig = new LoaderRig { ParkDataAnswer = ScriptedAnswer.Ok(doc) };
+        rig.Frames(3);
+        rig.Find<Button>(button).Click();
+        Assert.Equal(["mapOverlayUiCanvas"], rig.EnabledCanvases().Where(n => n != "debugCanvas"));
+        Assert.False(rig.Menu.menuIsDisplaying);
+    }
+
+    [Fact]
+    public void Every_close_control_and_escape_return_to_the_map()
+    {
+        var rig = new LoaderRig { ParkDataAnswer = ScriptedAnswer.Ok(ParkDocs.Sound().With("features.showWelcomeMessage", false).ToJsonString()) };
+        rig.Frames(3);
+        var opens = new (Action open, Canvas canvas)[]
+        {
+            (rig.Menu.showMainMenu, rig.Menu.mainMenuCanvas!),
+            (rig.Menu.showInfoScreen1, rig.Menu.infoCanvas1!),
+            (rig.Menu.showInfoScreen2, rig.Menu.infoCanvas2!),
+            (rig.Menu.showEmailCollectionScreen, rig.Menu.emailCollectionCanvasPortrait!),
+            (rig.Menu.showPushMessageScreen, rig.Menu.pushMessageCanvas!),
+            (rig.Menu.showNoGpsScreen, rig.Menu.noGpsCanvas!),
+            (rig.Menu.showFoodItemsList, rig.Menu.listViewCanvas!),
+            (() => rig.Scene.Find("Carousel")!.GetComponent<Ride>()!.display(rig.Menu), rig.Menu.ridePreviewCanvasPortrait!),
+        };
+        foreach (var (open, canvas) in opens)
+        {
+            open();
+            Assert.True(canvas.Enabled, canvas.SceneObject.Name);
+            var close = canvas.SceneObject.GetComponentsInChildren<Button>()
+                .First(b => b.SceneObject.Name is "closeButton" or "okButton");
+            close.Click();
+            Assert.False(canvas.Enabled, canvas.SceneObject.Name);
+            Assert.True(rig.Menu.mapOverlayUiCanvas!.Enabled);
+
+            open();
+            rig.Platform.Input.Press(Key.Escape);
+            rig.Frames();
+            Assert.False(canvas.Enabled, canvas.SceneObject.Name + " on escape");
+        }
+    }
+
+    [Fact]
+    public void The_debug_key_shows_and_hides_the_on_screen_log()
+    {
+        var rig = new LoaderRig();
+        rig.Frames(2);
+        MyDebug.log("fix 1");
+        var label = rig.Find<Label>(MyDebug.LabelName);
+        Assert.Equal("fix 1\n", label.Text);
+        Assert.False(label.Enabled);
+        rig.Platform.Input.Press(Menu.DebugLogKey);
+        rig.Frames();
+        Assert.True(label.Enabled);
+        Assert.Contains(rig.Scene.Ui.DrawList(), d => d.Widget == label);
+    }
+}

@@ -1,0 +1,46 @@
+using System.Text.Json.Nodes;
+
+namespace ParkGuide.ParkMaker;
+
+/// <summary>
+/// Writes the whole Tellwharf park into a folder: build settings, the map scene, the content
+/// host's files, the place pictures and the textures. Same input, same bytes.
+/// </summary>
+public static class ParkGenerator
+{
+    public static void Generate(string parkDir)
+    {
+        Geo.CheckMarkers(Layout.Markers);
+        var net = Layout.BuildNetwork();
+        var roots = TellwharfScene.Build(net);
+
+        Write(parkDir, "park.json", JsonText.Write(ContentFiles.ParkSettings()));
+        Write(parkDir, "scene.json", SceneText(roots));
+        Write(parkDir, "content/1/parkData.txt", JsonText.Write(ContentFiles.ParkData()));
+        Write(parkDir, "content/1/notifications.txt", JsonText.Write(ContentFiles.Notifications()));
+        foreach (var p in Layout.Places.Where(HasPicture))
+        {
+            var picture = Pictures.Draw(p);
+            var file = ParkTexts.PictureFile(p);
+            Write(parkDir, "content/pictures/" + file, file.EndsWith(".png", StringComparison.Ordinal) ? picture.Png() : picture.Jpeg());
+        }
+        foreach (var (file, png) in UiTextures.All()) Write(parkDir, file, png);
+    }
+
+    /// <summary>Places the park data describes (and so the preview screen shows) get a picture.</summary>
+    public static bool HasPicture(Place p) =>
+        p.Kind is PlaceKind.Ride or PlaceKind.Restaurant or PlaceKind.Game or PlaceKind.PointOfInterest;
+
+    public static string SceneText(List<SceneNode> roots) =>
+        JsonText.Write(new JsonObject { ["objects"] = new JsonArray(roots.Select(r => (JsonNode)r.ToJson()).ToArray()) });
+
+    private static void Write(string dir, string relative, string text) =>
+        Write(dir, relative, new System.Text.UTF8Encoding(false).GetBytes(text));
+
+    private static void Write(string dir, string relative, byte[] bytes)
+    {
+        var full = Path.Combine(dir, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, bytes);
+    }
+}

@@ -1,0 +1,342 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using static ParkGuide.ParkMaker.Models;
+
+namespace ParkGuide.ParkMaker;
+
+/// <summary>Builds the map half of the Tellwharf park scene.</summary>
+public static class TellwharfScene
+{
+    private static Vector3 V(float x, float y, float z) => new(x, y, z);
+    private static Vector3 OnGround(Vector2 p, float y = 0) => new(p.X, y, p.Y);
+
+    // Heights and draw order of the flat layers, bottom to top.
+    private const float LandY = 0.0005f, WaterY = 0.001f, LawnY = 0.0015f, PavingY = 0.002f, WalkY = 0.003f;
+    public const float RouteY = 0.006f;
+    public const int RouteSort = 50, BouncingSort = 60, DotSort = 100;
+
+    public static List<SceneNode> Build(Layout.Network net)
+    {
+        var roots = new List<SceneNode>();
+
+        var camera = new SceneNode("Main Camera") { Tag = "MainCamera", Position = V(1.6f, 1.8f, -1.95f), Rotation = V(70, 0, 0) };
+        camera.Component("Camera", ("FieldOfView", 45.0));
+        camera.Component("MapCamera", ("gestureDetector", "GestureDetector"));
+        roots.Add(camera);
+        roots.Add(new SceneNode("GestureDetector").Component("GestureDetector"));
+
+        var mapping = new SceneNode("GpsMapping").Component("GpsMapping");
+        for (var i = 0; i < Layout.Markers.Length; i++)
+        {
+            var m = Layout.Markers[i];
+            mapping.Add(new SceneNode($"Survey Marker {i + 1:00}") { Position = OnGround(m) }
+                .Component("GpsMarker", ("latitude", Geo.Text(Geo.Lat(m.Y))), ("longitude", Geo.Text(Geo.Lon(m.X)))));
+        }
+        roots.Add(mapping);
+
+        roots.Add(Ground());
+        roots.Add(Harbour());
+        roots.Add(Town());
+        roots.Add(Walkways(net));
+        roots.Add(Greenery(net));
+        roots.Add(FrontGate());
+        roots.Add(PathNodes(net));
+
+        var path = new SceneNode("Path") { Position = V(0, RouteY, 0) };
+        path.Shape = new JsonObject
+        {
+            ["kind"] = "mesh", ["color"] = "#ff7a1a", ["texture"] = "textures/route.png", ["unlit"] = true, ["sort"] = RouteSort,
+        };
+        path.Component("Path", ("gpsReceiver", "GpsReceiver"), ("mapCamera", "Main Camera"), ("bouncingDot", "BouncingDot"));
+        roots.Add(path);
+
+        roots.Add(new SceneNode("GpsReceiver").Component("GpsReceiver", ("youAreHere", "YouAreHere"), ("path", "Path")));
+        roots.Add(YouAreHere());
+
+        var bouncing = new SceneNode("BouncingDot") { Position = V(1000, -1, 1000), Scale = V(0.08f, 0.08f, 0.08f) };
+        bouncing.WithShape("cylinder", "#ff3b30", unlit: true, sort: BouncingSort);
+        bouncing.Component("BouncingDot");
+        roots.Add(bouncing);
+
+        roots.AddRange(Places(net));
+        return roots;
+    }
+
+    private static SceneNode Ground()
+    {
+        // One huge thin box catches every ray of the map camera, whatever it looks at.
+        var g = new SceneNode("Ground") { Position = V(4.4f, -0.005f, -1) };
+        g.WithCollider(Vector3.Zero, V(200, 0.01f, 200));
+        Part(g, "Land", "plane", V(0, 0.005f + LandY, 0), V(200, 1, 200), "#b7b09c", sort: 1);
+        // The river: everything south of the quay edge.
+        Part(g, "River", "plane", V(0, 0.005f + WaterY, Layout.QuayEdgeZ + 1 - 50), V(200, 1, 100), Palette.Sea, sort: 2);
+        Part(g, "Park Lawn", "plane", V(0, 0.005f + LawnY, (Layout.QuayEdgeZ + Geo.MaxZ) / 2 + 1),
+            V(Geo.MaxX - Geo.MinX - 0.1f, 1, Geo.MaxZ - Layout.QuayEdgeZ - 0.05f), "#8fbf6a", sort: 3);
+        Part(g, "Quay Paving", "plane", V(0, 0.005f + PavingY, (Layout.QuayEdgeZ + Layout.PromenadeZ + 0.1f) / 2 + 1),
+            V(Geo.MaxX - Geo.MinX - 0.1f, 1, Layout.PromenadeZ + 0.1f - Layout.QuayEdgeZ), "#d9c9a8", sort: 4);
+        Part(g, "Gate Plaza", "plane", V(0.15f - 4.4f, 0.005f + PavingY, Layout.MiddleZ + 1), V(0.5f, 1, 0.5f), "#d9c9a8", sort: 4);
+        return g;
+    }
+
+    private static SceneNode Harbour()
+    {
+        var h = new SceneNode("Harbour");
+        Part(h, "Quay Edge", "box", V(4.2f, 0.008f, Layout.QuayEdgeZ), V(10.5f, 0.016f, 0.03f), "#6f6a62");
+        for (var i = 0; i < 22; i++)
+            Part(h, "Bollard", "cylinder", V(-0.1f + i * 0.4f, 0.02f, Layout.QuayEdgeZ + 0.02f), V(0.012f, 0.02f, 0.012f), "#2b2b2b");
+        for (var i = 0; i < Layout.Piers.Length; i++)
+        {
+            var x = Layout.Piers[i];
+            var len = Layout.QuayEdgeZ - Layout.PierEndZ + 0.08f;
+            var pier = h.Child($"Pier {i + 1}", V(x, 0, Layout.QuayEdgeZ - len / 2));
+            Part(pier, "Deck", "box", V(0, 0.01f, 0), V(0.13f, 0.012f, len), "#a07850");
+            for (var k = 0; k < 5; k++)
+                foreach (var side in new[] { -1, 1 })
+                    Part(pier, "Pile", "cylinder", V(side * 0.06f, 0.006f, -len / 2 + k * len / 4), V(0.015f, 0.02f, 0.015f), Palette.DarkWood);
+        }
+        var rng = new Random(7);
+        var boatColours = new[] { Palette.Foam, Palette.Coral, Palette.Navy, Palette.Sand, Palette.Teal };
+        var spots = new[] { V(-1.2f, 0, -2.6f), V(0.4f, 0, -2.3f), V(2.6f, 0, -2.55f), V(3.2f, 0, -3.1f), V(5.6f, 0, -2.35f), V(6.4f, 0, -2.9f),
+            V(8.1f, 0, -2.4f), V(9.2f, 0, -2.7f), V(1.0f, 0, -3.4f), V(4.9f, 0, -3.6f), V(7.0f, 0, -3.3f), V(10.5f, 0, -2.4f) };
+        for (var i = 0; i < spots.Length; i++)
+        {
+            var yaw = rng.Next(-25, 25) + (i % 2 == 0 ? 0 : 180);
+            var boat = h.Child($"Boat {i + 1}", spots[i]);
+            boat.Rotation = V(0, yaw, 0);
+            var len = 0.14f + (float)rng.NextDouble() * 0.1f;
+            Part(boat, "Hull", "box", V(0, 0.012f, 0), V(len, 0.024f, len * 0.34f), boatColours[i % boatColours.Length]);
+            Part(boat, "Cabin", "box", V(-len * 0.12f, 0.035f, 0), V(len * 0.35f, 0.025f, len * 0.24f), Palette.Foam);
+            if (i % 3 == 0) Part(boat, "Mast", "cylinder", V(len * 0.1f, 0.1f, 0), V(0.005f, 0.16f, 0.005f), Palette.Steel);
+        }
+        for (var i = 0; i < 6; i++)
+            Part(h, "Buoy", "cone", V(0.6f + i * 1.5f, 0, -3.0f - (i % 2) * 0.2f), V(0.025f, 0.04f, 0.025f), i % 2 == 0 ? Palette.Red : Palette.Leaf);
+        return h;
+    }
+
+    private static SceneNode Town()
+    {
+        // Warehouses and houses of the quarter around the park; they frame the map and are not places.
+        var t = new SceneNode("Town");
+        var rng = new Random(11);
+        var walls = new[] { "#c9a27e", "#d8c3a5", "#a5675b", "#8e9aaf", "#e0d6c2", "#b5838d" };
+        var roofs = new[] { Palette.Slate, Palette.Roof, "#3d405b", "#6b4f3a" };
+        var n = 0;
+        void Block(float x, float z, float w, float d)
+        {
+            var h = 0.08f + (float)rng.NextDouble() * 0.14f;
+            var b = t.Child($"Building {++n:00}", V(x, 0, z));
+            Part(b, "Walls", "box", V(0, h / 2, 0), V(w, h, d), walls[rng.Next(walls.Length)]);
+            Part(b, "Roof", "box", V(0, h + 0.01f, 0), V(w + 0.02f, 0.02f, d + 0.02f), roofs[rng.Next(roofs.Length)]);
+        }
+        for (var x = -1.6f; x < 10.2f; x += 0.5f)
+        {
+            Block(x + (float)rng.NextDouble() * 0.1f, 1.15f + (float)rng.NextDouble() * 0.1f, 0.38f, 0.3f);
+            Block(x + 0.2f, 1.75f + (float)rng.NextDouble() * 0.2f, 0.4f, 0.4f);
+        }
+        for (var z = 0.5f; z > -1.9f; z -= 0.5f)
+        {
+            Block(-0.75f - (float)rng.NextDouble() * 0.2f, z, 0.4f, 0.36f);
+            Block(9.15f + (float)rng.NextDouble() * 0.2f, z, 0.4f, 0.36f);
+        }
+        Part(t, "Harbour Road", "plane", V(4.4f, PavingY, 0.96f), V(14, 1, 0.12f), "#77736b", sort: 4);
+        return t;
+    }
+
+    private static SceneNode Walkways(Layout.Network net)
+    {
+        // All walkways as one flat mesh: a strip per connection and an octagon at every node.
+        var verts = new List<Vector3>();
+        var tris = new List<int>();
+        var done = new HashSet<(WalkNode, WalkNode)>();
+        foreach (var a in net.Nodes)
+            foreach (var b in a.Connected)
+            {
+                if (done.Contains((b, a)) || !done.Add((a, b))) continue;
+                var w = MathF.Min(a.Width, b.Width) / 2;
+                var ang = MathF.Atan2(b.Pos.Y - a.Pos.Y, b.Pos.X - a.Pos.X);
+                var r = new Vector2(MathF.Cos(ang - MathF.PI / 2), MathF.Sin(ang - MathF.PI / 2)) * w;
+                var baseIndex = verts.Count;
+                foreach (var p in new[] { a.Pos + r, a.Pos - r, b.Pos + r, b.Pos - r }) verts.Add(new Vector3(p.X, 0, p.Y));
+                // Clockwise seen from above, so the strip faces up.
+                tris.AddRange([baseIndex, baseIndex + 1, baseIndex + 3, baseIndex, baseIndex + 3, baseIndex + 2]);
+            }
+        foreach (var n in net.Nodes)
+        {
+            var c = verts.Count;
+            verts.Add(new Vector3(n.Pos.X, 0, n.Pos.Y));
+            for (var i = 0; i < 8; i++)
+            {
+                var a = i * MathF.Tau / 8;
+                verts.Add(new Vector3(n.Pos.X + MathF.Cos(a) * n.Width / 2, 0, n.Pos.Y + MathF.Sin(a) * n.Width / 2));
+            }
+            for (var i = 0; i < 8; i++) tris.AddRange([c, c + 1 + (i + 1) % 8, c + 1 + i]);
+        }
+        var walk = new SceneNode("Walkways") { Position = V(0, WalkY, 0) };
+        walk.Shape = new JsonObject
+        {
+            ["kind"] = "mesh", ["color"] = "#eadfc8", ["sort"] = 5,
+            ["mesh"] = new JsonObject
+            {
+                ["vertices"] = new JsonArray(verts.Select(v => (JsonNode)SceneNode.V(v)).ToArray()),
+                ["triangles"] = new JsonArray(tris.Select(i => (JsonNode)i).ToArray()),
+            },
+        };
+        return walk;
+    }
+
+    private static SceneNode Greenery(Layout.Network net)
+    {
+        var g = new SceneNode("Trees");
+        var rng = new Random(23);
+        var n = 0;
+        // Lime trees along the north walk and the promenade, where no place stands.
+        foreach (var (z, step) in new[] { (Layout.NorthZ + 0.07f, 0.3f), (Layout.PromenadeZ - 0.1f, 0.4f), (Layout.MiddleZ - 0.08f, 0.45f) })
+            for (var x = 0.1f; x < 8.5f; x += step)
+            {
+                var spot = new Vector2(x + (float)rng.NextDouble() * 0.05f, z);
+                if (Layout.Places.Any(p => Vector2.Distance(p.Pos, spot) < 0.33f || Vector2.Distance(p.Door, spot) < 0.08f)) continue;
+                if (net.Nodes.Any(nd => Vector2.Distance(nd.Pos, spot) < 0.05f)) continue;
+                var t = g.Child($"Tree {++n:00}", OnGround(spot));
+                var s = 0.8f + (float)rng.NextDouble() * 0.4f;
+                Part(t, "Trunk", "cylinder", V(0, 0.02f * s, 0), V(0.012f, 0.04f * s, 0.012f), Palette.DarkWood);
+                Part(t, "Crown", "cone", V(0, 0.03f * s, 0), V(0.07f * s, 0.1f * s, 0.07f * s), rng.Next(2) == 0 ? Palette.Leaf : "#4f9a45");
+            }
+        return g;
+    }
+
+    private static SceneNode FrontGate()
+    {
+        var gate = new SceneNode("Front Gate") { Position = OnGround(Layout.FrontGate) };
+        gate.WithLabel("Front Gate", 16, priority: 5, lift: 0.22f);
+        foreach (var side in new[] { -1, 1 })
+        {
+            Part(gate, side < 0 ? "South Tower" : "North Tower", "box", V(0, 0.08f, side * 0.12f), V(0.06f, 0.16f, 0.06f), Palette.Navy);
+            Part(gate, side < 0 ? "South Cap" : "North Cap", "cone", V(0, 0.16f, side * 0.12f), V(0.08f, 0.06f, 0.08f), Palette.Teal);
+        }
+        Part(gate, "Arch", "box", V(0, 0.15f, 0), V(0.04f, 0.04f, 0.24f), Palette.Sand);
+        Part(gate, "Sign", "box", V(-0.022f, 0.15f, 0), V(0.005f, 0.03f, 0.2f), Palette.Foam);
+        foreach (var (z0, z1) in new[] { (Geo.MinZ + 0.75f, Layout.MiddleZ - 0.15f), (Layout.MiddleZ + 0.15f, Geo.MaxZ - 0.05f) })
+            Part(gate, "Fence", "box", V(0, 0.015f, (z0 + z1) / 2 - Layout.MiddleZ), V(0.01f, 0.03f, z1 - z0), Palette.Slate);
+        return gate;
+    }
+
+    private static SceneNode PathNodes(Layout.Network net)
+    {
+        var root = new SceneNode("Path Nodes");
+        foreach (var n in net.Nodes)
+        {
+            var node = new SceneNode(n.Name) { Position = OnGround(n.Pos) };
+            if (n == net.Gate) node.Tag = "Path";
+            node.Component("PathNode", ("connected", new JsonArray(n.Connected.Select(c => (JsonNode)c.Name).ToArray())));
+            root.Add(node);
+        }
+        return root;
+    }
+
+    private static SceneNode YouAreHere()
+    {
+        var you = new SceneNode("YouAreHere") { Position = OnGround(Layout.FrontGate, 0.05f) };
+        you.Component("YouAreHereDot", ("blueDot", "textures/blue-dot.png"), ("grayDot", "textures/gray-dot.png"));
+        // The accuracy ring is scaled in its own x and y: a disc in its x/y plane, turned to lie flat.
+        var ring = new SceneNode("AccuracyRing") { Rotation = V(90, 0, 0), Scale = V(0.25f, 0.25f, 1) };
+        var verts = new List<JsonNode> { SceneNode.V(Vector3.Zero) };
+        var uv = new List<JsonNode> { SceneNode.V(new Vector2(0.5f, 0.5f)) };
+        var tris = new List<JsonNode>();
+        const int sides = 32;
+        for (var i = 0; i < sides; i++)
+        {
+            var a = i * MathF.Tau / sides;
+            verts.Add(SceneNode.V(V(0.5f * MathF.Cos(a), 0.5f * MathF.Sin(a), 0)));
+            uv.Add(SceneNode.V(new Vector2(0.5f + 0.5f * MathF.Cos(a), 0.5f - 0.5f * MathF.Sin(a))));
+        }
+        for (var i = 0; i < sides; i++)
+        {
+            tris.Add(0);
+            tris.Add(1 + (i + 1) % sides);
+            tris.Add(1 + i);
+        }
+        ring.Shape = new JsonObject
+        {
+            ["kind"] = "mesh", ["color"] = "#4a90e24d", ["texture"] = "textures/accuracy-ring.png", ["unlit"] = true, ["sort"] = DotSort,
+            ["mesh"] = new JsonObject { ["vertices"] = new JsonArray(verts.ToArray()), ["uv"] = new JsonArray(uv.ToArray()), ["triangles"] = new JsonArray(tris.ToArray()) },
+        };
+        you.Add(new SceneNode("Dot") { Position = V(0, 0.003f, 0) }
+            .WithShape("mesh", "#ffffff", unlit: true, sort: DotSort + 3, texture: "textures/gray-dot.png"));
+        you.Add(new SceneNode("Ring1") { Position = V(0, 0.002f, 0), Scale = V(0.95f, 0.95f, 0.95f) }
+            .WithShape("mesh", "#4a90e2ff", unlit: true, sort: DotSort + 2, texture: "textures/ring.png"));
+        you.Add(new SceneNode("Ring2") { Position = V(0, 0.001f, 0), Scale = V(0.95f, 0.95f, 0.95f) }
+            .WithShape("mesh", "#4a90e2ff", unlit: true, sort: DotSort + 1, texture: "textures/ring.png"));
+        foreach (var r in you.Children) r.Shape!["mesh"] = FlatDisc(r.Name == "Dot" ? 0.05f : 0.06f);
+        you.Add(ring);
+        return you;
+    }
+
+    /// <summary>A textured disc lying in the x/z plane, facing up.</summary>
+    private static JsonObject FlatDisc(float diameter)
+    {
+        var verts = new List<JsonNode> { SceneNode.V(Vector3.Zero) };
+        var uv = new List<JsonNode> { SceneNode.V(new Vector2(0.5f, 0.5f)) };
+        var tris = new List<JsonNode>();
+        const int sides = 24;
+        for (var i = 0; i < sides; i++)
+        {
+            var a = i * MathF.Tau / sides;
+            verts.Add(SceneNode.V(V(diameter / 2 * MathF.Cos(a), 0, diameter / 2 * MathF.Sin(a))));
+            uv.Add(SceneNode.V(new Vector2(0.5f + 0.5f * MathF.Cos(a), 0.5f - 0.5f * MathF.Sin(a))));
+        }
+        for (var i = 0; i < sides; i++)
+        {
+            tris.Add(0);
+            tris.Add(1 + (i + 1) % sides);
+            tris.Add(1 + i);
+        }
+        return new JsonObject { ["vertices"] = new JsonArray(verts.ToArray()), ["uv"] = new JsonArray(uv.ToArray()), ["triangles"] = new JsonArray(tris.ToArray()) };
+    }
+
+    private static IEnumerable<SceneNode> Places(Layout.Network net)
+    {
+        var groups = new (string Name, PlaceKind[] Kinds)[]
+        {
+            ("Rides", [PlaceKind.Ride]), ("Restaurants", [PlaceKind.Restaurant]), ("Games", [PlaceKind.Game]),
+            ("Sights", [PlaceKind.PointOfInterest]), ("Attractions", [PlaceKind.Bathroom, PlaceKind.FirstAid]),
+            ("Services", [PlaceKind.GuestRelations, PlaceKind.Store, PlaceKind.TicketBooth]),
+        };
+        var entrances = new SceneNode("Entrances");
+        foreach (var (name, kinds) in groups)
+        {
+            var group = new SceneNode(name);
+            foreach (var p in Layout.Places.Where(p => kinds.Contains(p.Kind)))
+            {
+                var o = new SceneNode(p.Name) { Position = OnGround(p.Pos), Rotation = V(0, p.Turn, 0) };
+                var (center, size) = Models.Build(o, p);
+                o.WithCollider(center, size);
+                var (labelSize, priority) = p.Kind switch
+                {
+                    PlaceKind.Ride => (17f, 4),
+                    PlaceKind.Restaurant or PlaceKind.Game => (16f, 3),
+                    PlaceKind.PointOfInterest => (16f, 2),
+                    _ => (14f, 1),
+                };
+                o.WithLabel(p.Name, labelSize, priority, lift: center.Y + size.Y / 2 + 0.03f);
+                var text = ParkTexts.Describe(p);
+                switch (p.Kind)
+                {
+                    case PlaceKind.Ride: o.Component("Ride", ("rideName", p.Name), ("description", text)); break;
+                    case PlaceKind.Restaurant: o.Component("Restaurant", ("restaurantName", p.Name), ("description", text)); break;
+                    case PlaceKind.Game: o.Component("Game", ("gameName", p.Name), ("description", text)); break;
+                    case PlaceKind.PointOfInterest: o.Component("PointOfInterest", ("Name", p.Name), ("description", text)); break;
+                    default: o.Component(p.Kind.ToString()); break;
+                }
+                if (p.Redirect)
+                {
+                    var entrance = new SceneNode(p.Name + " Entrance") { Position = OnGround(net.Doors[p].Pos) };
+                    entrances.Add(entrance);
+                    o.Component("NavigationTarget", ("navigationTarget", entrance.Name));
+                }
+                group.Add(o);
+            }
+            yield return group;
+        }
+        yield return entrances;
+    }
+}
