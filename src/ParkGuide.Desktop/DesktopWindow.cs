@@ -83,7 +83,12 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>This frame's input and screen for the platform; F2 turns the device first.</summary>
     public void ReadInput()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F2)) Turn();
+        // A key tapped faster than a frame is only in raylib's queue, not in its held-key state.
+        var tapped = new HashSet<KeyboardKey>();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) tapped.Add((KeyboardKey)k);
+        bool Pressed(KeyboardKey k) => tapped.Contains(k) || Raylib.IsKeyPressed(k);
+
+        if (Pressed(KeyboardKey.F2)) Turn();
         UpdateScreen();
         var input = _platform.Input;
         var height = _platform.Screen.Height;
@@ -97,7 +102,7 @@ public sealed class DesktopWindow : IDisposable
         input.TypedText = typed.ToString();
 
         foreach (var (rl, key) in Keys)
-            if (Raylib.IsKeyPressed(rl) || (key is Key.Backspace or Key.Delete or Key.Left or Key.Right && Raylib.IsKeyPressedRepeat(rl)))
+            if (Pressed(rl) || (key is Key.Backspace or Key.Delete or Key.Left or Key.Right && Raylib.IsKeyPressedRepeat(rl)))
                 input.Press(key);
 
         if (_touchScreen)

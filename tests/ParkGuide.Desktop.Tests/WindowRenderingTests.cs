@@ -129,7 +129,7 @@ public sealed class WindowRenderingTests : IDisposable
 
             // The name label stands on a pill just above the red box's lifted point.
             var lifted = camera.WorldToScreenPoint(scene.Find("Red")!.WorldPosition + new Vec3(0, 0.5f, 0));
-            var textWidth = platform.TextMetrics.MeasureWidth("Harbour Wheel", 16);
+            var textWidth = platform.TextMetrics.MeasureWidth("Harbour Wheel", 16, bold: true);
             var pill = PixelAt(shot, new Vec2(lifted.X - textWidth / 2 - 3, height - lifted.Y - 13));
             Assert.True(pill.Luminance() < Ground.Luminance() - 0.1f, $"{shape}: no dark label pill above the red box (found {pill.ToHex()})");
 

@@ -9,12 +9,10 @@ public sealed class RaylibTextMetrics : TextMetrics
 
     public RaylibTextMetrics(FontSet fonts) => _fonts = fonts;
 
-    /// <summary>
-    /// Width of the text; measured with the bold face, the wider of the two, so a bold label
-    /// never overruns the line it was wrapped for.
-    /// </summary>
-    public override float MeasureWidth(string text, float fontSize) =>
-        text.Length == 0 ? 0 : Raylib.MeasureTextEx(_fonts.Face(true, fontSize), text, fontSize, Spacing(fontSize)).X;
+    public override float MeasureWidth(string text, float fontSize) => MeasureWidth(text, fontSize, false);
+
+    public override float MeasureWidth(string text, float fontSize, bool bold) =>
+        text.Length == 0 ? 0 : Raylib.MeasureTextEx(_fonts.Face(bold, fontSize), text, fontSize, Spacing(fontSize)).X;
 
     /// <summary>The gap raylib leaves between glyphs; the built-in font needs one to stay legible.</summary>
     public float Spacing(float fontSize) => _fonts.IsFallback ? fontSize / 10f : 0;

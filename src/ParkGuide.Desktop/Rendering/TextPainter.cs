@@ -24,8 +24,7 @@ public sealed class TextPainter
         Raylib.DrawTextEx(Fonts.Face(bold, size), text, at, size, Metrics.Spacing(size), color);
     }
 
-    public float Width(string text, float size, bool bold) =>
-        text.Length == 0 ? 0 : Raylib.MeasureTextEx(Fonts.Face(bold, size), text, size, Metrics.Spacing(size)).X;
+    public float Width(string text, float size, bool bold) => Metrics.MeasureWidth(text, size, bold);
 
     /// <summary>Draws wrapped lines inside a rectangle with the given alignments.</summary>
     public void Block(IReadOnlyList<string> lines, RectF rect, float size, bool bold, TextAlign hAlign, TextAlign vAlign, Raylib_cs.Color color)

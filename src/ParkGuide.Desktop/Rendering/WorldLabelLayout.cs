@@ -24,7 +24,7 @@ public static class WorldLabelLayout
             if (p.Z <= camera.Near || float.IsNaN(p.X) || float.IsNaN(p.Y)) continue;
             var anchor = new Vec2(p.X, screen.Height - p.Y);
             if (!window.Contains(anchor)) continue;
-            var w = metrics.MeasureWidth(l.Text, l.FontSize);
+            var w = metrics.MeasureWidth(l.Text, l.FontSize, bold: true);
             var h = metrics.LineHeight(l.FontSize);
             // The label sits centred just above its point.
             var pill = new RectF(anchor.X - w / 2 - PadX, anchor.Y - h - 2 * PadY, w + 2 * PadX, h + 2 * PadY);

@@ -16,7 +16,7 @@ public sealed class Label : UiWidget
 
     public override float? ContentHeight(float width, TextMetrics metrics)
     {
-        var lines = Wrap ? metrics.Wrap(Text, FontSize, width).Count : Text.Split('\n').Length;
+        var lines = Wrap ? metrics.Wrap(Text, FontSize, width, Bold).Count : Text.Split('\n').Length;
         return lines * metrics.LineHeight(FontSize);
     }
 }

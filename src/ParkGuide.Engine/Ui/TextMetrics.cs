@@ -8,15 +8,18 @@ public class TextMetrics
 {
     public virtual float MeasureWidth(string text, float fontSize) => text.Length * fontSize * 0.52f;
 
+    /// <summary>Width in the regular or the bold face; a host with a real bold face measures it apart.</summary>
+    public virtual float MeasureWidth(string text, float fontSize, bool bold) => MeasureWidth(text, fontSize);
+
     public virtual float LineHeight(float fontSize) => MathF.Ceiling(fontSize * 1.3f);
 
     /// <summary>Breaks text into lines no wider than maxWidth, at spaces where it can; "\n" always breaks.</summary>
-    public List<string> Wrap(string text, float fontSize, float maxWidth)
+    public List<string> Wrap(string text, float fontSize, float maxWidth, bool bold = false)
     {
         var lines = new List<string>();
         foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
         {
-            if (maxWidth <= 0 || MeasureWidth(paragraph, fontSize) <= maxWidth)
+            if (maxWidth <= 0 || MeasureWidth(paragraph, fontSize, bold) <= maxWidth)
             {
                 lines.Add(paragraph);
                 continue;
@@ -25,14 +28,14 @@ public class TextMetrics
             foreach (var word in paragraph.Split(' '))
             {
                 var candidate = line.Length == 0 ? word : line + " " + word;
-                if (MeasureWidth(candidate, fontSize) <= maxWidth) { line = candidate; continue; }
+                if (MeasureWidth(candidate, fontSize, bold) <= maxWidth) { line = candidate; continue; }
                 if (line.Length > 0) lines.Add(line);
                 line = word;
                 // A word wider than the line is cut where it must.
-                while (line.Length > 1 && MeasureWidth(line, fontSize) > maxWidth)
+                while (line.Length > 1 && MeasureWidth(line, fontSize, bold) > maxWidth)
                 {
                     var n = line.Length - 1;
-                    while (n > 1 && MeasureWidth(line[..n], fontSize) > maxWidth) n--;
+                    while (n > 1 && MeasureWidth(line[..n], fontSize, bold) > maxWidth) n--;
                     lines.Add(line[..n]);
                     line = line[n..];
                 }

@@ -74,7 +74,7 @@ public sealed class UiSystem
         }
         var label = o.GetComponent<Label>();
         if (label != null)
-            label.Lines = label.Wrap ? Metrics.Wrap(label.Text, label.FontSize, rect.W) : label.Text.Split('\n');
+            label.Lines = label.Wrap ? Metrics.Wrap(label.Text, label.FontSize, rect.W, label.Bold) : label.Text.Split('\n');
 
         var scroll = o.GetComponent<ScrollView>();
         var content = scroll?.Content;
@@ -235,7 +235,12 @@ public sealed class UiSystem
         if (button != null)
         {
             button.IsPressed = false;
-            if (button.Exists && button.Rect.Contains(p) && button.SceneObject.ActiveInHierarchy) button.Click();
+            if (button.Exists && button.Rect.Contains(p) && button.SceneObject.ActiveInHierarchy)
+            {
+                // A failing action ends this click, not the frame.
+                try { button.Click(); }
+                catch (Exception e) { _scene.Platform.Log.Write($"click on {button} failed: {e}"); }
+            }
         }
         PointerCaptured = false;
     }

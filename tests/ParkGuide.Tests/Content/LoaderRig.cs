@@ -15,7 +15,8 @@ public sealed class LoaderRig
     public const string NotificationsUrl = Host + "/1/notifications.txt";
 
     public readonly Scene Scene;
-    public readonly ScriptedWeb Web;
+    public readonly Web AnyWeb;
+    public ScriptedWeb Web => (ScriptedWeb)AnyWeb;
     public readonly Menu Menu;
     public readonly DataLoader Loader;
     public readonly List<float> ParkDataRequests = new();
@@ -23,15 +24,17 @@ public sealed class LoaderRig
     public ScriptedAnswer ParkDataAnswer = ScriptedAnswer.Ok(ParkDocs.Sound().ToJsonString());
     public ScriptedAnswer NotificationsAnswer = ScriptedAnswer.Ok("""{"notifications":[]}""");
 
-    public LoaderRig(Preferences? preferences = null, Action<Scene>? addPlaces = null)
+    /// <param name="host">The content host's base address; the scripted one unless a real web layer is given.</param>
+    public LoaderRig(Preferences? preferences = null, Action<Scene>? addPlaces = null, Func<MainThreadQueue, Web>? makeWeb = null, string host = Host)
     {
         Config.TEST_APP = false;
-        Config.S3 = Host;
+        Config.S3 = host;
         Config.HOST = "http://server.test";
         Config.PARK_ID = 1;
         Config.PARK_SCALE = 137f;
         Park.PARK_NAME = "Testharbour";
-        var platform = TestPlatform.Create(out Web, preferences: preferences);
+        var platform = makeWeb == null ? TestPlatform.Create(out ScriptedWeb scripted, preferences: preferences) : TestPlatform.Create(makeWeb, preferences: preferences);
+        AnyWeb = platform.Web;
         Scene = new Scene(platform);
         MyDebug.scene = Scene;
         MyDebug.messages = new List<string>();
@@ -44,8 +47,11 @@ public sealed class LoaderRig
             Scene.CreateObject("Chowder").AddComponent<Restaurant>();
             Scene.CreateObject("Ring Toss").AddComponent<Game>();
         }
-        Web.On(ParkDataUrl, _ => { ParkDataRequests.Add(Platform.Clock.Time); return ParkDataAnswer; });
-        Web.On(NotificationsUrl, _ => { NotificationRequests.Add(Platform.Clock.Time); return NotificationsAnswer; });
+        if (AnyWeb is ScriptedWeb web)
+        {
+            web.On(ParkDataUrl, _ => { ParkDataRequests.Add(Platform.Clock.Time); return ParkDataAnswer; });
+            web.On(NotificationsUrl, _ => { NotificationRequests.Add(Platform.Clock.Time); return NotificationsAnswer; });
+        }
         ScreenBuilder.Build(Scene, "");
         Scene.FinishBuilding();
         Menu = Scene.FindComponents<Menu>().Single();
@@ -62,6 +68,18 @@ public sealed class LoaderRig
             Scene.Frame(1f / 60f);
             // Keys pressed for a frame count in that frame only.
             Platform.Input.BeginFrame(false, default);
+        }
+    }
+
+    /// <summary>Runs frames, letting real time pass, until the condition holds (real web requests).</summary>
+    public void RunUntil(Func<bool> condition, double realSeconds = 20)
+    {
+        var end = DateTime.UtcNow.AddSeconds(realSeconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > end) throw new TimeoutException("the condition did not come true");
+            Thread.Sleep(2);
+            Frames();
         }
     }
 
