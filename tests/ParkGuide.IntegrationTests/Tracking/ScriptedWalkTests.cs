@@ -78,8 +78,8 @@ public class ScriptedWalkTests : IDisposable
             Assert.InRange(DistanceToWalkways(Receiver.targetPosition), 0f, 1e-4f);
             Assert.Equal(0.05f, Receiver.targetPosition.Y);
         }
-        _host.RunFor(3);
-        Assert.InRange(Vec3.Distance(Receiver.youAreHere!.WorldPosition, Receiver.targetPosition), 0f, 0.01f);
+        _host.RunFor(8);
+        Assert.InRange(Vec3.Distance(Receiver.youAreHere!.WorldPosition, Receiver.targetPosition), 0f, 0.001f);
         var ringForGoodFix = Dot.accuracyRing!.LocalScale;
         Assert.Equal(6f / Config.PARK_SCALE / Dot.SceneObject.LocalScale.X * 3.4f, ringForGoodFix.X, 4);
 
@@ -123,9 +123,12 @@ public class ScriptedWalkTests : IDisposable
     public void A_receiver_that_fails_to_start_shows_the_no_gps_screen()
     {
         using var host = HeadlessHost.Start(new HeadlessOptions { SetUpLocation = l => l.StatusOnStart = LocationStatus.Failed });
-        host.RunFor(2);
+        host.RunFor(1);
+        host.SettleWeb();
+        host.RunFor(1);
         var menu = host.Scene.FindComponents<Menu>().Single();
         Assert.True(menu.noGpsCanvas!.Enabled);
+        Assert.Contains("noGpsCanvas", host.EnabledCanvases());
         Assert.DoesNotContain(host.Log, l => l.StartsWith("gps: "));
     }
 }
