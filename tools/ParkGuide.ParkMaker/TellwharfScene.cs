@@ -19,8 +19,16 @@ public static class TellwharfScene
     {
         var roots = new List<SceneNode>();
 
-        var camera = new SceneNode("Main Camera") { Tag = "MainCamera", Position = V(1.6f, 1.8f, -1.95f), Rotation = V(70, 0, 0) };
-        camera.Component("Camera", ("FieldOfView", 45.0));
+        // Steep enough that at the highest zoom (3) the view still fits the map's extent, so the
+        // camera keeps room to move; it starts looking at the front gate.
+        const float height = 2.4f, pitch = 75;
+        var lookAt = Layout.FrontGate + new Vector2(0.9f, 0);
+        var camera = new SceneNode("Main Camera")
+        {
+            Tag = "MainCamera", Rotation = V(pitch, 0, 0),
+            Position = V(lookAt.X, height, lookAt.Y - height / MathF.Tan(pitch * MathF.PI / 180)),
+        };
+        camera.Component("Camera", ("FieldOfView", 55.0));
         camera.Component("MapCamera", ("gestureDetector", "GestureDetector"));
         roots.Add(camera);
         roots.Add(new SceneNode("GestureDetector").Component("GestureDetector"));
@@ -307,7 +315,7 @@ public static class TellwharfScene
             var group = new SceneNode(name);
             foreach (var p in Layout.Places.Where(p => kinds.Contains(p.Kind)))
             {
-                var o = new SceneNode(p.Name) { Position = OnGround(p.Pos), Rotation = V(0, p.Turn, 0) };
+                var o = new SceneNode(p.Name) { Position = OnGround(p.Pos), Rotation = V(0, Layout.TurnOf(p), 0) };
                 var (center, size) = Models.Build(o, p);
                 o.WithCollider(center, size);
                 var (labelSize, priority) = p.Kind switch

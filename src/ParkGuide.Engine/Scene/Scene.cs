@@ -14,6 +14,7 @@ public sealed class Scene
     private readonly List<SceneObject> _roots = new();
     private readonly List<SceneObject> _pendingDestroy = new();
     private readonly List<Component> _awakePending = new();
+    private readonly List<Component> _live = new();
     private bool _built;
 
     public Scene(Platform platform)
@@ -94,25 +95,39 @@ public sealed class Scene
 
     // ---- look-ups: all skip inactive and destroyed objects and follow hierarchy order ----
 
-    /// <summary>Every object, depth first, parent before children.</summary>
+    /// <summary>Every object, depth first, parent before children (a snapshot: changes made meanwhile do not show).</summary>
     public IEnumerable<SceneObject> AllObjects(bool includeInactive = false)
     {
-        foreach (var root in _roots.ToArray())
-            foreach (var o in Walk(root, includeInactive))
-                yield return o;
+        var list = new List<SceneObject>();
+        foreach (var root in _roots) Collect(root, includeInactive, list);
+        return list;
     }
 
-    private static IEnumerable<SceneObject> Walk(SceneObject o, bool includeInactive)
+    private static void Collect(SceneObject o, bool includeInactive, List<SceneObject> into)
     {
-        if (o.IsDestroyed || (!includeInactive && !o.ActiveSelf)) yield break;
-        yield return o;
-        foreach (var child in o.Children.ToArray())
-            foreach (var d in Walk(child, includeInactive))
-                yield return d;
+        if (o.IsDestroyed || (!includeInactive && !o.ActiveSelf)) return;
+        into.Add(o);
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i], includeInactive, into);
     }
 
     /// <summary>The first active object with that name, or null.</summary>
-    public SceneObject? Find(string name) => AllObjects().FirstOrDefault(o => o.Name == name);
+    public SceneObject? Find(string name)
+    {
+        foreach (var root in _roots)
+            if (FindActive(root, name) is { } found) return found;
+        return null;
+    }
+
+    private static SceneObject? FindActive(SceneObject o, string name)
+    {
+        if (o.IsDestroyed || !o.ActiveSelf) return null;
+        if (o.Name == name) return o;
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (FindActive(children[i], name) is { } found) return found;
+        return null;
+    }
 
     /// <summary>An object by its full path of names from the root ("Map/Paths/N1"), active or not.</summary>
     public SceneObject? FindPath(string path)
@@ -127,8 +142,14 @@ public sealed class Scene
     public List<SceneObject> FindWithTag(string tag) => AllObjects().Where(o => o.Tag == tag).ToList();
 
     /// <summary>All components of the kind on active objects, in hierarchy order.</summary>
-    public List<T> FindComponents<T>() where T : class =>
-        AllObjects().SelectMany(o => o.Components).OfType<T>().ToList();
+    public List<T> FindComponents<T>() where T : class
+    {
+        var result = new List<T>();
+        foreach (var o in AllObjects())
+            foreach (var c in o.Components)
+                if (c is T t) result.Add(t);
+        return result;
+    }
 
     // ---- clone and destroy ----
 
@@ -241,7 +262,9 @@ public sealed class Scene
         Platform.MainThread.Drain(e => Platform.Log.Write($"work handed to the main thread failed: {e}"));
         Ui.HandleInput();
 
-        var live = AllObjects().SelectMany(o => o.Components).ToList();
+        var live = _live;
+        live.Clear();
+        foreach (var o in AllObjects()) live.AddRange(o.Components);
         foreach (var c in live)
         {
             if (c.Stage != LifeStage.Created || !c.IsActiveAndEnabled) continue;
@@ -251,6 +274,7 @@ public sealed class Scene
         foreach (var c in live)
             if (c.Stage == LifeStage.Started && c.IsActiveAndEnabled)
                 Guard(c, "frame step", c.Update);
+        live.Clear();
 
         Tasks.ResumeDue();
 

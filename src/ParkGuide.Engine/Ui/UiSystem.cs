@@ -235,7 +235,12 @@ public sealed class UiSystem
         if (button != null)
         {
             button.IsPressed = false;
-            if (button.Exists && button.Rect.Contains(p) && button.SceneObject.ActiveInHierarchy) button.Click();
+            if (button.Exists && button.Rect.Contains(p) && button.SceneObject.ActiveInHierarchy)
+            {
+                // A failing action ends this click, not the frame.
+                try { button.Click(); }
+                catch (Exception e) { _scene.Platform.Log.Write($"click on {button} failed: {e}"); }
+            }
         }
         PointerCaptured = false;
     }

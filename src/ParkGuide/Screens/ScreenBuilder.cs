@@ -126,6 +126,7 @@ public static partial class ScreenBuilder
     private static void BuildLoading(Scene scene, DataLoader loader)
     {
         var canvas = UiKit.Canvas(scene, "loadingCanvas", LoadingOrder);
+        canvas.Enabled = true;
         var bg = UiKit.Panel(canvas.SceneObject, "loadingBackground", Palette.Navy);
         var title = UiKit.Text(bg, "loadingTitle", Park.PARK_NAME, 34, Palette.White, bold: true, align: TextAlign.Center);
         UiKit.Rect(title.SceneObject).Place(0, 0.5f, 1, 0.5f, Palette.Margin, -150, -Palette.Margin, -90);
@@ -159,6 +160,7 @@ public static partial class ScreenBuilder
     private static void BuildDebugText(Scene scene)
     {
         var canvas = UiKit.Canvas(scene, "debugCanvas", DebugOrder);
+        canvas.Enabled = true;
         var o = scene.CreateObject(MyDebug.LabelName, canvas.SceneObject);
         UiKit.Rect(o).Place(0, 1, 1, 1, 8, -150, -8, -8);
         var bg = o.AddComponent<Image>();

@@ -10,6 +10,8 @@ public static class UiKit
         var c = o.AddComponent<Canvas>();
         c.SortOrder = sortOrder;
         c.Backdrop = backdrop;
+        // Screens start hidden; the controller shows them.
+        c.Enabled = false;
         return c;
     }
 

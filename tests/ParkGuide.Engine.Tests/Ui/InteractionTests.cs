@@ -122,6 +122,21 @@ public sealed class InteractionTests : IDisposable
         Assert.Equal(2, _clicks.Count);
     }
 
+    [Fact]
+    public void A_click_action_that_throws_is_logged_and_the_frame_goes_on()
+    {
+        var b = AddButton();
+        b.onClick.Insert(0, () => throw new InvalidOperationException("no route to the ride"));
+        var probe = _ui.Scene.CreateObject("Probe").AddComponent<Probe>();
+        _ui.Idle();
+        _ui.Click(150, 120);
+        Assert.Contains(_ui.World.Log.Lines, l => l.Contains("no route to the ride"));
+        Assert.Equal(3, probe.Journal.Count(e => e == ".update"));
+        Assert.Equal(3, _ui.Scene.FrameCount);
+        _ui.Click(150, 120);
+        Assert.Equal(2, _ui.World.Log.Lines.Count(l => l.Contains("no route to the ride")));
+    }
+
     private (ScrollView View, SceneObject Content, List<SceneObject> Rows) AddScrollList(int rows, float rowHeight)
     {
         var viewObject = _ui.Add("View", null, 0, 0, 1, 0, 0, 100, 0, 500); // 400 tall from y = 100

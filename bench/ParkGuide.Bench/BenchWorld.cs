@@ -1,0 +1,18 @@
+using ParkGuide.Engine;
+
+namespace ParkGuide.Bench;
+
+/// <summary>A scene on a headless platform, as the tests build it, without files on disk.</summary>
+internal static class BenchWorld
+{
+    public static Scene NewScene(int width = 540, int height = 960)
+    {
+        var log = new DebugLog();
+        var mainThread = new MainThreadQueue();
+        var platform = new Platform(log, new ScriptedWeb(mainThread), new Preferences(log),
+            new FileStore(System.IO.Path.GetTempPath()), new ScriptedLocation(), mainThread: mainThread);
+        platform.Screen.Width = width;
+        platform.Screen.Height = height;
+        return new Scene(platform);
+    }
+}
