@@ -1,11 +1,17 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 
 namespace ParkGuide.Desktop.Tests;
 
-/// <summary>Runs the built desktop program (the dll beside the test assembly) as its own process.</summary>
-public sealed class DesktopProgram
+/// <summary>The built desktop program (the dll beside the test assembly) running as its own process.</summary>
+public sealed class DesktopProgram : IDisposable
 {
+    private readonly Process _process;
+    private readonly string? _display;
+    private readonly StringBuilder _out = new();
+    private readonly StringBuilder _err = new();
+
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "ParkGuide.Desktop.dll");
 
     public sealed record Result(int ExitCode, string Out, string Err, string? Title)
@@ -13,9 +19,9 @@ public sealed class DesktopProgram
         public override string ToString() => $"exit {ExitCode}\n--- stdout ---\n{Out}\n--- stderr ---\n{Err}";
     }
 
-    /// <summary>Starts the program, watches for its window's title while it runs, and waits for it to end.</summary>
-    public static Result Run(IEnumerable<string> args, string? display, TimeSpan timeout)
+    private DesktopProgram(IEnumerable<string> args, string? display)
     {
+        _display = display;
         var start = new ProcessStartInfo("dotnet")
         {
             UseShellExecute = false,
@@ -27,58 +33,87 @@ public sealed class DesktopProgram
         foreach (var a in args) start.ArgumentList.Add(a);
         if (display != null) start.Environment["DISPLAY"] = display;
         else start.Environment.Remove("DISPLAY");
+        _process = new Process { StartInfo = start };
+        _process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_out) _out.AppendLine(e.Data); };
+        _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_err) _err.AppendLine(e.Data); };
+        _process.Start();
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
 
-        var stdout = new StringBuilder();
-        var stderr = new StringBuilder();
-        using var p = new Process { StartInfo = start };
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
-        p.Start();
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
+    /// <summary>Starts the program on the display (null: with no display at all).</summary>
+    public static DesktopProgram Start(IEnumerable<string> args, string? display) => new(args, display);
 
-        string? title = null;
+    /// <summary>Runs the program to its end, reading its window's title while it runs.</summary>
+    public static Result Run(IEnumerable<string> args, string? display, TimeSpan timeout)
+    {
+        using var p = Start(args, display);
+        return p.Wait(timeout);
+    }
+
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>The window's title as the window system has it (read with xdotool once the window is up).</summary>
+    public string? Title { get; private set; }
+
+    public Result Wait(TimeSpan timeout)
+    {
         var deadline = DateTime.UtcNow + timeout;
-        while (!p.HasExited && DateTime.UtcNow < deadline)
+        while (!_process.HasExited && DateTime.UtcNow < deadline)
         {
-            if (display != null && title == null) title = WindowTitle(display, p.Id);
+            if (_display != null && Title == null) Title = WindowTitle();
             Thread.Sleep(100);
         }
-        if (!p.HasExited)
+        if (!_process.HasExited)
         {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the desktop program did not end within {timeout}:\n{stdout}\n{stderr}");
+            _process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the desktop program did not end within {timeout}:\n{_out}\n{_err}");
         }
-        p.WaitForExit();
-        return new Result(p.ExitCode, stdout.ToString(), stderr.ToString(), title);
+        _process.WaitForExit();
+        lock (_out) lock (_err) return new Result(_process.ExitCode, _out.ToString(), _err.ToString(), Title);
     }
 
-    /// <summary>The title of the program's window, read with xdotool; null while it has none.</summary>
-    private static string? WindowTitle(string display, int pid)
+    /// <summary>Presses and releases a key in the program's window through the X test extension.</summary>
+    public void Key(string key)
     {
-        var ids = Tool("xdotool", display, "search", "--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        foreach (var id in ids.Split('\n', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var name = Tool("xdotool", display, "getwindowname", id).TrimEnd('\n');
-            if (name.Length > 0) return name;
-        }
-        return null;
+        var window = WindowId() ?? throw new InvalidOperationException("the program has no window yet");
+        Tool("windowfocus", "--sync", window);
+        Tool("key", key);
     }
 
-    private static string Tool(string program, string display, params string[] args)
+    private string? WindowId() =>
+        Tool("search", "--pid", _process.Id.ToString(CultureInfo.InvariantCulture))
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+
+    private string? WindowTitle()
     {
-        var start = new ProcessStartInfo(VirtualDisplay.FindOnPath(program) ?? throw new InvalidOperationException(
-            $"{program} is not installed; the real-window tests need it"))
+        var id = WindowId();
+        if (id == null) return null;
+        var name = Tool("getwindowname", id).TrimEnd('\n');
+        return name.Length > 0 ? name : null;
+    }
+
+    private string Tool(params string[] args)
+    {
+        var start = new ProcessStartInfo(VirtualDisplay.FindOnPath("xdotool") ?? throw new InvalidOperationException(
+            "xdotool is not installed; the real-window tests need it (Debian package xdotool)"))
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
         foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = display;
+        start.Environment["DISPLAY"] = _display ?? throw new InvalidOperationException("the program runs without a display");
         using var p = Process.Start(start)!;
         var text = p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
         p.WaitForExit();
         return p.ExitCode == 0 ? text : "";
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        _process.Dispose();
     }
 }

@@ -1,0 +1,134 @@
+using System.Text.Json;
+
+namespace ParkGuide.Desktop.Tests;
+
+/// <summary>The built program on the demo park, in a real window on the tests' virtual screen.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class DemoParkWindowTests : IDisposable
+{
+    private readonly VirtualDisplay _display;
+    private readonly string _temp = Repo.TempFolder();
+    private static string DemoPark => Path.Combine(Repo.Root, "parks", "tellwharf");
+
+    public DemoParkWindowTests(VirtualDisplay display) => _display = display;
+
+    public void Dispose() => Directory.Delete(_temp, recursive: true);
+
+    [Fact]
+    public void The_demo_park_opens_on_its_map_and_describes_what_it_shows()
+    {
+        var data = Path.Combine(_temp, "data");
+        // A returning guest who has seen the welcome and today's messages: the map is in plain view.
+        var preferences = new Preferences(Path.Combine(data, "preferences.json"), new DebugLog());
+        preferences.SetInt("WelcomeMessageAlreadyShown", 1);
+        using (var messages = JsonDocument.Parse(File.ReadAllText(Path.Combine(DemoPark, "content", "1", "notifications.txt"))))
+            foreach (var m in messages.RootElement.GetProperty("notifications").EnumerateArray())
+                preferences.SetInt("message_" + m.GetProperty("notificationId").GetInt64(), 1);
+        var shot = Path.Combine(_temp, "shot.png");
+        var dump = Path.Combine(_temp, "ui.json");
+        var logFile = Path.Combine(_temp, "run.log");
+
+        var run = DesktopProgram.Run(new[]
+        {
+            "--park", DemoPark, "--data-dir", data, "--frames", "240", "--screenshot", shot, "--ui-dump", dump, "--log", logFile,
+        }, _display.Display, TimeSpan.FromMinutes(2));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var parkName = JsonDocument.Parse(File.ReadAllText(Path.Combine(DemoPark, "park.json"))).RootElement.GetProperty("PARK_NAME").GetString();
+        Assert.Equal($"ParkGuide — {parkName}", run.Title);
+
+        // The map, not one flat colour: many colours, open water and green ground among them.
+        Assert.True(ImageCodec.TryDecode(File.ReadAllBytes(shot), out var w, out var h, out var rgba), "the screenshot is not a PNG");
+        Assert.Equal((540, 960), (w, h));
+        var colours = new HashSet<int>();
+        int water = 0, ground = 0, pixels = w * h;
+        for (var i = 0; i < rgba.Length; i += 4)
+        {
+            int r = rgba[i], g = rgba[i + 1], b = rgba[i + 2];
+            colours.Add((r >> 4) << 8 | (g >> 4) << 4 | (b >> 4));
+            if (b > r + 40 && b > g + 10) water++;
+            if (g > r + 25 && g > b + 15) ground++;
+        }
+        Assert.True(colours.Count >= 40, $"the screenshot has only {colours.Count} distinct colours");
+        Assert.True(water > pixels / 50, $"no water on the map ({water} of {pixels} pixels)");
+        Assert.True(ground > pixels / 50, $"no green ground on the map ({ground} of {pixels} pixels)");
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+        var d = doc.RootElement;
+        Assert.InRange(d.GetProperty("frame").GetInt32(), 1, 240);
+        Assert.Equal("portrait", d.GetProperty("screen").GetProperty("orientation").GetString());
+        Assert.NotEmpty(d.GetProperty("canvases").EnumerateArray());
+        var controls = d.GetProperty("controls").EnumerateArray().ToList();
+        Assert.NotEmpty(controls);
+        foreach (var c in controls)
+        {
+            var r = c.GetProperty("rect").EnumerateArray().Select(v => v.GetDouble()).ToArray();
+            Assert.True(r[0] >= 0 && r[1] >= 0 && r[0] + r[2] <= 540.5 && r[1] + r[3] <= 960.5, $"{c.GetProperty("path")} is drawn outside the window: {c}");
+        }
+        Assert.Contains(controls, c => c.GetProperty("kind").GetString() == "button" && c.GetProperty("interactable").GetBoolean());
+        var kinds = new[] { "", "Ride", "Restaurant", "Game", "PointOfInterest", "Bathroom", "FirstAid", "GuestRelations", "Store", "TicketBooth" };
+        foreach (var p in d.GetProperty("places").EnumerateArray())
+        {
+            Assert.Contains(p.GetProperty("kind").GetString(), kinds);
+            var at = p.GetProperty("screen").EnumerateArray().Select(v => v.GetDouble()).ToArray();
+            Assert.True(at[0] is >= 0 and <= 540 && at[1] is >= 0 and <= 960, $"{p} is listed but not in view");
+        }
+        var visitor = d.GetProperty("visitor");
+        Assert.Equal(JsonValueKind.Object, visitor.ValueKind);
+        Assert.Contains(visitor.GetProperty("look").GetString(), new[] { "fresh", "stale" });
+
+        var logged = File.ReadAllLines(logFile);
+        Assert.Contains(logged, l => l.StartsWith("park server started at http://127.0.0.1:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void F2_turns_the_device_and_Escape_is_the_apps_back_key_not_quit()
+    {
+        var data = Path.Combine(_temp, "data");
+        var dump = Path.Combine(_temp, "ui.json");
+        using var program = DesktopProgram.Start(new[]
+        {
+            "--park", DemoPark, "--data-dir", data, "--frames", "600", "--ui-dump", dump, "--gps", "none",
+        }, _display.Display);
+
+        JsonElement WaitFor(string file, Func<JsonElement, bool> ok)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (DateTime.UtcNow < deadline && !program.HasExited)
+            {
+                try
+                {
+                    if (File.Exists(file))
+                    {
+                        var d = JsonDocument.Parse(File.ReadAllText(file)).RootElement;
+                        if (ok(d)) return d;
+                    }
+                }
+                catch (IOException) { }
+                Thread.Sleep(100);
+            }
+            throw new TimeoutException($"the dump never showed what was waited for; last: {(File.Exists(file) ? File.ReadAllText(file) : "no dump")}");
+        }
+        bool Is(JsonElement d, int w, int h, string orientation)
+        {
+            var s = d.GetProperty("screen");
+            return s.GetProperty("width").GetInt32() == w && s.GetProperty("height").GetInt32() == h &&
+                   s.GetProperty("orientation").GetString() == orientation;
+        }
+
+        WaitFor(dump, d => Is(d, 540, 960, "portrait"));
+        program.Key("Escape");
+        program.Key("F2");
+        WaitFor(dump, d => Is(d, 960, 540, "landscape-left"));
+        Assert.False(program.HasExited, "Escape closed the program");
+        program.Key("F2");
+        WaitFor(dump, d => Is(d, 540, 960, "portrait-upside-down"));
+        program.Key("F2");
+        WaitFor(dump, d => Is(d, 960, 540, "landscape-right"));
+        program.Key("F2");
+        WaitFor(dump, d => Is(d, 540, 960, "portrait"));
+
+        var result = program.Wait(TimeSpan.FromMinutes(1));
+        Assert.True(result.ExitCode == 0, result.ToString());
+    }
+}
