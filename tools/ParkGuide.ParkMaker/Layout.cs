@@ -12,7 +12,7 @@ public enum PlaceKind { Ride, Restaurant, Game, PointOfInterest, Bathroom, First
 /// </summary>
 public sealed record Place(
     string Name, PlaceKind Kind, string Model, Vector2 Pos, string Walk, Vector2 Door,
-    string Slug, bool Redirect = false, float Turn = 0);
+    string Slug, bool Redirect = false);
 
 /// <summary>A walkway node of the map: name, position (x, z) and the ordered nodes it leads to.</summary>
 public sealed class WalkNode
@@ -125,7 +125,7 @@ public static class Layout
         var xs = new Dictionary<string, List<float>>();
         foreach (var key in rows.Keys) xs[key] = Enumerable.Range(0, Columns).Select(Column).ToList();
         xs["P"].AddRange(Piers);
-        foreach (var p in Places.Where(p => rows.ContainsKey(p.Walk))) xs[p.Walk].Add(p.Door.X);
+        foreach (var p in Places.Where(p => rows.ContainsKey(p.Walk))) xs[p.Walk].Add(DoorOf(p).X);
         xs["M"].Add(KrakenExit.X);
         foreach (var (key, row) in rows)
         {
@@ -165,7 +165,7 @@ public static class Layout
         var doors = new Dictionary<Place, WalkNode>();
         foreach (var p in Places)
         {
-            var door = new WalkNode(p.Name + " Walk", p.Door, SpurWidth);
+            var door = new WalkNode(p.Name + " Walk", DoorOf(p), SpurWidth);
             nodes.Add(door);
             var join = rows.ContainsKey(p.Walk) ? At(p.Walk, p.Door.X) : piers[p.Walk].MinBy(n => Vector2.Distance(n.Pos, p.Door))!;
             TwoWay(join, door);
@@ -181,7 +181,29 @@ public static class Layout
         return new Network(nodes, doors, gate);
     }
 
-    public static readonly Vector2 KrakenExit = new(4.85f, -0.47f);
+    /// <summary>Where the coaster's riders come out: the east end of its south side.</summary>
+    public static Vector2 KrakenExit => DoorOf(Places.First(p => p.Name == "Kraken Coaster")) with { X = 4.85f };
+
+    private static float RowZ(string walk) => walk switch { "N" => NorthZ, "M" => MiddleZ, "P" => PromenadeZ, _ => float.NaN };
+
+    /// <summary>A place on a walkway row turns its front (its local −z side) towards the row.</summary>
+    public static float TurnOf(Place p) => RowZ(p.Walk) > p.Pos.Y ? 180 : 0;
+
+    /// <summary>
+    /// The door of a place: on the side of its footprint that faces its walkway, at the x its
+    /// layout gives (kept inside the footprint). Places on the piers keep their given door.
+    /// </summary>
+    public static Vector2 DoorOf(Place p)
+    {
+        var rowZ = RowZ(p.Walk);
+        if (float.IsNaN(rowZ)) return p.Door;
+        var (center, size) = Models.Build(new SceneNode("footprint"), p);
+        var turned = TurnOf(p) == 180;
+        var cz = p.Pos.Y + (turned ? -center.Z : center.Z);
+        var side = MathF.Sign(rowZ - p.Pos.Y);
+        var x = Math.Clamp(p.Door.X, p.Pos.X - size.X / 2 + 0.02f, p.Pos.X + size.X / 2 - 0.02f);
+        return new Vector2(x, cz + side * (size.Z / 2 + 0.03f));
+    }
 
     private static void TwoWay(WalkNode a, WalkNode b)
     {

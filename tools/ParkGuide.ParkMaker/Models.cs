@@ -172,8 +172,14 @@ public static class Models
         foreach (var (x, z) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
             Part(r, "Column", "box", V(x * (w / 2 - 0.015f), 0.05f, z * (d / 2 - 0.015f)), V(0.02f, 0.08f, 0.02f), wall);
         Part(r, "Back Wall", "box", V(0, 0.045f, d / 2 - 0.01f), V(w, 0.07f, 0.02f), wall);
-        Part(r, "Roof", "box", V(0, 0.095f, 0), V(w + 0.04f, 0.02f, d + 0.04f), roof);
+        // An open roof frame, so the cars show from above.
+        Part(r, "Roof Front", "box", V(0, 0.095f, -d / 2), V(w + 0.04f, 0.02f, 0.05f), roof);
+        Part(r, "Roof Back", "box", V(0, 0.095f, d / 2), V(w + 0.04f, 0.02f, 0.05f), roof);
+        Part(r, "Roof West", "box", V(-w / 2, 0.095f, 0), V(0.05f, 0.02f, d), roof);
+        Part(r, "Roof East", "box", V(w / 2, 0.095f, 0), V(0.05f, 0.02f, d), roof);
         Part(r, "Sign", "box", V(0, 0.12f, -d / 2), V(w * 0.6f, 0.04f, 0.01f), Palette.Foam);
+        for (var i = 0; i < 6; i++)
+            Part(r, "Net Pole", "cylinder", V(-w / 2 + 0.03f + i * (w - 0.06f) / 5, 0.1f, 0), V(0.006f, 0.02f, 0.006f), Palette.Steel);
         for (var i = 0; i < 4; i++)
             Part(r, "Car", "box", V(-w / 3 + i * w / 4.5f, 0.03f, (i % 2 - 0.5f) * d / 3), V(0.04f, 0.02f, 0.05f),
                 i % 2 == 0 ? Palette.Coral : Palette.Teal, V(0, i * 35, 0));

@@ -64,4 +64,28 @@ public static class Preview
         }
         foreach (var c in n.Children) Collect(c, world, items);
     }
+
+    /// <summary>Every picture of the park folder, decoded from its file and shrunk to half size, in a grid.</summary>
+    public static Raster Sheet(string parkDir)
+    {
+        var files = Directory.GetFiles(Path.Combine(parkDir, "content", "pictures")).Order()
+            .Concat(Directory.GetFiles(Path.Combine(parkDir, "textures")).Order()).ToList();
+        const int cell = 250, cols = 6;
+        var r = new Raster(cell * cols, cell * ((files.Count + cols - 1) / cols));
+        r.Clear(Color.Hex("#808080"));
+        for (var i = 0; i < files.Count; i++)
+        {
+            var tex = Texture.FromEncoded(File.ReadAllBytes(files[i]))!;
+            var scale = Math.Max(1, Math.Max(tex.Width, tex.Height) / (cell - 10) + 1);
+            var ox = i % cols * cell + 5;
+            var oy = i / cols * cell + 5;
+            for (var y = 0; y < tex.Height / scale; y++)
+                for (var x = 0; x < tex.Width / scale; x++)
+                {
+                    var k = (y * scale * tex.Width + x * scale) * 4;
+                    r.Blend(ox + x, oy + y, new Color(tex.Pixels[k] / 255f, tex.Pixels[k + 1] / 255f, tex.Pixels[k + 2] / 255f, tex.Pixels[k + 3] / 255f), 1);
+                }
+        }
+        return r;
+    }
 }

@@ -315,7 +315,7 @@ public static class TellwharfScene
             var group = new SceneNode(name);
             foreach (var p in Layout.Places.Where(p => kinds.Contains(p.Kind)))
             {
-                var o = new SceneNode(p.Name) { Position = OnGround(p.Pos), Rotation = V(0, p.Turn, 0) };
+                var o = new SceneNode(p.Name) { Position = OnGround(p.Pos), Rotation = V(0, Layout.TurnOf(p), 0) };
                 var (center, size) = Models.Build(o, p);
                 o.WithCollider(center, size);
                 var (labelSize, priority) = p.Kind switch

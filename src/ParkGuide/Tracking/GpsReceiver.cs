@@ -50,6 +50,10 @@ public sealed class GpsReceiver : Component
     /// <summary>Starts the location service, waits up to 30 s for it, then polls (or gives up).</summary>
     public IEnumerator initGps()
     {
+        // The next frame, so that every component has taken its start step first, whatever the
+        // scene's order: the triangles are built, the marker has found its parts, the screen
+        // controller has hidden its screens (and will not hide the no-GPS screen after it opens).
+        yield return null;
         var location = Platform.Location;
         location.Start(DesiredAccuracy, UpdateDistance);
         Log("initGps");
@@ -69,9 +73,6 @@ public sealed class GpsReceiver : Component
             menu?.showNoGpsScreen();
             yield break;
         }
-        // Polling waits for the next frame, so every component has taken its start step first
-        // (the triangulation is built, the marker has found its parts), whatever the scene's order.
-        yield return null;
         StartTask("pollGps");
     }
 

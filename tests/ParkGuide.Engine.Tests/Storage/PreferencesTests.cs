@@ -65,6 +65,20 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void A_file_that_cannot_be_read_is_logged_and_replaced_by_a_sound_one()
+    {
+        File.WriteAllText(FilePath, "{\"a\": 1}");
+        Preferences prefs;
+        // Held open for exclusive use by someone else, the file cannot be read.
+        using (new FileStream(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            prefs = new Preferences(FilePath, _log);
+        Assert.Empty(prefs.All);
+        Assert.Contains(_log.Lines, l => l.Contains("could not be read"));
+        Assert.Empty(new Preferences(FilePath, _log).All);
+        Assert.Single(Directory.GetFileSystemEntries(_dir));
+    }
+
+    [Fact]
     public void A_file_that_cannot_be_written_is_logged_and_the_values_are_kept_for_the_run()
     {
         Directory.CreateDirectory(FilePath); // a folder where the file should be

@@ -199,4 +199,16 @@ public class GpsReceiverTests
         Assert.InRange(d, feet * 0.999f, feet * 1.001f + 0.001f);
         if (!float.IsNaN(bearing)) Assert.Equal(bearing, b, 2);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_gps_switch_is_whether_the_location_service_has_a_position_source(bool enabled)
+    {
+        var rig = new TrackingRig(setUp: l => l.Enabled = enabled);
+        rig.Frame();
+        Assert.Equal(enabled, AndroidHelper.isGpsEnabled());
+        AndroidHelper.openLocationSettings();
+        Assert.Contains(rig.Scene.Platform.Log.Lines, l => l.StartsWith("location settings: this desktop has no location settings page"));
+    }
 }
