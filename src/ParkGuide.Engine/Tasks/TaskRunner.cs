@@ -46,7 +46,7 @@ public sealed class TaskRunner
     /// <summary>Resumes every task whose wait is over; tasks started meanwhile wait for the next frame.</summary>
     public void ResumeDue()
     {
-        var now = _scene.Platform.Clock.Time;
+        var now = _scene.Platform.Clock.ExactTime;
         var frame = _scene.CurrentFrame;
         foreach (var task in _tasks.ToArray())
         {
@@ -61,7 +61,7 @@ public sealed class TaskRunner
     {
         try
         {
-            if (!task.Step(_scene.Platform.Clock.Time, _scene.CurrentFrame)) _tasks.Remove(task);
+            if (!task.Step(_scene.Platform.Clock.ExactTime, _scene.CurrentFrame)) _tasks.Remove(task);
         }
         catch (Exception e)
         {
