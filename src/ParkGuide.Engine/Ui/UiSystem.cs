@@ -223,7 +223,7 @@ public sealed class UiSystem
             }
             if (_dragStarted) _dragging.ScrollBy(_lastPointer.Y - p.Y);
         }
-        if (_pressed != null) _pressed.IsPressed = _pressed.Rect.Contains(p);
+        if (_pressed != null) _pressed.IsPressed = _pressed.ClipRect.Contains(p); // only the part that shows counts
         _lastPointer = p;
     }
 
@@ -235,7 +235,7 @@ public sealed class UiSystem
         if (button != null)
         {
             button.IsPressed = false;
-            if (button.Exists && button.Rect.Contains(p) && button.SceneObject.ActiveInHierarchy)
+            if (button.Exists && button.ClipRect.Contains(p) && button.SceneObject.ActiveInHierarchy)
             {
                 // A failing action ends this click, not the frame.
                 try { button.Click(); }
