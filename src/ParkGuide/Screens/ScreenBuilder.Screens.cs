@@ -90,11 +90,14 @@ public static partial class ScreenBuilder
 
     // ---- info screens ----
 
-    private static (Canvas, InfoScreen) BuildInfo(Scene scene, Menu menu, Looks looks, string name)
+    private static (Canvas, InfoScreen) BuildInfo(Scene scene, Menu menu, Looks looks, string name, Label? buttonLabel)
     {
         var canvas = UiKit.Canvas(scene, name, ScreenOrder);
         var screen = canvas.SceneObject.AddComponent<InfoScreen>();
-        var (page, _) = Page(canvas.SceneObject, menu, looks, "Park information");
+        var (page, title) = Page(canvas.SceneObject, menu, looks, "Park information");
+        // The screen is titled like the menu button that opens it.
+        screen.titleText = title;
+        screen.titleSource = buttonLabel;
         var content = UiKit.Scroll(page, "infoScroll", "infoContent", padding: 4);
         UiKit.Adapt(content.Parent!,
             [0, 0, 1, 1, Palette.Margin + 4, 88, -Palette.Margin - 4, -Palette.Margin],

@@ -23,7 +23,7 @@ public class ScreenFlowTests
         var rig = new LoaderRig();
         rig.Frames(3);
         rig.Find<Button>("yesButton").Click();
-        Assert.Equal(["emailCollectionCanvasPortrait"], rig.EnabledCanvases().Where(n => n != "debugCanvas"));
+        Assert.Equal(["emailCollectionCanvasPortrait"], rig.EnabledCanvases());
 
         var portrait = rig.Loader.emailCollectionScreenPortrait!;
         portrait.firstNameField!.text = "Zoë";
@@ -31,7 +31,7 @@ public class ScreenFlowTests
         portrait.customField2!.text = "42";
         Turn(rig, ScreenOrientation.LandscapeLeft);
         var landscape = rig.Loader.emailCollectionScreenLandscape!;
-        Assert.Equal(["emailCollectionCanvasLandscape"], rig.EnabledCanvases().Where(n => n != "debugCanvas"));
+        Assert.Equal(["emailCollectionCanvasLandscape"], rig.EnabledCanvases());
         Assert.Equal(("Zoë", "", "z@example.org", "", "42"),
             (landscape.firstNameField!.text, landscape.lastNameField!.text, landscape.emailField!.text, landscape.customField1!.text, landscape.customField2!.text));
 
@@ -53,7 +53,7 @@ public class ScreenFlowTests
         var rig = new LoaderRig { ParkDataAnswer = ScriptedAnswer.Ok(doc) };
         rig.Frames(3);
         rig.Find<Button>(button).Click();
-        Assert.Equal(["mapOverlayUiCanvas"], rig.EnabledCanvases().Where(n => n != "debugCanvas"));
+        Assert.Equal(["mapOverlayUiCanvas"], rig.EnabledCanvases());
         Assert.False(rig.Menu.menuIsDisplaying);
     }
 
@@ -95,6 +95,7 @@ public class ScreenFlowTests
     {
         var rig = new LoaderRig();
         rig.Frames(2);
+        rig.Find<Button>("noButton").Click();
         MyDebug.log("fix 1");
         var label = rig.Find<Label>(MyDebug.LabelName);
         Assert.Equal("fix 1\n", label.Text);
@@ -103,5 +104,20 @@ public class ScreenFlowTests
         rig.Frames();
         Assert.True(label.Enabled);
         Assert.Contains(rig.Scene.Ui.DrawList(), d => d.Widget == label);
+        Assert.Same(rig.Menu.mapOverlayUiCanvas!.SceneObject, label.SceneObject.Parent);
+        rig.Platform.Input.Press(Menu.DebugLogKey);
+        rig.Frames();
+        Assert.DoesNotContain(rig.Scene.Ui.DrawList(), d => d.Widget == label);
+    }
+
+    [Fact]
+    public void Info_screens_are_titled_like_their_menu_buttons()
+    {
+        var rig = new LoaderRig { ParkDataAnswer = ScriptedAnswer.Ok(ParkDocs.Sound().With("infoButton2Name", "Prices").ToJsonString()) };
+        rig.Frames(3);
+        rig.Menu.showInfoScreen2();
+        rig.Frames();
+        var screen = rig.Menu.infoCanvas2!.GetComponent<InfoScreen>()!;
+        Assert.Equal(("Prices", "Tickets"), (screen.titleText!.Text, screen.infoText!.Text));
     }
 }
