@@ -51,8 +51,11 @@ public sealed class TaskRunner
         foreach (var task in _tasks.ToArray())
         {
             if (!task.IsRunning || !task.Owner.SceneObject.ActiveInHierarchy) continue;
-            if (!task.IsDue(now, frame)) continue;
-            Advance(task);
+            bool due;
+            // A wait condition is the task's own code: when it throws, the task fails.
+            try { due = task.IsDue(now, frame); }
+            catch (Exception e) { Fail(task, e); continue; }
+            if (due) Advance(task);
         }
         _tasks.RemoveAll(t => !t.IsRunning);
     }
@@ -65,9 +68,14 @@ public sealed class TaskRunner
         }
         catch (Exception e)
         {
-            task.Stop();
-            _tasks.Remove(task);
-            _scene.Platform.Log.Write($"task {task.Name} of {task.Owner} failed: {e}");
+            Fail(task, e);
         }
+    }
+
+    private void Fail(EngineTask task, Exception e)
+    {
+        task.Stop();
+        _tasks.Remove(task);
+        _scene.Platform.Log.Write($"task {task.Name} of {task.Owner} failed: {e}");
     }
 }

@@ -257,6 +257,24 @@ public sealed class TaskTests : IDisposable
     }
 
     [Fact]
+    public void A_wait_condition_that_throws_fails_its_task_alone()
+    {
+        var worker = AddWorker<Worker>();
+        _w.Frames(1);
+        IEnumerator Watch()
+        {
+            yield return new WaitUntil(() => throw new KeyNotFoundException("no such ride"));
+        }
+        worker.StartTask(Watch(), "watch");
+        worker.StartTask("Loop");
+        _w.Frames(2);
+        Assert.Contains(_w.Log.Lines, l => l.Contains("watch") && l.Contains("no such ride"));
+        Assert.False(worker.IsTaskRunning("watch"));
+        Assert.Equal(3, worker.Journal.Count(e => e == "loop"));
+        Assert.Equal(3, _w.Scene.FrameCount);
+    }
+
+    [Fact]
     public void A_task_that_throws_before_its_first_wait_is_logged_and_the_caller_goes_on()
     {
         var worker = AddWorker<Worker>();
