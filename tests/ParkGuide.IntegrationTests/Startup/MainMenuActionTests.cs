@@ -55,6 +55,12 @@ public class MainMenuActionTests
         host.Click("menuButton");
         host.Click("signupButton");
         Assert.Contains("emailCollectionCanvasPortrait", host.EnabledCanvases());
+        host.Click("firstNameField");
+        host.Type("Ann");
+        // Back first ends the typing, then leaves the screen.
+        host.Press(Key.Escape);
+        Assert.Contains("emailCollectionCanvasPortrait", host.EnabledCanvases());
+        Assert.Null(host.Scene.Ui.Focused);
         host.Press(Key.Escape);
         Assert.Equal(["mapOverlayUiCanvas"], host.EnabledCanvases());
     }
