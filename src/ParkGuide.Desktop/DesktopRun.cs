@@ -77,12 +77,19 @@ public sealed class DesktopRun
             if (_options.NeedsEmbeddedServer)
             {
                 // Started before the window, on this thread: the window and its GL context belong to the main thread.
-                server = ParkServer.StartAsync(new ParkServerOptions
+                try
                 {
-                    ParkDir = parkDir,
-                    DbPath = folders.SignupDatabase,
-                    Urls = "http://127.0.0.1:0",
-                }).GetAwaiter().GetResult();
+                    server = ParkServer.StartAsync(new ParkServerOptions
+                    {
+                        ParkDir = parkDir,
+                        DbPath = folders.SignupDatabase,
+                        Urls = "http://127.0.0.1:0",
+                    }).GetAwaiter().GetResult();
+                }
+                catch (Exception e) when (e is DirectoryNotFoundException or FileNotFoundException)
+                {
+                    throw new SetupException($"the park server cannot serve {parkDir}: {e.Message}");
+                }
                 log.Write($"park server started at {server.BaseUrl}");
                 contentHost = _options.ContentHost ?? server.BaseUrl;
                 parkServer = _options.ParkServer ?? server.BaseUrl;
@@ -118,6 +125,11 @@ public sealed class DesktopRun
         catch (SceneFileException e) { throw new SetupException($"{System.IO.Path.Combine(parkDir, ParkApp.SceneFileName)}: {StripFile(e.Message, ParkApp.SceneFileName)}"); }
         LocationProviderFactory.AfterSceneLoaded(location, app.Scene);
 
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"ParkGuide: {noDisplay}");
+            return 1;
+        }
         using var window = new DesktopWindow(platform, _options.Orientation, $"ParkGuide — {app.Settings.PARK_NAME}");
         var dump = _options.UiDump is { } dumpPath ? new UiDump(dumpPath) : null;
         new FrameLoop(window, app.Scene, platform, dump, _options.Frames, _options.Screenshot).Run();

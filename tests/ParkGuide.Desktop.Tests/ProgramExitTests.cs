@@ -12,14 +12,34 @@ public sealed class ProgramExitTests : IDisposable
     [InlineData("--gps|carrier-pigeon", "carrier-pigeon")]
     [InlineData("--park|{temp}/missing", "does not exist")]
     [InlineData("--park|{temp}/badjson", "park.json")]
+    [InlineData("--park|{temp}/badscene", "scene.json")]
+    [InlineData("--park|{temp}/nocontent", "cannot serve")]
     public void Mistakes_end_with_a_message_and_exit_code_2_before_any_window(string args, string message)
     {
         var bad = Path.Combine(_temp, "badjson");
         Directory.CreateDirectory(bad);
         File.WriteAllText(Path.Combine(bad, "park.json"), "{\"PARK_NAME\": \"Broken\", \"PARK_ID\": \"one\"}");
+        // Sound build settings, but a scene whose object has no name.
+        var badScene = Path.Combine(_temp, "badscene");
+        Directory.CreateDirectory(Path.Combine(badScene, "content"));
+        File.Copy(Path.Combine(Repo.Root, "parks", "tellwharf", "park.json"), Path.Combine(badScene, "park.json"));
+        File.WriteAllText(Path.Combine(badScene, "scene.json"), "{\"objects\": [{\"tag\": \"Path\"}]}");
+        // Sound files, but nothing for the embedded server to serve.
+        var noContent = Path.Combine(_temp, "nocontent");
+        Directory.CreateDirectory(noContent);
+        foreach (var file in new[] { "park.json", "scene.json" })
+            File.Copy(Path.Combine(Repo.Root, "parks", "tellwharf", file), Path.Combine(noContent, file));
         // No display at all: a window opened by mistake would fail differently.
         var run = DesktopProgram.Run(args.Replace("{temp}", _temp).Split('|'), null, TimeSpan.FromMinutes(1));
         Assert.True(run.ExitCode == 2, run.ToString());
         Assert.Contains(message, run.Err);
+    }
+
+    [Fact]
+    public void Without_a_display_the_program_says_so_and_ends_with_1()
+    {
+        var run = DesktopProgram.Run(new[] { "--data-dir", Path.Combine(_temp, "data"), "--frames", "5" }, null, TimeSpan.FromMinutes(1));
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("DISPLAY is not set", run.Err);
     }
 }

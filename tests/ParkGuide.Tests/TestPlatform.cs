@@ -5,21 +5,21 @@ namespace ParkGuide.Tests;
 /// <summary>A platform for unit tests: scripted web, in-memory preferences, a temp cache folder.</summary>
 public static class TestPlatform
 {
-    public static Platform Create(out ScriptedWeb web, string? cacheFolder = null, Preferences? preferences = null)
+    public static Platform Create(out ScriptedWeb web, string? cacheFolder = null, Preferences? preferences = null, DeviceClock? deviceClock = null)
     {
         ScriptedWeb? made = null;
-        var platform = Create(main => made = new ScriptedWeb(main), cacheFolder, preferences);
+        var platform = Create(main => made = new ScriptedWeb(main), cacheFolder, preferences, deviceClock);
         web = made!;
         return platform;
     }
 
     /// <summary>A platform on a web layer of the test's choice (a real one for network faults).</summary>
-    public static Platform Create(Func<MainThreadQueue, Web> makeWeb, string? cacheFolder = null, Preferences? preferences = null)
+    public static Platform Create(Func<MainThreadQueue, Web> makeWeb, string? cacheFolder = null, Preferences? preferences = null, DeviceClock? deviceClock = null)
     {
         var log = new DebugLog();
         var main = new MainThreadQueue();
         var web = makeWeb(main);
         cacheFolder ??= System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pg-unit-" + Guid.NewGuid().ToString("N"));
-        return new Platform(log, web, preferences ?? new Preferences(log), new FileStore(cacheFolder), new ScriptedLocation(), mainThread: main);
+        return new Platform(log, web, preferences ?? new Preferences(log), new FileStore(cacheFolder), new ScriptedLocation(), deviceClock, mainThread: main);
     }
 }

@@ -223,7 +223,7 @@ public sealed class UiSystem
             }
             if (_dragStarted) _dragging.ScrollBy(_lastPointer.Y - p.Y);
         }
-        if (_pressed != null) _pressed.IsPressed = _pressed.Rect.Contains(p);
+        if (_pressed != null) _pressed.IsPressed = _pressed.ClipRect.Contains(p); // only the part that shows counts
         _lastPointer = p;
     }
 
@@ -235,7 +235,7 @@ public sealed class UiSystem
         if (button != null)
         {
             button.IsPressed = false;
-            if (button.Exists && button.Rect.Contains(p) && button.SceneObject.ActiveInHierarchy)
+            if (button.Exists && button.ClipRect.Contains(p) && button.SceneObject.ActiveInHierarchy)
             {
                 // A failing action ends this click, not the frame.
                 try { button.Click(); }
@@ -272,7 +272,8 @@ public sealed class UiSystem
         if (input.KeyPressed(Key.Enter) || input.KeyPressed(Key.Escape)) SetFocus(null);
         else if (input.KeyPressed(Key.Tab))
         {
-            var fields = CanvasOf(f.SceneObject)?.SceneObject.GetComponentsInChildren<InputField>() ?? new List<InputField>();
+            var fields = (CanvasOf(f.SceneObject)?.SceneObject.GetComponentsInChildren<InputField>() ?? new List<InputField>())
+                .Where(x => x == f || x.Interactable).ToList();
             var i = fields.IndexOf(f);
             if (fields.Count > 0) SetFocus(fields[(i + 1) % fields.Count]);
         }

@@ -113,20 +113,26 @@ public sealed class MapCamera : Component
 
     public void autoScrollTo(Vec2 target) => autoScrollTo(target.X, target.Y);
 
-    /// <summary>Glides the camera to a map point (x, z = y); a request during a glide is dropped.</summary>
+    /// <summary>
+    /// Glides the camera until its view centre sees the map point (x, z = y), as far as its
+    /// bounds allow; a request during a glide is dropped. A camera that looks ahead stands
+    /// viewDz from the ground point it centres on, so the goal is the point moved by viewDz,
+    /// then clamped into the bounds.
+    /// </summary>
     public void autoScrollTo(float x, float y)
     {
         if (midAutoScroll) return;
         midAutoScroll = true;
-        var clipped = clipToParkBounds(new Vec2(x, y));
-        autoScrollTarget = new Vec2(clipped.X, clipped.Y);
+        var goal = clipToParkBounds(new Vec2(x, y + viewDz));
+        autoScrollTarget = new Vec2(goal.X, goal.Y);
         StartTask(nameof(autoScrollToCo));
     }
 
+    /// <summary>Thirty eased steps to the camera goal; a zoom made meanwhile keeps its height.</summary>
     public IEnumerator autoScrollToCo()
     {
         var start = Position;
-        var goal = new Vec3(autoScrollTarget.X, start.Y, autoScrollTarget.Y - viewDz);
+        var goal = new Vec3(autoScrollTarget.X, start.Y, autoScrollTarget.Y);
         for (var i = 0; i < AutoScrollSteps; i++)
         {
             var s = Math.Clamp(i / (float)(AutoScrollSteps - 1), 0f, 1f);

@@ -35,13 +35,13 @@ public static partial class ScreenBuilder
         mm.infoButton2Text = TextOf(mm.infoButton2);
         mm.foodButton = Add("foodButton", "Food near me", menu.showFoodItemsList);
         mm.gamesButton = Add("gamesButton", "Games near me", menu.showGameItemsList);
-        mm.ridesButton = Add("ridesButton", "Rides", () => { });
+        mm.ridesButton = Add("ridesButton", "Rides near me", menu.showRidesList);
         mm.showsButton = Add("showsButton", "Show times", () => { });
         mm.bathroomButton = Add("bathroomButton", "Nearest restroom", () => menu.path?.showNearestBathroom());
         mm.firstAidButton = UiKit.Button(container, "firstAidButton", MainMenu.FirstAidLabel, looks.Coral,
             () => menu.path?.showNearestFirstAid());
-        mm.retailButton = Add("retailButton", "Shops", () => { });
-        mm.guestServicesButton = Add("guestServicesButton", "Guest services", () => { });
+        mm.retailButton = Add("retailButton", "Nearest shop", menu.showNearestStore);
+        mm.guestServicesButton = Add("guestServicesButton", "Guest services", menu.showNearestGuestServices);
         mm.carLocatorButton = Add("carLocatorButton", "Find my car", () => { });
         mm.customUrlButton = Add("customUrlButton", "Park website", mm.openCustomUrlInBrowser);
         mm.customUrlButtonText = TextOf(mm.customUrlButton);
@@ -69,9 +69,12 @@ public static partial class ScreenBuilder
 
         if (!landscape)
         {
-            UiKit.Rect(card).Place(0, 0, 1, 1, 20, 96, -20, -96);
-            UiKit.Rect(title.SceneObject).Place(0, 0, 1, 0, 24, 20, -24, 88);
-            UiKit.Rect(textContent.Parent!).Place(0, 0, 1, 1, 24, 100, -24, -168);
+            var fit = card.AddComponent<FitCard>();
+            fit.text = screen.welcomeMessageText;
+            fit.chromePortrait = fit.chromeLandscape = 84 + 168;
+            fit.minHeight = 360;
+            UiKit.Rect(title.SceneObject).Place(0, 0, 1, 0, 24, 20, -24, 72);
+            UiKit.Rect(textContent.Parent!).Place(0, 0, 1, 1, 24, 84, -24, -168);
             UiKit.Rect(buttons).Place(0, 1, 1, 1, 24, -148, -24, -24);
         }
         else
@@ -87,11 +90,14 @@ public static partial class ScreenBuilder
 
     // ---- info screens ----
 
-    private static (Canvas, InfoScreen) BuildInfo(Scene scene, Menu menu, Looks looks, string name)
+    private static (Canvas, InfoScreen) BuildInfo(Scene scene, Menu menu, Looks looks, string name, Label? buttonLabel)
     {
         var canvas = UiKit.Canvas(scene, name, ScreenOrder);
         var screen = canvas.SceneObject.AddComponent<InfoScreen>();
-        var (page, _) = Page(canvas.SceneObject, menu, looks, "Park information");
+        var (page, title) = Page(canvas.SceneObject, menu, looks, "Park information");
+        // The screen is titled like the menu button that opens it.
+        screen.titleText = title;
+        screen.titleSource = buttonLabel;
         var content = UiKit.Scroll(page, "infoScroll", "infoContent", padding: 4);
         UiKit.Adapt(content.Parent!,
             [0, 0, 1, 1, Palette.Margin + 4, 88, -Palette.Margin - 4, -Palette.Margin],
@@ -126,12 +132,15 @@ public static partial class ScreenBuilder
         var screen = canvas.SceneObject.AddComponent<PushMessageScreen>();
         screen.menu = menu;
         var card = UiKit.Panel(canvas.SceneObject, "pushMessageCard", Palette.White, 16);
-        UiKit.Adapt(card, [0, 0, 1, 1, 20, 120, -20, -120], [0.5f, 0, 0.5f, 1, -320, 28, 320, -28]);
+        var fit = card.AddComponent<FitCard>();
+        fit.chromePortrait = 96 + 164;
+        fit.chromeLandscape = 96 + 92;
         screen.headerText = UiKit.Text(card, "headerText", "", Palette.TitleSize, Palette.Navy, bold: true);
         UiKit.Rect(screen.headerText.SceneObject).Place(0, 0, 1, 0, 24, 20, -24, 84);
         var content = UiKit.Scroll(card, "messageScroll", "messageContent");
         UiKit.Adapt(content.Parent!, [0, 0, 1, 1, 24, 96, -24, -164], [0, 0, 1, 1, 24, 96, -24, -92]);
         screen.messageText = UiKit.Text(content, "messageText", "");
+        fit.text = screen.messageText;
 
         var buttons = UiKit.Group(card, "pushMessageButtons");
         UiKit.Adapt(buttons, [0, 1, 1, 1, 24, -144, -24, -24], [0, 1, 1, 1, 24, -80, -24, -24]);

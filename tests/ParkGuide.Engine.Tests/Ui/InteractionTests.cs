@@ -188,6 +188,21 @@ public sealed class InteractionTests : IDisposable
     }
 
     [Fact]
+    public void A_release_on_the_hidden_part_of_a_row_is_no_click()
+    {
+        var (view, _, rows) = AddScrollList(20, 50);
+        var clicked = 0;
+        rows[0].AddComponent<Button>().onClick.Add(() => clicked++);
+        view.verticalNormalizedPosition = 1 - 25f / 600; // the first row shows from y = 100 to 125
+        _ui.Idle();
+        _ui.Pointer(true, 200, 104);
+        _ui.Pointer(false, 200, 96); // still on the row, but above the view
+        Assert.Equal(0, clicked);
+        _ui.Click(200, 110);
+        Assert.Equal(1, clicked);
+    }
+
+    [Fact]
     public void Content_shorter_than_its_view_does_not_scroll()
     {
         var (view, _, rows) = AddScrollList(3, 50);

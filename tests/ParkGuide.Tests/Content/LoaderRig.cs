@@ -16,6 +16,7 @@ public sealed class LoaderRig
 
     public readonly Scene Scene;
     public readonly Web AnyWeb;
+    public readonly Action<TimeSpan> AdvanceDeviceClock;
     public ScriptedWeb Web => (ScriptedWeb)AnyWeb;
     public readonly Menu Menu;
     public readonly DataLoader Loader;
@@ -33,7 +34,11 @@ public sealed class LoaderRig
         Config.PARK_ID = 1;
         Config.PARK_SCALE = 137f;
         Park.PARK_NAME = "Testharbour";
-        var platform = makeWeb == null ? TestPlatform.Create(out ScriptedWeb scripted, preferences: preferences) : TestPlatform.Create(makeWeb, preferences: preferences);
+        // The device's wall clock stands still unless a test moves it.
+        var clock = DeviceClock.Manual(new DateTime(2026, 6, 1, 10, 0, 0, DateTimeKind.Utc), out AdvanceDeviceClock);
+        var platform = makeWeb == null
+            ? TestPlatform.Create(out ScriptedWeb _, preferences: preferences, deviceClock: clock)
+            : TestPlatform.Create(makeWeb, preferences: preferences, deviceClock: clock);
         AnyWeb = platform.Web;
         Scene = new Scene(platform);
         MyDebug.scene = Scene;

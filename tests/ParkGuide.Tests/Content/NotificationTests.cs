@@ -73,6 +73,9 @@ public class NotificationTests
         rig.RunFor(5.1f);
         Assert.Null(Shown(rig));
         Assert.Contains($"notification start time test: {now} <=> {now}", rig.Log);
+        rig.AdvanceDeviceClock(TimeSpan.FromSeconds(1));
+        rig.RunFor(65);
+        Assert.Equal("Later", Shown(rig));
     }
 
     [Fact]

@@ -143,29 +143,44 @@ public class MapCameraTests
     }
 
     [Fact]
-    public void Auto_scroll_glides_in_thirty_steps_to_the_clamped_target_and_drops_requests_meanwhile()
+    public void Auto_scroll_glides_in_thirty_steps_to_the_clamped_goal_and_drops_requests_meanwhile()
     {
         mapCamera.minX = 0; mapCamera.maxX = 4; mapCamera.minZ = -2; mapCamera.maxZ = 2;
         mapCamera.viewDz = 0.5f;
-        mapCamera.autoScrollTo(10, 1);
+        // The camera goal stands viewDz from the target, and within the bounds.
+        mapCamera.autoScrollTo(10, 1.8f);
         Assert.True(mapCamera.midAutoScroll);
-        Assert.Equal(new Vec2(4, 1), mapCamera.autoScrollTarget);
+        Assert.Equal(new Vec2(4, 2), mapCamera.autoScrollTarget);
         Assert.Equal(new Vec3(3, 2, -1), CameraPosition); // step 0 leaves it in place
 
         RunFrames(10);
         Assert.InRange(CameraPosition.X, 3.01f, 3.99f);
         mapCamera.autoScrollTo(0, 0);
-        Assert.Equal(new Vec2(4, 1), mapCamera.autoScrollTarget);
+        Assert.Equal(new Vec2(4, 2), mapCamera.autoScrollTarget);
         mapCamera.zoom(-0.5f); // a zoom during the glide stays in effect
 
         var seen = GlideToEnd();
         var end = seen[^1];
         Assert.Equal(4, end.X, 5);
-        Assert.Equal(1 - 0.5f, end.Z, 5);
+        Assert.Equal(2, end.Z, 5);
         Assert.Equal(2.5f, end.Y, 5);
         // The goal is reached by the last of the thirty steps, one wait before the glide ends.
         Assert.Equal(end, seen[^2]);
         Assert.NotEqual(end.X, seen[^3].X);
+    }
+
+    [Fact]
+    public void A_tilted_camera_glides_to_where_its_view_centre_sees_the_target()
+    {
+        mapCamera.SceneObject.LocalRotation = Rotation.Euler(60, 0, 0);
+        mapCamera.calculateCameraBounds();
+        mapCamera.minX = -100; mapCamera.maxX = 100; mapCamera.minZ = -100; mapCamera.maxZ = 100;
+        mapCamera.autoScrollTo(5, 4);
+        GlideToEnd();
+        var view = mapCamera.GetComponent<Camera>()!.ViewportPointToRay(new Vec2(0.5f, 0.5f));
+        Assert.True(Physics.Raycast(scene, view, out var centre));
+        Assert.Equal(5, centre.Point.X, 3);
+        Assert.Equal(4, centre.Point.Z, 3);
     }
 
     [Fact]
