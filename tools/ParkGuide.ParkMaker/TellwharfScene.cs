@@ -61,9 +61,15 @@ public static class TellwharfScene
         roots.Add(new SceneNode("GpsReceiver").Component("GpsReceiver", ("youAreHere", "YouAreHere"), ("path", "Path")));
         roots.Add(YouAreHere());
 
+        // The target marker throbs at about 0.09: a flat disc on the place, and a pin floating
+        // above it so that a tall ride does not hide it.
         var bouncing = new SceneNode("BouncingDot") { Position = V(1000, -1, 1000), Scale = V(0.08f, 0.08f, 0.08f) };
-        bouncing.WithShape("cylinder", "#ff3b30", unlit: true, sort: BouncingSort);
+        bouncing.WithShape("disc", "#ff3b30", unlit: true, sort: BouncingSort);
         bouncing.Component("BouncingDot");
+        bouncing.Add(new SceneNode("Pin") { Position = V(0, 4.2f, 0), Rotation = V(180, 0, 0), Scale = V(0.9f, 1.8f, 0.9f) }
+            .WithShape("cone", "#ff3b30", unlit: true, sort: BouncingSort));
+        bouncing.Add(new SceneNode("Pin Head") { Position = V(0, 4.6f, 0), Scale = V(1.1f, 0.5f, 1.1f) }
+            .WithShape("cylinder", "#ffffff", unlit: true, sort: BouncingSort));
         roots.Add(bouncing);
 
         roots.AddRange(Places(net));
@@ -274,7 +280,7 @@ public static class TellwharfScene
             .WithShape("mesh", "#4a90e2ff", unlit: true, sort: DotSort + 2, texture: "textures/ring.png"));
         you.Add(new SceneNode("Ring2") { Position = V(0, 0.001f, 0), Scale = V(0.95f, 0.95f, 0.95f) }
             .WithShape("mesh", "#4a90e2ff", unlit: true, sort: DotSort + 1, texture: "textures/ring.png"));
-        foreach (var r in you.Children) r.Shape!["mesh"] = FlatDisc(r.Name == "Dot" ? 0.05f : 0.06f);
+        foreach (var r in you.Children) r.Shape!["mesh"] = FlatDisc(r.Name == "Dot" ? 0.075f : 0.09f);
         you.Add(ring);
         return you;
     }

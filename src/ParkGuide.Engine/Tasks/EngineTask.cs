@@ -23,13 +23,13 @@ public sealed class EngineTask
     public bool IsRunning { get; private set; } = true;
 
     internal object? Wait { get; private set; }
-    internal float WaitEnd { get; private set; }
+    internal double WaitEnd { get; private set; }
     internal long YieldFrame { get; private set; }
 
     internal void Stop() => IsRunning = false;
 
     /// <summary>True when the current wait is over (never in the frame the task yielded).</summary>
-    internal bool IsDue(float now, long frame)
+    internal bool IsDue(double now, long frame)
     {
         if (frame <= YieldFrame) return false;
         return Wait switch
@@ -43,7 +43,7 @@ public sealed class EngineTask
     }
 
     /// <summary>Runs the task up to its next wait. Returns false when it has ended.</summary>
-    internal bool Step(float now, long frame)
+    internal bool Step(double now, long frame)
     {
         while (IsRunning && _stack.Count > 0)
         {

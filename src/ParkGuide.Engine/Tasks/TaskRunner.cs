@@ -46,13 +46,16 @@ public sealed class TaskRunner
     /// <summary>Resumes every task whose wait is over; tasks started meanwhile wait for the next frame.</summary>
     public void ResumeDue()
     {
-        var now = _scene.Platform.Clock.Time;
+        var now = _scene.Platform.Clock.ExactTime;
         var frame = _scene.CurrentFrame;
         foreach (var task in _tasks.ToArray())
         {
             if (!task.IsRunning || !task.Owner.SceneObject.ActiveInHierarchy) continue;
-            if (!task.IsDue(now, frame)) continue;
-            Advance(task);
+            bool due;
+            // A wait condition is the task's own code: when it throws, the task fails.
+            try { due = task.IsDue(now, frame); }
+            catch (Exception e) { Fail(task, e); continue; }
+            if (due) Advance(task);
         }
         _tasks.RemoveAll(t => !t.IsRunning);
     }
@@ -61,13 +64,18 @@ public sealed class TaskRunner
     {
         try
         {
-            if (!task.Step(_scene.Platform.Clock.Time, _scene.CurrentFrame)) _tasks.Remove(task);
+            if (!task.Step(_scene.Platform.Clock.ExactTime, _scene.CurrentFrame)) _tasks.Remove(task);
         }
         catch (Exception e)
         {
-            task.Stop();
-            _tasks.Remove(task);
-            _scene.Platform.Log.Write($"task {task.Name} of {task.Owner} failed: {e}");
+            Fail(task, e);
         }
+    }
+
+    private void Fail(EngineTask task, Exception e)
+    {
+        task.Stop();
+        _tasks.Remove(task);
+        _scene.Platform.Log.Write($"task {task.Name} of {task.Owner} failed: {e}");
     }
 }

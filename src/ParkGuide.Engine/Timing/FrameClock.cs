@@ -14,6 +14,12 @@ public sealed class FrameClock
 
     private double _exact;
 
+    /// <summary>
+    /// The same clock summed in double precision; waits compare against it, so rounding to a
+    /// float never holds a task back a frame.
+    /// </summary>
+    internal double ExactTime => _exact;
+
     internal void Advance(float deltaSeconds)
     {
         if (deltaSeconds < 0 || float.IsNaN(deltaSeconds))

@@ -194,39 +194,28 @@ public sealed class DataLoader : Component
 
     private void Bind(ParkData data, Places places)
     {
-        foreach (var rec in data.rides)
-            foreach (var ride in places.rides.Where(x => string.Equals(x.SceneObject.Name, rec.name, StringComparison.Ordinal)))
+        Bind(data.rides, places.rides, (ride, rec) => (ride.rideName, ride.description, ride.imageUrl) = (rec.name, rec.description, rec.imageUrl));
+        Bind(data.points_of_interest, places.pois, (poi, rec) => (poi.Name, poi.description, poi.imageUrl) = (rec.name, rec.description, rec.imageUrl));
+        Bind(data.restaurants, places.restaurants, (r, rec) =>
+        {
+            (r.restaurantName, r.description, r.imageUrl) = (rec.name, rec.description, rec.imageUrl);
+            r.menuItems.AddRange(rec.items);
+        });
+        Bind(data.games, places.games, (g, rec) =>
+        {
+            (g.gameName, g.description, g.imageUrl) = (rec.name, rec.description, rec.imageUrl);
+            g.subGames.AddRange(rec.items);
+        });
+    }
+
+    /// <summary>Gives every place whose object has exactly the record's name the record's content; nothing is cleared.</summary>
+    private void Bind<T>(List<PlaceRecord> records, List<T> places, Action<T, PlaceRecord> fill) where T : Component
+    {
+        foreach (var rec in records)
+            foreach (var place in places.Where(p => string.Equals(p.SceneObject.Name, rec.name, StringComparison.Ordinal)))
             {
-                ride.rideName = rec.name;
-                ride.description = rec.description;
-                ride.imageUrl = rec.imageUrl;
+                fill(place, rec);
                 preloadImagUrls.Add(rec.imageUrl);
-            }
-        foreach (var rec in data.points_of_interest)
-            foreach (var poi in places.pois.Where(x => string.Equals(x.SceneObject.Name, rec.name, StringComparison.Ordinal)))
-            {
-                poi.Name = rec.name;
-                poi.description = rec.description;
-                poi.imageUrl = rec.imageUrl;
-                preloadImagUrls.Add(rec.imageUrl);
-            }
-        foreach (var rec in data.restaurants)
-            foreach (var rest in places.restaurants.Where(x => string.Equals(x.SceneObject.Name, rec.name, StringComparison.Ordinal)))
-            {
-                rest.restaurantName = rec.name;
-                rest.description = rec.description;
-                rest.imageUrl = rec.imageUrl;
-                preloadImagUrls.Add(rec.imageUrl);
-                rest.menuItems.AddRange(rec.items);
-            }
-        foreach (var rec in data.games)
-            foreach (var game in places.games.Where(x => string.Equals(x.SceneObject.Name, rec.name, StringComparison.Ordinal)))
-            {
-                game.gameName = rec.name;
-                game.description = rec.description;
-                game.imageUrl = rec.imageUrl;
-                preloadImagUrls.Add(rec.imageUrl);
-                game.subGames.AddRange(rec.items);
             }
     }
 

@@ -5,10 +5,16 @@ public static class ParkFileCheck
 {
     /// <summary>Every key of a park data file that is missing or of the wrong kind; empty when sound.</summary>
     /// <remarks>Without a scene every place record counts as matched, so all of its keys are checked.</remarks>
-    public static List<ParkJsonException> CheckParkData(string text)
+    public static List<ParkJsonException> CheckParkData(string text) => CheckParkData(text, null);
+
+    /// <summary>
+    /// As the app checks a park data file against its scene: a place record's content is checked
+    /// only when <paramref name="hasPlace"/> knows a place of its kind by that name.
+    /// </summary>
+    public static List<ParkJsonException> CheckParkData(string text, Func<PlaceKind, string, bool>? hasPlace)
     {
         var problems = new List<ParkJsonException>();
-        ParkDataReader.Read(text, null, problems);
+        ParkDataReader.Read(text, hasPlace, problems);
         return problems;
     }
 

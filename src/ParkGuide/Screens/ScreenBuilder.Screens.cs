@@ -35,13 +35,13 @@ public static partial class ScreenBuilder
         mm.infoButton2Text = TextOf(mm.infoButton2);
         mm.foodButton = Add("foodButton", "Food near me", menu.showFoodItemsList);
         mm.gamesButton = Add("gamesButton", "Games near me", menu.showGameItemsList);
-        mm.ridesButton = Add("ridesButton", "Rides", () => { });
+        mm.ridesButton = Add("ridesButton", "Rides near me", menu.showRidesList);
         mm.showsButton = Add("showsButton", "Show times", () => { });
         mm.bathroomButton = Add("bathroomButton", "Nearest restroom", () => menu.path?.showNearestBathroom());
         mm.firstAidButton = UiKit.Button(container, "firstAidButton", MainMenu.FirstAidLabel, looks.Coral,
             () => menu.path?.showNearestFirstAid());
-        mm.retailButton = Add("retailButton", "Shops", () => { });
-        mm.guestServicesButton = Add("guestServicesButton", "Guest services", () => { });
+        mm.retailButton = Add("retailButton", "Nearest shop", menu.showNearestStore);
+        mm.guestServicesButton = Add("guestServicesButton", "Guest services", menu.showNearestGuestServices);
         mm.carLocatorButton = Add("carLocatorButton", "Find my car", () => { });
         mm.customUrlButton = Add("customUrlButton", "Park website", mm.openCustomUrlInBrowser);
         mm.customUrlButtonText = TextOf(mm.customUrlButton);
@@ -90,11 +90,14 @@ public static partial class ScreenBuilder
 
     // ---- info screens ----
 
-    private static (Canvas, InfoScreen) BuildInfo(Scene scene, Menu menu, Looks looks, string name)
+    private static (Canvas, InfoScreen) BuildInfo(Scene scene, Menu menu, Looks looks, string name, Label? buttonLabel)
     {
         var canvas = UiKit.Canvas(scene, name, ScreenOrder);
         var screen = canvas.SceneObject.AddComponent<InfoScreen>();
-        var (page, _) = Page(canvas.SceneObject, menu, looks, "Park information");
+        var (page, title) = Page(canvas.SceneObject, menu, looks, "Park information");
+        // The screen is titled like the menu button that opens it.
+        screen.titleText = title;
+        screen.titleSource = buttonLabel;
         var content = UiKit.Scroll(page, "infoScroll", "infoContent", padding: 4);
         UiKit.Adapt(content.Parent!,
             [0, 0, 1, 1, Palette.Margin + 4, 88, -Palette.Margin - 4, -Palette.Margin],

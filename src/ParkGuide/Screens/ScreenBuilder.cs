@@ -15,7 +15,6 @@ public static partial class ScreenBuilder
     private const int PopupOrder = 6;
     private const int LoadingOrder = 20;
     private const int LoadErrorOrder = 21;
-    private const int DebugOrder = 50;
 
     /// <summary>The pictures shared by the screens.</summary>
     private sealed class Looks
@@ -45,8 +44,9 @@ public static partial class ScreenBuilder
         menu.mainMenuCanvas = BuildMainMenu(scene, menu, loader, looks);
         (menu.welcomeMessageCanvasPortrait, loader.welcomeMessageScreenPortrait) = BuildWelcome(scene, menu, looks, landscape: false);
         (menu.welcomeMessageCanvasLandscape, loader.welcomeMessageScreenLandscape) = BuildWelcome(scene, menu, looks, landscape: true);
-        (menu.infoCanvas1, loader.infoScreen1) = BuildInfo(scene, menu, looks, "infoCanvas1");
-        (menu.infoCanvas2, loader.infoScreen2) = BuildInfo(scene, menu, looks, "infoCanvas2");
+        var mainMenu = menu.mainMenuCanvas.GetComponent<MainMenu>()!;
+        (menu.infoCanvas1, loader.infoScreen1) = BuildInfo(scene, menu, looks, "infoCanvas1", mainMenu.infoButton1Text);
+        (menu.infoCanvas2, loader.infoScreen2) = BuildInfo(scene, menu, looks, "infoCanvas2", mainMenu.infoButton2Text);
         (menu.emailCollectionCanvasPortrait, loader.emailCollectionScreenPortrait) = BuildSignup(scene, menu, looks, landscape: false);
         (menu.emailCollectionCanvasLandscape, loader.emailCollectionScreenLandscape) = BuildSignup(scene, menu, looks, landscape: true);
         menu.ridePreviewCanvasPortrait = BuildPreview(scene, menu, looks, landscape: false);
@@ -56,7 +56,7 @@ public static partial class ScreenBuilder
         menu.pushMessageCanvas = BuildPushMessage(scene, menu, looks);
         BuildLoading(scene, loader);
         menu.loadErrorCanvas = BuildLoadError(scene, loader, looks);
-        BuildDebugText(scene);
+        BuildDebugText(menu.mapOverlayUiCanvas!);
 
         loader.menu = menu;
         loader.mainMenu = menu.mainMenuCanvas.GetComponent<MainMenu>();
@@ -115,6 +115,16 @@ public static partial class ScreenBuilder
         var sprite = gpsIcon.AddComponent<NoGpsSprite>();
         sprite.sprite = img;
         (sprite.frame0, sprite.frame1, sprite.frame2, sprite.frame3) = (frames[0], frames[1], frames[2], frames[3]);
+        var note = UiKit.Panel(root, "toast", Palette.Navy, 12);
+        UiKit.Adapt(note, [0, 1, 1, 1, Palette.Margin, -Palette.Margin - 72, -Palette.Margin, -Palette.Margin],
+            [0.5f, 1, 0.5f, 1, -260, -Palette.Margin - 72, 260, -Palette.Margin]);
+        var toast = note.AddComponent<Toast>();
+        toast.background = note.GetComponent<Image>();
+        toast.text = UiKit.Text(note, "toastText", "", Palette.BodySize, Palette.White, bold: true, align: TextAlign.Center);
+        toast.text.VAlign = TextAlign.Center;
+        UiKit.Rect(toast.text.SceneObject).Place(0, 0, 1, 1, 12, 4, -12, -4);
+        menu.toast = toast;
+
         // Hidden until the GPS receiver finds the location service missing.
         gpsIcon.SetActive(false);
         menu.noGpsIcon = button;
@@ -157,11 +167,9 @@ public static partial class ScreenBuilder
 
     // ---- the on-screen log ----
 
-    private static void BuildDebugText(Scene scene)
+    private static void BuildDebugText(Canvas overlay)
     {
-        var canvas = UiKit.Canvas(scene, "debugCanvas", DebugOrder);
-        canvas.Enabled = true;
-        var o = scene.CreateObject(MyDebug.LabelName, canvas.SceneObject);
+        var o = overlay.Scene.CreateObject(MyDebug.LabelName, overlay.SceneObject);
         UiKit.Rect(o).Place(0, 1, 1, 1, 8, -150, -8, -8);
         var bg = o.AddComponent<Image>();
         bg.Color = new Color(0.03f, 0.1f, 0.16f, 0.85f);

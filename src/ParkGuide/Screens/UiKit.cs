@@ -79,7 +79,7 @@ public static class UiKit
         img.Color = Palette.White;
         img.CornerRadius = 8;
         var f = o.AddComponent<InputField>();
-        f.CharacterLimit = 200;
+        f.CharacterLimit = 254;
         var ph = Text(o, name + "Placeholder", placeholder, Palette.BodySize, Palette.Muted);
         ph.Wrap = false;
         ph.VAlign = TextAlign.Center;

@@ -14,10 +14,8 @@ public sealed class TaskTests : IDisposable
     {
         public readonly List<string> Journal = new();
         public Action<Worker>? OnAwake;
-        public Action<Worker>? OnStart;
 
         protected internal override void Awake() => OnAwake?.Invoke(this);
-        protected internal override void Start() => OnStart?.Invoke(this);
         protected internal override void Update() => Journal.Add("update");
 
         public string Stamp() => $"f{Scene.FrameCount} t{Platform.Clock.Time:0.###}";
@@ -76,30 +74,34 @@ public sealed class TaskTests : IDisposable
 
     private Worker AddWorker<T>(string name = "W") where T : Worker, new() => _w.Scene.CreateObject(name).AddComponent<T>();
 
-    // A wait of s seconds resumes on the first frame whose clock has reached start + s.
+    // A wait of s seconds resumes on the first frame whose clock has reached start + s,
+    // wherever on the clock it starts (long runs at 60 frames a second included).
     [Theory]
-    [InlineData(0.25f, 1f, 4)]
-    [InlineData(0.3f, 1f, 4)]
-    [InlineData(0.1f, 1f, 10)]
-    [InlineData(1f / 60, 0.5f, 30)]
-    [InlineData(1f / 30, 3f, 90)]
-    [InlineData(0.02f, 0.02f, 1)]
-    [InlineData(0.5f, 0f, 1)]
-    [InlineData(0.05f, 60f, 1200)]
-    public void A_wait_started_in_a_frame_resumes_on_the_first_frame_whose_clock_has_reached_its_end(float dt, float wait, int framesAfterStart)
+    [InlineData(0.25f, 1, 1f, 4)]
+    [InlineData(0.3f, 1, 1f, 4)]
+    [InlineData(0.1f, 1, 1f, 10)]
+    [InlineData(1f / 60, 1, 0.5f, 30)]
+    [InlineData(1f / 30, 1, 3f, 90)]
+    [InlineData(0.02f, 1, 0.02f, 1)]
+    [InlineData(0.5f, 1, 0f, 1)]
+    [InlineData(0.05f, 1, 60f, 1200)]
+    [InlineData(1f / 60, 26, 0.05f, 3)]
+    [InlineData(1f / 60, 351, 0.05f, 3)]
+    [InlineData(1f / 60, 91, 0.3f, 18)]
+    [InlineData(1f / 60, 208, 1f, 60)]
+    [InlineData(1f / 60, 20000, 3f, 180)]
+    public void A_wait_resumes_on_the_first_frame_whose_clock_has_reached_its_end(float dt, int framesBefore, float wait, int framesAfterStart)
     {
         var worker = AddWorker<Worker>();
-        worker.OnStart = w => w.StartTask(w.WaitThenMark(wait), "wait");
-        _w.Scene.Frame(dt);
-        var start = _w.Platform.Clock.Time;
+        _w.Frames(framesBefore, dt);
+        worker.StartTask(worker.WaitThenMark(wait), "wait");
         for (var i = 1; i < framesAfterStart; i++)
         {
             _w.Scene.Frame(dt);
             Assert.True(worker.IsTaskRunning("wait"), $"resumed early, after {i} frames");
         }
         _w.Scene.Frame(dt);
-        Assert.False(worker.IsTaskRunning("wait"));
-        Assert.True(_w.Platform.Clock.Time >= start + wait - 1e-4f);
+        Assert.False(worker.IsTaskRunning("wait"), $"not resumed after {framesAfterStart} frames");
     }
 
     [Theory]
@@ -217,6 +219,15 @@ public sealed class TaskTests : IDisposable
 
         worker.StopTask("privateLoop");
         Assert.Empty(_w.Scene.Tasks.Running);
+
+        IEnumerator spin()
+        {
+            while (true) yield return null;
+        }
+        worker.StartTask(spin());
+        Assert.True(worker.IsTaskRunning("spin"));
+        worker.StopTask("spin");
+        Assert.Empty(_w.Scene.Tasks.Running);
         Assert.Throws<ArgumentException>(() => worker.StartTask("NoSuchTask"));
         Assert.Throws<ArgumentException>(() => worker.StartTask("Stamp"));
     }
@@ -252,6 +263,24 @@ public sealed class TaskTests : IDisposable
         Assert.Equal(4, worker.Journal.Count(e => e == "loop"));
         Assert.Equal(4, other.Journal.Count(e => e == "loop"));
         Assert.Equal(4, _w.Scene.FrameCount);
+    }
+
+    [Fact]
+    public void A_wait_condition_that_throws_fails_its_task_alone()
+    {
+        var worker = AddWorker<Worker>();
+        _w.Frames(1);
+        IEnumerator Watch()
+        {
+            yield return new WaitUntil(() => throw new KeyNotFoundException("no such ride"));
+        }
+        worker.StartTask(Watch(), "watch");
+        worker.StartTask("Loop");
+        _w.Frames(2);
+        Assert.Contains(_w.Log.Lines, l => l.Contains("watch") && l.Contains("no such ride"));
+        Assert.False(worker.IsTaskRunning("watch"));
+        Assert.Equal(3, worker.Journal.Count(e => e == "loop"));
+        Assert.Equal(3, _w.Scene.FrameCount);
     }
 
     [Fact]

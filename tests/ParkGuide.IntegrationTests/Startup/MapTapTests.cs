@@ -71,6 +71,6 @@ public class MapTapTests
         host.Step(3);
         Assert.Contains("on tap registered", host.Log);
         Assert.DoesNotContain(host.Log, l => l.EndsWith(" is displayable", StringComparison.Ordinal));
-        Assert.Equal(["mapOverlayUiCanvas"], host.EnabledCanvases().Where(n => n != "debugCanvas"));
+        Assert.Equal(["mapOverlayUiCanvas"], host.EnabledCanvases());
     }
 }

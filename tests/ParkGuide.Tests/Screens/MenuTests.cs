@@ -130,4 +130,46 @@ public class MenuTests
         Assert.True(rig.Menu.menuIsDisplaying);
         Assert.Contains("loadErrorCanvas", rig.Enabled());
     }
+
+    private sealed class Probe : Displayable
+    {
+        public int shown;
+        public override void display(Menu menu) => shown++;
+    }
+
+    [Fact]
+    public void A_tap_opens_only_a_place_carried_by_the_object_hit_itself()
+    {
+        var rig = new Rig();
+        var cam = rig.Scene.CreateObject("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.LocalPosition = new Vec3(0, 10, 0);
+        cam.LocalRotation = Rotation.Euler(90, 0, 0);
+        var camera = cam.AddComponent<Camera>();
+        var parent = rig.Scene.CreateObject("Pier");
+        var onParent = parent.AddComponent<Probe>();
+        var child = rig.Scene.CreateObject("Pier roof", parent);
+        child.AddComponent<BoxCollider>();
+        var ride = rig.Scene.CreateObject("Wheel");
+        ride.LocalPosition = new Vec3(3, 0, 0);
+        ride.AddComponent<BoxCollider>();
+        var onRide = ride.AddComponent<Probe>();
+        rig.Scene.FinishBuilding();
+        var log = rig.Scene.Platform.Log;
+
+        void Tap(Vec3 at)
+        {
+            var p = camera.WorldToScreenPoint(at);
+            rig.Gestures.onTap.ForEach(t => t(new Vec2(p.X, p.Y)));
+        }
+
+        Tap(Vec3.Zero);
+        Assert.Equal(0, onParent.shown);
+        Assert.Equal(["on tap registered", "clicked: Pier roof"], log.Lines);
+        Tap(new Vec3(3, 0, 0));
+        Assert.Equal(1, onRide.shown);
+        Assert.Equal(["clicked: Wheel", "Wheel is displayable"], log.Lines.Skip(3));
+        Tap(new Vec3(-3, 0, 0));
+        Assert.Equal("on tap registered", log.Lines[^1]);
+    }
 }

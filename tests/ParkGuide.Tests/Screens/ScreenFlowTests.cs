@@ -23,7 +23,7 @@ public class ScreenFlowTests
         var rig = new LoaderRig();
         rig.Frames(3);
         rig.Find<Button>("yesButton").Click();
-        Assert.Equal(["emailCollectionCanvasPortrait"], rig.EnabledCanvases().Where(n => n != "debugCanvas"));
+        Assert.Equal(["emailCollectionCanvasPortrait"], rig.EnabledCanvases());
 
         var portrait = rig.Loader.emailCollectionScreenPortrait!;
         portrait.firstNameField!.text = "Zoë";
@@ -31,7 +31,7 @@ public class ScreenFlowTests
         portrait.customField2!.text = "42";
         Turn(rig, ScreenOrientation.LandscapeLeft);
         var landscape = rig.Loader.emailCollectionScreenLandscape!;
-        Assert.Equal(["emailCollectionCanvasLandscape"], rig.EnabledCanvases().Where(n => n != "debugCanvas"));
+        Assert.Equal(["emailCollectionCanvasLandscape"], rig.EnabledCanvases());
         Assert.Equal(("Zoë", "", "z@example.org", "", "42"),
             (landscape.firstNameField!.text, landscape.lastNameField!.text, landscape.emailField!.text, landscape.customField1!.text, landscape.customField2!.text));
 
@@ -53,7 +53,7 @@ public class ScreenFlowTests
         var rig = new LoaderRig { ParkDataAnswer = ScriptedAnswer.Ok(doc) };
         rig.Frames(3);
         rig.Find<Button>(button).Click();
-        Assert.Equal(["mapOverlayUiCanvas"], rig.EnabledCanvases().Where(n => n != "debugCanvas"));
+        Assert.Equal(["mapOverlayUiCanvas"], rig.EnabledCanvases());
         Assert.False(rig.Menu.menuIsDisplaying);
     }
 
@@ -95,6 +95,7 @@ public class ScreenFlowTests
     {
         var rig = new LoaderRig();
         rig.Frames(2);
+        rig.Find<Button>("noButton").Click();
         MyDebug.log("fix 1");
         var label = rig.Find<Label>(MyDebug.LabelName);
         Assert.Equal("fix 1\n", label.Text);
@@ -103,5 +104,81 @@ public class ScreenFlowTests
         rig.Frames();
         Assert.True(label.Enabled);
         Assert.Contains(rig.Scene.Ui.DrawList(), d => d.Widget == label);
+        Assert.Same(rig.Menu.mapOverlayUiCanvas!.SceneObject, label.SceneObject.Parent);
+        rig.Platform.Input.Press(Menu.DebugLogKey);
+        rig.Frames();
+        Assert.DoesNotContain(rig.Scene.Ui.DrawList(), d => d.Widget == label);
+    }
+
+    [Fact]
+    public void Info_screens_are_titled_like_their_menu_buttons()
+    {
+        var rig = new LoaderRig { ParkDataAnswer = ScriptedAnswer.Ok(ParkDocs.Sound().With("infoButton2Name", "Prices").ToJsonString()) };
+        rig.Frames(3);
+        rig.Menu.showInfoScreen2();
+        rig.Frames();
+        var screen = rig.Menu.infoCanvas2!.GetComponent<InfoScreen>()!;
+        Assert.Equal(("Prices", "Tickets"), (screen.titleText!.Text, screen.infoText!.Text));
+    }
+}
+
+/// <summary>Every screen in both window shapes: controls big enough for a thumb, inside the window, never on top of each other.</summary>
+public class ScreenLayoutTests
+{
+    public static TheoryData<string, bool> Screens()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (var name in new[] { "map", "mainMenu", "welcome", "info1", "info2", "signup", "preview", "push", "noGps", "list", "loadError" })
+        {
+            data.Add(name, false);
+            data.Add(name, true);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Controls_are_large_inside_the_window_and_do_not_overlap(string screen, bool landscape)
+    {
+        var rig = new LoaderRig { ParkDataAnswer = ScriptedAnswer.Ok(ParkDocs.Sound().With("features.showWelcomeMessage", false).ToJsonString()) };
+        var s = rig.Platform.Screen;
+        (s.Width, s.Height, s.Orientation) = landscape ? (960, 540, ScreenOrientation.LandscapeLeft) : (540, 960, ScreenOrientation.Portrait);
+        rig.Frames(3);
+        var menu = rig.Menu;
+        Action open = screen switch
+        {
+            "map" => () => { },
+            "mainMenu" => menu.showMainMenu,
+            "welcome" => menu.showWelcomeScreen,
+            "info1" => menu.showInfoScreen1,
+            "info2" => menu.showInfoScreen2,
+            "signup" => menu.showEmailCollectionScreen,
+            "preview" => () => rig.Scene.Find("Carousel")!.GetComponent<Ride>()!.display(menu),
+            "push" => () => new Notification(1) { header = "Parade", body = "Now", useNavigation = true, targetName = "Carousel" }.show(menu),
+            "noGps" => menu.showNoGpsScreen,
+            "list" => menu.showGameItemsList,
+            _ => menu.showLoadError,
+        };
+        open();
+        rig.Frames(2);
+
+        var top = rig.Scene.Ui.VisibleCanvases()[^1];
+        var drawn = rig.Scene.Ui.DrawList().Where(d => d.Canvas == top).Select(d => d.Widget).ToList();
+        var controls = drawn.Where(w => w is Button or InputField && w.ClipRect.H >= w.Rect.H - 0.5f).ToList();
+        Assert.NotEmpty(controls);
+        foreach (var c in controls)
+        {
+            Assert.True(c.Rect.H >= 48, $"{c.SceneObject.Name} is {c.Rect.H} px tall");
+            Assert.True(c.Rect.X >= 0 && c.Rect.Y >= 0 && c.Rect.X + c.Rect.W <= s.Width && c.Rect.Y + c.Rect.H <= s.Height,
+                $"{c.SceneObject.Name} leaves the window");
+        }
+        for (var i = 0; i < controls.Count; i++)
+            for (var j = i + 1; j < controls.Count; j++)
+            {
+                var (a, b) = (controls[i].Rect, controls[j].Rect);
+                var overlap = a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
+                Assert.False(overlap, $"{controls[i].SceneObject.Name} overlaps {controls[j].SceneObject.Name}");
+            }
+        Assert.All(drawn.OfType<Label>(), l => Assert.True(l.FontSize >= 16, $"{l.SceneObject.Name} is set in {l.FontSize} px"));
     }
 }
