@@ -156,6 +156,12 @@ public sealed class TellwharfParkTests : IDisposable
                 Assert.Equal((b.Pos.Z - a.Pos.Z) * metresPerUnit, dNorth, 0.5);
                 Assert.Equal((b.Pos.X - a.Pos.X) * metresPerUnit, dEast, 1.0);
             }
+        // The front gate of the build settings is where the scene puts the visitor at start.
+        var gate = settings.Array("frontGateCoords");
+        var gatePos = scene.Find("YouAreHere")!.WorldPosition;
+        var m0 = ll[0];
+        Assert.Equal((gatePos.Z - m0.Pos.Z) * metresPerUnit, (gate[0].AsReal() - m0.Lat) * 111320, 0.5);
+        Assert.Equal((gatePos.X - m0.Pos.X) * metresPerUnit, (gate[1].AsReal() - m0.Lon) * 111320 * Math.Cos(m0.Lat * Math.PI / 180), 1.0);
         // The box is about 367 m by 148 m.
         Assert.Equal(367, (east - west) * 111320 * Math.Cos(north * Math.PI / 180), 4.0);
         Assert.Equal(148, (north - south) * 111320, 2.0);
