@@ -26,6 +26,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly UiRenderer _ui;
     private readonly TouchTracker _touches = new();
     private readonly bool _touchScreen;
+    private readonly RawButtonWatch? _rawButtons;
 
     public DesktopWindow(Platform platform, ScreenOrientation orientation, string title)
     {
@@ -33,7 +34,7 @@ public sealed class DesktopWindow : IDisposable
         Orientation = orientation;
         var (w, h) = DeviceTurn.WindowSize(orientation);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        // No multisampling: on a software renderer it costs more than the whole map.
         Raylib.InitWindow(w, h, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         // Escape is the app's back key, not a way out of the program.
@@ -48,6 +49,7 @@ public sealed class DesktopWindow : IDisposable
         _sceneRenderer = new SceneRenderer(_textures);
         _labels = new LabelRenderer(text);
         _ui = new UiRenderer(_textures, text);
+        _rawButtons = RawButtonWatch.TryOpen();
         _touchScreen = TouchScreen.Present();
         platform.Input.TouchSupported = _touchScreen;
         platform.Log.Write($"window {w}x{h}, font {_fonts.Description}{(_touchScreen ? ", touch screen" : "")}");
@@ -55,6 +57,9 @@ public sealed class DesktopWindow : IDisposable
     }
 
     public ScreenOrientation Orientation { get; private set; }
+
+    /// <summary>Renderers drawn as part of the merged meshes in the last frame.</summary>
+    public int MergedRenderers => _sceneRenderer.MergedCount;
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
@@ -93,7 +98,7 @@ public sealed class DesktopWindow : IDisposable
         var input = _platform.Input;
         var height = _platform.Screen.Height;
         var mouse = Raylib.GetMousePosition();
-        input.BeginFrame(Raylib.IsMouseButtonDown(MouseButton.Left), new Vec2(mouse.X, height - mouse.Y));
+        input.BeginFrame(MouseHeld(), new Vec2(mouse.X, height - mouse.Y));
         input.MouseWheel = Raylib.GetMouseWheelMove();
 
         var typed = new System.Text.StringBuilder();
@@ -115,6 +120,21 @@ public sealed class DesktopWindow : IDisposable
             }
             input.Touches.AddRange(_touches.Next(fingers));
         }
+    }
+
+    /// <summary>
+    /// Whether the left button counts as held this frame. A click whose press and release both
+    /// came between two frames leaves no trace in raylib's button state; the X server's own
+    /// count shows it, and it is handed on as held now and released in the next frame.
+    /// </summary>
+    private bool MouseHeld()
+    {
+        var held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var (presses, releases) = _rawButtons?.Drain() ?? (0, 0);
+        if (!held && presses > 0 && releases > 0 && Raylib.IsCursorOnScreen() &&
+            !Raylib.IsMouseButtonPressed(MouseButton.Left) && !Raylib.IsMouseButtonReleased(MouseButton.Left))
+            return true;
+        return held;
     }
 
     /// <summary>Draws the frame: the map through the main camera, its labels, then the screens.</summary>
@@ -154,6 +174,7 @@ public sealed class DesktopWindow : IDisposable
 
     public void Dispose()
     {
+        _rawButtons?.Dispose();
         _ui.Dispose();
         _sceneRenderer.Dispose();
         _textures.Dispose();

@@ -97,7 +97,7 @@ public sealed class WindowRenderingTests : IDisposable
     }
 
     [Fact]
-    public void Boxes_labels_and_panels_appear_where_the_engine_places_them_in_both_window_shapes()
+    public void Boxes_labels_and_panels_appear_where_the_engine_places_them_in_both_window_shapes_merged_or_not()
     {
         var (scene, platform, camera) = BuildScene();
         using var window = new DesktopWindow(platform, ScreenOrientation.Portrait, "ParkGuide — projection check");
@@ -105,8 +105,11 @@ public sealed class WindowRenderingTests : IDisposable
 
         foreach (var (shape, width, height) in new[] { ("portrait", 540, 960), ("landscape", 960, 540) })
         {
-            for (var i = 0; i < 3; i++)
+            // In landscape the still things have settled into the merged meshes while the blue box keeps moving.
+            var frames = shape == "portrait" ? 3 : Rendering.SceneRenderer.FramesToSettle + 5;
+            for (var i = 0; i < frames; i++)
             {
+                if (shape == "landscape") scene.Find("Blue")!.LocalPosition += new Vec3(0.002f, 0, 0);
                 window.ReadInput();
                 scene.Frame(1 / 60f);
                 window.Draw(scene);
@@ -133,6 +136,7 @@ public sealed class WindowRenderingTests : IDisposable
             var pill = PixelAt(shot, new Vec2(lifted.X - textWidth / 2 - 3, height - lifted.Y - 13));
             Assert.True(pill.Luminance() < Ground.Luminance() - 0.1f, $"{shape}: no dark label pill above the red box (found {pill.ToHex()})");
 
+            Assert.Equal(shape == "portrait" ? 0 : 2, window.MergedRenderers);
             if (shape == "portrait")
             {
                 window.Turn();
