@@ -340,7 +340,7 @@ public static class TellwharfScene
                     PlaceKind.Ride => (17f, 4),
                     PlaceKind.Restaurant or PlaceKind.Game => (16f, 3),
                     PlaceKind.PointOfInterest => (16f, 2),
-                    _ => (14f, 1),
+                    _ => (16f, 1),
                 };
                 o.WithLabel(p.Name, labelSize, priority, lift: center.Y + size.Y / 2 + 0.03f);
                 var text = ParkTexts.Describe(p);

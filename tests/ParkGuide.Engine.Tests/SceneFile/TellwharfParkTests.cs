@@ -1,6 +1,7 @@
 using System.Globalization;
 using ParkGuide.Engine;
 using ParkGuide.Engine.Tests.Support;
+using ParkGuide.Content;
 using ParkGuide.GeoRef;
 using ParkGuide.MapView;
 using ParkGuide.ParkMaker;
@@ -195,7 +196,17 @@ public sealed class TellwharfParkTests : IDisposable
     public void ParkDataBindsEveryPlaceByExactNameAndItsPicturesExist()
     {
         var scene = LoadPark();
-        var data = ReadJson("content/1/parkData.txt");
+        var text = File.ReadAllText(System.IO.Path.Combine(TestScenes.TellwharfDir, "content", "1", "parkData.txt"));
+        // The staff's check, as the app reads the file against this scene, finds nothing to complain about.
+        var kinds = new Dictionary<ParkGuide.Content.PlaceKind, Type>
+        {
+            [ParkGuide.Content.PlaceKind.Ride] = typeof(Ride), [ParkGuide.Content.PlaceKind.PointOfInterest] = typeof(PointOfInterest),
+            [ParkGuide.Content.PlaceKind.Restaurant] = typeof(Restaurant), [ParkGuide.Content.PlaceKind.Game] = typeof(Game),
+        };
+        Assert.Empty(ParkFileCheck.CheckParkData(text, (kind, name) =>
+            scene.AllObjects().Any(o => o.Name == name && o.GetComponent(kinds[kind]) != null)));
+        Assert.Empty(ParkFileCheck.CheckNotifications(File.ReadAllText(System.IO.Path.Combine(TestScenes.TellwharfDir, "content", "1", "notifications.txt"))));
+        var data = JsonValue.Parse(text);
         Assert.Equal(137.0, data.Real("scale"));
         var unmatched = new List<string>();
         var urls = new List<string>();
