@@ -84,11 +84,15 @@ public static class TellwharfScene
         Part(g, "Land", "plane", V(0, 0.005f + LandY, 0), V(200, 1, 200), "#b7b09c", sort: 1);
         // The river: everything south of the quay edge.
         Part(g, "River", "plane", V(0, 0.005f + WaterY, Layout.QuayEdgeZ + 1 - 50), V(200, 1, 100), Palette.Sea, sort: 2);
-        Part(g, "Park Lawn", "plane", V(0, 0.005f + LawnY, (Layout.QuayEdgeZ + Geo.MaxZ) / 2 + 1),
-            V(Geo.MaxX - Geo.MinX - 0.1f, 1, Geo.MaxZ - Layout.QuayEdgeZ - 0.05f), "#8fbf6a", sort: 3);
+        // The park's own ground runs from its west fence to the east end of the box.
+        var west = Layout.WestEdge;
+        var east = Geo.MaxX - 0.05f;
+        var midX = (west + east) / 2 - 4.4f;
+        Part(g, "Park Lawn", "plane", V(midX, 0.005f + LawnY, (Layout.QuayEdgeZ + Geo.MaxZ) / 2 + 1),
+            V(east - west, 1, Geo.MaxZ - Layout.QuayEdgeZ - 0.05f), "#8fbf6a", sort: 3);
         Part(g, "Quay Paving", "plane", V(0, 0.005f + PavingY, (Layout.QuayEdgeZ + Layout.PromenadeZ + 0.1f) / 2 + 1),
-            V(Geo.MaxX - Geo.MinX - 0.1f, 1, Layout.PromenadeZ + 0.1f - Layout.QuayEdgeZ), "#d9c9a8", sort: 4);
-        Part(g, "Gate Plaza", "plane", V(0.15f - 4.4f, 0.005f + PavingY, Layout.MiddleZ + 1), V(0.5f, 1, 0.5f), "#d9c9a8", sort: 4);
+            V(Geo.MaxX - Geo.MinX + 2, 1, Layout.PromenadeZ + 0.1f - Layout.QuayEdgeZ), "#d9c9a8", sort: 4);
+        Part(g, "Gate Plaza", "plane", V(Layout.FrontGate.X - 4.4f, 0.005f + PavingY, Layout.MiddleZ + 1), V(0.5f, 1, 0.42f), "#d9c9a8", sort: 4);
         return g;
     }
 
@@ -153,6 +157,13 @@ public static class TellwharfScene
             Block(9.15f + (float)rng.NextDouble() * 0.2f, z, 0.4f, 0.36f);
         }
         Part(t, "Harbour Road", "plane", V(4.4f, PavingY, 0.96f), V(14, 1, 0.12f), "#77736b", sort: 4);
+        // The lane from the town to the front gate, with the visitors' car park beside it.
+        Part(t, "Gate Lane", "plane", V((Layout.FrontGate.X - 0.2f - 1.0f) / 2, PavingY, Layout.MiddleZ), V(Layout.FrontGate.X + 0.8f, 1, 0.1f), "#77736b", sort: 4);
+        Part(t, "West Road", "plane", V(-0.32f, PavingY, -0.55f), V(0.1f, 1, 3.1f), "#77736b", sort: 4);
+        Part(t, "Car Park", "plane", V(-0.05f, PavingY, -1.35f), V(0.22f, 1, 0.9f), "#8c877d", sort: 4);
+        var carColours = new[] { Palette.Red, Palette.Foam, Palette.Navy, Palette.Sand, Palette.Slate };
+        for (var i = 0; i < 10; i++)
+            Part(t, "Car", "box", V(-0.1f + (i % 2) * 0.1f, 0.008f, -1.7f + (i / 2) * 0.16f), V(0.05f, 0.016f, 0.025f), carColours[i % carColours.Length]);
         return t;
     }
 
@@ -329,7 +340,7 @@ public static class TellwharfScene
                     PlaceKind.Ride => (17f, 4),
                     PlaceKind.Restaurant or PlaceKind.Game => (16f, 3),
                     PlaceKind.PointOfInterest => (16f, 2),
-                    _ => (14f, 1),
+                    _ => (16f, 1),
                 };
                 o.WithLabel(p.Name, labelSize, priority, lift: center.Y + size.Y / 2 + 0.03f);
                 var text = ParkTexts.Describe(p);
