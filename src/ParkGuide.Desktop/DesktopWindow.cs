@@ -97,8 +97,8 @@ public sealed class DesktopWindow : IDisposable
         UpdateScreen();
         var input = _platform.Input;
         var height = _platform.Screen.Height;
-        var mouse = Raylib.GetMousePosition();
-        input.BeginFrame(MouseHeld(), new Vec2(mouse.X, height - mouse.Y));
+        var (held, mouse) = Mouse();
+        input.BeginFrame(held, new Vec2(mouse.X, height - mouse.Y));
         input.MouseWheel = Raylib.GetMouseWheelMove();
 
         var typed = new System.Text.StringBuilder();
@@ -127,14 +127,23 @@ public sealed class DesktopWindow : IDisposable
     /// came between two frames leaves no trace in raylib's button state; the X server's own
     /// count shows it, and it is handed on as held now and released in the next frame.
     /// </summary>
-    private bool MouseHeld()
+    private (bool Held, Vec2 TopLeft) Mouse()
     {
         var held = Raylib.IsMouseButtonDown(MouseButton.Left);
-        var (presses, releases) = _rawButtons?.Drain() ?? (0, 0);
-        if (!held && presses > 0 && releases > 0 && Raylib.IsCursorOnScreen() &&
-            !Raylib.IsMouseButtonPressed(MouseButton.Left) && !Raylib.IsMouseButtonReleased(MouseButton.Left))
-            return true;
-        return held;
+        var at = Raylib.GetMousePosition();
+        var position = new Vec2(at.X, at.Y);
+        if (_rawButtons == null || held || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            _rawButtons?.Drain();
+            return (held, position);
+        }
+        var (presses, releases, pointer) = _rawButtons.Drain();
+        if (presses == 0 || releases == 0) return (false, position);
+        // The click is placed where the X server has the pointer, which the window may not know yet.
+        var window = Raylib.GetWindowPosition();
+        var local = pointer - new Vec2(window.X, window.Y);
+        var inside = local.X >= 0 && local.Y >= 0 && local.X < _platform.Screen.Width && local.Y < _platform.Screen.Height;
+        return inside ? (true, local) : (false, position);
     }
 
     /// <summary>Draws the frame: the map through the main camera, its labels, then the screens.</summary>

@@ -63,11 +63,14 @@ public sealed unsafe partial class RawButtonWatch : IDisposable
         }
     }
 
-    /// <summary>Left-button presses and releases since the last call.</summary>
-    public (int Presses, int Releases) Drain()
+    /// <summary>
+    /// Left-button presses and releases since the last call, and where the pointer is now on
+    /// the screen (the window may not have heard of the pointer's last move yet).
+    /// </summary>
+    public (int Presses, int Releases, Vec2 Pointer) Drain()
     {
         int presses = 0, releases = 0;
-        if (_display == IntPtr.Zero) return (0, 0);
+        if (_display == IntPtr.Zero) return (0, 0, default);
         while (XPending(_display) > 0)
         {
             XNextEvent(_display, _event);
@@ -82,7 +85,16 @@ public sealed unsafe partial class RawButtonWatch : IDisposable
             if (button == 1 && evtype == XiRawButtonRelease) releases++;
             XFreeEventData(_display, _event);
         }
-        return (presses, releases);
+        var pointer = default(Vec2);
+        if (presses > 0)
+        {
+            IntPtr root, child;
+            int rootX, rootY, winX, winY;
+            uint mask;
+            if (XQueryPointer(_display, XDefaultRootWindow(_display), &root, &child, &rootX, &rootY, &winX, &winY, &mask) != 0)
+                pointer = new Vec2(rootX, rootY);
+        }
+        return (presses, releases, pointer);
     }
 
     public void Dispose()
@@ -98,6 +110,8 @@ public sealed unsafe partial class RawButtonWatch : IDisposable
     [LibraryImport("libX11.so.6")] private static partial int XFlush(IntPtr display);
     [LibraryImport("libX11.so.6")] private static partial int XPending(IntPtr display);
     [LibraryImport("libX11.so.6")] private static partial int XNextEvent(IntPtr display, byte* ev);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XQueryPointer(IntPtr display, IntPtr window, IntPtr* root, IntPtr* child, int* rootX, int* rootY, int* winX, int* winY, uint* mask);
     [LibraryImport("libX11.so.6")] private static partial int XGetEventData(IntPtr display, byte* cookie);
     [LibraryImport("libX11.so.6")] private static partial void XFreeEventData(IntPtr display, byte* cookie);
 
