@@ -126,6 +126,30 @@ public static class TellwharfScene
             Part(boat, "Cabin", "box", V(-len * 0.12f, 0.035f, 0), V(len * 0.35f, 0.025f, len * 0.24f), Palette.Foam);
             if (i % 3 == 0) Part(boat, "Mast", "cylinder", V(len * 0.1f, 0.1f, 0), V(0.005f, 0.16f, 0.005f), Palette.Steel);
         }
+        // Light on the ripples, so the river reads as water at a glance.
+        // One mesh of thin strips, so the hundred ripples cost one object.
+        var verts = new List<Vector3>();
+        var tris = new List<int>();
+        for (var i = 0; i < 140; i++)
+        {
+            var x = -1.5f + (float)rng.NextDouble() * 11.5f;
+            var z = Layout.QuayEdgeZ - 0.12f - (float)rng.NextDouble() * 1.6f;
+            var len = 0.06f + (float)rng.NextDouble() * 0.08f;
+            if (Layout.Piers.Any(px => MathF.Abs(px - x) < 0.15f)) continue;
+            var b = verts.Count;
+            verts.AddRange([V(x - len / 2, 0, z - 0.005f), V(x - len / 2, 0, z + 0.005f), V(x + len / 2, 0, z - 0.005f), V(x + len / 2, 0, z + 0.005f)]);
+            tris.AddRange([b, b + 1, b + 3, b, b + 3, b + 2]);
+        }
+        var ripples = h.Child("Ripples", V(0, WalkY, 0));
+        ripples.Shape = new JsonObject
+        {
+            ["kind"] = "mesh", ["color"] = "#ffffff70", ["unlit"] = true, ["sort"] = 3,
+            ["mesh"] = new JsonObject
+            {
+                ["vertices"] = new JsonArray(verts.Select(v => (JsonNode)SceneNode.V(v)).ToArray()),
+                ["triangles"] = new JsonArray(tris.Select(t => (JsonNode)t).ToArray()),
+            },
+        };
         for (var i = 0; i < 6; i++)
             Part(h, "Buoy", "cone", V(0.6f + i * 1.5f, 0, -3.0f - (i % 2) * 0.2f), V(0.025f, 0.04f, 0.025f), i % 2 == 0 ? Palette.Red : Palette.Leaf);
         return h;
