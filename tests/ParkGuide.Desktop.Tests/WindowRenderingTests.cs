@@ -13,6 +13,7 @@ public sealed class WindowRenderingTests : IDisposable
     private static readonly Color Red = new(1, 0, 0);
     private static readonly Color Blue = new(0, 0, 1);
     private static readonly Color Panel = new(1, 0.85f, 0);
+    private static readonly Color Magenta = new(1, 0, 1);
 
     private readonly string _temp = Repo.TempFolder();
 
@@ -44,6 +45,16 @@ public sealed class WindowRenderingTests : IDisposable
         Box(scene, "Red", new Vec3(2, 0.3f, 2), Red);
         Box(scene, "Blue", new Vec3(-2.5f, 0.3f, -1), Blue);
 
+        // The guest's marker stands inside a tower and still shows: markers draw over everything.
+        Box(scene, "Tower", new Vec3(-1, 1, 2), new Color(0.5f, 0.5f, 0.5f)).LocalScale = new Vec3(0.5f, 2, 0.5f);
+        var marker = scene.CreateObject("Marker");
+        marker.LocalPosition = new Vec3(-1, 0.02f, 2);
+        marker.LocalScale = new Vec3(0.3f, 1, 0.3f);
+        var m = marker.AddComponent<MeshRenderer>();
+        m.Shape = ShapeKind.Disc;
+        m.SortOrder = SceneRenderer.OverlaySortOrder;
+        m.Material = new Material { Color = Magenta, Unlit = true };
+
         var label = scene.CreateObject("Label", scene.Find("Red"));
         var wl = label.AddComponent<WorldLabel>();
         wl.Text = "Harbour Wheel";
@@ -59,7 +70,7 @@ public sealed class WindowRenderingTests : IDisposable
         return (scene, platform, camera);
     }
 
-    private static void Box(Scene scene, string name, Vec3 at, Color color)
+    private static SceneObject Box(Scene scene, string name, Vec3 at, Color color)
     {
         var o = scene.CreateObject(name);
         o.LocalPosition = at;
@@ -67,6 +78,7 @@ public sealed class WindowRenderingTests : IDisposable
         var r = o.AddComponent<MeshRenderer>();
         r.Shape = ShapeKind.Box;
         r.Material = new Material { Color = color, Unlit = true };
+        return o;
     }
 
     private static (int W, int H, byte[] Rgba) Read(string png)
@@ -124,6 +136,7 @@ public sealed class WindowRenderingTests : IDisposable
 
             AssertColor(Red, PixelAt(shot, Projected(camera, scene, "Red")), $"{shape}: the red box's centre");
             AssertColor(Blue, PixelAt(shot, Projected(camera, scene, "Blue")), $"{shape}: the blue box's centre");
+            AssertColor(Magenta, PixelAt(shot, Projected(camera, scene, "Marker")), $"{shape}: the marker inside the tower");
             // Ground where there is nothing else (between the two boxes, nearer the camera).
             var between = camera.WorldToScreenPoint(new Vec3(0.5f, 0, -3));
             AssertColor(Ground, PixelAt(shot, new Vec2(between.X, height - between.Y)), $"{shape}: open ground");
@@ -136,7 +149,7 @@ public sealed class WindowRenderingTests : IDisposable
             var pill = PixelAt(shot, new Vec2(lifted.X - textWidth / 2 - 3, height - lifted.Y - 13));
             Assert.True(pill.Luminance() < Ground.Luminance() - 0.1f, $"{shape}: no dark label pill above the red box (found {pill.ToHex()})");
 
-            Assert.Equal(shape == "portrait" ? 0 : 2, window.MergedRenderers);
+            Assert.Equal(shape == "portrait" ? 0 : 3, window.MergedRenderers);
             if (shape == "portrait")
             {
                 window.Turn();

@@ -79,6 +79,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private bool _batchDirty;
     private int _frame;
 
+    /// <summary>
+    /// Sort orders from here up are markers that nothing may hide (the guest's own dot): they
+    /// draw last, over buildings and trees, in their sort order.
+    /// </summary>
+    public const int OverlaySortOrder = 100;
+
     /// <summary>Frames a renderer must stay unchanged before it joins the merged meshes.</summary>
     public const int FramesToSettle = 30;
 
@@ -143,7 +149,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var m = r.Material;
             if (m.Color.A <= 0.001f) continue;
             var transparent = m.Color.A < 0.999f || (m.MainTexture != null && Textures.HasAlpha(m.MainTexture));
-            if (transparent) _transparent.Add((r, mesh, Vec3.DistanceSquared(r.SceneObject.WorldPosition, cameraPos)));
+            if (transparent || r.SortOrder >= OverlaySortOrder) _transparent.Add((r, mesh, Vec3.DistanceSquared(r.SceneObject.WorldPosition, cameraPos)));
             else if (m.MainTexture != null || !Settled(r)) opaque.Add((r, mesh));
         }
         ReleaseUnseen();
@@ -155,9 +161,13 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        foreach (var (r, mesh, _) in _transparent.OrderBy(p => p.Renderer.SortOrder).ThenByDescending(p => p.Distance))
-            DrawOne(r, mesh);
+        var layered = _transparent.OrderBy(p => p.Renderer.SortOrder).ThenByDescending(p => p.Distance).ToList();
+        foreach (var (r, mesh, _) in layered.Where(p => p.Renderer.SortOrder < OverlaySortOrder)) DrawOne(r, mesh);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        foreach (var (r, mesh, _) in layered.Where(p => p.Renderer.SortOrder >= OverlaySortOrder)) DrawOne(r, mesh);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
 
         Rlgl.EnableBackfaceCulling();
