@@ -2,35 +2,6 @@ using System.Numerics;
 
 namespace ParkGuide.ParkMaker;
 
-/// <summary>What a place is to the app: the component it carries.</summary>
-public enum PlaceKind { Ride, Restaurant, Game, PointOfInterest, Bathroom, FirstAid, GuestRelations, Store, TicketBooth }
-
-/// <summary>
-/// A place of the park. <see cref="Walk"/> names the walkway its entrance joins ("N" north walk,
-/// "M" middle avenue, "P" quay promenade, "Pier1".."Pier3"); <see cref="Door"/> is the spot of
-/// the entrance on the map.
-/// </summary>
-public sealed record Place(
-    string Name, PlaceKind Kind, string Model, Vector2 Pos, string Walk, Vector2 Door,
-    string Slug, bool Redirect = false);
-
-/// <summary>A walkway node of the map: name, position (x, z) and the ordered nodes it leads to.</summary>
-public sealed class WalkNode
-{
-    public WalkNode(string name, Vector2 pos, float width)
-    {
-        Name = name;
-        Pos = pos;
-        Width = width;
-    }
-
-    public string Name { get; }
-    public Vector2 Pos { get; }
-    /// <summary>Width of the widest walkway meeting here (for drawing).</summary>
-    public float Width { get; set; }
-    public List<WalkNode> Connected { get; } = new();
-}
-
 /// <summary>
 /// The Tellwharf layout on the map: a strip of harbour front between the town (north) and the
 /// river (south). Three walkways run east–west (the north walk, the middle avenue and the quay
