@@ -23,11 +23,8 @@ public sealed class WindowRenderingTests : IDisposable
 
     private static (Scene Scene, Platform Platform, Camera Camera) BuildScene()
     {
-        var log = new DebugLog();
-        var main = new MainThreadQueue();
-        var platform = new Platform(log, new ScriptedWeb(main), new Preferences(log), new FileStore(Path.GetTempPath()),
-            new ScriptedLocation(), mainThread: main);
-        var scene = new Scene(platform);
+        var scene = TestScenes.Empty();
+        var platform = scene.Platform;
 
         var cam = scene.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
