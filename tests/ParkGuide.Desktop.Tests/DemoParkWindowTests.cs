@@ -137,4 +137,33 @@ public sealed class DemoParkWindowTests : IDisposable
         var result = program.Wait(TimeSpan.FromMinutes(1));
         Assert.True(result.ExitCode == 0, result.ToString());
     }
+
+    [Theory]
+    [InlineData(true, true, false)]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, true)]
+    public async Task Remote_hosts_replace_the_embedded_server_and_one_alone_keeps_it_for_the_other(
+        bool contentHost, bool parkServer, bool embedded)
+    {
+        await using var remote = await ParkGuide.Server.ParkServer.StartAsync(new ParkGuide.Server.ParkServerOptions
+        {
+            ParkDir = DemoPark,
+            DbPath = Path.Combine(_temp, "remote-signups.db"),
+        });
+        var dump = Path.Combine(_temp, "ui.json");
+        var logFile = Path.Combine(_temp, "run.log");
+        var args = new List<string> { "--park", DemoPark, "--data-dir", ReturningGuest(), "--frames", "90", "--ui-dump", dump, "--log", logFile, "--gps", "none" };
+        if (contentHost) args.AddRange(new[] { "--content-host", remote.BaseUrl });
+        if (parkServer) args.AddRange(new[] { "--park-server", remote.BaseUrl });
+
+        var run = DesktopProgram.Run(args, _display.Display, TimeSpan.FromMinutes(1));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var log = File.ReadAllText(logFile);
+        Assert.Equal(embedded, log.Contains("park server started at", StringComparison.Ordinal));
+        // The park data came from wherever the content host is: the map's overlay is up, not the load error.
+        using var d = JsonDocument.Parse(File.ReadAllText(dump));
+        var canvases = d.RootElement.GetProperty("canvases").EnumerateArray().Select(c => c.GetString()).ToList();
+        Assert.Contains("mapOverlayUiCanvas", canvases);
+    }
 }
