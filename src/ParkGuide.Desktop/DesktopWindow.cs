@@ -61,7 +61,13 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Renderers drawn as part of the merged meshes in the last frame.</summary>
     public int MergedRenderers => _sceneRenderer.MergedCount;
 
-    public bool CloseRequested => Raylib.WindowShouldClose();
+    private volatile bool _quitAsked;
+
+    /// <summary>The window was closed, or the program was asked to stop (Ctrl+C, SIGTERM).</summary>
+    public bool CloseRequested => _quitAsked || Raylib.WindowShouldClose();
+
+    /// <summary>Ends the frame loop after the current frame; safe from any thread.</summary>
+    public void AskToQuit() => _quitAsked = true;
 
     /// <summary>Turns the device to the next orientation and resizes the window to match.</summary>
     public void Turn()
