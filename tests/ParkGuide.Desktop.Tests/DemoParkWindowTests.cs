@@ -166,4 +166,39 @@ public sealed class DemoParkWindowTests : IDisposable
         var canvases = d.RootElement.GetProperty("canvases").EnumerateArray().Select(c => c.GetString()).ToList();
         Assert.Contains("mapOverlayUiCanvas", canvases);
     }
+
+    [Fact]
+    public void Without_fontconfig_the_built_in_font_draws_the_screens()
+    {
+        var shot = Path.Combine(_temp, "shot.png");
+        var dump = Path.Combine(_temp, "ui.json");
+        var logFile = Path.Combine(_temp, "run.log");
+        var nothing = Directory.CreateDirectory(Path.Combine(_temp, "empty-path")).FullName;
+        var run = DesktopProgram.Run(
+            new[] { "--park", DemoPark, "--data-dir", ReturningGuest(), "--frames", "60", "--screenshot", shot, "--ui-dump", dump, "--log", logFile },
+            _display.Display, TimeSpan.FromMinutes(1), new Dictionary<string, string> { ["PATH"] = nothing });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("no TrueType font found through fontconfig; using the built-in font", File.ReadAllLines(logFile));
+        Assert.True(ImageCodec.TryDecode(File.ReadAllBytes(shot), out var w, out _, out var rgba), "the screenshot is not a PNG");
+
+        // A button's caption is drawn: inside the caption's rectangle many pixels stand out from the button behind it.
+        using var d = JsonDocument.Parse(File.ReadAllText(dump));
+        var controls = d.RootElement.GetProperty("controls").EnumerateArray().ToList();
+        var button = controls.First(c => c.GetProperty("kind").GetString() == "button" && c.GetProperty("text").GetString() != "");
+        var caption = controls.First(c => c.GetProperty("kind").GetString() == "label" &&
+            c.GetProperty("path").GetString()!.StartsWith(button.GetProperty("path").GetString() + "/", StringComparison.Ordinal));
+        var r = caption.GetProperty("rect").EnumerateArray().Select(v => (int)v.GetDouble()).ToArray();
+        int At(int x, int y, int c) => rgba[(y * w + x) * 4 + c];
+        var bgX = button.GetProperty("rect")[0].GetDouble() + 6;
+        int standOut = 0;
+        for (var y = r[1]; y < r[1] + r[3]; y++)
+        {
+            var bx = (int)bgX;
+            for (var x = r[0]; x < r[0] + r[2]; x++)
+                if (Math.Abs(At(x, y, 0) - At(bx, y, 0)) + Math.Abs(At(x, y, 1) - At(bx, y, 1)) + Math.Abs(At(x, y, 2) - At(bx, y, 2)) > 120)
+                    standOut++;
+        }
+        Assert.True(standOut > 40, $"no caption drawn on {button.GetProperty("name")} ({standOut} pixels stand out)");
+    }
 }

@@ -19,10 +19,11 @@ public sealed class DesktopProgram : IDisposable
         public override string ToString() => $"exit {ExitCode}\n--- stdout ---\n{Out}\n--- stderr ---\n{Err}";
     }
 
-    private DesktopProgram(IEnumerable<string> args, string? display)
+    private DesktopProgram(IEnumerable<string> args, string? display, IReadOnlyDictionary<string, string>? environment)
     {
         _display = display;
-        var start = new ProcessStartInfo("dotnet")
+        // Found on the tests' own PATH, so a run may be given a different one.
+        var start = new ProcessStartInfo(VirtualDisplay.FindOnPath("dotnet") ?? "dotnet")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
@@ -33,6 +34,7 @@ public sealed class DesktopProgram : IDisposable
         foreach (var a in args) start.ArgumentList.Add(a);
         if (display != null) start.Environment["DISPLAY"] = display;
         else start.Environment.Remove("DISPLAY");
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) start.Environment[key] = value;
         _process = new Process { StartInfo = start };
         _process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_out) _out.AppendLine(e.Data); };
         _process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_err) _err.AppendLine(e.Data); };
@@ -42,12 +44,13 @@ public sealed class DesktopProgram : IDisposable
     }
 
     /// <summary>Starts the program on the display (null: with no display at all).</summary>
-    public static DesktopProgram Start(IEnumerable<string> args, string? display) => new(args, display);
+    public static DesktopProgram Start(IEnumerable<string> args, string? display, IReadOnlyDictionary<string, string>? environment = null) =>
+        new(args, display, environment);
 
     /// <summary>Runs the program to its end, reading its window's title while it runs.</summary>
-    public static Result Run(IEnumerable<string> args, string? display, TimeSpan timeout)
+    public static Result Run(IEnumerable<string> args, string? display, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment = null)
     {
-        using var p = Start(args, display);
+        using var p = Start(args, display, environment);
         return p.Wait(timeout);
     }
 
