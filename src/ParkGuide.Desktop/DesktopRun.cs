@@ -131,6 +131,9 @@ public sealed class DesktopRun
             return 1;
         }
         using var window = new DesktopWindow(platform, _options.Orientation, $"ParkGuide — {app.Settings.PARK_NAME}");
+        // Ctrl+C and SIGTERM end the loop like closing the window: the last screenshot is saved and the server stops.
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; window.AskToQuit(); });
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; window.AskToQuit(); });
         var dump = _options.UiDump is { } dumpPath ? new UiDump(dumpPath) : null;
         new FrameLoop(window, app.Scene, platform, dump, _options.Frames, _options.Screenshot).Run();
         return 0;

@@ -26,6 +26,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly UiRenderer _ui;
     private readonly TouchTracker _touches = new();
     private readonly bool _touchScreen;
+    private readonly RawButtonWatch? _rawButtons;
 
     public DesktopWindow(Platform platform, ScreenOrientation orientation, string title)
     {
@@ -33,7 +34,7 @@ public sealed class DesktopWindow : IDisposable
         Orientation = orientation;
         var (w, h) = DeviceTurn.WindowSize(orientation);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        // No multisampling: on a software renderer it costs more than the whole map.
         Raylib.InitWindow(w, h, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         // Escape is the app's back key, not a way out of the program.
@@ -48,6 +49,7 @@ public sealed class DesktopWindow : IDisposable
         _sceneRenderer = new SceneRenderer(_textures);
         _labels = new LabelRenderer(text);
         _ui = new UiRenderer(_textures, text);
+        _rawButtons = RawButtonWatch.TryOpen();
         _touchScreen = TouchScreen.Present();
         platform.Input.TouchSupported = _touchScreen;
         platform.Log.Write($"window {w}x{h}, font {_fonts.Description}{(_touchScreen ? ", touch screen" : "")}");
@@ -56,7 +58,16 @@ public sealed class DesktopWindow : IDisposable
 
     public ScreenOrientation Orientation { get; private set; }
 
-    public bool CloseRequested => Raylib.WindowShouldClose();
+    /// <summary>Renderers drawn as part of the merged meshes in the last frame.</summary>
+    public int MergedRenderers => _sceneRenderer.MergedCount;
+
+    private volatile bool _quitAsked;
+
+    /// <summary>The window was closed, or the program was asked to stop (Ctrl+C, SIGTERM).</summary>
+    public bool CloseRequested => _quitAsked || Raylib.WindowShouldClose();
+
+    /// <summary>Ends the frame loop after the current frame; safe from any thread.</summary>
+    public void AskToQuit() => _quitAsked = true;
 
     /// <summary>Turns the device to the next orientation and resizes the window to match.</summary>
     public void Turn()
@@ -92,8 +103,8 @@ public sealed class DesktopWindow : IDisposable
         UpdateScreen();
         var input = _platform.Input;
         var height = _platform.Screen.Height;
-        var mouse = Raylib.GetMousePosition();
-        input.BeginFrame(Raylib.IsMouseButtonDown(MouseButton.Left), new Vec2(mouse.X, height - mouse.Y));
+        var (held, mouse) = Mouse();
+        input.BeginFrame(held, new Vec2(mouse.X, height - mouse.Y));
         input.MouseWheel = Raylib.GetMouseWheelMove();
 
         var typed = new System.Text.StringBuilder();
@@ -115,6 +126,30 @@ public sealed class DesktopWindow : IDisposable
             }
             input.Touches.AddRange(_touches.Next(fingers));
         }
+    }
+
+    /// <summary>
+    /// Whether the left button counts as held this frame. A click whose press and release both
+    /// came between two frames leaves no trace in raylib's button state; the X server's own
+    /// count shows it, and it is handed on as held now and released in the next frame.
+    /// </summary>
+    private (bool Held, Vec2 TopLeft) Mouse()
+    {
+        var held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var at = Raylib.GetMousePosition();
+        var position = new Vec2(at.X, at.Y);
+        if (_rawButtons == null || held || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            _rawButtons?.Drain();
+            return (held, position);
+        }
+        var (presses, releases, pointer) = _rawButtons.Drain();
+        if (presses == 0 || releases == 0) return (false, position);
+        // The click is placed where the X server has the pointer, which the window may not know yet.
+        var window = Raylib.GetWindowPosition();
+        var local = pointer - new Vec2(window.X, window.Y);
+        var inside = local.X >= 0 && local.Y >= 0 && local.X < _platform.Screen.Width && local.Y < _platform.Screen.Height;
+        return inside ? (true, local) : (false, position);
     }
 
     /// <summary>Draws the frame: the map through the main camera, its labels, then the screens.</summary>
@@ -154,6 +189,7 @@ public sealed class DesktopWindow : IDisposable
 
     public void Dispose()
     {
+        _rawButtons?.Dispose();
         _ui.Dispose();
         _sceneRenderer.Dispose();
         _textures.Dispose();

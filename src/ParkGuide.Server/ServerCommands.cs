@@ -20,8 +20,10 @@ public static class ServerCommands
               until Ctrl+C. URL defaults to http://127.0.0.1:0 (a free port).
           ParkGuide.Server signups --db FILE [--csv]
               Lists the stored sign-ups as a table, or as CSV for a spreadsheet.
-          ParkGuide.Server validate FILE
-              Checks a park data file or a notifications file with the app's reader.
+          ParkGuide.Server validate FILE [--park DIR]
+              Checks a park data file or a notifications file with the app's reader. With a
+              park folder, place records are judged against the places of its map, as the app
+              reads them; without one every record must be complete.
         """;
 
     private sealed class UsageException(string message) : Exception(message);
@@ -36,7 +38,7 @@ public static class ServerCommands
             {
                 "serve" => await ServeAsync(Options(rest, ["--park", "--db", "--urls"], []), output, stop).ConfigureAwait(false),
                 "signups" => ListSignups(Options(rest, ["--db"], ["--csv"]), output),
-                "validate" => Validate(Single(rest), output),
+                "validate" => Validate(rest, output),
                 "help" or "--help" or "-h" => Help(output),
                 _ => throw new UsageException($"Unknown command \"{args[0]}\"."),
             };
@@ -47,7 +49,7 @@ public static class ServerCommands
             await error.WriteLineAsync(Usage).ConfigureAwait(false);
             return BadCommandLine;
         }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException or ParkJsonException)
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException or ParkJsonException or SceneFileException)
         {
             await error.WriteLineAsync(e.Message).ConfigureAwait(false);
             return BadCommandLine;
@@ -109,11 +111,18 @@ public static class ServerCommands
         return Sound;
     }
 
-    private static int Validate(string file, TextWriter output)
+    private static int Validate(string[] args, TextWriter output)
     {
+        var file = Single(args.Length > 1 && args[1].StartsWith("--", StringComparison.Ordinal) ? args[..1] : args);
+        var options = Options(args[1..], ["--park"], []);
         if (!File.Exists(file)) throw new FileNotFoundException($"No file at {file}.");
+        var park = options.GetValueOrDefault("--park");
+        if (park != null && !File.Exists(Path.Combine(park, ParkApp.SceneFileName)))
+            throw new FileNotFoundException($"No park map at {Path.Combine(park, ParkApp.SceneFileName)}.");
         var text = File.ReadAllText(file);
-        var problems = IsNotifications(text) ? ParkFileCheck.CheckNotifications(text) : ParkFileCheck.CheckParkData(text);
+        var problems = IsNotifications(text)
+            ? ParkFileCheck.CheckNotifications(text)
+            : ParkFileCheck.CheckParkData(text, park == null ? null : ParkPlaces.Load(park));
         foreach (var problem in problems)
             output.WriteLine($"{(problem.Path.Length == 0 ? file : problem.Path)}: {problem.Problem}");
         if (problems.Count > 0) return Failed;

@@ -14,24 +14,37 @@ public sealed class DemoParkWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_temp, recursive: true);
 
+    /// <summary>
+    /// Data of a returning guest who has seen the welcome and today's messages, so the map is
+    /// in plain view.
+    /// </summary>
+    private string ReturningGuest()
+    {
+        var data = Path.Combine(_temp, "data");
+        var preferences = new Preferences(Path.Combine(data, "preferences.json"), new DebugLog());
+        preferences.SetInt("WelcomeMessageAlreadyShown", 1);
+        using var messages = JsonDocument.Parse(File.ReadAllText(Path.Combine(DemoPark, "content", "1", "notifications.txt")));
+        foreach (var m in messages.RootElement.GetProperty("notifications").EnumerateArray())
+            preferences.SetInt("message_" + m.GetProperty("notificationId").GetInt64(), 1);
+        return data;
+    }
+
     [Fact]
     public void The_demo_park_opens_on_its_map_and_describes_what_it_shows()
     {
-        var data = Path.Combine(_temp, "data");
-        // A returning guest who has seen the welcome and today's messages: the map is in plain view.
-        var preferences = new Preferences(Path.Combine(data, "preferences.json"), new DebugLog());
-        preferences.SetInt("WelcomeMessageAlreadyShown", 1);
-        using (var messages = JsonDocument.Parse(File.ReadAllText(Path.Combine(DemoPark, "content", "1", "notifications.txt"))))
-            foreach (var m in messages.RootElement.GetProperty("notifications").EnumerateArray())
-                preferences.SetInt("message_" + m.GetProperty("notificationId").GetInt64(), 1);
+        var data = ReturningGuest();
         var shot = Path.Combine(_temp, "shot.png");
         var dump = Path.Combine(_temp, "ui.json");
         var logFile = Path.Combine(_temp, "run.log");
 
-        var run = DesktopProgram.Run(new[]
+        using var program = DesktopProgram.Start(new[]
         {
-            "--park", DemoPark, "--data-dir", data, "--frames", "240", "--screenshot", shot, "--ui-dump", dump, "--log", logFile,
-        }, _display.Display, TimeSpan.FromMinutes(2));
+            "--park", DemoPark, "--data-dir", data, "--frames", "420", "--screenshot", shot, "--ui-dump", dump, "--log", logFile,
+        }, _display.Display);
+        // Once the map is up, the wheel zooms it out far enough to show the river beside the park.
+        program.WaitForDump(dump, d => d.GetProperty("canvases").EnumerateArray().Any(c => c.GetString() == "mapOverlayUiCanvas"));
+        program.WheelDown(270, 480, 15);
+        var run = program.Wait(TimeSpan.FromMinutes(2));
 
         Assert.True(run.ExitCode == 0, run.ToString());
         var parkName = JsonDocument.Parse(File.ReadAllText(Path.Combine(DemoPark, "park.json"))).RootElement.GetProperty("PARK_NAME").GetString();
@@ -55,7 +68,7 @@ public sealed class DemoParkWindowTests : IDisposable
 
         using var doc = JsonDocument.Parse(File.ReadAllText(dump));
         var d = doc.RootElement;
-        Assert.InRange(d.GetProperty("frame").GetInt32(), 1, 240);
+        Assert.InRange(d.GetProperty("frame").GetInt32(), 1, 420);
         Assert.Equal("portrait", d.GetProperty("screen").GetProperty("orientation").GetString());
         Assert.NotEmpty(d.GetProperty("canvases").EnumerateArray());
         var controls = d.GetProperty("controls").EnumerateArray().ToList();
@@ -82,33 +95,16 @@ public sealed class DemoParkWindowTests : IDisposable
     }
 
     [Fact]
-    public void F2_turns_the_device_and_Escape_is_the_apps_back_key_not_quit()
+    public void A_quick_click_opens_the_menu_Escape_goes_back_without_quitting_and_F2_turns_the_device()
     {
-        var data = Path.Combine(_temp, "data");
+        var data = ReturningGuest();
         var dump = Path.Combine(_temp, "ui.json");
         using var program = DesktopProgram.Start(new[]
         {
             "--park", DemoPark, "--data-dir", data, "--frames", "600", "--ui-dump", dump, "--gps", "none",
         }, _display.Display);
 
-        JsonElement WaitFor(string file, Func<JsonElement, bool> ok)
-        {
-            var deadline = DateTime.UtcNow.AddSeconds(30);
-            while (DateTime.UtcNow < deadline && !program.HasExited)
-            {
-                try
-                {
-                    if (File.Exists(file))
-                    {
-                        var d = JsonDocument.Parse(File.ReadAllText(file)).RootElement;
-                        if (ok(d)) return d;
-                    }
-                }
-                catch (IOException) { }
-                Thread.Sleep(100);
-            }
-            throw new TimeoutException($"the dump never showed what was waited for; last: {(File.Exists(file) ? File.ReadAllText(file) : "no dump")}");
-        }
+        JsonElement WaitFor(string file, Func<JsonElement, bool> ok) => program.WaitForDump(file, ok);
         bool Is(JsonElement d, int w, int h, string orientation)
         {
             var s = d.GetProperty("screen");
@@ -116,8 +112,18 @@ public sealed class DemoParkWindowTests : IDisposable
                    s.GetProperty("orientation").GetString() == orientation;
         }
 
-        WaitFor(dump, d => Is(d, 540, 960, "portrait"));
+        bool Showing(JsonElement d, string canvas) => d.GetProperty("canvases").EnumerateArray().Any(c => c.GetString() == canvas);
+        JsonElement? Control(JsonElement d, string name) =>
+            d.GetProperty("controls").EnumerateArray().Where(c => c.GetProperty("name").GetString() == name && c.GetProperty("kind").GetString() == "button")
+                .Select(c => (JsonElement?)c).FirstOrDefault();
+
+        // Clicks as automation sends them: press and release with no time between.
+        var map = WaitFor(dump, d => Is(d, 540, 960, "portrait") && Control(d, "menuButton") != null);
+        var rect = Control(map, "menuButton")!.Value.GetProperty("rect").EnumerateArray().Select(v => v.GetDouble()).ToArray();
+        program.Click(rect[0] + rect[2] / 2, rect[1] + rect[3] / 2);
+        WaitFor(dump, d => Showing(d, "mainMenuCanvas"));
         program.Key("Escape");
+        WaitFor(dump, d => !Showing(d, "mainMenuCanvas"));
         program.Key("F2");
         WaitFor(dump, d => Is(d, 960, 540, "landscape-left"));
         Assert.False(program.HasExited, "Escape closed the program");
@@ -130,5 +136,34 @@ public sealed class DemoParkWindowTests : IDisposable
 
         var result = program.Wait(TimeSpan.FromMinutes(1));
         Assert.True(result.ExitCode == 0, result.ToString());
+    }
+
+    [Theory]
+    [InlineData(true, true, false)]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, true)]
+    public async Task Remote_hosts_replace_the_embedded_server_and_one_alone_keeps_it_for_the_other(
+        bool contentHost, bool parkServer, bool embedded)
+    {
+        await using var remote = await ParkGuide.Server.ParkServer.StartAsync(new ParkGuide.Server.ParkServerOptions
+        {
+            ParkDir = DemoPark,
+            DbPath = Path.Combine(_temp, "remote-signups.db"),
+        });
+        var dump = Path.Combine(_temp, "ui.json");
+        var logFile = Path.Combine(_temp, "run.log");
+        var args = new List<string> { "--park", DemoPark, "--data-dir", ReturningGuest(), "--frames", "90", "--ui-dump", dump, "--log", logFile, "--gps", "none" };
+        if (contentHost) args.AddRange(new[] { "--content-host", remote.BaseUrl });
+        if (parkServer) args.AddRange(new[] { "--park-server", remote.BaseUrl });
+
+        var run = DesktopProgram.Run(args, _display.Display, TimeSpan.FromMinutes(1));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var log = File.ReadAllText(logFile);
+        Assert.Equal(embedded, log.Contains("park server started at", StringComparison.Ordinal));
+        // The park data came from wherever the content host is: the map's overlay is up, not the load error.
+        using var d = JsonDocument.Parse(File.ReadAllText(dump));
+        var canvases = d.RootElement.GetProperty("canvases").EnumerateArray().Select(c => c.GetString()).ToList();
+        Assert.Contains("mapOverlayUiCanvas", canvases);
     }
 }

@@ -81,6 +81,46 @@ public sealed class DesktopProgram : IDisposable
         Tool("key", key);
     }
 
+    /// <summary>A quick left click (press and release at once) at a point of the window.</summary>
+    public void Click(double x, double y)
+    {
+        var window = WindowId() ?? throw new InvalidOperationException("the program has no window yet");
+        Tool("mousemove", "--window", window, ((int)x).ToString(CultureInfo.InvariantCulture), ((int)y).ToString(CultureInfo.InvariantCulture));
+        Tool("click", "1");
+    }
+
+    /// <summary>Turns the mouse wheel towards the guest (zooming the map out) by some notches at a point.</summary>
+    public void WheelDown(double x, double y, int notches)
+    {
+        var window = WindowId() ?? throw new InvalidOperationException("the program has no window yet");
+        Tool("mousemove", "--window", window, ((int)x).ToString(CultureInfo.InvariantCulture), ((int)y).ToString(CultureInfo.InvariantCulture));
+        for (var i = 0; i < notches; i++)
+        {
+            Tool("click", "5");
+            Thread.Sleep(30);
+        }
+    }
+
+    /// <summary>Waits until the program's UI dump shows what is asked for; fails with the last dump.</summary>
+    public System.Text.Json.JsonElement WaitForDump(string file, Func<System.Text.Json.JsonElement, bool> ok)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < deadline && !HasExited)
+        {
+            try
+            {
+                if (File.Exists(file))
+                {
+                    var d = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file)).RootElement;
+                    if (ok(d)) return d;
+                }
+            }
+            catch (IOException) { }
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException($"the dump never showed what was waited for; last: {(File.Exists(file) ? File.ReadAllText(file) : "no dump")}");
+    }
+
     private string? WindowId() =>
         Tool("search", "--pid", _process.Id.ToString(CultureInfo.InvariantCulture))
             .Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();

@@ -22,17 +22,9 @@ public sealed class UiDumpTests : IDisposable
 
     private static Fixture Build()
     {
-        var log = new DebugLog();
-        var main = new MainThreadQueue();
-        var platform = new Platform(log, new ScriptedWeb(main), new Preferences(log), new FileStore(Path.GetTempPath()),
-            new ScriptedLocation(), mainThread: main);
-        var scene = new Scene(platform);
+        var scene = TestScenes.Empty();
 
-        var cam = scene.CreateObject("Main Camera");
-        cam.Tag = "MainCamera";
-        cam.LocalPosition = new Vec3(0, 10, 0);
-        cam.LocalRotation = Rotation.Euler(90, 0, 0);
-        cam.AddComponent<Camera>();
+        TestScenes.TopDownCamera(scene);
 
         var map = scene.CreateObject("Attractions");
         Place(scene, map, "Harbour Wheel", new Vec3(1, 0, 1)).AddComponent<Ride>();

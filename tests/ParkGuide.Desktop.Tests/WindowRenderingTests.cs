@@ -13,6 +13,7 @@ public sealed class WindowRenderingTests : IDisposable
     private static readonly Color Red = new(1, 0, 0);
     private static readonly Color Blue = new(0, 0, 1);
     private static readonly Color Panel = new(1, 0.85f, 0);
+    private static readonly Color Magenta = new(1, 0, 1);
 
     private readonly string _temp = Repo.TempFolder();
 
@@ -22,11 +23,8 @@ public sealed class WindowRenderingTests : IDisposable
 
     private static (Scene Scene, Platform Platform, Camera Camera) BuildScene()
     {
-        var log = new DebugLog();
-        var main = new MainThreadQueue();
-        var platform = new Platform(log, new ScriptedWeb(main), new Preferences(log), new FileStore(Path.GetTempPath()),
-            new ScriptedLocation(), mainThread: main);
-        var scene = new Scene(platform);
+        var scene = TestScenes.Empty();
+        var platform = scene.Platform;
 
         var cam = scene.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
@@ -44,6 +42,16 @@ public sealed class WindowRenderingTests : IDisposable
         Box(scene, "Red", new Vec3(2, 0.3f, 2), Red);
         Box(scene, "Blue", new Vec3(-2.5f, 0.3f, -1), Blue);
 
+        // The guest's marker stands inside a tower and still shows: markers draw over everything.
+        Box(scene, "Tower", new Vec3(-1, 1, 2), new Color(0.5f, 0.5f, 0.5f)).LocalScale = new Vec3(0.5f, 2, 0.5f);
+        var marker = scene.CreateObject("Marker");
+        marker.LocalPosition = new Vec3(-1, 0.02f, 2);
+        marker.LocalScale = new Vec3(0.3f, 1, 0.3f);
+        var m = marker.AddComponent<MeshRenderer>();
+        m.Shape = ShapeKind.Disc;
+        m.SortOrder = SceneRenderer.OverlaySortOrder;
+        m.Material = new Material { Color = Magenta, Unlit = true };
+
         var label = scene.CreateObject("Label", scene.Find("Red"));
         var wl = label.AddComponent<WorldLabel>();
         wl.Text = "Harbour Wheel";
@@ -59,7 +67,7 @@ public sealed class WindowRenderingTests : IDisposable
         return (scene, platform, camera);
     }
 
-    private static void Box(Scene scene, string name, Vec3 at, Color color)
+    private static SceneObject Box(Scene scene, string name, Vec3 at, Color color)
     {
         var o = scene.CreateObject(name);
         o.LocalPosition = at;
@@ -67,6 +75,7 @@ public sealed class WindowRenderingTests : IDisposable
         var r = o.AddComponent<MeshRenderer>();
         r.Shape = ShapeKind.Box;
         r.Material = new Material { Color = color, Unlit = true };
+        return o;
     }
 
     private static (int W, int H, byte[] Rgba) Read(string png)
@@ -97,7 +106,7 @@ public sealed class WindowRenderingTests : IDisposable
     }
 
     [Fact]
-    public void Boxes_labels_and_panels_appear_where_the_engine_places_them_in_both_window_shapes()
+    public void Boxes_labels_and_panels_appear_where_the_engine_places_them_in_both_window_shapes_merged_or_not()
     {
         var (scene, platform, camera) = BuildScene();
         using var window = new DesktopWindow(platform, ScreenOrientation.Portrait, "ParkGuide — projection check");
@@ -105,8 +114,11 @@ public sealed class WindowRenderingTests : IDisposable
 
         foreach (var (shape, width, height) in new[] { ("portrait", 540, 960), ("landscape", 960, 540) })
         {
-            for (var i = 0; i < 3; i++)
+            // In landscape the still things have settled into the merged meshes while the blue box keeps moving.
+            var frames = shape == "portrait" ? 3 : Rendering.SceneRenderer.FramesToSettle + 5;
+            for (var i = 0; i < frames; i++)
             {
+                if (shape == "landscape") scene.Find("Blue")!.LocalPosition += new Vec3(0.002f, 0, 0);
                 window.ReadInput();
                 scene.Frame(1 / 60f);
                 window.Draw(scene);
@@ -121,6 +133,7 @@ public sealed class WindowRenderingTests : IDisposable
 
             AssertColor(Red, PixelAt(shot, Projected(camera, scene, "Red")), $"{shape}: the red box's centre");
             AssertColor(Blue, PixelAt(shot, Projected(camera, scene, "Blue")), $"{shape}: the blue box's centre");
+            AssertColor(Magenta, PixelAt(shot, Projected(camera, scene, "Marker")), $"{shape}: the marker inside the tower");
             // Ground where there is nothing else (between the two boxes, nearer the camera).
             var between = camera.WorldToScreenPoint(new Vec3(0.5f, 0, -3));
             AssertColor(Ground, PixelAt(shot, new Vec2(between.X, height - between.Y)), $"{shape}: open ground");
@@ -133,6 +146,7 @@ public sealed class WindowRenderingTests : IDisposable
             var pill = PixelAt(shot, new Vec2(lifted.X - textWidth / 2 - 3, height - lifted.Y - 13));
             Assert.True(pill.Luminance() < Ground.Luminance() - 0.1f, $"{shape}: no dark label pill above the red box (found {pill.ToHex()})");
 
+            Assert.Equal(shape == "portrait" ? 0 : 3, window.MergedRenderers);
             if (shape == "portrait")
             {
                 window.Turn();

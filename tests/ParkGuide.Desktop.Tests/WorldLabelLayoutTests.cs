@@ -6,15 +6,8 @@ public sealed class WorldLabelLayoutTests
 {
     private static (Scene Scene, Camera Camera) Map()
     {
-        var log = new DebugLog();
-        var main = new MainThreadQueue();
-        var platform = new Platform(log, new ScriptedWeb(main), new Preferences(log), new FileStore(Path.GetTempPath()),
-            new ScriptedLocation(), mainThread: main);
-        var scene = new Scene(platform);
-        var cam = scene.CreateObject("Main Camera");
-        cam.LocalPosition = new Vec3(0, 10, 0);
-        cam.LocalRotation = Rotation.Euler(90, 0, 0);
-        return (scene, cam.AddComponent<Camera>());
+        var scene = TestScenes.Empty();
+        return (scene, TestScenes.TopDownCamera(scene));
     }
 
     private static WorldLabel Label(Scene scene, string text, Vec3 at, int priority)

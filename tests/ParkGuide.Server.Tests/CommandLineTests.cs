@@ -16,12 +16,15 @@ public sealed class CommandLineTests : IDisposable
         return (code, output.ToString(), error.ToString());
     }
 
-    private static string Fixture(string name)
+    private static string RepoRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (!File.Exists(System.IO.Path.Combine(dir.FullName, "ParkGuide.slnx"))) dir = dir.Parent!;
-        return System.IO.Path.Combine(dir.FullName, "tests", "ParkGuide.Server.Tests", "Fixtures", name);
+        return dir.FullName;
     }
+
+    private static string Fixture(string name) =>
+        System.IO.Path.Combine(RepoRoot(), "tests", "ParkGuide.Server.Tests", "Fixtures", name);
 
     private string StoreWith(params Signup[] signups)
     {
@@ -100,6 +103,25 @@ public sealed class CommandLineTests : IDisposable
             Assert.StartsWith(lineStarts[i], lines[i]);
             if (expectedCode != 0) Assert.True(lines[i].Length > lineStarts[i].Length, $"no problem text in \"{lines[i]}\"");
         }
+    }
+
+    [Fact]
+    public async Task ValidateWithTheParkJudgesPlaceRecordsAsTheAppReadsThem()
+    {
+        // The demo's park data has a record for a ride the map does not have yet, without
+        // description or picture: the app ignores it, so only the check without the map minds.
+        var demo = System.IO.Path.Combine(RepoRoot(), "parks", "tellwharf");
+        var file = System.IO.Path.Combine(demo, "content", "1", "parkData.txt");
+
+        var withPark = await RunAsync("validate", file, "--park", demo);
+        var without = await RunAsync("validate", file);
+        var noMap = await RunAsync("validate", file, "--park", _folder);
+
+        Assert.Equal((0, $"{file}: sound"), (withPark.Code, withPark.Output.Trim()));
+        Assert.Equal(1, without.Code);
+        Assert.Contains(".description: missing", without.Output, StringComparison.Ordinal);
+        Assert.Equal(2, noMap.Code);
+        Assert.Contains("No park map at", noMap.Error, StringComparison.Ordinal);
     }
 
     [Theory]

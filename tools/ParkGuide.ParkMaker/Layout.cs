@@ -2,35 +2,6 @@ using System.Numerics;
 
 namespace ParkGuide.ParkMaker;
 
-/// <summary>What a place is to the app: the component it carries.</summary>
-public enum PlaceKind { Ride, Restaurant, Game, PointOfInterest, Bathroom, FirstAid, GuestRelations, Store, TicketBooth }
-
-/// <summary>
-/// A place of the park. <see cref="Walk"/> names the walkway its entrance joins ("N" north walk,
-/// "M" middle avenue, "P" quay promenade, "Pier1".."Pier3"); <see cref="Door"/> is the spot of
-/// the entrance on the map.
-/// </summary>
-public sealed record Place(
-    string Name, PlaceKind Kind, string Model, Vector2 Pos, string Walk, Vector2 Door,
-    string Slug, bool Redirect = false);
-
-/// <summary>A walkway node of the map: name, position (x, z) and the ordered nodes it leads to.</summary>
-public sealed class WalkNode
-{
-    public WalkNode(string name, Vector2 pos, float width)
-    {
-        Name = name;
-        Pos = pos;
-        Width = width;
-    }
-
-    public string Name { get; }
-    public Vector2 Pos { get; }
-    /// <summary>Width of the widest walkway meeting here (for drawing).</summary>
-    public float Width { get; set; }
-    public List<WalkNode> Connected { get; } = new();
-}
-
 /// <summary>
 /// The Tellwharf layout on the map: a strip of harbour front between the town (north) and the
 /// river (south). Three walkways run east–west (the north walk, the middle avenue and the quay
@@ -42,7 +13,7 @@ public static class Layout
     public const float NorthZ = 0.35f, MiddleZ = -0.65f, PromenadeZ = -1.65f, QuayEdgeZ = -1.95f;
     public const float WalkWidth = 0.07f, PromenadeWidth = 0.11f, SpurWidth = 0.04f;
 
-    public static readonly Vector2 FrontGate = new(-0.08f, MiddleZ);
+    public static readonly Vector2 FrontGate = new(0.12f, MiddleZ);
 
     public static readonly float[] Piers = [2.1f, 4.5f, 7.5f];
     public const float PierEndZ = -2.55f;
@@ -82,13 +53,13 @@ public static class Layout
         new("Restrooms North", PlaceKind.Bathroom, "restroom", P(1.7f, 0.6f), "N", P(1.7f, 0.5f), "restrooms-north"),
         new("Restrooms Quay", PlaceKind.Bathroom, "restroom", P(3.3f, -1.85f), "P", P(3.3f, -1.75f), "restrooms-quay"),
         new("Restrooms East", PlaceKind.Bathroom, "restroom", P(8.3f, -1.15f), "M", P(8.3f, -0.9f), "restrooms-east"),
-        new("Restrooms Front Gate", PlaceKind.Bathroom, "restroom", P(0.15f, -0.28f), "M", P(0.15f, -0.55f), "restrooms-front-gate"),
-        new("First Aid West", PlaceKind.FirstAid, "firstaid", P(0.45f, 0.6f), "N", P(0.45f, 0.5f), "first-aid-west"),
+        new("Restrooms Front Gate", PlaceKind.Bathroom, "restroom", P(0.36f, -0.3f), "M", P(0.36f, -0.55f), "restrooms-front-gate"),
+        new("First Aid West", PlaceKind.FirstAid, "firstaid", P(0.5f, 0.6f), "N", P(0.5f, 0.5f), "first-aid-west"),
         new("First Aid Pier", PlaceKind.FirstAid, "firstaid", P(6.6f, -1.85f), "P", P(6.6f, -1.75f), "first-aid-pier"),
         // services
-        new("Guest Relations", PlaceKind.GuestRelations, "kiosk", P(0.55f, -1.1f), "M", P(0.55f, -0.85f), "guest-relations"),
+        new("Guest Relations", PlaceKind.GuestRelations, "kiosk", P(0.6f, -1.1f), "M", P(0.6f, -0.85f), "guest-relations"),
         new("Harbour Gift Shop", PlaceKind.Store, "shop", P(1.1f, 0.6f), "N", P(1.1f, 0.48f), "harbour-gift-shop"),
-        new("Ticket Booth", PlaceKind.TicketBooth, "booth", P(0.55f, -0.3f), "M", P(0.55f, -0.55f), "ticket-booth"),
+        new("Ticket Booth", PlaceKind.TicketBooth, "booth", P(0.72f, -0.3f), "M", P(0.72f, -0.55f), "ticket-booth"),
     ];
 
     /// <summary>Survey markers (x, z): over the whole box and beyond the walkways, in a loose ring plus two inside.</summary>
@@ -101,6 +72,9 @@ public static class Layout
 
     /// <summary>Columns of the walkway grid and where the cross walks run.</summary>
     public static float Column(int k) => 0.3f + 0.6f * k;
+
+    /// <summary>The park's west edge, where the fence and the front gate stand; the town lies beyond.</summary>
+    public const float WestEdge = 0.12f;
     public const int Columns = 14;
     public static readonly int[] NorthCross = [0, 3, 5, 8, 10, 12, 13];
     public static readonly int[] QuayCross = [0, 2, 4, 7, 10, 13];

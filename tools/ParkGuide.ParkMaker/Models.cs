@@ -216,10 +216,17 @@ public static class Models
     {
         Part(r, "Plinth", "box", V(0, 0.015f, 0), V(0.16f, 0.03f, 0.16f), Palette.Stone);
         Part(r, "Mast", "cylinder", V(0, 0.24f, 0), V(0.05f, 0.44f, 0.05f), Palette.Wood);
-        Part(r, "Crow's Nest", "cylinder", V(0, 0.45f, 0), V(0.14f, 0.05f, 0.14f), Palette.DarkWood);
+        Part(r, "Crow's Nest", "cylinder", V(0, 0.45f, 0), V(0.2f, 0.05f, 0.2f), Palette.DarkWood);
+        Part(r, "Lookout Deck", "cylinder", V(0, 0.476f, 0), V(0.17f, 0.004f, 0.17f), Palette.Sand);
+        for (var i = 0; i < 4; i++)
+        {
+            var a = i * MathF.Tau / 4 + MathF.PI / 4;
+            Part(r, "Rigging", "box", V(0.06f * MathF.Cos(a), 0.22f, 0.06f * MathF.Sin(a)), V(0.003f, 0.44f, 0.003f), Palette.Cream,
+                V(MathF.Sin(a) * 8, 0, -MathF.Cos(a) * 8));
+        }
         Part(r, "Flag", "box", V(0.03f, 0.52f, 0), V(0.06f, 0.035f, 0.004f), Palette.Red);
         Part(r, "Flagpole", "cylinder", V(0, 0.5f, 0), V(0.008f, 0.1f, 0.008f), Palette.Steel);
-        return (V(0, 0.27f, 0), V(0.16f, 0.56f, 0.16f));
+        return (V(0, 0.27f, 0), V(0.2f, 0.56f, 0.2f));
     }
 
     private static (Vector3, Vector3) Galleon(SceneNode r)

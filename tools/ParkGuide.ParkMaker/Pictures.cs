@@ -49,6 +49,7 @@ public static class Pictures
         r.Rect(0, 238, Width, 62, C("#cbbd9f"));
         r.Rect(0, 236, Width, 5, C("#6f6a62"));
         Silhouette(r, p);
+        Props(r, p);
         return r;
     }
 
@@ -166,6 +167,85 @@ public static class Pictures
                 break;
             default:
                 r.RoundedRect(cx - 60, ground - 90, 120, 90, 10, C("#2a9d8f"));
+                break;
+        }
+    }
+
+    /// <summary>What tells one stall or house from another: its sign and what stands in front of it.</summary>
+    private static void Props(Raster r, Place p)
+    {
+        switch (p.Slug)
+        {
+            case "ring-toss-wharf":
+                r.Rect(60, 262, 360, 14, C("#8d5a3b"));
+                for (var i = 0; i < 9; i++)
+                {
+                    var x = 80 + i * 40;
+                    r.RoundedRect(x - 7, 236, 14, 26, 4, C("#2d6a4f"));
+                    r.Rect(x - 3, 226, 6, 12, C("#2d6a4f"));
+                    if (i % 3 == 1) r.Ring(x, 238, 9, 13, C(i % 2 == 0 ? "#ffd23f" : "#e76f51"));
+                }
+                break;
+            case "fishers-fair":
+                r.RoundedRect(50, 250, 380, 34, 10, C("#5fb8d9"));
+                for (var i = 0; i < 7; i++)
+                {
+                    var x = 80 + i * 52;
+                    r.Ellipse(x, 258, 14, 9, C("#ffd23f"));
+                    r.Circle(x + 10, 248, 7, C("#ffd23f"));
+                    r.Polygon(C("#f4a261"), P(x + 16, 247), P(x + 24, 250), P(x + 16, 252));
+                }
+                break;
+            case "cannonball-gallery":
+                for (var i = 0; i < 3; i++)
+                {
+                    var x = 110 + i * 130;
+                    r.Circle(x, 205, 22, C("#f1faee"));
+                    r.Circle(x, 205, 15, C("#c8102e"));
+                    r.Circle(x, 205, 7, C("#f1faee"));
+                }
+                r.Polygon(C("#222222"), P(170, 282), P(300, 258), P(306, 270), P(176, 292));
+                r.Circle(200, 286, 14, C("#5c3a21"));
+                break;
+            case "fishmongers-chippy":
+                r.Ellipse(240, 62, 46, 18, C("#8ecae6"));
+                r.Polygon(C("#8ecae6"), P(282, 62), P(304, 46), P(304, 78));
+                r.Circle(214, 58, 4, C("#1d3557"));
+                break;
+            case "ice-cream-parlour":
+                r.Polygon(C("#e9c46a"), P(222, 70), P(258, 70), P(240, 118));
+                r.Circle(240, 62, 20, C("#ff8fab"));
+                r.Circle(240, 44, 14, C("#f1faee"));
+                break;
+            case "galley-cafe":
+                r.RoundedRect(220, 44, 40, 34, 8, C("#f1faee"));
+                r.Ring(266, 60, 6, 11, C("#f1faee"));
+                for (var i = 0; i < 3; i++) r.Line(230 + i * 10, 38, 232 + i * 10, 24, 3, C("#ffffffaa"));
+                break;
+            case "salt-and-anchor-grill":
+                r.Line(240, 40, 240, 94, 7, C("#1d3557"));
+                r.Line(222, 52, 258, 52, 6, C("#1d3557"));
+                r.Ring(240, 80, 16, 22, C("#1d3557"));
+                r.Rect(214, 60, 52, 20, C("#f4ead5"));
+                break;
+            case "harbour-bandstand":
+                foreach (var (x, y) in new[] { (120f, 80f), (350f, 60f), (390f, 110f) })
+                {
+                    r.Circle(x, y, 8, C("#1d3557"));
+                    r.Line(x + 7, y, x + 7, y - 28, 3, C("#1d3557"));
+                    r.Line(x + 7, y - 28, x + 18, y - 22, 3, C("#1d3557"));
+                }
+                break;
+            case "dockside-dodgems":
+                r.RoundedRect(120, 250, 70, 30, 10, C("#e76f51"));
+                r.RoundedRect(290, 254, 70, 30, 10, C("#2a9d8f"));
+                r.Line(150, 250, 150, 130, 3, C("#b8c4cc"));
+                r.Line(320, 254, 320, 130, 3, C("#b8c4cc"));
+                break;
+            case "old-customs-house":
+                r.Line(240, 70, 240, 30, 3, C("#4a5560"));
+                r.Rect(240, 30, 30, 18, C("#1d3557"));
+                r.Rect(240, 36, 30, 6, C("#ffd23f"));
                 break;
         }
     }

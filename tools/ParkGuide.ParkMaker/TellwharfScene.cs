@@ -61,9 +61,15 @@ public static class TellwharfScene
         roots.Add(new SceneNode("GpsReceiver").Component("GpsReceiver", ("youAreHere", "YouAreHere"), ("path", "Path")));
         roots.Add(YouAreHere());
 
+        // The target marker throbs at about 0.09: a flat disc on the place, and a pin floating
+        // above it so that a tall ride does not hide it.
         var bouncing = new SceneNode("BouncingDot") { Position = V(1000, -1, 1000), Scale = V(0.08f, 0.08f, 0.08f) };
-        bouncing.WithShape("cylinder", "#ff3b30", unlit: true, sort: BouncingSort);
+        bouncing.WithShape("disc", "#ff3b30", unlit: true, sort: BouncingSort);
         bouncing.Component("BouncingDot");
+        bouncing.Add(new SceneNode("Pin") { Position = V(0, 4.2f, 0), Rotation = V(180, 0, 0), Scale = V(0.9f, 1.8f, 0.9f) }
+            .WithShape("cone", "#ff3b30", unlit: true, sort: BouncingSort));
+        bouncing.Add(new SceneNode("Pin Head") { Position = V(0, 4.6f, 0), Scale = V(1.1f, 0.5f, 1.1f) }
+            .WithShape("cylinder", "#ffffff", unlit: true, sort: BouncingSort));
         roots.Add(bouncing);
 
         roots.AddRange(Places(net));
@@ -78,11 +84,15 @@ public static class TellwharfScene
         Part(g, "Land", "plane", V(0, 0.005f + LandY, 0), V(200, 1, 200), "#b7b09c", sort: 1);
         // The river: everything south of the quay edge.
         Part(g, "River", "plane", V(0, 0.005f + WaterY, Layout.QuayEdgeZ + 1 - 50), V(200, 1, 100), Palette.Sea, sort: 2);
-        Part(g, "Park Lawn", "plane", V(0, 0.005f + LawnY, (Layout.QuayEdgeZ + Geo.MaxZ) / 2 + 1),
-            V(Geo.MaxX - Geo.MinX - 0.1f, 1, Geo.MaxZ - Layout.QuayEdgeZ - 0.05f), "#8fbf6a", sort: 3);
+        // The park's own ground runs from its west fence to the east end of the box.
+        var west = Layout.WestEdge;
+        var east = Geo.MaxX - 0.05f;
+        var midX = (west + east) / 2 - 4.4f;
+        Part(g, "Park Lawn", "plane", V(midX, 0.005f + LawnY, (Layout.QuayEdgeZ + Geo.MaxZ) / 2 + 1),
+            V(east - west, 1, Geo.MaxZ - Layout.QuayEdgeZ - 0.05f), "#8fbf6a", sort: 3);
         Part(g, "Quay Paving", "plane", V(0, 0.005f + PavingY, (Layout.QuayEdgeZ + Layout.PromenadeZ + 0.1f) / 2 + 1),
-            V(Geo.MaxX - Geo.MinX - 0.1f, 1, Layout.PromenadeZ + 0.1f - Layout.QuayEdgeZ), "#d9c9a8", sort: 4);
-        Part(g, "Gate Plaza", "plane", V(0.15f - 4.4f, 0.005f + PavingY, Layout.MiddleZ + 1), V(0.5f, 1, 0.5f), "#d9c9a8", sort: 4);
+            V(Geo.MaxX - Geo.MinX + 2, 1, Layout.PromenadeZ + 0.1f - Layout.QuayEdgeZ), "#d9c9a8", sort: 4);
+        Part(g, "Gate Plaza", "plane", V(Layout.FrontGate.X - 4.4f, 0.005f + PavingY, Layout.MiddleZ + 1), V(0.5f, 1, 0.42f), "#d9c9a8", sort: 4);
         return g;
     }
 
@@ -116,6 +126,30 @@ public static class TellwharfScene
             Part(boat, "Cabin", "box", V(-len * 0.12f, 0.035f, 0), V(len * 0.35f, 0.025f, len * 0.24f), Palette.Foam);
             if (i % 3 == 0) Part(boat, "Mast", "cylinder", V(len * 0.1f, 0.1f, 0), V(0.005f, 0.16f, 0.005f), Palette.Steel);
         }
+        // Light on the ripples, so the river reads as water at a glance.
+        // One mesh of thin strips, so the hundred ripples cost one object.
+        var verts = new List<Vector3>();
+        var tris = new List<int>();
+        for (var i = 0; i < 140; i++)
+        {
+            var x = -1.5f + (float)rng.NextDouble() * 11.5f;
+            var z = Layout.QuayEdgeZ - 0.12f - (float)rng.NextDouble() * 1.6f;
+            var len = 0.06f + (float)rng.NextDouble() * 0.08f;
+            if (Layout.Piers.Any(px => MathF.Abs(px - x) < 0.15f)) continue;
+            var b = verts.Count;
+            verts.AddRange([V(x - len / 2, 0, z - 0.005f), V(x - len / 2, 0, z + 0.005f), V(x + len / 2, 0, z - 0.005f), V(x + len / 2, 0, z + 0.005f)]);
+            tris.AddRange([b, b + 1, b + 3, b, b + 3, b + 2]);
+        }
+        var ripples = h.Child("Ripples", V(0, WalkY, 0));
+        ripples.Shape = new JsonObject
+        {
+            ["kind"] = "mesh", ["color"] = "#ffffff70", ["unlit"] = true, ["sort"] = 3,
+            ["mesh"] = new JsonObject
+            {
+                ["vertices"] = new JsonArray(verts.Select(v => (JsonNode)SceneNode.V(v)).ToArray()),
+                ["triangles"] = new JsonArray(tris.Select(t => (JsonNode)t).ToArray()),
+            },
+        };
         for (var i = 0; i < 6; i++)
             Part(h, "Buoy", "cone", V(0.6f + i * 1.5f, 0, -3.0f - (i % 2) * 0.2f), V(0.025f, 0.04f, 0.025f), i % 2 == 0 ? Palette.Red : Palette.Leaf);
         return h;
@@ -147,6 +181,13 @@ public static class TellwharfScene
             Block(9.15f + (float)rng.NextDouble() * 0.2f, z, 0.4f, 0.36f);
         }
         Part(t, "Harbour Road", "plane", V(4.4f, PavingY, 0.96f), V(14, 1, 0.12f), "#77736b", sort: 4);
+        // The lane from the town to the front gate, with the visitors' car park beside it.
+        Part(t, "Gate Lane", "plane", V((Layout.FrontGate.X - 0.2f - 1.0f) / 2, PavingY, Layout.MiddleZ), V(Layout.FrontGate.X + 0.8f, 1, 0.1f), "#77736b", sort: 4);
+        Part(t, "West Road", "plane", V(-0.32f, PavingY, -0.55f), V(0.1f, 1, 3.1f), "#77736b", sort: 4);
+        Part(t, "Car Park", "plane", V(-0.05f, PavingY, -1.35f), V(0.22f, 1, 0.9f), "#8c877d", sort: 4);
+        var carColours = new[] { Palette.Red, Palette.Foam, Palette.Navy, Palette.Sand, Palette.Slate };
+        for (var i = 0; i < 10; i++)
+            Part(t, "Car", "box", V(-0.1f + (i % 2) * 0.1f, 0.008f, -1.7f + (i / 2) * 0.16f), V(0.05f, 0.016f, 0.025f), carColours[i % carColours.Length]);
         return t;
     }
 
@@ -274,7 +315,7 @@ public static class TellwharfScene
             .WithShape("mesh", "#4a90e2ff", unlit: true, sort: DotSort + 2, texture: "textures/ring.png"));
         you.Add(new SceneNode("Ring2") { Position = V(0, 0.001f, 0), Scale = V(0.95f, 0.95f, 0.95f) }
             .WithShape("mesh", "#4a90e2ff", unlit: true, sort: DotSort + 1, texture: "textures/ring.png"));
-        foreach (var r in you.Children) r.Shape!["mesh"] = FlatDisc(r.Name == "Dot" ? 0.05f : 0.06f);
+        foreach (var r in you.Children) r.Shape!["mesh"] = FlatDisc(r.Name == "Dot" ? 0.075f : 0.09f);
         you.Add(ring);
         return you;
     }
@@ -323,7 +364,7 @@ public static class TellwharfScene
                     PlaceKind.Ride => (17f, 4),
                     PlaceKind.Restaurant or PlaceKind.Game => (16f, 3),
                     PlaceKind.PointOfInterest => (16f, 2),
-                    _ => (14f, 1),
+                    _ => (16f, 1),
                 };
                 o.WithLabel(p.Name, labelSize, priority, lift: center.Y + size.Y / 2 + 0.03f);
                 var text = ParkTexts.Describe(p);

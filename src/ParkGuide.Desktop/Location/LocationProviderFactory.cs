@@ -16,17 +16,17 @@ public static class LocationProviderFactory
     /// Makes the provider for "sim", "none", "replay:FILE" or "gpsd[:HOST[:PORT]]". On a bad value
     /// returns false with a message for the operator.
     /// </summary>
-    public static bool TryCreate(string spec, DebugLog log, out LocationService? service, out string? error)
+    public static bool TryCreate(string choice, DebugLog log, out LocationService? service, out string? error)
     {
         service = null;
         error = null;
-        var kind = spec;
+        var kind = choice;
         string? argument = null;
-        var colon = spec.IndexOf(':');
+        var colon = choice.IndexOf(':');
         if (colon >= 0)
         {
-            kind = spec[..colon];
-            argument = spec[(colon + 1)..];
+            kind = choice[..colon];
+            argument = choice[(colon + 1)..];
         }
         switch (kind)
         {
@@ -60,7 +60,7 @@ public static class LocationProviderFactory
                 service = new GpsdLocation(host, port, log);
                 return true;
             default:
-                error = $"--gps \"{spec}\" is not a location provider; use {Usage}";
+                error = $"--gps \"{choice}\" is not a location provider; use {Usage}";
                 return false;
         }
     }

@@ -7,7 +7,8 @@ public sealed unsafe class GpuMesh : IDisposable
 {
     private Raylib_cs.Mesh _mesh;
 
-    public GpuMesh(ShapeData data)
+    /// <param name="colors">One RGBA colour per vertex (a merged batch), or null.</param>
+    public GpuMesh(ShapeData data, byte[]? colors = null)
     {
         var n = data.VertexCount;
         _mesh = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = n / 3 };
@@ -25,6 +26,11 @@ public sealed unsafe class GpuMesh : IDisposable
             _mesh.Normals[i * 3] = nn.X; _mesh.Normals[i * 3 + 1] = nn.Y; _mesh.Normals[i * 3 + 2] = nn.Z;
             // Pictures are uploaded top row first; scene texture coordinates count v from the bottom.
             _mesh.TexCoords[i * 2] = uv.X; _mesh.TexCoords[i * 2 + 1] = 1 - uv.Y;
+        }
+        if (colors != null)
+        {
+            _mesh.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
+            for (var i = 0; i < n * 4; i++) _mesh.Colors[i] = colors[i];
         }
         Raylib.UploadMesh(ref _mesh, false);
     }

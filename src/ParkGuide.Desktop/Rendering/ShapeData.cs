@@ -25,6 +25,18 @@ public sealed class ShapeData
         Add(a, n, new Vec2(0, 0)); Add(c, n, new Vec2(1, 1)); Add(d, n, new Vec2(0, 1));
     }
 
+    /// <summary>Appends another shape carried by a local-to-world matrix (normals by its inverse transpose).</summary>
+    public void AddTransformed(ShapeData other, System.Numerics.Matrix4x4 toWorld)
+    {
+        System.Numerics.Matrix4x4.Invert(toWorld, out var inverse);
+        var normalMatrix = System.Numerics.Matrix4x4.Transpose(inverse);
+        for (var i = 0; i < other.VertexCount; i++)
+        {
+            var n = Vec3.TransformNormal(other.Normals[i], normalMatrix);
+            Add(Vec3.Transform(other.Positions[i], toWorld), n.LengthSquared() > 0 ? Vec3.Normalize(n) : Vec3.UnitY, other.Uv[i]);
+        }
+    }
+
     /// <summary>A scene mesh unrolled into triangles; faces without normals get flat ones.</summary>
     public static ShapeData FromMesh(Mesh mesh)
     {
@@ -44,14 +56,17 @@ public sealed class ShapeData
         return data;
     }
 
-    /// <summary>The unit shapes: sizes of 1, centred as the shape kinds describe.</summary>
-    public static ShapeData Unit(ShapeKind kind) => kind switch
+    /// <summary>
+    /// The unit shapes: sizes of 1, centred as the shape kinds describe. Round ones are cut into
+    /// the given number of slices (small things on the map need few, big ones more).
+    /// </summary>
+    public static ShapeData Unit(ShapeKind kind, int slices = 32) => kind switch
     {
         ShapeKind.Box => Box(),
-        ShapeKind.Cylinder => Cylinder(32, -0.5f, 0.5f, 0.5f),
-        ShapeKind.Disc => Disc(48),
+        ShapeKind.Cylinder => Cylinder(slices, -0.5f, 0.5f, 0.5f),
+        ShapeKind.Disc => Disc(slices + slices / 2),
         ShapeKind.Plane => Plane(),
-        ShapeKind.Cone => Cone(32),
+        ShapeKind.Cone => Cone(slices),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "a mesh renderer draws its own mesh"),
     };
 

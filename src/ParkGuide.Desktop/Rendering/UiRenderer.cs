@@ -58,12 +58,19 @@ public sealed class UiRenderer : IDisposable
         var screen = scene.Platform.Screen;
         var list = scene.Ui.DrawList();
         var i = 0;
+        var scrollBars = new List<ScrollView>();
         foreach (var canvas in scene.Ui.VisibleCanvases())
         {
             if (canvas.Backdrop is { } dim)
                 Raylib.DrawRectangle(0, 0, screen.Width, screen.Height, dim.ToRaylib());
             for (; i < list.Count && list[i].Canvas == canvas; i++)
-                DrawWidget(list[i].Widget, time);
+            {
+                if (list[i].Widget is ScrollView sv) scrollBars.Add(sv);
+                else DrawWidget(list[i].Widget, time);
+            }
+            // A scroll bar shows over the rows it scrolls.
+            foreach (var sv in scrollBars) DrawWidget(sv, time);
+            scrollBars.Clear();
         }
     }
 

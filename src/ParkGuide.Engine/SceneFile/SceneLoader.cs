@@ -102,7 +102,8 @@ public static class SceneLoader
         {
             var where = parent == null ? "(top level)" : parent.Path;
             if (e.ValueKind != JsonValueKind.Object)
-                throw new SceneFileException(where, "children", $"an object must be a JSON object, found {SceneValueReader.Describe(e)}");
+                throw new SceneFileException(where, parent == null ? "objects" : "children",
+                    $"an object must be a JSON object, found {SceneValueReader.Describe(e)}");
             if (!e.TryGetProperty("name", out var nameEl) || nameEl.ValueKind != JsonValueKind.String ||
                 string.IsNullOrEmpty(nameEl.GetString()))
                 throw new SceneFileException(where, "name", "every object needs a non-empty \"name\" text");

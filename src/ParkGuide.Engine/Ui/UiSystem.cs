@@ -272,7 +272,8 @@ public sealed class UiSystem
         if (input.KeyPressed(Key.Enter) || input.KeyPressed(Key.Escape)) SetFocus(null);
         else if (input.KeyPressed(Key.Tab))
         {
-            var fields = CanvasOf(f.SceneObject)?.SceneObject.GetComponentsInChildren<InputField>() ?? new List<InputField>();
+            var fields = (CanvasOf(f.SceneObject)?.SceneObject.GetComponentsInChildren<InputField>() ?? new List<InputField>())
+                .Where(x => x == f || x.Interactable).ToList();
             var i = fields.IndexOf(f);
             if (fields.Count > 0) SetFocus(fields[(i + 1) % fields.Count]);
         }

@@ -9,6 +9,8 @@ public sealed class EmailCollectionScreen : Component
     /// <summary>The e-mail field's background while the address is rejected.</summary>
     public static readonly Color RejectedColor = new(1f, 190f / 255f, 190f / 255f, 1f);
 
+    public const string ThanksText = "Thank you for signing up!";
+
     public Menu? menu;
     public Label? emailCollectionText;
     public InputField? firstNameField;
@@ -56,6 +58,7 @@ public sealed class EmailCollectionScreen : Component
         Platform.Log.Write(url);
         Platform.Web.Get(url);
         menu?.closeAllMenus();
+        menu?.toast?.show(ThanksText);
     }
 
     /// <summary>The sign-up request; a custom value is null when its field was removed.</summary>

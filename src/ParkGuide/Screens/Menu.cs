@@ -35,8 +35,13 @@ public sealed partial class Menu : Component
     public bool menuIsDisplaying;
     public ScreenOrientation lastScreenOrientation;
 
+    /// <summary>A short note over the map (the thanks after signing up).</summary>
+    public Toast? toast;
+
     /// <summary>The key that shows and hides the on-screen log.</summary>
     public const Key DebugLogKey = Key.F1;
+
+    private bool typingLastFrame;
 
     private bool IsPortrait => Platform.Screen.Orientation == ScreenOrientation.Portrait;
 
@@ -61,10 +66,12 @@ public sealed partial class Menu : Component
         checkOrientation();
         var input = Platform.Input;
         // Escape is the phone's back key: it leaves any screen for the map, but not the
-        // load-error screen, whose only way on is a new attempt.
-        if (input.KeyPressed(Key.Escape) && menuIsDisplaying && !IsOn(loadErrorCanvas))
+        // load-error screen, whose only way on is a new attempt. While the guest types, the
+        // first press only ends the typing, as back first hides a phone's keyboard.
+        if (input.KeyPressed(Key.Escape) && menuIsDisplaying && !IsOn(loadErrorCanvas) && !typingLastFrame)
             closeAllMenus();
         if (input.KeyPressed(DebugLogKey)) toggleDebugText();
+        typingLastFrame = Scene.Ui.Focused != null;
     }
 
     // ---- screens ----

@@ -35,13 +35,13 @@ public static partial class ScreenBuilder
         mm.infoButton2Text = TextOf(mm.infoButton2);
         mm.foodButton = Add("foodButton", "Food near me", menu.showFoodItemsList);
         mm.gamesButton = Add("gamesButton", "Games near me", menu.showGameItemsList);
-        mm.ridesButton = Add("ridesButton", "Rides", () => { });
+        mm.ridesButton = Add("ridesButton", "Rides near me", menu.showRidesList);
         mm.showsButton = Add("showsButton", "Show times", () => { });
         mm.bathroomButton = Add("bathroomButton", "Nearest restroom", () => menu.path?.showNearestBathroom());
         mm.firstAidButton = UiKit.Button(container, "firstAidButton", MainMenu.FirstAidLabel, looks.Coral,
             () => menu.path?.showNearestFirstAid());
-        mm.retailButton = Add("retailButton", "Shops", () => { });
-        mm.guestServicesButton = Add("guestServicesButton", "Guest services", () => { });
+        mm.retailButton = Add("retailButton", "Nearest shop", menu.showNearestStore);
+        mm.guestServicesButton = Add("guestServicesButton", "Guest services", menu.showNearestGuestServices);
         mm.carLocatorButton = Add("carLocatorButton", "Find my car", () => { });
         mm.customUrlButton = Add("customUrlButton", "Park website", mm.openCustomUrlInBrowser);
         mm.customUrlButtonText = TextOf(mm.customUrlButton);

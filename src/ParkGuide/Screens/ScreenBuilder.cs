@@ -115,6 +115,16 @@ public static partial class ScreenBuilder
         var sprite = gpsIcon.AddComponent<NoGpsSprite>();
         sprite.sprite = img;
         (sprite.frame0, sprite.frame1, sprite.frame2, sprite.frame3) = (frames[0], frames[1], frames[2], frames[3]);
+        var note = UiKit.Panel(root, "toast", Palette.Navy, 12);
+        UiKit.Adapt(note, [0, 1, 1, 1, Palette.Margin, -Palette.Margin - 72, -Palette.Margin, -Palette.Margin],
+            [0.5f, 1, 0.5f, 1, -260, -Palette.Margin - 72, 260, -Palette.Margin]);
+        var toast = note.AddComponent<Toast>();
+        toast.background = note.GetComponent<Image>();
+        toast.text = UiKit.Text(note, "toastText", "", Palette.BodySize, Palette.White, bold: true, align: TextAlign.Center);
+        toast.text.VAlign = TextAlign.Center;
+        UiKit.Rect(toast.text.SceneObject).Place(0, 0, 1, 1, 12, 4, -12, -4);
+        menu.toast = toast;
+
         // Hidden until the GPS receiver finds the location service missing.
         gpsIcon.SetActive(false);
         menu.noGpsIcon = button;

@@ -92,9 +92,9 @@ public class GpsdLocationTests : IDisposable
     [InlineData("gpsd", "127.0.0.1", 2947)]
     [InlineData("gpsd:gps.local", "gps.local", 2947)]
     [InlineData("gpsd:10.0.0.7:3000", "10.0.0.7", 3000)]
-    public void The_daemon_is_named_by_host_and_port(string spec, string host, int port)
+    public void The_daemon_is_named_by_host_and_port(string choice, string host, int port)
     {
-        Assert.True(LocationProviderFactory.TryCreate(spec, new DebugLog(), out var service, out _));
+        Assert.True(LocationProviderFactory.TryCreate(choice, new DebugLog(), out var service, out _));
         var gpsd = Assert.IsType<GpsdLocation>(service);
         Assert.Equal((host, port), (gpsd.Host, gpsd.Port));
     }
@@ -108,9 +108,9 @@ public class GpsdLocationTests : IDisposable
     [InlineData("sim:fast")]
     [InlineData("none:x")]
     [InlineData("satellite")]
-    public void A_bad_provider_is_refused_with_a_message(string spec)
+    public void A_bad_provider_is_refused_with_a_message(string choice)
     {
-        Assert.False(LocationProviderFactory.TryCreate(spec, new DebugLog(), out var service, out var error));
+        Assert.False(LocationProviderFactory.TryCreate(choice, new DebugLog(), out var service, out var error));
         Assert.Null(service);
         Assert.StartsWith("--gps", error);
     }

@@ -150,6 +150,8 @@ public sealed class SceneLoaderTests : IDisposable
         { "{\"objects\": [", "", "", "not a JSON document" },
         { "{\"things\": []}", "", "", "\"objects\" array" },
         { """{"objects": [{"tag": "x"}]}""", "(top level)", "name", "non-empty" },
+        { """{"objects": [7]}""", "(top level)", "objects", "must be a JSON object" },
+        { """{"objects": [{"name": "A", "children": [[]]}]}""", "A", "children", "must be a JSON object" },
         { """{"objects": [{"name": "A", "postion": [0, 0, 0]}]}""", "A", "postion", "unknown key" },
         { """{"objects": [{"name": "A", "children": [{"name": "B", "position": [0, 1]}]}]}""", "A/B", "position", "3 numbers" },
         { """{"objects": [{"name": "A", "shape": {"kind": "sphere", "color": "#ffffff"}}]}""", "A", "shape.kind", "unknown shape \"sphere\"" },

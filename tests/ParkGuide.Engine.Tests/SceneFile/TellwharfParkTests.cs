@@ -1,6 +1,7 @@
 using System.Globalization;
 using ParkGuide.Engine;
 using ParkGuide.Engine.Tests.Support;
+using ParkGuide.Content;
 using ParkGuide.GeoRef;
 using ParkGuide.MapView;
 using ParkGuide.ParkMaker;
@@ -156,6 +157,12 @@ public sealed class TellwharfParkTests : IDisposable
                 Assert.Equal((b.Pos.Z - a.Pos.Z) * metresPerUnit, dNorth, 0.5);
                 Assert.Equal((b.Pos.X - a.Pos.X) * metresPerUnit, dEast, 1.0);
             }
+        // The front gate of the build settings is where the scene puts the visitor at start.
+        var gate = settings.Array("frontGateCoords");
+        var gatePos = scene.Find("YouAreHere")!.WorldPosition;
+        var m0 = ll[0];
+        Assert.Equal((gatePos.Z - m0.Pos.Z) * metresPerUnit, (gate[0].AsReal() - m0.Lat) * 111320, 0.5);
+        Assert.Equal((gatePos.X - m0.Pos.X) * metresPerUnit, (gate[1].AsReal() - m0.Lon) * 111320 * Math.Cos(m0.Lat * Math.PI / 180), 1.0);
         // The box is about 367 m by 148 m.
         Assert.Equal(367, (east - west) * 111320 * Math.Cos(north * Math.PI / 180), 4.0);
         Assert.Equal(148, (north - south) * 111320, 2.0);
@@ -189,7 +196,17 @@ public sealed class TellwharfParkTests : IDisposable
     public void ParkDataBindsEveryPlaceByExactNameAndItsPicturesExist()
     {
         var scene = LoadPark();
-        var data = ReadJson("content/1/parkData.txt");
+        var text = File.ReadAllText(System.IO.Path.Combine(TestScenes.TellwharfDir, "content", "1", "parkData.txt"));
+        // The staff's check, as the app reads the file against this scene, finds nothing to complain about.
+        var kinds = new Dictionary<ParkGuide.Content.PlaceKind, Type>
+        {
+            [ParkGuide.Content.PlaceKind.Ride] = typeof(Ride), [ParkGuide.Content.PlaceKind.PointOfInterest] = typeof(PointOfInterest),
+            [ParkGuide.Content.PlaceKind.Restaurant] = typeof(Restaurant), [ParkGuide.Content.PlaceKind.Game] = typeof(Game),
+        };
+        Assert.Empty(ParkFileCheck.CheckParkData(text, (kind, name) =>
+            scene.AllObjects().Any(o => o.Name == name && o.GetComponent(kinds[kind]) != null)));
+        Assert.Empty(ParkFileCheck.CheckNotifications(File.ReadAllText(System.IO.Path.Combine(TestScenes.TellwharfDir, "content", "1", "notifications.txt"))));
+        var data = JsonValue.Parse(text);
         Assert.Equal(137.0, data.Real("scale"));
         var unmatched = new List<string>();
         var urls = new List<string>();

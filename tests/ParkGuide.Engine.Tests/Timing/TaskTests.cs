@@ -219,6 +219,15 @@ public sealed class TaskTests : IDisposable
 
         worker.StopTask("privateLoop");
         Assert.Empty(_w.Scene.Tasks.Running);
+
+        IEnumerator spin()
+        {
+            while (true) yield return null;
+        }
+        worker.StartTask(spin());
+        Assert.True(worker.IsTaskRunning("spin"));
+        worker.StopTask("spin");
+        Assert.Empty(_w.Scene.Tasks.Running);
         Assert.Throws<ArgumentException>(() => worker.StartTask("NoSuchTask"));
         Assert.Throws<ArgumentException>(() => worker.StartTask("Stamp"));
     }

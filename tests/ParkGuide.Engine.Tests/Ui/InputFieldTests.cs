@@ -88,9 +88,10 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
-    public void Tab_moves_to_the_next_field_and_clicks_choose_a_field()
+    public void Tab_moves_to_the_next_field_that_takes_text_and_clicks_choose_a_field()
     {
         var first = AddField("First", 100, "First name");
+        AddField("Locked", 300, "Not for typing").Interactable = false;
         var last = AddField("Last", 200, "Last name");
         _ui.Idle();
         _ui.Click(50, 120);

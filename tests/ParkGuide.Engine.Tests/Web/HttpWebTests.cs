@@ -19,6 +19,14 @@ public sealed class HttpWebTests : IDisposable
         _server.Answer("/broken", 500, "Internal Server Error", "oops");
         _server.Answer("/pic.png", 200, "OK", Texture.Solid(new Color(1, 0, 0), 3).EncodeToPng(), "image/png");
         _server.Answer("/not-a-picture.png", 200, "OK", "just text");
+        _server.On("/gzip", s =>
+        {
+            var packed = new MemoryStream();
+            using (var gz = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+                gz.Write(Encoding.UTF8.GetBytes("{\"scale\": 2.0}"));
+            return LoopbackServer.Write(s, $"HTTP/1.1 200 OK\r\nContent-Encoding: gzip\r\nContent-Length: {packed.Length}\r\nConnection: close\r\n\r\n",
+                packed.ToArray());
+        });
         _server.On("/silent", _ => _server.Silence());
         _server.On("/cut", s => LoopbackServer.Write(s, "HTTP/1.1 200 OK\r\nContent-Length: 100\r\nConnection: close\r\n\r\n",
             Encoding.ASCII.GetBytes("only ten b")));
@@ -61,6 +69,15 @@ public sealed class HttpWebTests : IDisposable
         Assert.Equal(3.5, JsonValue.Parse(r.Text).Real("scale"));
         Assert.Contains("/1/parkData.txt?v=2", _server.Requests);
         Assert.Contains(r, _web.Started);
+    }
+
+    [Fact]
+    public void A_compressed_answer_arrives_unpacked()
+    {
+        var r = _web.Get(_server.BaseUrl + "/gzip");
+        RunUntilDone(r);
+        Assert.Null(r.Error);
+        Assert.Equal("{\"scale\": 2.0}", r.Text);
     }
 
     [Fact]

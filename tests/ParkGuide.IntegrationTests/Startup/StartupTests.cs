@@ -94,6 +94,9 @@ public class StartupTests
         host.Click("submitButton");
         host.SettleWeb();
         Assert.Contains("mapOverlayUiCanvas", host.EnabledCanvases());
+        Assert.Contains(host.Scene.Ui.DrawList(), d => d.Widget is Label { Text: EmailCollectionScreen.ThanksText });
+        host.RunFor(4.5f);
+        Assert.DoesNotContain(host.Scene.Ui.DrawList(), d => d.Widget is Label { Text: EmailCollectionScreen.ThanksText });
 
         var signup = Assert.Single(new SignupStore(host.SignupDbPath, readOnly: true).ReadAll());
         Assert.Equal(("Zoë & \"Co\"", "=50% #1", "zoe+park@example.org", "1", "android", town, (string?)null),

@@ -117,4 +117,42 @@ public class MarkerLookTests
         Assert.Equal(scale, target.SceneObject.LocalScale.X, 4);
         Assert.Equal(new Vec3(target.SceneObject.LocalScale.X), target.SceneObject.LocalScale);
     }
+
+    [Fact]
+    public void Endless_pulses_start_again_after_their_pause()
+    {
+        var rig = new TrackingRig(setUp: l => l.Enabled = false);
+        rig.Frame();
+        rig.Dot.StartTask(rig.Dot.pulse(), "pulse");
+        var ring = rig.Part("Ring1");
+        var smallest = new List<float>();
+        for (var i = 0; i < 200; i++)   // 6 s: two whole pulses and the start of a third
+        {
+            rig.Frame(0.03f);
+            if (ring.LocalScale.X == 0.95f) smallest.Add(rig.Scene.Platform.Clock.Time);
+        }
+        // Each pulse begins 30 steps of 0.03 s plus a pause of 1.5 s after the one before.
+        Assert.Equal(2, smallest.Count);
+        Assert.InRange(smallest[1] - smallest[0], 2.35f, 2.5f);
+    }
+
+    [Fact]
+    public void Drawing_attention_hops_the_dot_every_8_seconds_until_it_has_bounced_six_times()
+    {
+        var rig = new TrackingRig(setUp: l => l.Enabled = false);
+        rig.Frame();
+        var dot = rig.Part("Dot");
+        rig.Dot.StartTask(rig.Dot.drawAttention(), "drawAttention");
+        var heights = new List<float>();
+        for (var i = 0; i < 530; i++)   // 16 s of 0.03 s frames: one hop, then the pause
+        {
+            rig.Frame(0.03f);
+            heights.Add(dot.LocalPosition.Y);
+        }
+        Assert.All(heights.Take(260), h => Assert.Equal(0f, h));           // still for the first 8 s
+        Assert.Contains(heights, h => h > 0.1f);                           // up it goes
+        var landings = heights.Zip(heights.Skip(1)).Count(p => p.Second < 0 && p.Second != p.First);
+        Assert.Equal(6, landings);                                         // six bounces, then the next pause
+        Assert.True(heights[^1] < 0);                                      // left just below its rest
+    }
 }

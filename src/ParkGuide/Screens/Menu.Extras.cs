@@ -1,0 +1,38 @@
+namespace ParkGuide.Screens;
+
+// The main menu's rides, guest services and shops buttons: a rides list like the others, and
+// the way to the nearest guest services desk or shop.
+public sealed partial class Menu
+{
+    public const string RidesListTitle = "Rides";
+
+    /// <summary>Every ride, nearest first; a row opens the ride's preview.</summary>
+    public void showRidesList()
+    {
+        var list = openList(RidesListTitle);
+        if (list == null) return;
+        var p = gpsReceiver?.getDisplayedPosition() ?? Vec3.Zero;
+        var rides = Scene.FindComponents<Ride>()
+            .Select(r => (ride: r, feet: gpsMapping?.calculateDistance(p, r.SceneObject.WorldPosition)
+                ?? Vec3.Distance(p, r.SceneObject.WorldPosition) * Content.Config.PARK_SCALE))
+            .OrderBy(x => x.feet).ToList();
+        foreach (var (ride, feet) in rides) list.addItem(ride.rideName, Distances.Feet(feet), ride.SceneObject);
+        SetEnabledList(true);
+    }
+
+    public void showNearestGuestServices() => showPathToNearest<GuestRelations>();
+
+    public void showNearestStore() => showPathToNearest<Store>();
+
+    /// <summary>The route to the nearest marker of a kind, straight-line from the visitor; nothing when the park has none.</summary>
+    private void showPathToNearest<T>() where T : Component
+    {
+        var p = gpsReceiver?.getDisplayedPosition() ?? Vec3.Zero;
+        var nearest = Scene.FindComponents<T>().Select(t => t.SceneObject)
+            .OrderBy(o => Vec2.Distance(new Vec2(o.WorldPosition.X, o.WorldPosition.Z), new Vec2(p.X, p.Z)))
+            .FirstOrDefault();
+        if (nearest == null) return;
+        navigationTarget = nearest;
+        showPathFromDotToCurrentTarget();
+    }
+}
