@@ -39,15 +39,16 @@ public sealed partial class Path : Component
 
     /// <summary>
     /// Walks the network breadth first from the first node tagged "Path" and records every
-    /// connection to a node not yet walked. A node queued twice is walked twice, so a piece
-    /// can be recorded twice; snapping takes the nearest anyway.
+    /// connection to a node not yet walked. A node waiting in the queue more than once is walked
+    /// only the first time: walking it again would add nothing but copies of pieces already
+    /// recorded, and on a network with many loops the copies multiply without end.
     /// </summary>
     private void populateSegments()
     {
         var tagged = Scene.FindWithTag(PathTag);
         if (tagged.Count == 0) return;
         var current = tagged[0].GetComponent<PathNode>();
-        var visited = new List<SceneObject>();
+        var visited = new HashSet<SceneObject>();
         var queue = new Queue<SceneObject>();
         while (current != null)
         {
@@ -58,8 +59,12 @@ public sealed partial class Path : Component
                 segments.Add(new Segment(current.SceneObject, entry));
                 queue.Enqueue(entry);
             }
-            if (queue.Count == 0) break;
-            current = queue.Dequeue().GetComponent<PathNode>();
+            current = null;
+            while (current == null && queue.Count > 0)
+            {
+                var next = queue.Dequeue();
+                if (!visited.Contains(next)) current = next.GetComponent<PathNode>();
+            }
         }
     }
 

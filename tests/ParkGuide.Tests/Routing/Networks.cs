@@ -19,9 +19,9 @@ internal sealed class Network
     {
         Scene = scene ?? MapView.MapScenes.NewScene();
         var root = Scene.CreateObject("Paths");
-        foreach (var spec in nodes.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var entry in nodes.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            var parts = spec.Split(':');
+            var parts = entry.Split(':');
             var xz = parts[1].Split(',').Select(float.Parse).ToArray();
             var o = Scene.CreateObject(parts[0], root);
             o.LocalPosition = new Vec3(xz[0], 0, xz[1]);
@@ -29,9 +29,9 @@ internal sealed class Network
             Nodes[parts[0]] = o;
         }
         (tagged == null ? Nodes.Values.First() : Nodes[tagged]).Tag = "Path";
-        foreach (var spec in links.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var entry in links.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            var parts = spec.Split('>');
+            var parts = entry.Split('>');
             var node = Nodes[parts[0]].GetComponent<PathNode>()!;
             if (parts[1].Length > 0)
                 foreach (var to in parts[1].Split(',')) node.connected.Add(Nodes[to]);

@@ -5,7 +5,7 @@ public class PathNetworkTests
     [Theory]
     [InlineData("triangle, each listing the other two", "A:0,0 B:1,0 C:0,1", "A>B,C B>A,C C>A,B", null, "AB AC BC")]
     [InlineData("chain listing successors", "A:0,0 B:1,0 C:2,0", "A>B B>C C>", null, "AB BC")]
-    [InlineData("a node queued twice is walked twice", "A:0,0 B:1,0 C:2,0 D:3,0", "A>B,C B>C C>D D>", null, "AB AC BC CD CD")]
+    [InlineData("a node queued twice is walked once", "A:0,0 B:1,0 C:2,0 D:3,0", "A>B,C B>C C>D D>", null, "AB AC BC CD")]
     [InlineData("a node listing itself", "A:0,0 B:1,0", "A>A,B B>B", null, "AB")]
     [InlineData("nodes not reachable from the tagged one", "A:0,0 B:1,0 X:5,5 Y:6,6", "A>B X>Y Y>X", null, "AB")]
     [InlineData("walked from the tagged node, not the first", "A:0,0 B:1,0 C:2,0", "A>B B>C C>B", "B", "BC")]
@@ -14,6 +14,31 @@ public class PathNetworkTests
         var net = new Network(nodes, links, tagged);
         net.Scene.Frame(0.01f);
         Assert.True(expected == net.Segments(), what + ": " + net.Segments());
+    }
+
+    [Fact]
+    public void A_grid_of_walkways_records_each_walkway_once()
+    {
+        // Every node links to its four neighbours: many loops, each walkway listed both ways.
+        const int n = 7;
+        var names = new List<string>();
+        var links = new List<string>();
+        for (var x = 0; x < n; x++)
+            for (var z = 0; z < n; z++)
+            {
+                names.Add($"N{x}x{z}:{x},{z}");
+                var next = new List<string>();
+                if (x > 0) next.Add($"N{x - 1}x{z}");
+                if (x < n - 1) next.Add($"N{x + 1}x{z}");
+                if (z > 0) next.Add($"N{x}x{z - 1}");
+                if (z < n - 1) next.Add($"N{x}x{z + 1}");
+                links.Add($"N{x}x{z}>" + string.Join(",", next));
+            }
+        var net = new Network(string.Join(" ", names), string.Join(" ", links));
+        net.Scene.Frame(0.01f);
+        Assert.Equal(2 * n * (n - 1), net.Path.segments.Count);
+        var walkways = net.Path.segments.Select(s => string.Join("-", new[] { s.end1.Name, s.end2.Name }.Order())).ToHashSet();
+        Assert.Equal(2 * n * (n - 1), walkways.Count);
     }
 
     [Fact]
