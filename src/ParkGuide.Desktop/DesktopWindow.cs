@@ -22,6 +22,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly FontSet _fonts;
     private readonly GpuTextures _textures;
     private readonly SceneRenderer _sceneRenderer;
+    private readonly EdgeSmoothing _smoothing;
     private readonly LabelRenderer _labels;
     private readonly UiRenderer _ui;
     private readonly TouchTracker _touches = new();
@@ -47,6 +48,7 @@ public sealed class DesktopWindow : IDisposable
         var text = new TextPainter(_fonts, metrics);
         _textures = new GpuTextures();
         _sceneRenderer = new SceneRenderer(_textures);
+        _smoothing = new EdgeSmoothing();
         _labels = new LabelRenderer(text);
         _ui = new UiRenderer(_textures, text);
         _rawButtons = RawButtonWatch.TryOpen();
@@ -157,10 +159,14 @@ public sealed class DesktopWindow : IDisposable
     {
         var camera = Camera.Main(scene);
         Raylib.BeginDrawing();
-        Raylib.ClearBackground((camera?.Background ?? new Color(0.55f, 0.75f, 0.88f)).ToRaylib());
+        var background = (camera?.Background ?? new Color(0.55f, 0.75f, 0.88f)).ToRaylib();
+        Raylib.ClearBackground(background);
         if (camera != null)
         {
+            _smoothing.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Raylib.ClearBackground(background);
             _sceneRenderer.Draw(scene, camera);
+            _smoothing.End();
             _labels.Draw(scene, camera);
             _sceneRenderer.DrawOverlays(camera);
         }
@@ -191,6 +197,7 @@ public sealed class DesktopWindow : IDisposable
     public void Dispose()
     {
         _rawButtons?.Dispose();
+        _smoothing.Dispose();
         _ui.Dispose();
         _sceneRenderer.Dispose();
         _textures.Dispose();

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace ParkGuide.Desktop.Rendering;
+
+/// <summary>
+/// Smooths the stair-stepped edges of the map: the scene is drawn into an off-screen picture,
+/// which is then copied to the window through a fast approximate anti-aliasing filter (FXAA).
+/// Far cheaper than multisampling on a software renderer.
+/// </summary>
+public sealed class EdgeSmoothing : IDisposable
+{
+    private const string Filter = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 resolution;
+        out vec4 finalColor;
+        const float ReduceMin = 1.0 / 128.0;
+        const float ReduceMul = 1.0 / 8.0;
+        const float SpanMax = 8.0;
+        void main()
+        {
+            vec2 px = 1.0 / resolution;
+            vec3 nw = texture(texture0, fragTexCoord + vec2(-1.0, -1.0) * px).rgb;
+            vec3 ne = texture(texture0, fragTexCoord + vec2(1.0, -1.0) * px).rgb;
+            vec3 sw = texture(texture0, fragTexCoord + vec2(-1.0, 1.0) * px).rgb;
+            vec3 se = texture(texture0, fragTexCoord + vec2(1.0, 1.0) * px).rgb;
+            vec3 m = texture(texture0, fragTexCoord).rgb;
+            vec3 w = vec3(0.299, 0.587, 0.114);
+            float lnw = dot(nw, w), lne = dot(ne, w), lsw = dot(sw, w), lse = dot(se, w), lm = dot(m, w);
+            float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
+            float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));
+            vec2 dir = vec2(-((lnw + lne) - (lsw + lse)), (lnw + lsw) - (lne + lse));
+            float reduce = max((lnw + lne + lsw + lse) * 0.25 * ReduceMul, ReduceMin);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-SpanMax), vec2(SpanMax)) * px;
+            vec3 a = 0.5 * (texture(texture0, fragTexCoord + dir * (1.0 / 3.0 - 0.5)).rgb +
+                            texture(texture0, fragTexCoord + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, fragTexCoord - dir * 0.5).rgb +
+                                       texture(texture0, fragTexCoord + dir * 0.5).rgb);
+            float lb = dot(b, w);
+            finalColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
+        }
+        """;
+
+    private readonly Shader _shader;
+    private readonly int _locResolution;
+    private RenderTexture2D _target;
+    private int _width;
+    private int _height;
+
+    public EdgeSmoothing()
+    {
+        _shader = Raylib.LoadShaderFromMemory(null, Filter);
+        _locResolution = Raylib.GetShaderLocation(_shader, "resolution");
+    }
+
+    /// <summary>Starts drawing into the off-screen picture (the window's size).</summary>
+    public void Begin(int width, int height)
+    {
+        if (width != _width || height != _height)
+        {
+            if (_width > 0) Raylib.UnloadRenderTexture(_target);
+            _target = Raylib.LoadRenderTexture(width, height);
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            _width = width;
+            _height = height;
+        }
+        Raylib.BeginTextureMode(_target);
+    }
+
+    /// <summary>Ends the off-screen drawing and copies it, smoothed, into the window.</summary>
+    public void End()
+    {
+        Raylib.EndTextureMode();
+        Raylib.BeginShaderMode(_shader);
+        Raylib.SetShaderValue(_shader, _locResolution, new Vector2(_width, _height), ShaderUniformDataType.Vec2);
+        // Off-screen pictures are stored bottom row first.
+        Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, _width, -_height), Vector2.Zero, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+    }
+
+    public void Dispose()
+    {
+        if (_width > 0) Raylib.UnloadRenderTexture(_target);
+        Raylib.UnloadShader(_shader);
+    }
+}
