@@ -162,6 +162,7 @@ public sealed class DesktopWindow : IDisposable
         {
             _sceneRenderer.Draw(scene, camera);
             _labels.Draw(scene, camera);
+            _sceneRenderer.DrawOverlays(camera);
         }
         _ui.Draw(scene, _platform.Clock.Time);
         if (screenshot != null) SaveScreenshot(screenshot);

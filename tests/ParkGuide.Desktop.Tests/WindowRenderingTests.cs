@@ -52,6 +52,12 @@ public sealed class WindowRenderingTests : IDisposable
         m.SortOrder = SceneRenderer.OverlaySortOrder;
         m.Material = new Material { Color = Magenta, Unlit = true };
 
+        // A place name whose pill would cover the marker: the marker still shows over it.
+        var covering = scene.CreateObject("Covering Label", marker);
+        var cl = covering.AddComponent<WorldLabel>();
+        cl.Text = "Lookout Tower";
+        cl.Lift = -0.05f;
+
         var label = scene.CreateObject("Label", scene.Find("Red"));
         var wl = label.AddComponent<WorldLabel>();
         wl.Text = "Harbour Wheel";
@@ -133,7 +139,7 @@ public sealed class WindowRenderingTests : IDisposable
 
             AssertColor(Red, PixelAt(shot, Projected(camera, scene, "Red")), $"{shape}: the red box's centre");
             AssertColor(Blue, PixelAt(shot, Projected(camera, scene, "Blue")), $"{shape}: the blue box's centre");
-            AssertColor(Magenta, PixelAt(shot, Projected(camera, scene, "Marker")), $"{shape}: the marker inside the tower");
+            AssertColor(Magenta, PixelAt(shot, Projected(camera, scene, "Marker")), $"{shape}: the marker inside the tower, under a place name");
             // Ground where there is nothing else (between the two boxes, nearer the camera).
             var between = camera.WorldToScreenPoint(new Vec3(0.5f, 0, -3));
             AssertColor(Ground, PixelAt(shot, new Vec2(between.X, height - between.Y)), $"{shape}: open ground");

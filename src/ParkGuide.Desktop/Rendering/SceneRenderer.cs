@@ -73,6 +73,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<ParkGuide.Engine.Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<(MeshRenderer Renderer, GpuMesh Mesh, float Distance)> _transparent = new();
     private readonly Dictionary<(ShapeKind, int), ShapeData> _shapeData = new();
+    private readonly List<(MeshRenderer Renderer, GpuMesh Mesh)> _overlays = new();
     private readonly Dictionary<MeshRenderer, Still> _still = new(ReferenceEqualityComparer.Instance);
     private GpuMesh? _litBatch;
     private GpuMesh? _unlitBatch;
@@ -81,7 +82,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Sort orders from here up are markers that nothing may hide (the guest's own dot): they
-    /// draw last, over buildings and trees, in their sort order.
+    /// draw last, over buildings, trees and place names, in their sort order.
     /// </summary>
     public const int OverlaySortOrder = 100;
 
@@ -164,15 +165,33 @@ public sealed unsafe class SceneRenderer : IDisposable
         var layered = _transparent.OrderBy(p => p.Renderer.SortOrder).ThenByDescending(p => p.Distance).ToList();
         foreach (var (r, mesh, _) in layered.Where(p => p.Renderer.SortOrder < OverlaySortOrder)) DrawOne(r, mesh);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
-        foreach (var (r, mesh, _) in layered.Where(p => p.Renderer.SortOrder >= OverlaySortOrder)) DrawOne(r, mesh);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
+        _overlays.Clear();
+        _overlays.AddRange(layered.Where(p => p.Renderer.SortOrder >= OverlaySortOrder).Select(p => (p.Renderer, p.Mesh)));
 
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
         Sweep();
+    }
+
+    /// <summary>
+    /// Draws the markers held back by <see cref="Draw"/> over everything drawn since (the place
+    /// names included), with no depth test, in their sort order.
+    /// </summary>
+    public void DrawOverlays(Camera camera)
+    {
+        if (_overlays.Count == 0) return;
+        var rlCamera = ViewMath.CameraOf(camera);
+        Raylib.BeginMode3D(rlCamera);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Raylib.SetShaderValue(_shader, _locView, rlCamera.Position, ShaderUniformDataType.Vec3);
+        foreach (var (r, mesh) in _overlays) DrawOne(r, mesh);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+        _overlays.Clear();
     }
 
     /// <summary>
