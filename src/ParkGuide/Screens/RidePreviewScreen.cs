@@ -11,6 +11,11 @@ public sealed class RidePreviewScreen : Component
     public Texture? placeholderTexture;
     private string imageUrl = "";
 
+    // The picture asked for last travels on this hidden image; when the address is given up
+    // (another place, or the preview closed) it is dropped, so a slow download never shows
+    // one place's picture on another's preview.
+    private RawImage? courier;
+
     public void setName(string name)
     {
         if (nameText != null) nameText.Text = name;
@@ -25,12 +30,33 @@ public sealed class RidePreviewScreen : Component
     public void setImage(string url)
     {
         imageUrl = url;
-        ImageCache.instance?.fetchImage(url, previewImage);
+        dropPendingPicture();
+        if (ImageCache.instance == null || previewImage == null) return;
+        courier = Scene.CreateObject("pictureOnItsWay", SceneObject).AddComponent<RawImage>();
+        courier.Enabled = false;
+        ImageCache.instance.fetchImage(url, courier);
+        deliverPicture();
     }
 
     public void resetImage()
     {
+        dropPendingPicture();
         if (previewImage != null) previewImage.Texture = placeholderTexture;
+    }
+
+    protected override void Update() => deliverPicture();
+
+    private void deliverPicture()
+    {
+        if (courier?.Texture == null || previewImage == null) return;
+        previewImage.Texture = courier.Texture;
+        dropPendingPicture();
+    }
+
+    private void dropPendingPicture()
+    {
+        if (courier != null) Scene.DestroyImmediate(courier.SceneObject);
+        courier = null;
     }
 
     public string getName() => nameText?.Text ?? "";

@@ -68,6 +68,25 @@ public class PlacesPreviewTests : IDisposable
         Assert.Equal("", s.Portrait.getImage());
     }
 
+    [Fact]
+    public void A_picture_that_arrives_after_its_place_was_left_is_not_shown()
+    {
+        s.Web.On("http://content.test/img/slow.png", ScriptedAnswer.Ok(new Texture(7, 1).EncodeToPng()));
+        var first = Place("ride", "Slow Picture Ride", "", "http://content.test/img/slow.png");
+        first.display(s.Menu);
+        s.Menu.closeAllMenus();
+        var second = s.AddPlace<Ride>("Other", 2, 2);
+        second.rideName = "No Picture Ride";
+        second.display(s.Menu);
+        s.Settle();
+        Assert.Same(s.Placeholder, s.Portrait.previewImage!.Texture);
+
+        // Asked for again, the picture now comes from the disk cache at once.
+        s.Menu.closeAllMenus();
+        first.display(s.Menu);
+        Assert.Equal(7, s.Portrait.previewImage.Texture!.Width);
+    }
+
     [Theory]
     [InlineData(new string[0], "Throw and win.")]
     [InlineData(new[] { "Ring Toss", "Duck Pond" }, "Throw and win.\n\nGames include:\n  Ring Toss\n  Duck Pond\n")]
