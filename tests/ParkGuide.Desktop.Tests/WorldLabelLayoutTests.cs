@@ -55,4 +55,16 @@ public sealed class WorldLabelLayoutTests
         var pill = Assert.Single(placed).Pill;
         Assert.Equal(540, pill.Right, 1);
     }
+
+    [Fact]
+    public void A_label_under_a_control_of_the_screens_is_dropped()
+    {
+        var (scene, camera) = Map();
+        var labels = new[] { Label(scene, "Harbour Wheel", Vec3.Zero, 5), Label(scene, "Lighthouse", new Vec3(0, 0, 3), 0) };
+        var wheel = Assert.Single(WorldLabelLayout.Place(labels.Take(1).ToList(), camera, scene.Platform.Screen, new TextMetrics())).Pill;
+        var button = new RectF(wheel.X + 10, wheel.Y + 5, 40, 40);
+
+        var placed = WorldLabelLayout.Place(labels, camera, scene.Platform.Screen, new TextMetrics(), new[] { button });
+        Assert.Equal(new[] { "Lighthouse" }, placed.Select(p => p.Label.Text));
+    }
 }

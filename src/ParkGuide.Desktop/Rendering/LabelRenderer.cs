@@ -13,7 +13,9 @@ public sealed class LabelRenderer
     {
         var labels = scene.FindComponents<WorldLabel>().Where(l => l.Enabled).ToList();
         if (labels.Count == 0) return;
-        foreach (var p in WorldLabelLayout.Place(labels, camera, scene.Platform.Screen, _text.Metrics))
+        // Controls that catch the pointer (buttons, panels, fields) hide what is under them.
+        var covered = scene.Ui.DrawList().Where(d => d.Widget.BlocksPointer).Select(d => d.Widget.ClipRect).ToList();
+        foreach (var p in WorldLabelLayout.Place(labels, camera, scene.Platform.Screen, _text.Metrics, covered))
         {
             var light = p.Label.Color.Luminance() > 0.5f;
             // Light text on a dark pill, dark text on a light one.

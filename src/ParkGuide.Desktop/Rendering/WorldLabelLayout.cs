@@ -3,7 +3,8 @@ namespace ParkGuide.Desktop.Rendering;
 /// <summary>
 /// Places the map's name labels: each at its object's projected position (plus its lift),
 /// hidden behind the camera or off screen, and dropped where it would overlap a label of
-/// higher priority (on equal priority the one earlier in the scene wins).
+/// higher priority (on equal priority the one earlier in the scene wins) or a control of the
+/// screens drawn over the map (a name half hidden under a button reads as nothing).
 /// </summary>
 public static class WorldLabelLayout
 {
@@ -12,7 +13,8 @@ public static class WorldLabelLayout
 
     public readonly record struct Placed(WorldLabel Label, RectF Pill, Vec2 TextAt);
 
-    public static List<Placed> Place(IReadOnlyList<WorldLabel> labels, Camera camera, ScreenInfo screen, TextMetrics metrics)
+    public static List<Placed> Place(IReadOnlyList<WorldLabel> labels, Camera camera, ScreenInfo screen, TextMetrics metrics,
+        IReadOnlyList<RectF>? covered = null)
     {
         var candidates = new List<(WorldLabel Label, RectF Pill, Vec2 TextAt, int Order)>();
         var window = new RectF(0, 0, screen.Width, screen.Height);
@@ -38,6 +40,7 @@ public static class WorldLabelLayout
         foreach (var c in candidates.OrderByDescending(c => c.Label.Priority).ThenBy(c => c.Order))
         {
             if (placed.Any(p => p.Pill.Overlaps(c.Pill))) continue;
+            if (covered != null && covered.Any(r => r.Overlaps(c.Pill))) continue;
             placed.Add(new Placed(c.Label, c.Pill, c.TextAt));
         }
         return placed;
