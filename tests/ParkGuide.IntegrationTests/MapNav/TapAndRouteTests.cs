@@ -131,4 +131,26 @@ public sealed class TapAndRouteTests : IDisposable
         Assert.Contains("reset clicked", host.Log);
         Assert.DoesNotContain("on tap registered", host.Log);
     }
+
+    [Fact]
+    public void The_food_list_shows_dishes_nearest_first_and_a_dish_opens_its_restaurant()
+    {
+        OnTheMap();
+        host.Click("menuButton");
+        host.Click("foodButton");
+        host.Step();
+        var list = host.Scene.FindComponents<ListView>().Single();
+        Assert.Equal("On the Menu", list.titleText!.Text);
+        var rows = list.buttonContainer!.Children.Where(c => c.GetComponent<Button>() != null).ToList();
+        Assert.NotEmpty(rows);
+        var feet = rows.Select(r => int.Parse(r.Children[1].GetComponent<Label>()!.Text.Replace(" ft", ""))).ToList();
+        Assert.Equal(feet.Order(), feet);
+        var dishes = rows.Select(r => r.Children[0].GetComponent<Label>()!.Text).ToList();
+        Assert.Equal(dishes.Distinct(), dishes);
+
+        host.Click(rows[0].GetComponent<Button>()!);
+        var served = host.Scene.FindComponents<Restaurant>().Where(r => r.menuItems.Contains(dishes[0])).Select(r => r.restaurantName);
+        Assert.Contains(Menu.getRidePreviewScreen().getName(), served);
+        Assert.True(Menu.ridePreviewCanvasPortrait!.Enabled);
+    }
 }
