@@ -13,8 +13,7 @@ public sealed partial class Menu
         if (list == null) return;
         var p = gpsReceiver?.getDisplayedPosition() ?? Vec3.Zero;
         var rides = Scene.FindComponents<Ride>()
-            .Select(r => (ride: r, feet: gpsMapping?.calculateDistance(p, r.SceneObject.WorldPosition)
-                ?? Vec3.Distance(p, r.SceneObject.WorldPosition) * Content.Config.PARK_SCALE))
+            .Select(r => (ride: r, feet: feetBetween(p, r.SceneObject.WorldPosition)))
             .OrderBy(x => x.feet).ToList();
         foreach (var (ride, feet) in rides) list.addItem(ride.rideName, Distances.Feet(feet), ride.SceneObject);
         SetEnabledList(true);

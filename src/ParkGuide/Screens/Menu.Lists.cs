@@ -61,14 +61,14 @@ public sealed partial class Menu
     {
         var p = gpsReceiver?.getDisplayedPosition() ?? Vec3.Zero;
         var places = Scene.FindComponents<T>();
-        foreach (var place in places)
-        {
-            var at = place.SceneObject.WorldPosition;
-            setDistance(place, gpsMapping?.calculateDistance(p, at) ?? Vec3.Distance(p, at) * Config.PARK_SCALE);
-        }
+        foreach (var place in places) setDistance(place, feetBetween(p, place.SceneObject.WorldPosition));
         places.Sort((a, b) => a.CompareTo(b));
         return places;
     }
+
+    /// <summary>Straight-line feet between the visitor and a place, as the lists print them.</summary>
+    private float feetBetween(Vec3 visitor, Vec3 place) =>
+        gpsMapping?.calculateDistance(visitor, place) ?? Vec3.Distance(visitor, place) * Config.PARK_SCALE;
 
     private void SetEnabledList(bool on)
     {
