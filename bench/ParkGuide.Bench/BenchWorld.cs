@@ -15,4 +15,13 @@ internal static class BenchWorld
         platform.Screen.Height = height;
         return new Scene(platform);
     }
+
+    /// <summary>An empty scene past its first frame: the baseline every benchmark compares with.</summary>
+    public static Scene EmptyBaseline()
+    {
+        var scene = NewScene();
+        scene.FinishBuilding();
+        scene.Frame(1f / 60);
+        return scene;
+    }
 }

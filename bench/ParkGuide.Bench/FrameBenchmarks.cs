@@ -21,9 +21,7 @@ public class FrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _empty = BenchWorld.NewScene();
-        _empty.FinishBuilding();
-        _empty.Frame(1f / 60);
+        _empty = BenchWorld.EmptyBaseline();
 
         _park = BenchWorld.NewScene();
         const int perGroup = 50;

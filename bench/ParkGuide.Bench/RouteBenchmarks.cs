@@ -27,9 +27,7 @@ public class RouteBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _empty = BenchWorld.NewScene();
-        _empty.FinishBuilding();
-        _empty.Frame(1f / 60);
+        _empty = BenchWorld.EmptyBaseline();
 
         _park = BenchWorld.NewScene();
         var nodes = new SceneObject[Side, Side];
