@@ -259,7 +259,7 @@ public static class Models
     private static (Vector3, Vector3) House(SceneNode r, string wall, string roof, float w, float d, float h, string awning)
     {
         Part(r, "Walls", "box", V(0, h / 2, 0), V(w, h, d), wall);
-        Part(r, "Roof", "box", V(0, h + 0.02f, 0), V(w + 0.03f, 0.04f, d * 0.75f), roof, V(0, 0, 0));
+        Part(r, "Roof", "box", V(0, h + 0.02f, 0), V(w + 0.03f, 0.04f, d * 0.75f), roof);
         Part(r, "Roof Ridge", "box", V(0, h + 0.045f, 0), V(w + 0.03f, 0.02f, d * 0.35f), roof);
         Part(r, "Awning", "box", V(0, h * 0.7f, -d / 2 - 0.025f), V(w * 0.85f, 0.01f, 0.05f), awning, V(-15, 0, 0));
         Part(r, "Door", "box", V(0, h * 0.3f, -d / 2 - 0.002f), V(0.04f, h * 0.6f, 0.005f), Palette.DarkWood);
@@ -329,21 +329,20 @@ public static class Models
         return (V(0, 0.06f, 0), V(0.12f, 0.12f, 0.12f));
     }
 
-    private static (Vector3, Vector3) Facility(SceneNode r, string wall, string sign)
+    private static (Vector3, Vector3) Facility(SceneNode r, string wall, string sign, string roof = Palette.Slate)
     {
         Part(r, "Hut", "box", V(0, 0.03f, 0), V(0.1f, 0.06f, 0.07f), wall);
-        Part(r, "Roof", "box", V(0, 0.065f, 0), V(0.12f, 0.01f, 0.09f), Palette.Slate);
+        Part(r, "Roof", "box", V(0, 0.065f, 0), V(0.12f, 0.01f, 0.09f), roof);
         Part(r, "Sign", "box", V(0, 0.095f, 0), V(0.05f, 0.05f, 0.006f), sign);
         return (V(0, 0.05f, 0), V(0.12f, 0.12f, 0.09f));
     }
 
+    /// <summary>A facility hut in white and red with a red cross on its sign.</summary>
     private static (Vector3, Vector3) FirstAid(SceneNode r)
     {
-        Part(r, "Hut", "box", V(0, 0.03f, 0), V(0.1f, 0.06f, 0.07f), Palette.Foam);
-        Part(r, "Roof", "box", V(0, 0.065f, 0), V(0.12f, 0.01f, 0.09f), Palette.Red);
-        Part(r, "Sign", "box", V(0, 0.095f, 0), V(0.05f, 0.05f, 0.006f), Palette.Foam);
+        var box = Facility(r, Palette.Foam, Palette.Foam, Palette.Red);
         Part(r, "Cross Upright", "box", V(0, 0.095f, -0.004f), V(0.012f, 0.036f, 0.004f), Palette.Red);
         Part(r, "Cross Bar", "box", V(0, 0.095f, -0.004f), V(0.036f, 0.012f, 0.004f), Palette.Red);
-        return (V(0, 0.05f, 0), V(0.12f, 0.12f, 0.09f));
+        return box;
     }
 }
