@@ -107,13 +107,10 @@ public sealed class ContentFolder : IFileProvider
         app.Use(async (context, next) =>
         {
             var request = context.Request;
-            if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
-            {
-                await next(context).ConfigureAwait(false);
-                return;
-            }
-            var file = Find(request.Path.Value ?? "/");
-            if (file is not null && file.Name.EndsWith(".txt", StringComparison.OrdinalIgnoreCase))
+            var path = request.Path.Value ?? "/";
+            // Only text files are answered here; the static file machinery looks up everything else itself.
+            if ((HttpMethods.IsGet(request.Method) || HttpMethods.IsHead(request.Method))
+                && path.EndsWith(".txt", StringComparison.OrdinalIgnoreCase) && Find(path) is { } file)
             {
                 await WriteTextAsync(context, ReadText(file, OwnBase(request))).ConfigureAwait(false);
                 return;
