@@ -113,8 +113,10 @@ public static class ServerCommands
 
     private static int Validate(string[] args, TextWriter output)
     {
-        var file = Single(args.Length > 1 && args[1].StartsWith("--", StringComparison.Ordinal) ? args[..1] : args);
-        var options = Options(args[1..], ["--park"], []);
+        var files = new List<string>();
+        var options = Options(args, ["--park"], [], files);
+        if (files.Count != 1) throw new UsageException("validate takes exactly one file.");
+        var file = files[0];
         if (!File.Exists(file)) throw new FileNotFoundException($"No file at {file}.");
         var park = options.GetValueOrDefault("--park");
         if (park != null && !File.Exists(Path.Combine(park, ParkApp.SceneFileName)))
@@ -144,15 +146,14 @@ public static class ServerCommands
         }
     }
 
-    private static string Single(string[] args) => args.Length == 1 && !args[0].StartsWith("--", StringComparison.Ordinal)
-        ? args[0]
-        : throw new UsageException("validate takes exactly one file.");
-
     private static string Required(Dictionary<string, string?> options, string name) =>
         options.GetValueOrDefault(name) ?? throw new UsageException($"{name} is missing.");
 
-    /// <summary>Flags with a value and switches without one; each at most once, nothing else.</summary>
-    private static Dictionary<string, string?> Options(string[] args, string[] valued, string[] switches)
+    /// <summary>
+    /// Flags with a value and switches without one, each at most once; other words only where
+    /// the command takes some (<paramref name="words"/>), in any place among the flags.
+    /// </summary>
+    private static Dictionary<string, string?> Options(string[] args, string[] valued, string[] switches, List<string>? words = null)
     {
         var options = new Dictionary<string, string?>(StringComparer.Ordinal);
         for (var i = 0; i < args.Length; i++)
@@ -168,6 +169,10 @@ public static class ServerCommands
                 if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     throw new UsageException($"{name} needs a value.");
                 options[name] = args[++i];
+            }
+            else if (words is not null && !name.StartsWith("--", StringComparison.Ordinal))
+            {
+                words.Add(name);
             }
             else
             {

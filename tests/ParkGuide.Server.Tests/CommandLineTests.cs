@@ -114,10 +114,12 @@ public sealed class CommandLineTests : IDisposable
         var file = System.IO.Path.Combine(demo, "content", "1", "parkData.txt");
 
         var withPark = await RunAsync("validate", file, "--park", demo);
+        var parkFirst = await RunAsync("validate", "--park", demo, file);
         var without = await RunAsync("validate", file);
         var noMap = await RunAsync("validate", file, "--park", _folder);
 
         Assert.Equal((0, $"{file}: sound"), (withPark.Code, withPark.Output.Trim()));
+        Assert.Equal(withPark, parkFirst);
         Assert.Equal(1, without.Code);
         Assert.Contains(".description: missing", without.Output, StringComparison.Ordinal);
         Assert.Equal(2, noMap.Code);
