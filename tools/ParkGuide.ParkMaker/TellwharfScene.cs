@@ -288,26 +288,10 @@ public static class TellwharfScene
         you.Component("YouAreHereDot", ("blueDot", "textures/blue-dot.png"), ("grayDot", "textures/gray-dot.png"));
         // The accuracy ring is scaled in its own x and y: a disc in its x/y plane, turned to lie flat.
         var ring = new SceneNode("AccuracyRing") { Rotation = V(90, 0, 0), Scale = V(0.25f, 0.25f, 1) };
-        var verts = new List<JsonNode> { SceneNode.V(Vector3.Zero) };
-        var uv = new List<JsonNode> { SceneNode.V(new Vector2(0.5f, 0.5f)) };
-        var tris = new List<JsonNode>();
-        const int sides = 32;
-        for (var i = 0; i < sides; i++)
-        {
-            var a = i * MathF.Tau / sides;
-            verts.Add(SceneNode.V(V(0.5f * MathF.Cos(a), 0.5f * MathF.Sin(a), 0)));
-            uv.Add(SceneNode.V(new Vector2(0.5f + 0.5f * MathF.Cos(a), 0.5f - 0.5f * MathF.Sin(a))));
-        }
-        for (var i = 0; i < sides; i++)
-        {
-            tris.Add(0);
-            tris.Add(1 + (i + 1) % sides);
-            tris.Add(1 + i);
-        }
         ring.Shape = new JsonObject
         {
             ["kind"] = "mesh", ["color"] = "#4a90e24d", ["texture"] = "textures/accuracy-ring.png", ["unlit"] = true, ["sort"] = DotSort,
-            ["mesh"] = new JsonObject { ["vertices"] = new JsonArray(verts.ToArray()), ["uv"] = new JsonArray(uv.ToArray()), ["triangles"] = new JsonArray(tris.ToArray()) },
+            ["mesh"] = Disc(1, 32, standing: true),
         };
         you.Add(new SceneNode("Dot") { Position = V(0, 0.003f, 0) }
             .WithShape("mesh", "#ffffff", unlit: true, sort: DotSort + 3, texture: "textures/gray-dot.png"));
@@ -315,22 +299,22 @@ public static class TellwharfScene
             .WithShape("mesh", "#4a90e2ff", unlit: true, sort: DotSort + 2, texture: "textures/ring.png"));
         you.Add(new SceneNode("Ring2") { Position = V(0, 0.001f, 0), Scale = V(0.95f, 0.95f, 0.95f) }
             .WithShape("mesh", "#4a90e2ff", unlit: true, sort: DotSort + 1, texture: "textures/ring.png"));
-        foreach (var r in you.Children) r.Shape!["mesh"] = FlatDisc(r.Name == "Dot" ? 0.075f : 0.09f);
+        foreach (var r in you.Children) r.Shape!["mesh"] = Disc(r.Name == "Dot" ? 0.075f : 0.09f, 24);
         you.Add(ring);
         return you;
     }
 
-    /// <summary>A textured disc lying in the x/z plane, facing up.</summary>
-    private static JsonObject FlatDisc(float diameter)
+    /// <summary>A textured disc: lying in the x/z plane facing up, or standing in its x/y plane.</summary>
+    private static JsonObject Disc(float diameter, int sides, bool standing = false)
     {
         var verts = new List<JsonNode> { SceneNode.V(Vector3.Zero) };
         var uv = new List<JsonNode> { SceneNode.V(new Vector2(0.5f, 0.5f)) };
         var tris = new List<JsonNode>();
-        const int sides = 24;
         for (var i = 0; i < sides; i++)
         {
             var a = i * MathF.Tau / sides;
-            verts.Add(SceneNode.V(V(diameter / 2 * MathF.Cos(a), 0, diameter / 2 * MathF.Sin(a))));
+            var (x, y) = (diameter / 2 * MathF.Cos(a), diameter / 2 * MathF.Sin(a));
+            verts.Add(SceneNode.V(standing ? V(x, y, 0) : V(x, 0, y)));
             uv.Add(SceneNode.V(new Vector2(0.5f + 0.5f * MathF.Cos(a), 0.5f - 0.5f * MathF.Sin(a))));
         }
         for (var i = 0; i < sides; i++)
