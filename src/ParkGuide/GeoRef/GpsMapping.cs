@@ -59,9 +59,8 @@ public sealed class GpsMapping : Component
     /// stops where it would visit a marker a second time, so rounding on nearly collinear markers
     /// cannot make it go round for ever.
     /// </summary>
-    private List<GpsMarker> buildConvexHull()
+    private List<GpsMarker> buildConvexHull(List<GpsMarker> m)
     {
-        var m = markers();
         var hull = new List<GpsMarker>();
         GpsMarker? start = null;
         var minX = HullStartBound;
@@ -96,8 +95,10 @@ public sealed class GpsMapping : Component
 
     private void buildTriangulation()
     {
-        convexHull = buildConvexHull();
-        var inner = markers().Where(m => !convexHull.Contains(m)).ToList();
+        // One fetch serves the hull and the inner markers, so a marker left out is named once.
+        var all = markers();
+        convexHull = buildConvexHull(all);
+        var inner = all.Where(m => !convexHull.Contains(m)).ToList();
         for (var i = 0; i < convexHull.Count - 2; i++)
             AddUnlessFlat(convexHull[0], convexHull[i + 1], convexHull[i + 2]);
         foreach (var m in inner)

@@ -15,12 +15,13 @@ public sealed class GpsMarker : Component
 
     /// <summary>
     /// Parses the surveyed texts, longitude first. The invariant culture keeps "51.5" meaning the
-    /// same on every machine, whatever the guest's locale. A text that is not a number ends the
+    /// same on every machine, whatever the guest's locale. Group separators are refused: a
+    /// decimal comma ("51,5") would otherwise be read as 515. A text that is not a number ends the
     /// creation step with the parse error; the marker keeps the values parsed so far (or 0).
     /// </summary>
     protected override void Awake()
     {
-        _lon = float.Parse(longitude, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
-        _lat = float.Parse(latitude, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
+        _lon = float.Parse(longitude, NumberStyles.Float, CultureInfo.InvariantCulture);
+        _lat = float.Parse(latitude, NumberStyles.Float, CultureInfo.InvariantCulture);
     }
 }

@@ -54,8 +54,6 @@ public sealed class YouAreHereDot : Component
     /// <summary>The live look: blue dot, rings shown.</summary>
     public void showFresh()
     {
-        // The receiver may judge a fix in the same first frame, before this marker has started.
-        if (dot == null) FindParts();
         if (RendererOf(dot) is { } r) r.Material.MainTexture = blueDot;
         isStale = false;
         SetRings(true);
@@ -75,7 +73,6 @@ public sealed class YouAreHereDot : Component
     /// <summary>Sizes the accuracy ring for an accuracy in metres.</summary>
     public void setAccuracyDisplay(float accuracy)
     {
-        if (accuracyRing == null) FindParts();
         var s = accuracy / Config.PARK_SCALE / SceneObject.LocalScale.X * 2f * 1.7f;
         if (accuracyRing != null) accuracyRing.LocalScale = new Vec3(s, s, 1f);
     }

@@ -139,7 +139,7 @@ public class TriangulationTests
         var m = new Markers([(0, 0), (2, 3), (4, 0), (2, 3), (2, 1)]).Start();
         Assert.DoesNotContain(GpsMapping.triangles, t => t.containsCorner(m[3]));
         Assert.Equal(3, GpsMapping.triangles.Count);
-        Assert.Contains(m.Scene.Platform.Log.Lines, l => l.Contains("M3") && l.Contains("M1"));
+        Assert.Single(m.Scene.Platform.Log.Lines, l => l.Contains("M3") && l.Contains("M1"));
     }
 
     [Fact]

@@ -199,6 +199,8 @@ public class GpsMarkerTests
     [InlineData("51.5", "x", 0f, 0f)]     // longitude is read first: a bad one leaves both at 0
     [InlineData("", "4.25", 0f, 4.25f)]   // a bad latitude keeps the longitude
     [InlineData("1e1", "-2.5", 10f, -2.5f)]
+    [InlineData("51.5", "4,25", 0f, 0f)]  // a decimal comma is no number, not 425
+    [InlineData("51,5", "4.25", 0f, 4.25f)]
     public void A_text_that_is_not_a_number_stops_the_parse_where_it_is(string lat, string lon, float expectLat, float expectLon)
     {
         var m = new Markers([]);
