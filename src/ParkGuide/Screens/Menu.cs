@@ -76,43 +76,28 @@ public sealed partial class Menu : Component
 
     // ---- screens ----
 
-    public void showMainMenu()
-    {
-        menuIsDisplaying = true;
-        SetEnabled(mainMenuCanvas, true);
-        SetEnabled(mapOverlayUiCanvas, false);
-        Silence(true);
-    }
+    public void showMainMenu() => Show(mainMenuCanvas);
 
     public void showWelcomeScreen()
     {
-        menuIsDisplaying = true;
         SetEnabled(mainMenuCanvas, false);
-        SetEnabled(IsPortrait ? welcomeMessageCanvasPortrait : welcomeMessageCanvasLandscape, true);
-        SetEnabled(mapOverlayUiCanvas, false);
-        Silence(true);
+        Show(IsPortrait ? welcomeMessageCanvasPortrait : welcomeMessageCanvasLandscape);
     }
 
     public void showInfoScreen1() => ShowInfo(infoCanvas1);
 
     public void showInfoScreen2() => ShowInfo(infoCanvas2);
 
+    // An info screen replaces the main menu it was opened from.
     private void ShowInfo(Canvas? canvas)
     {
-        menuIsDisplaying = true;
         SetEnabled(mainMenuCanvas, false);
-        SetEnabled(canvas, true);
-        SetEnabled(mapOverlayUiCanvas, false);
-        Silence(true);
+        Show(canvas);
     }
 
-    public void showEmailCollectionScreen()
-    {
-        menuIsDisplaying = true;
-        SetEnabled(IsPortrait ? emailCollectionCanvasPortrait : emailCollectionCanvasLandscape, true);
-        SetEnabled(mapOverlayUiCanvas, false);
-        Silence(true);
-    }
+    // The main menu stays under the sign-up screen it opened.
+    public void showEmailCollectionScreen() =>
+        Show(IsPortrait ? emailCollectionCanvasPortrait : emailCollectionCanvasLandscape);
 
     /// <summary>The welcome pop-up's yes: the pop-up gives way to the sign-up screen.</summary>
     public void showEmailCollectionFromWelcome()
@@ -122,27 +107,31 @@ public sealed partial class Menu : Component
         showEmailCollectionScreen();
     }
 
-    public void showPushMessageScreen() => ShowPlain(pushMessageCanvas);
+    public void showPushMessageScreen() => Show(pushMessageCanvas);
 
-    public void showNoGpsScreen() => ShowPlain(noGpsCanvas);
-
-    private void ShowPlain(Canvas? canvas)
-    {
-        menuIsDisplaying = true;
-        SetEnabled(canvas, true);
-        SetEnabled(mapOverlayUiCanvas, false);
-        Silence(true);
-    }
+    public void showNoGpsScreen() => Show(noGpsCanvas);
 
     public void showRidePreviewScreen()
     {
-        menuIsDisplaying = true;
         var canvas = IsPortrait ? ridePreviewCanvasPortrait : ridePreviewCanvasLandscape;
-        SetEnabled(canvas, true);
-        SetEnabled(mapOverlayUiCanvas, false);
-        Silence(true);
+        Show(canvas);
         var scroll = canvas?.SceneObject.GetComponentsInChildren<ScrollView>().FirstOrDefault();
         if (scroll != null) scroll.verticalNormalizedPosition = 1;
+    }
+
+    /// <summary>Puts a screen over the map.</summary>
+    private void Show(Canvas? canvas)
+    {
+        SetEnabled(canvas, true);
+        CoverMap();
+    }
+
+    /// <summary>A screen is up: the map's overlay and gestures are off until <see cref="closeAllMenus"/>.</summary>
+    private void CoverMap()
+    {
+        menuIsDisplaying = true;
+        SetEnabled(mapOverlayUiCanvas, false);
+        Silence(true);
     }
 
     public void showLoadError()
