@@ -218,27 +218,21 @@ public sealed partial class Menu : Component
     private static void MoveScreens(Canvas? previewFrom, Canvas? previewTo, Canvas? signupFrom, Canvas? signupTo,
         Canvas? welcomeFrom, Canvas? welcomeTo)
     {
-        if (IsOn(previewFrom))
-        {
-            SetEnabled(previewFrom, false);
-            SetEnabled(previewTo, true);
-            var from = previewFrom!.GetComponent<RidePreviewScreen>();
-            var to = previewTo?.GetComponent<RidePreviewScreen>();
-            if (from != null && to != null) to.copyFrom(from);
-        }
-        if (IsOn(signupFrom))
-        {
-            SetEnabled(signupFrom, false);
-            SetEnabled(signupTo, true);
-            var from = signupFrom!.GetComponent<EmailCollectionScreen>();
-            var to = signupTo?.GetComponent<EmailCollectionScreen>();
-            if (from != null && to != null) to.copyFrom(from);
-        }
-        if (IsOn(welcomeFrom))
-        {
-            SetEnabled(welcomeFrom, false);
-            SetEnabled(welcomeTo, true);
-        }
+        if (Move(previewFrom, previewTo) && previewFrom!.GetComponent<RidePreviewScreen>() is { } preview)
+            previewTo?.GetComponent<RidePreviewScreen>()?.copyFrom(preview);
+        if (Move(signupFrom, signupTo) && signupFrom!.GetComponent<EmailCollectionScreen>() is { } signup)
+            signupTo?.GetComponent<EmailCollectionScreen>()?.copyFrom(signup);
+        // Both welcome layouts were filled at load time: nothing to copy.
+        Move(welcomeFrom, welcomeTo);
+    }
+
+    /// <summary>Swaps an open screen for its other layout; false when it was not open.</summary>
+    private static bool Move(Canvas? from, Canvas? to)
+    {
+        if (!IsOn(from)) return false;
+        SetEnabled(from, false);
+        SetEnabled(to, true);
+        return true;
     }
 
     // ---- the map ----
