@@ -19,11 +19,10 @@ public static partial class ScreenBuilder
     /// <summary>The pictures shared by the screens.</summary>
     private sealed class Looks
     {
-        public readonly Texture[] ButtonCycle =
-        [
-            UiTextures.ButtonBackground(Palette.Navy, "buttonNavy"),
-            UiTextures.ButtonBackground(Palette.Teal, "buttonTeal"),
-        ];
+        public Looks() => ButtonCycle = [Navy, Teal];
+
+        /// <summary>The main menu's colour cycle: the same pictures the other buttons wear.</summary>
+        public readonly Texture[] ButtonCycle;
         public readonly Texture Navy = UiTextures.ButtonBackground(Palette.Navy, "buttonNavy");
         public readonly Texture Teal = UiTextures.ButtonBackground(Palette.Teal, "buttonTeal");
         public readonly Texture Coral = UiTextures.ButtonBackground(Palette.DeepCoral, "buttonCoral");
@@ -45,6 +44,7 @@ public static partial class ScreenBuilder
         (menu.welcomeMessageCanvasPortrait, loader.welcomeMessageScreenPortrait) = BuildWelcome(scene, menu, looks, landscape: false);
         (menu.welcomeMessageCanvasLandscape, loader.welcomeMessageScreenLandscape) = BuildWelcome(scene, menu, looks, landscape: true);
         var mainMenu = menu.mainMenuCanvas.GetComponent<MainMenu>()!;
+        loader.mainMenu = mainMenu;
         (menu.infoCanvas1, loader.infoScreen1) = BuildInfo(scene, menu, looks, "infoCanvas1", mainMenu.infoButton1Text);
         (menu.infoCanvas2, loader.infoScreen2) = BuildInfo(scene, menu, looks, "infoCanvas2", mainMenu.infoButton2Text);
         (menu.emailCollectionCanvasPortrait, loader.emailCollectionScreenPortrait) = BuildSignup(scene, menu, looks, landscape: false);
@@ -59,7 +59,6 @@ public static partial class ScreenBuilder
         BuildDebugText(menu.mapOverlayUiCanvas!);
 
         loader.menu = menu;
-        loader.mainMenu = menu.mainMenuCanvas.GetComponent<MainMenu>();
     }
 
     /// <summary>Joins the screen controller to the map's components, and theirs to it.</summary>
