@@ -9,15 +9,20 @@ public sealed class AdaptiveRect : Component
     public float[] portrait = [0, 0, 1, 1, 0, 0, 0, 0];
     public float[] landscape = [0, 0, 1, 1, 0, 0, 0, 0];
 
-    protected override void Awake() => Apply();
+    private UiRect? rect;
+
+    protected override void Awake()
+    {
+        rect = SceneObject.GetComponent<UiRect>();
+        Apply();
+    }
 
     protected override void Update() => Apply();
 
     private void Apply()
     {
-        var r = SceneObject.GetComponent<UiRect>();
-        if (r == null) return;
-        var p = Platform.Screen.Width > Platform.Screen.Height ? landscape : portrait;
-        r.Place(p[0], p[1], p[2], p[3], p[4], p[5], p[6], p[7]);
+        if (rect == null) return;
+        var p = Platform.Screen.IsPortraitShaped ? portrait : landscape;
+        rect.Place(p[0], p[1], p[2], p[3], p[4], p[5], p[6], p[7]);
     }
 }

@@ -17,20 +17,30 @@ public sealed class FitCard : Component
     public float minHeight = 280;
     public float verticalMargin = 28;
 
-    protected override void Awake() => Apply();
+    private UiRect? rect;
+
+    // What the card was last sized for: wrapping the text again is needed only when one changes.
+    private (string? text, int width, int height, TextMetrics? metrics) sizedFor;
+
+    protected override void Awake()
+    {
+        rect = SceneObject.GetComponent<UiRect>();
+        Apply();
+    }
 
     protected override void Update() => Apply();
 
     private void Apply()
     {
-        var r = SceneObject.GetComponent<UiRect>();
-        if (r == null) return;
         var screen = Platform.Screen;
-        var wide = screen.Width > screen.Height;
+        var key = (text?.Text, screen.Width, screen.Height, Platform.TextMetrics);
+        if (rect == null || key == sizedFor) return;
+        sizedFor = key;
+        var wide = !screen.IsPortraitShaped;
         var width = MathF.Min(maxWidth, screen.Width - 2 * sideMargin);
         var textHeight = text?.ContentHeight(width - textInset, Platform.TextMetrics) ?? 0;
         var height = (wide ? chromeLandscape : chromePortrait) + textHeight;
         height = Math.Clamp(height, minHeight, MathF.Max(minHeight, screen.Height - 2 * verticalMargin));
-        r.Place(0.5f, 0.5f, 0.5f, 0.5f, -width / 2, -height / 2, width / 2, height / 2);
+        rect.Place(0.5f, 0.5f, 0.5f, 0.5f, -width / 2, -height / 2, width / 2, height / 2);
     }
 }

@@ -16,7 +16,7 @@ public sealed partial class Menu
             .Select(r => (ride: r, feet: feetBetween(p, r.SceneObject.WorldPosition)))
             .OrderBy(x => x.feet).ToList();
         foreach (var (ride, feet) in rides) list.addItem(ride.rideName, Distances.Feet(feet), ride.SceneObject);
-        SetEnabledList(true);
+        SetEnabled(listViewCanvas, true);
     }
 
     public void showNearestGuestServices() => showPathToNearest<GuestRelations>();

@@ -21,7 +21,7 @@ public sealed partial class Menu
             foreach (var dish in restaurant.menuItems)
                 if (listed.Add(dish)) list.addItem(dish, distance, restaurant.SceneObject);
         }
-        SetEnabledList(true);
+        SetEnabled(listViewCanvas, true);
     }
 
     /// <summary>Every game and its sub-games, nearest first.</summary>
@@ -36,15 +36,13 @@ public sealed partial class Menu
             list.addItem(game.gameName, distance, game.SceneObject);
             foreach (var sub in game.subGames) list.addItem(sub, distance, game.SceneObject);
         }
-        SetEnabledList(true);
+        SetEnabled(listViewCanvas, true);
     }
 
     /// <summary>Covers the map and starts the list afresh under its title.</summary>
     private ListView? openList(string title)
     {
-        menuIsDisplaying = true;
-        if (mapOverlayUiCanvas != null) mapOverlayUiCanvas.Enabled = false;
-        if (gestureDetector != null) gestureDetector.silenced = true;
+        CoverMap();
         var list = listViewCanvas?.GetComponent<ListView>();
         if (list == null)
         {
@@ -69,9 +67,4 @@ public sealed partial class Menu
     /// <summary>Straight-line feet between the visitor and a place, as the lists print them.</summary>
     private float feetBetween(Vec3 visitor, Vec3 place) =>
         gpsMapping?.calculateDistance(visitor, place) ?? Vec3.Distance(visitor, place) * Config.PARK_SCALE;
-
-    private void SetEnabledList(bool on)
-    {
-        if (listViewCanvas != null) listViewCanvas.Enabled = on;
-    }
 }

@@ -76,43 +76,28 @@ public sealed partial class Menu : Component
 
     // ---- screens ----
 
-    public void showMainMenu()
-    {
-        menuIsDisplaying = true;
-        SetEnabled(mainMenuCanvas, true);
-        SetEnabled(mapOverlayUiCanvas, false);
-        Silence(true);
-    }
+    public void showMainMenu() => Show(mainMenuCanvas);
 
     public void showWelcomeScreen()
     {
-        menuIsDisplaying = true;
         SetEnabled(mainMenuCanvas, false);
-        SetEnabled(IsPortrait ? welcomeMessageCanvasPortrait : welcomeMessageCanvasLandscape, true);
-        SetEnabled(mapOverlayUiCanvas, false);
-        Silence(true);
+        Show(IsPortrait ? welcomeMessageCanvasPortrait : welcomeMessageCanvasLandscape);
     }
 
     public void showInfoScreen1() => ShowInfo(infoCanvas1);
 
     public void showInfoScreen2() => ShowInfo(infoCanvas2);
 
+    // An info screen replaces the main menu it was opened from.
     private void ShowInfo(Canvas? canvas)
     {
-        menuIsDisplaying = true;
         SetEnabled(mainMenuCanvas, false);
-        SetEnabled(canvas, true);
-        SetEnabled(mapOverlayUiCanvas, false);
-        Silence(true);
+        Show(canvas);
     }
 
-    public void showEmailCollectionScreen()
-    {
-        menuIsDisplaying = true;
-        SetEnabled(IsPortrait ? emailCollectionCanvasPortrait : emailCollectionCanvasLandscape, true);
-        SetEnabled(mapOverlayUiCanvas, false);
-        Silence(true);
-    }
+    // The main menu stays under the sign-up screen it opened.
+    public void showEmailCollectionScreen() =>
+        Show(IsPortrait ? emailCollectionCanvasPortrait : emailCollectionCanvasLandscape);
 
     /// <summary>The welcome pop-up's yes: the pop-up gives way to the sign-up screen.</summary>
     public void showEmailCollectionFromWelcome()
@@ -122,27 +107,31 @@ public sealed partial class Menu : Component
         showEmailCollectionScreen();
     }
 
-    public void showPushMessageScreen() => ShowPlain(pushMessageCanvas);
+    public void showPushMessageScreen() => Show(pushMessageCanvas);
 
-    public void showNoGpsScreen() => ShowPlain(noGpsCanvas);
-
-    private void ShowPlain(Canvas? canvas)
-    {
-        menuIsDisplaying = true;
-        SetEnabled(canvas, true);
-        SetEnabled(mapOverlayUiCanvas, false);
-        Silence(true);
-    }
+    public void showNoGpsScreen() => Show(noGpsCanvas);
 
     public void showRidePreviewScreen()
     {
-        menuIsDisplaying = true;
         var canvas = IsPortrait ? ridePreviewCanvasPortrait : ridePreviewCanvasLandscape;
-        SetEnabled(canvas, true);
-        SetEnabled(mapOverlayUiCanvas, false);
-        Silence(true);
+        Show(canvas);
         var scroll = canvas?.SceneObject.GetComponentsInChildren<ScrollView>().FirstOrDefault();
         if (scroll != null) scroll.verticalNormalizedPosition = 1;
+    }
+
+    /// <summary>Puts a screen over the map.</summary>
+    private void Show(Canvas? canvas)
+    {
+        SetEnabled(canvas, true);
+        CoverMap();
+    }
+
+    /// <summary>A screen is up: the map's overlay and gestures are off until <see cref="closeAllMenus"/>.</summary>
+    private void CoverMap()
+    {
+        menuIsDisplaying = true;
+        SetEnabled(mapOverlayUiCanvas, false);
+        Silence(true);
     }
 
     public void showLoadError()
@@ -229,27 +218,21 @@ public sealed partial class Menu : Component
     private static void MoveScreens(Canvas? previewFrom, Canvas? previewTo, Canvas? signupFrom, Canvas? signupTo,
         Canvas? welcomeFrom, Canvas? welcomeTo)
     {
-        if (IsOn(previewFrom))
-        {
-            SetEnabled(previewFrom, false);
-            SetEnabled(previewTo, true);
-            var from = previewFrom!.GetComponent<RidePreviewScreen>();
-            var to = previewTo?.GetComponent<RidePreviewScreen>();
-            if (from != null && to != null) to.copyFrom(from);
-        }
-        if (IsOn(signupFrom))
-        {
-            SetEnabled(signupFrom, false);
-            SetEnabled(signupTo, true);
-            var from = signupFrom!.GetComponent<EmailCollectionScreen>();
-            var to = signupTo?.GetComponent<EmailCollectionScreen>();
-            if (from != null && to != null) to.copyFrom(from);
-        }
-        if (IsOn(welcomeFrom))
-        {
-            SetEnabled(welcomeFrom, false);
-            SetEnabled(welcomeTo, true);
-        }
+        if (Move(previewFrom, previewTo) && previewFrom!.GetComponent<RidePreviewScreen>() is { } preview)
+            previewTo?.GetComponent<RidePreviewScreen>()?.copyFrom(preview);
+        if (Move(signupFrom, signupTo) && signupFrom!.GetComponent<EmailCollectionScreen>() is { } signup)
+            signupTo?.GetComponent<EmailCollectionScreen>()?.copyFrom(signup);
+        // Both welcome layouts were filled at load time: nothing to copy.
+        Move(welcomeFrom, welcomeTo);
+    }
+
+    /// <summary>Swaps an open screen for its other layout; false when it was not open.</summary>
+    private static bool Move(Canvas? from, Canvas? to)
+    {
+        if (!IsOn(from)) return false;
+        SetEnabled(from, false);
+        SetEnabled(to, true);
+        return true;
     }
 
     // ---- the map ----

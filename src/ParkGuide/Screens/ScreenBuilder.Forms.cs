@@ -45,9 +45,8 @@ public static partial class ScreenBuilder
         var canvas = UiKit.Canvas(scene, landscape ? "ridePreviewCanvasLandscape" : "ridePreviewCanvasPortrait", ScreenOrder + 1);
         var screen = canvas.SceneObject.AddComponent<RidePreviewScreen>();
         screen.placeholderTexture = looks.Placeholder;
-        var (page, _) = Page(canvas.SceneObject, menu, looks, "");
         // The header shows the place's name.
-        var nameLabel = page.FindPath("header/titleText")!.GetComponent<Label>()!;
+        var (page, nameLabel) = Page(canvas.SceneObject, menu, looks, "");
         nameLabel.SceneObject.Name = "nameText";
         screen.nameText = nameLabel;
 

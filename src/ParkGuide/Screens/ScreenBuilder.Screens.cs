@@ -112,15 +112,10 @@ public static partial class ScreenBuilder
     private static Canvas BuildNoGps(Scene scene, Menu menu, Looks looks)
     {
         var canvas = UiKit.Canvas(scene, "noGpsCanvas", PopupOrder, Palette.Backdrop);
-        var card = Card(canvas.SceneObject, "noGpsCard", 360);
-        var title = UiKit.Text(card, "noGpsTitle", "Where are you?", Palette.TitleSize, Palette.Navy, bold: true);
-        UiKit.Rect(title.SceneObject).Place(0, 0, 1, 0, 24, 20, -24, 64);
-        var text = UiKit.Text(card, "noGpsText",
+        NoticeCard(canvas, "noGps", 360, "Where are you?",
             "Your phone is not sharing its location, so the map cannot show where you are. " +
-            "Turn on location (GPS) in your phone's settings to see yourself on the map and get walking directions.");
-        UiKit.Rect(text.SceneObject).Place(0, 0, 1, 1, 24, 72, -24, -100);
-        var ok = UiKit.Button(card, "okButton", "OK", looks.Teal, menu.closeAllMenus);
-        UiKit.Rect(ok.SceneObject).Place(0, 1, 1, 1, 24, -24 - Palette.ControlHeight, -24, -24);
+            "Turn on location (GPS) in your phone's settings to see yourself on the map and get walking directions.",
+            "okButton", "OK", looks.Teal, menu.closeAllMenus);
         return canvas;
     }
 

@@ -19,11 +19,10 @@ public static partial class ScreenBuilder
     /// <summary>The pictures shared by the screens.</summary>
     private sealed class Looks
     {
-        public readonly Texture[] ButtonCycle =
-        [
-            UiTextures.ButtonBackground(Palette.Navy, "buttonNavy"),
-            UiTextures.ButtonBackground(Palette.Teal, "buttonTeal"),
-        ];
+        public Looks() => ButtonCycle = [Navy, Teal];
+
+        /// <summary>The main menu's colour cycle: the same pictures the other buttons wear.</summary>
+        public readonly Texture[] ButtonCycle;
         public readonly Texture Navy = UiTextures.ButtonBackground(Palette.Navy, "buttonNavy");
         public readonly Texture Teal = UiTextures.ButtonBackground(Palette.Teal, "buttonTeal");
         public readonly Texture Coral = UiTextures.ButtonBackground(Palette.DeepCoral, "buttonCoral");
@@ -45,6 +44,7 @@ public static partial class ScreenBuilder
         (menu.welcomeMessageCanvasPortrait, loader.welcomeMessageScreenPortrait) = BuildWelcome(scene, menu, looks, landscape: false);
         (menu.welcomeMessageCanvasLandscape, loader.welcomeMessageScreenLandscape) = BuildWelcome(scene, menu, looks, landscape: true);
         var mainMenu = menu.mainMenuCanvas.GetComponent<MainMenu>()!;
+        loader.mainMenu = mainMenu;
         (menu.infoCanvas1, loader.infoScreen1) = BuildInfo(scene, menu, looks, "infoCanvas1", mainMenu.infoButton1Text);
         (menu.infoCanvas2, loader.infoScreen2) = BuildInfo(scene, menu, looks, "infoCanvas2", mainMenu.infoButton2Text);
         (menu.emailCollectionCanvasPortrait, loader.emailCollectionScreenPortrait) = BuildSignup(scene, menu, looks, landscape: false);
@@ -59,7 +59,6 @@ public static partial class ScreenBuilder
         BuildDebugText(menu.mapOverlayUiCanvas!);
 
         loader.menu = menu;
-        loader.mainMenu = menu.mainMenuCanvas.GetComponent<MainMenu>();
     }
 
     /// <summary>Joins the screen controller to the map's components, and theirs to it.</summary>
@@ -153,14 +152,9 @@ public static partial class ScreenBuilder
     private static Canvas BuildLoadError(Scene scene, DataLoader loader, Looks looks)
     {
         var canvas = UiKit.Canvas(scene, "loadErrorCanvas", LoadErrorOrder, Palette.Backdrop);
-        var card = Card(canvas.SceneObject, "loadErrorCard", 340);
-        var title = UiKit.Text(card, "loadErrorTitle", "We can't reach the park", Palette.TitleSize, Palette.Navy, bold: true);
-        UiKit.Rect(title.SceneObject).Place(0, 0, 1, 0, 24, 20, -24, 64);
-        var text = UiKit.Text(card, "loadErrorText",
-            "The park's information could not be loaded. Check that your phone is online, then try again.");
-        UiKit.Rect(text.SceneObject).Place(0, 0, 1, 1, 24, 76, -24, -100);
-        var retry = UiKit.Button(card, "retryButton", "Try again", looks.Coral, loader.retryLoad);
-        UiKit.Rect(retry.SceneObject).Place(0, 1, 1, 1, 24, -24 - Palette.ControlHeight, -24, -24);
+        NoticeCard(canvas, "loadError", 340, "We can't reach the park",
+            "The park's information could not be loaded. Check that your phone is online, then try again.",
+            "retryButton", "Try again", looks.Coral, loader.retryLoad);
         canvas.Enabled = false;
         return canvas;
     }
@@ -192,6 +186,19 @@ public static partial class ScreenBuilder
             [0, 0.5f, 1, 0.5f, 20, -height / 2, -20, height / 2],
             [0.5f, 0.5f, 0.5f, 0.5f, -280, -MathF.Min(height, 500) / 2, 280, MathF.Min(height, 500) / 2]);
         return card;
+    }
+
+    /// <summary>A card (see <see cref="Card"/>) with a title, a text and one button along its bottom.</summary>
+    private static void NoticeCard(Canvas canvas, string prefix, float height, string title, string text,
+        string buttonName, string caption, Texture look, Action onClick)
+    {
+        var card = Card(canvas.SceneObject, prefix + "Card", height);
+        var titleLabel = UiKit.Text(card, prefix + "Title", title, Palette.TitleSize, Palette.Navy, bold: true);
+        UiKit.Rect(titleLabel.SceneObject).Place(0, 0, 1, 0, 24, 20, -24, 64);
+        var textLabel = UiKit.Text(card, prefix + "Text", text);
+        UiKit.Rect(textLabel.SceneObject).Place(0, 0, 1, 1, 24, 72, -24, -100);
+        var button = UiKit.Button(card, buttonName, caption, look, onClick);
+        UiKit.Rect(button.SceneObject).Place(0, 1, 1, 1, 24, -24 - Palette.ControlHeight, -24, -24);
     }
 
     /// <summary>A full-screen sand page with a navy header holding a title and a close control.</summary>

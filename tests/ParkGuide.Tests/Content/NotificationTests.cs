@@ -79,6 +79,23 @@ public class NotificationTests
     }
 
     [Fact]
+    public void Start_times_past_2038_compare_in_64_bits()
+    {
+        var rig = MapUp("");
+        // The device clock moves past the 32-bit range of seconds since 1970.
+        rig.AdvanceDeviceClock(new DateTime(2040, 1, 1, 0, 0, 0, DateTimeKind.Utc) - new DateTime(2026, 6, 1, 10, 0, 0, DateTimeKind.Utc));
+        var now = rig.Platform.DeviceClock.UnixSeconds;
+        Assert.True(now > int.MaxValue);
+        rig.NotificationsAnswer = ScriptedAnswer.Ok(File(
+            Record(5, "Not yet", useStart: true, start: now + 3600),
+            Record(6, "Due", useStart: true, start: (long)int.MaxValue + 1)));
+        rig.RunFor(5.1f);
+        Assert.Equal("Due", Shown(rig));
+        Assert.Contains($"notification start time test: {now} <=> {now + 3600}", rig.Log);
+        Assert.False(rig.Platform.Preferences.HasKey("message_5"));
+    }
+
+    [Fact]
     public void A_bad_record_stops_the_processing_and_the_rest_wait_for_the_next_poll()
     {
         var bad = """{"notificationId":3,"useStartTime":false,"startTime":0,"heading":"Three","useNavigationTarget":false,"navigationTargetName":""}""";

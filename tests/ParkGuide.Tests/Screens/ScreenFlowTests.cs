@@ -120,6 +120,32 @@ public class ScreenFlowTests
         var screen = rig.Menu.infoCanvas2!.GetComponent<InfoScreen>()!;
         Assert.Equal(("Prices", "Tickets"), (screen.titleText!.Text, screen.infoText!.Text));
     }
+
+    [Fact]
+    public void The_message_card_is_sized_anew_for_each_text_and_window()
+    {
+        var rig = new LoaderRig { ParkDataAnswer = ScriptedAnswer.Ok(ParkDocs.Sound().With("features.showWelcomeMessage", false).ToJsonString()) };
+        rig.Frames(3);
+        var card = rig.Scene.Find("pushMessageCard")!.GetComponent<UiRect>()!;
+        RectF Show(long id, string body)
+        {
+            rig.Menu.closeAllMenus();
+            new Notification(id) { header = "Parade", body = body }.show(rig.Menu);
+            rig.Frames();
+            return card.Rect;
+        }
+
+        var small = Show(1, "Now");
+        var tall = Show(2, string.Join(" ", Enumerable.Repeat("The parade passes the harbour gate.", 12)));
+        Assert.True(tall.H > small.H, $"{tall.H} px for the long text, {small.H} px for the short one");
+        Assert.Equal(small, Show(3, "Now"));
+
+        // A long text on a wide window: the card fits the window's height and scrolls inside.
+        var s = rig.Platform.Screen;
+        (s.Width, s.Height) = (960, 540);
+        Show(4, string.Join(" ", Enumerable.Repeat("The parade passes the harbour gate.", 40)));
+        Assert.True(card.Rect.W > tall.W && card.Rect.Y >= 0 && card.Rect.Y + card.Rect.H <= 540, $"card at {card.Rect}");
+    }
 }
 
 /// <summary>Every screen in both window shapes: controls big enough for a thumb, inside the window, never on top of each other.</summary>
