@@ -145,9 +145,7 @@ public sealed class Scene
     public List<T> FindComponents<T>() where T : class
     {
         var result = new List<T>();
-        foreach (var o in AllObjects())
-            foreach (var c in o.Components)
-                if (c is T t) result.Add(t);
+        foreach (var root in _roots) SceneObject.CollectComponents(root, result, includeInactive: false);
         return result;
     }
 
@@ -262,9 +260,10 @@ public sealed class Scene
         Platform.MainThread.Drain(e => Platform.Log.Write($"work handed to the main thread failed: {e}"));
         Ui.HandleInput();
 
+        // Gathered straight into a list kept from frame to frame: the walk allocates nothing.
         var live = _live;
         live.Clear();
-        foreach (var o in AllObjects()) live.AddRange(o.Components);
+        foreach (var root in _roots) SceneObject.CollectComponents(root, live, includeInactive: false);
         foreach (var c in live)
         {
             if (c.Stage != LifeStage.Created || !c.IsActiveAndEnabled) continue;
