@@ -268,11 +268,16 @@ public sealed class Scene
         {
             if (c.Stage != LifeStage.Created || !c.IsActiveAndEnabled) continue;
             c.Stage = LifeStage.Started;
-            Guard(c, "start", c.Start);
+            try { c.Start(); }
+            catch (Exception e) { StepFailed(c, "start", e); }
         }
+        // Called directly, not through a delegate: a delegate per component per frame adds up.
         foreach (var c in live)
-            if (c.Stage == LifeStage.Started && c.IsActiveAndEnabled)
-                Guard(c, "frame step", c.Update);
+        {
+            if (c.Stage != LifeStage.Started || !c.IsActiveAndEnabled) continue;
+            try { c.Update(); }
+            catch (Exception e) { StepFailed(c, "frame step", e); }
+        }
         live.Clear();
 
         Tasks.ResumeDue();
@@ -282,9 +287,5 @@ public sealed class Scene
         Ui.Layout();
     }
 
-    private void Guard(Component c, string what, Action step)
-    {
-        try { step(); }
-        catch (Exception e) { Platform.Log.Write($"{what} of {c} failed: {e}"); }
-    }
+    private void StepFailed(Component c, string what, Exception e) => Platform.Log.Write($"{what} of {c} failed: {e}");
 }
