@@ -91,8 +91,10 @@ public sealed class UiSystem
         {
             var y = rect.Y + stack.PaddingTop;
             var w = rect.W - stack.PaddingLeft - stack.PaddingRight;
-            foreach (var child in o.Children.ToArray())
+            var stacked = o.Children;
+            for (var i = 0; i < stacked.Count; i++)
             {
+                var child = stacked[i];
                 if (!child.ActiveSelf || child.IsDestroyed || child == content) continue;
                 var cr = child.GetComponent<UiRect>();
                 if (cr == null) { LayoutObject(child, rect, visible); continue; }
@@ -102,9 +104,14 @@ public sealed class UiSystem
             }
             return;
         }
-        foreach (var child in o.Children.ToArray())
+        // Index loops over the hierarchy's lists: a foreach through their interface allocates per object.
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
             if (child.ActiveSelf && !child.IsDestroyed && child != content)
                 LayoutObject(child, rect, visible);
+        }
     }
 
     // ---- what is drawn ----
@@ -113,21 +120,19 @@ public sealed class UiSystem
     public List<(Canvas Canvas, UiWidget Widget)> DrawList()
     {
         var list = new List<(Canvas, UiWidget)>();
-        foreach (var canvas in VisibleCanvases())
-            foreach (var o in Walk(canvas.SceneObject))
-                foreach (var c in o.Components)
-                    if (c is UiWidget w and not Canvas && w.Enabled && w.ClipRect.W > 0 && w.ClipRect.H > 0)
-                        list.Add((canvas, w));
+        foreach (var canvas in VisibleCanvases()) CollectDrawn(canvas, canvas.SceneObject, list);
         return list;
     }
 
-    private static IEnumerable<SceneObject> Walk(SceneObject o)
+    private static void CollectDrawn(Canvas canvas, SceneObject o, List<(Canvas, UiWidget)> into)
     {
-        if (!o.ActiveSelf || o.IsDestroyed) yield break;
-        yield return o;
-        foreach (var child in o.Children.ToArray())
-            foreach (var d in Walk(child))
-                yield return d;
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is UiWidget w and not Canvas && w.Enabled && w.ClipRect.W > 0 && w.ClipRect.H > 0)
+                into.Add((canvas, w));
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) CollectDrawn(canvas, children[i], into);
     }
 
     /// <summary>The topmost widget that catches the pointer at a window point (origin top-left).</summary>
