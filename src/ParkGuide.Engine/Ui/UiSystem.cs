@@ -73,8 +73,7 @@ public sealed class UiSystem
             r.ClipRect = visible;
         }
         var label = o.GetComponent<Label>();
-        if (label != null)
-            label.Lines = label.Wrap ? Metrics.Wrap(label.Text, label.FontSize, rect.W, label.Bold) : label.Text.Split('\n');
+        if (label != null) label.Lines = label.LinesAt(rect.W, Metrics);
 
         var scroll = o.GetComponent<ScrollView>();
         var content = scroll?.Content;
