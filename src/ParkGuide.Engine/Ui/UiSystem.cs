@@ -31,9 +31,9 @@ public sealed class UiSystem
     private TextMetrics Metrics => _scene.Platform.TextMetrics;
 
     /// <summary>Enabled canvases on active objects, bottom first.</summary>
+    /// <remarks>The sort is stable: canvases of one sort order keep their hierarchy order.</remarks>
     public List<Canvas> VisibleCanvases() =>
-        _scene.FindComponents<Canvas>().Where(c => c.Enabled).Select((c, i) => (c, i))
-            .OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
+        _scene.FindComponents<Canvas>().Where(c => c.Enabled).OrderBy(c => c.SortOrder).ToList();
 
     // ---- layout ----
 
