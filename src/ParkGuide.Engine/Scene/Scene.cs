@@ -13,7 +13,6 @@ public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
     private readonly List<SceneObject> _pendingDestroy = new();
-    private readonly List<Component> _awakePending = new();
     private readonly List<Component> _live = new();
     private bool _built;
 
@@ -67,8 +66,8 @@ public sealed class Scene
 
     internal void OnComponentAdded(Component c)
     {
+        // Before the scene is built the component waits: the building walks the hierarchy for it.
         if (_built) RunAwake(c);
-        else _awakePending.Add(c);
     }
 
     /// <summary>
@@ -79,9 +78,8 @@ public sealed class Scene
     {
         if (_built) return;
         _built = true;
-        var ordered = AllObjects(includeInactive: true).SelectMany(o => o.Components).ToList();
-        foreach (var c in _awakePending.Where(c => !ordered.Contains(c))) ordered.Add(c);
-        _awakePending.Clear();
+        var ordered = new List<Component>();
+        foreach (var root in _roots) SceneObject.CollectComponents(root, ordered, includeInactive: true);
         foreach (var c in ordered) RunAwake(c);
     }
 
