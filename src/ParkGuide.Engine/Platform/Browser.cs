@@ -20,7 +20,7 @@ public sealed class Browser
 
     public bool Open(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!Web.TryWebAddress(url, out var uri))
         {
             _log.Write($"not opening \"{url}\": only http and https addresses open in the browser");
             return false;

@@ -13,7 +13,6 @@ public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
     private readonly List<SceneObject> _pendingDestroy = new();
-    private readonly List<Component> _awakePending = new();
     private readonly List<Component> _live = new();
     private bool _built;
 
@@ -67,8 +66,8 @@ public sealed class Scene
 
     internal void OnComponentAdded(Component c)
     {
+        // Before the scene is built the component waits: the building walks the hierarchy for it.
         if (_built) RunAwake(c);
-        else _awakePending.Add(c);
     }
 
     /// <summary>
@@ -79,9 +78,8 @@ public sealed class Scene
     {
         if (_built) return;
         _built = true;
-        var ordered = AllObjects(includeInactive: true).SelectMany(o => o.Components).ToList();
-        foreach (var c in _awakePending.Where(c => !ordered.Contains(c))) ordered.Add(c);
-        _awakePending.Clear();
+        var ordered = new List<Component>();
+        foreach (var root in _roots) SceneObject.CollectComponents(root, ordered, includeInactive: true);
         foreach (var c in ordered) RunAwake(c);
     }
 
@@ -145,9 +143,7 @@ public sealed class Scene
     public List<T> FindComponents<T>() where T : class
     {
         var result = new List<T>();
-        foreach (var o in AllObjects())
-            foreach (var c in o.Components)
-                if (c is T t) result.Add(t);
+        foreach (var root in _roots) SceneObject.CollectComponents(root, result, includeInactive: false);
         return result;
     }
 
@@ -262,18 +258,24 @@ public sealed class Scene
         Platform.MainThread.Drain(e => Platform.Log.Write($"work handed to the main thread failed: {e}"));
         Ui.HandleInput();
 
+        // Gathered straight into a list kept from frame to frame: the walk allocates nothing.
         var live = _live;
         live.Clear();
-        foreach (var o in AllObjects()) live.AddRange(o.Components);
+        foreach (var root in _roots) SceneObject.CollectComponents(root, live, includeInactive: false);
         foreach (var c in live)
         {
             if (c.Stage != LifeStage.Created || !c.IsActiveAndEnabled) continue;
             c.Stage = LifeStage.Started;
-            Guard(c, "start", c.Start);
+            try { c.Start(); }
+            catch (Exception e) { StepFailed(c, "start", e); }
         }
+        // Called directly, not through a delegate: a delegate per component per frame adds up.
         foreach (var c in live)
-            if (c.Stage == LifeStage.Started && c.IsActiveAndEnabled)
-                Guard(c, "frame step", c.Update);
+        {
+            if (c.Stage != LifeStage.Started || !c.IsActiveAndEnabled) continue;
+            try { c.Update(); }
+            catch (Exception e) { StepFailed(c, "frame step", e); }
+        }
         live.Clear();
 
         Tasks.ResumeDue();
@@ -283,9 +285,5 @@ public sealed class Scene
         Ui.Layout();
     }
 
-    private void Guard(Component c, string what, Action step)
-    {
-        try { step(); }
-        catch (Exception e) { Platform.Log.Write($"{what} of {c} failed: {e}"); }
-    }
+    private void StepFailed(Component c, string what, Exception e) => Platform.Log.Write($"{what} of {c} failed: {e}");
 }

@@ -140,7 +140,7 @@ public sealed class SceneObject
         return result;
     }
 
-    private static void CollectComponents<T>(SceneObject o, List<T> into, bool includeInactive) where T : class
+    internal static void CollectComponents<T>(SceneObject o, List<T> into, bool includeInactive) where T : class
     {
         if (o.IsDestroyed || (!includeInactive && !o.ActiveSelf)) return;
         foreach (var c in o._components)

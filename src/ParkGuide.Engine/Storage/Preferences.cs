@@ -8,6 +8,8 @@ namespace ParkGuide.Engine;
 /// </summary>
 public sealed class Preferences
 {
+    private static readonly JsonSerializerOptions FileFormat = new() { WriteIndented = true };
+
     private readonly string? _path;
     private readonly DebugLog _log;
     private readonly SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
@@ -69,7 +71,7 @@ public sealed class Preferences
         if (_path == null) return;
         try
         {
-            AtomicFile.Write(_path, JsonSerializer.SerializeToUtf8Bytes(_values, new JsonSerializerOptions { WriteIndented = true }));
+            AtomicFile.Write(_path, JsonSerializer.SerializeToUtf8Bytes(_values, FileFormat));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -14,9 +14,26 @@ public sealed class Label : UiWidget
     /// <summary>The lines as laid out in the last frame.</summary>
     public IReadOnlyList<string> Lines { get; internal set; } = Array.Empty<string>();
 
-    public override float? ContentHeight(float width, TextMetrics metrics)
+    private LinesKey _linesKey;
+    private IReadOnlyList<string> _lines = Array.Empty<string>();
+
+    public override float? ContentHeight(float width, TextMetrics metrics) =>
+        LinesAt(width, metrics).Count * metrics.LineHeight(FontSize);
+
+    /// <summary>
+    /// The text broken into lines at a width. The last answer is kept: a label is measured and
+    /// laid out at the same width frame after frame, and wrapping anew would allocate every time.
+    /// </summary>
+    public IReadOnlyList<string> LinesAt(float width, TextMetrics metrics)
     {
-        var lines = Wrap ? metrics.Wrap(Text, FontSize, width, Bold).Count : Text.Split('\n').Length;
-        return lines * metrics.LineHeight(FontSize);
+        var key = new LinesKey(Text, FontSize, Wrap ? width : 0, Wrap, Bold, metrics);
+        if (key != _linesKey)
+        {
+            _lines = Wrap ? metrics.Wrap(Text, FontSize, width, Bold) : Text.Split('\n');
+            _linesKey = key;
+        }
+        return _lines;
     }
+
+    private readonly record struct LinesKey(string? Text, float FontSize, float Width, bool Wrap, bool Bold, TextMetrics? Metrics);
 }

@@ -39,8 +39,9 @@ public sealed class UiRect : Component
     {
         if (PreferredHeight is { } h) return h;
         float best = 0;
-        foreach (var c in SceneObject.Components)
-            if (c is UiWidget w && w.ContentHeight(width, metrics) is { } ch)
+        var components = SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is UiWidget w && w.ContentHeight(width, metrics) is { } ch)
                 best = MathF.Max(best, ch);
         return best;
     }

@@ -31,9 +31,9 @@ public sealed class UiSystem
     private TextMetrics Metrics => _scene.Platform.TextMetrics;
 
     /// <summary>Enabled canvases on active objects, bottom first.</summary>
+    /// <remarks>The sort is stable: canvases of one sort order keep their hierarchy order.</remarks>
     public List<Canvas> VisibleCanvases() =>
-        _scene.FindComponents<Canvas>().Where(c => c.Enabled).Select((c, i) => (c, i))
-            .OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
+        _scene.FindComponents<Canvas>().Where(c => c.Enabled).OrderBy(c => c.SortOrder).ToList();
 
     // ---- layout ----
 
@@ -73,8 +73,7 @@ public sealed class UiSystem
             r.ClipRect = visible;
         }
         var label = o.GetComponent<Label>();
-        if (label != null)
-            label.Lines = label.Wrap ? Metrics.Wrap(label.Text, label.FontSize, rect.W, label.Bold) : label.Text.Split('\n');
+        if (label != null) label.Lines = label.LinesAt(rect.W, Metrics);
 
         var scroll = o.GetComponent<ScrollView>();
         var content = scroll?.Content;
@@ -91,8 +90,10 @@ public sealed class UiSystem
         {
             var y = rect.Y + stack.PaddingTop;
             var w = rect.W - stack.PaddingLeft - stack.PaddingRight;
-            foreach (var child in o.Children.ToArray())
+            var stacked = o.Children;
+            for (var i = 0; i < stacked.Count; i++)
             {
+                var child = stacked[i];
                 if (!child.ActiveSelf || child.IsDestroyed || child == content) continue;
                 var cr = child.GetComponent<UiRect>();
                 if (cr == null) { LayoutObject(child, rect, visible); continue; }
@@ -102,9 +103,14 @@ public sealed class UiSystem
             }
             return;
         }
-        foreach (var child in o.Children.ToArray())
+        // Index loops over the hierarchy's lists: a foreach through their interface allocates per object.
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
             if (child.ActiveSelf && !child.IsDestroyed && child != content)
                 LayoutObject(child, rect, visible);
+        }
     }
 
     // ---- what is drawn ----
@@ -113,21 +119,19 @@ public sealed class UiSystem
     public List<(Canvas Canvas, UiWidget Widget)> DrawList()
     {
         var list = new List<(Canvas, UiWidget)>();
-        foreach (var canvas in VisibleCanvases())
-            foreach (var o in Walk(canvas.SceneObject))
-                foreach (var c in o.Components)
-                    if (c is UiWidget w and not Canvas && w.Enabled && w.ClipRect.W > 0 && w.ClipRect.H > 0)
-                        list.Add((canvas, w));
+        foreach (var canvas in VisibleCanvases()) CollectDrawn(canvas, canvas.SceneObject, list);
         return list;
     }
 
-    private static IEnumerable<SceneObject> Walk(SceneObject o)
+    private static void CollectDrawn(Canvas canvas, SceneObject o, List<(Canvas, UiWidget)> into)
     {
-        if (!o.ActiveSelf || o.IsDestroyed) yield break;
-        yield return o;
-        foreach (var child in o.Children.ToArray())
-            foreach (var d in Walk(child))
-                yield return d;
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is UiWidget w and not Canvas && w.Enabled && w.ClipRect.W > 0 && w.ClipRect.H > 0)
+                into.Add((canvas, w));
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) CollectDrawn(canvas, children[i], into);
     }
 
     /// <summary>The topmost widget that catches the pointer at a window point (origin top-left).</summary>

@@ -18,8 +18,10 @@ public sealed class VerticalStack : UiWidget
         var inner = width - PaddingLeft - PaddingRight;
         var h = PaddingTop + PaddingBottom;
         var n = 0;
-        foreach (var child in SceneObject.Children)
+        var children = SceneObject.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!child.ActiveSelf || child.IsDestroyed) continue;
             var r = child.GetComponent<UiRect>();
             if (r == null) continue;

@@ -22,14 +22,13 @@ public abstract class Web
     {
         var r = new WebRequest(url, kind);
         lock (Started) Started.Add(r);
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-        {
-            Send(r, null);
-            return r;
-        }
-        Send(r, uri);
+        Send(r, TryWebAddress(url, out var uri) ? uri : null);
         return r;
     }
+
+    /// <summary>Whether the text is an absolute http or https address.</summary>
+    public static bool TryWebAddress(string url, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Uri? uri) =>
+        Uri.TryCreate(url, UriKind.Absolute, out uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     /// <summary>Carries out the request; <paramref name="uri"/> is null when the address is not a web address.</summary>
     protected abstract void Send(WebRequest request, Uri? uri);

@@ -103,6 +103,37 @@ public sealed class LayoutTests : IDisposable
         Assert.Equal("Under", _ui.Scene.Ui.HitTest(new Vec2(270, 480))?.SceneObject.Name);
     }
 
+    [Fact]
+    public void A_labels_lines_follow_each_change_of_its_text_size_wrap_switch_and_width()
+    {
+        var label = _ui.Add("Note").AddComponent<Label>();
+        label.FontSize = 20;
+        var metrics = _ui.World.Platform.TextMetrics;
+        var walkways = string.Join(' ', Enumerable.Repeat("walkway", 20));
+        IReadOnlyList<string> previous = [];
+        void Expect(IReadOnlyList<string> expected)
+        {
+            _ui.Idle();
+            Assert.Equal(expected, label.Lines);
+            Assert.NotEqual(previous, label.Lines);
+            previous = label.Lines.ToList();
+        }
+
+        label.Text = "Rides";
+        Expect(["Rides"]);
+        label.Text = walkways;
+        Expect(metrics.Wrap(walkways, 20, 540));
+        label.FontSize = 30;
+        Expect(metrics.Wrap(walkways, 30, 540));
+        _ui.World.Platform.Screen.Width = 960;
+        _ui.World.Platform.Screen.Height = 540;
+        Expect(metrics.Wrap(walkways, 30, 960));
+        label.Wrap = false;
+        Expect([walkways]);
+        label.Text = "Rides\nFood";
+        Expect(["Rides", "Food"]);
+    }
+
     [Theory]
     [InlineData("", 1)]
     [InlineData("Rides", 1)]
