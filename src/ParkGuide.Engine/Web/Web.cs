@@ -11,8 +11,14 @@ public abstract class Web
     /// <summary>Every request is given up after this long.</summary>
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(15);
 
-    /// <summary>Requests started so far, oldest first (tests and the log read them).</summary>
+    /// <summary>
+    /// The latest requests started, oldest first (tests read them). Only the last
+    /// <see cref="KeptRequests"/> are kept, so a guide left running all day does not hold every
+    /// poll's body and every picture it ever fetched.
+    /// </summary>
     public List<WebRequest> Started { get; } = new();
+
+    public const int KeptRequests = 256;
 
     public WebRequest Get(string url) => Begin(url, WebRequestKind.Text);
 
@@ -21,7 +27,11 @@ public abstract class Web
     private WebRequest Begin(string url, WebRequestKind kind)
     {
         var r = new WebRequest(url, kind);
-        lock (Started) Started.Add(r);
+        lock (Started)
+        {
+            Started.Add(r);
+            if (Started.Count > KeptRequests) Started.RemoveAt(0);
+        }
         Send(r, TryWebAddress(url, out var uri) ? uri : null);
         return r;
     }

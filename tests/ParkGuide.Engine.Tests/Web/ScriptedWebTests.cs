@@ -46,6 +46,15 @@ public sealed class ScriptedWebTests
     }
 
     [Fact]
+    public void Only_the_latest_requests_are_kept()
+    {
+        for (var i = 0; i < Engine.Web.KeptRequests + 10; i++) _web.Get($"http://content.test/poll{i}");
+        Assert.Equal(Engine.Web.KeptRequests, _web.Started.Count);
+        Assert.Equal("http://content.test/poll10", _web.Started[0].Url);
+        Assert.Equal($"http://content.test/poll{Engine.Web.KeptRequests + 9}", _web.Started[^1].Url);
+    }
+
+    [Fact]
     public void A_request_finishes_once()
     {
         _web.On("http://content.test/hang", ScriptedAnswer.NoAnswer);
