@@ -302,10 +302,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawOne(MeshRenderer r, GpuMesh mesh)
     {
         var m = r.Material;
-        var c = m.Color;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(
-            (byte)Math.Clamp(c.R * 255, 0, 255), (byte)Math.Clamp(c.G * 255, 0, 255),
-            (byte)Math.Clamp(c.B * 255, 0, 255), (byte)Math.Clamp(c.A * 255, 0, 255));
+        // The same bytes as the merged meshes give it, so nothing shifts in colour when it joins them.
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = m.Color.ToRaylib();
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.MainTexture != null ? Textures.Get(m.MainTexture) : WhiteTexture;
         Raylib.SetShaderValue(_shader, _locUnlit, m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.DrawMesh(mesh.Mesh, _material, ViewMath.ModelOf(r.SceneObject.LocalToWorld));
