@@ -33,11 +33,8 @@ public sealed class DesktopRun
                 log.AddSink(logFile.Write);
             }
 
-            if (!LocationProviderFactory.TryCreate(_options.Gps, log, out var location, out var gpsError) || location == null)
-            {
-                var why = gpsError ?? $"\"{_options.Gps}\" is not a position source";
-                throw new SetupException(why.StartsWith("--gps", StringComparison.Ordinal) ? why : $"--gps: {why}");
-            }
+            if (!LocationProviderFactory.TryCreate(_options.Gps, log, out var location, out var gpsError))
+                throw new SetupException(gpsError);
 
             var parkDir = ResolvePark();
 
