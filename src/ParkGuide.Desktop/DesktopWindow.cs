@@ -183,7 +183,6 @@ public sealed class DesktopWindow : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         var full = System.IO.Path.GetFullPath(path);
-        if (System.IO.Path.GetDirectoryName(full) is { } dir) Directory.CreateDirectory(dir);
         var image = Raylib.LoadImageFromScreen();
         try
         {
