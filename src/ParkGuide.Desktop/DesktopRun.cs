@@ -33,11 +33,11 @@ public sealed class DesktopRun
                 log.AddSink(logFile.Write);
             }
 
-            if (!LocationProviderFactory.TryCreate(_options.Gps, log, out var location, out var gpsError) || location == null)
-            {
-                var why = gpsError ?? $"\"{_options.Gps}\" is not a position source";
-                throw new SetupException(why.StartsWith("--gps", StringComparison.Ordinal) ? why : $"--gps: {why}");
-            }
+            if (_options.UiDump is { } dumpFile) MakeFolderFor("--ui-dump", dumpFile);
+            if (_options.Screenshot is { } shotFile) MakeFolderFor("--screenshot", shotFile);
+
+            if (!LocationProviderFactory.TryCreate(_options.Gps, log, out var location, out var gpsError))
+                throw new SetupException(gpsError);
 
             var parkDir = ResolvePark();
 
@@ -137,6 +137,19 @@ public sealed class DesktopRun
         var dump = _options.UiDump is { } dumpPath ? new UiDump(dumpPath) : null;
         new FrameLoop(window, app.Scene, platform, dump, _options.Frames, _options.Screenshot).Run();
         return 0;
+    }
+
+    /// <summary>Makes the folder of an output file, so a path that cannot be written is told before the window opens.</summary>
+    private static void MakeFolderFor(string flag, string path)
+    {
+        try
+        {
+            if (System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)) is { } dir) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new SetupException($"{flag}: cannot write {path}: {e.Message}");
+        }
     }
 
     private static string StripFile(string message, string file) =>

@@ -158,6 +158,8 @@ public sealed class DesktopWindow : IDisposable
     public void Draw(Scene scene, string? screenshot = null)
     {
         var camera = Camera.Main(scene);
+        // Gathered once: the labels keep clear of these controls, then the screens draw them.
+        var drawn = scene.Ui.DrawList();
         Raylib.BeginDrawing();
         var background = (camera?.Background ?? new Color(0.55f, 0.75f, 0.88f)).ToRaylib();
         Raylib.ClearBackground(background);
@@ -167,10 +169,10 @@ public sealed class DesktopWindow : IDisposable
             Raylib.ClearBackground(background);
             _sceneRenderer.Draw(scene, camera);
             _smoothing.End();
-            _labels.Draw(scene, camera);
+            _labels.Draw(scene, camera, drawn);
             _sceneRenderer.DrawOverlays(camera);
         }
-        _ui.Draw(scene, _platform.Clock.Time);
+        _ui.Draw(scene, drawn, _platform.Clock.Time);
         if (screenshot != null) SaveScreenshot(screenshot);
         Raylib.EndDrawing();
         _textures.EndFrame();
@@ -181,7 +183,6 @@ public sealed class DesktopWindow : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         var full = System.IO.Path.GetFullPath(path);
-        if (System.IO.Path.GetDirectoryName(full) is { } dir) Directory.CreateDirectory(dir);
         var image = Raylib.LoadImageFromScreen();
         try
         {

@@ -32,7 +32,8 @@ public sealed class FrameLoop
         while (!_window.CloseRequested)
         {
             _window.ReadInput();
-            _platform.Location.Tick((DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds);
+            // The device clock the receiver judges freshness by, so a fix is stamped on the same clock.
+            _platform.Location.Tick((_platform.DeviceClock.UtcNow - DateTime.UnixEpoch).TotalSeconds);
             _scene.Frame(Math.Clamp(Raylib_cs.Raylib.GetFrameTime(), 0, MaxFrameSeconds));
             frame++;
             var last = _frames is { } n && frame >= n;

@@ -18,9 +18,16 @@ public sealed class UiDump
         { typeof(Bathroom), typeof(FirstAid), typeof(GuestRelations), typeof(Store), typeof(TicketBooth) };
 
     private readonly string _path;
+    private readonly string _temp;
     private string? _lastBody;
 
-    public UiDump(string path) => _path = System.IO.Path.GetFullPath(path);
+    /// <param name="path">The dump file; its folder must exist (the run makes it before the window opens).</param>
+    public UiDump(string path)
+    {
+        _path = System.IO.Path.GetFullPath(path);
+        // Beside the file, so the rename that replaces it stays on one file system.
+        _temp = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(_path)!, $".{System.IO.Path.GetFileName(_path)}.{Environment.ProcessId}.tmp");
+    }
 
     public int Writes { get; private set; }
 
@@ -38,11 +45,8 @@ public sealed class UiDump
 
     private void Write(string text)
     {
-        var dir = System.IO.Path.GetDirectoryName(_path)!;
-        Directory.CreateDirectory(dir);
-        var temp = System.IO.Path.Combine(dir, $".{System.IO.Path.GetFileName(_path)}.{Environment.ProcessId}.tmp");
-        File.WriteAllText(temp, text, new UTF8Encoding(false));
-        File.Move(temp, _path, overwrite: true);
+        File.WriteAllText(_temp, text, new UTF8Encoding(false));
+        File.Move(_temp, _path, overwrite: true);
     }
 
     /// <summary>The dump without its frame and time: a JSON object.</summary>

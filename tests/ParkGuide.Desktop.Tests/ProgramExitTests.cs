@@ -14,6 +14,8 @@ public sealed class ProgramExitTests : IDisposable
     [InlineData("--park|{temp}/badjson", "park.json")]
     [InlineData("--park|{temp}/badscene", "scene.json")]
     [InlineData("--park|{temp}/nocontent", "cannot serve")]
+    [InlineData("--ui-dump|{temp}/blocker/ui.json", "--ui-dump: cannot write")]
+    [InlineData("--screenshot|{temp}/blocker/shot.png", "--screenshot: cannot write")]
     public void Mistakes_end_with_a_message_and_exit_code_2_before_any_window(string args, string message)
     {
         var bad = Path.Combine(_temp, "badjson");
@@ -29,6 +31,8 @@ public sealed class ProgramExitTests : IDisposable
         Directory.CreateDirectory(noContent);
         foreach (var file in new[] { "park.json", "scene.json" })
             File.Copy(Path.Combine(Repo.Root, "parks", "tellwharf", file), Path.Combine(noContent, file));
+        // A file where an output's folder would have to be.
+        File.WriteAllText(Path.Combine(_temp, "blocker"), "");
         // No display at all: a window opened by mistake would fail differently.
         var run = DesktopProgram.Run(args.Replace("{temp}", _temp).Split('|'), null, TimeSpan.FromMinutes(1));
         Assert.True(run.ExitCode == 2, run.ToString());

@@ -62,9 +62,10 @@ public sealed class GpsdLocation : LocationService, IDisposable
     private async Task RunAsync(CancellationToken stop)
     {
         var pause = FirstPause;
-        var reached = false;
         while (!stop.IsCancellationRequested)
         {
+            // Whether this attempt got through: a refused connection is "cannot reach", a broken one "lost".
+            var connected = false;
             try
             {
                 using var client = new TcpClient();
@@ -73,7 +74,7 @@ public sealed class GpsdLocation : LocationService, IDisposable
                     connectLimit.CancelAfter(ConnectTimeout);
                     await client.ConnectAsync(Host, Port, connectLimit.Token);
                 }
-                reached = true;
+                connected = true;
                 Interlocked.Increment(ref _connections);
                 _log.Write($"gpsd: connected to {Host}:{Port}");
                 await using var stream = client.GetStream();
@@ -96,9 +97,9 @@ public sealed class GpsdLocation : LocationService, IDisposable
             catch (Exception e) when (e is SocketException or IOException or OperationCanceledException)
             {
                 var why = e is OperationCanceledException ? "no answer within 5 s" : e.Message;
-                if (!reached && Status == LocationStatus.Initializing)
+                if (!connected)
                 {
-                    Status = LocationStatus.Failed;
+                    if (Status == LocationStatus.Initializing && Connections == 0) Status = LocationStatus.Failed;
                     _log.Write($"gpsd: cannot reach the GPS daemon at {Host}:{Port}: {why}");
                 }
                 else _log.Write($"gpsd: lost the GPS daemon at {Host}:{Port}: {why}");

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 
 namespace ParkGuide.Desktop.Location;
@@ -14,9 +15,10 @@ public static class LocationProviderFactory
 
     /// <summary>
     /// Makes the provider for "sim", "none", "replay:FILE" or "gpsd[:HOST[:PORT]]". On a bad value
-    /// returns false with a message for the operator.
+    /// returns false with a message for the operator that starts with the flag.
     /// </summary>
-    public static bool TryCreate(string choice, DebugLog log, out LocationService? service, out string? error)
+    public static bool TryCreate(string choice, DebugLog log,
+        [NotNullWhen(true)] out LocationService? service, [NotNullWhen(false)] out string? error)
     {
         service = null;
         error = null;
@@ -65,7 +67,7 @@ public static class LocationProviderFactory
         }
     }
 
-    private static bool TryParseHostPort(string? argument, out string host, out int port, out string? error)
+    private static bool TryParseHostPort(string? argument, out string host, out int port, [NotNullWhen(false)] out string? error)
     {
         host = GpsdLocation.DefaultHost;
         port = GpsdLocation.DefaultPort;

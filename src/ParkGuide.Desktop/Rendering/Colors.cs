@@ -5,9 +5,6 @@ public static class Colors
 {
     public static Raylib_cs.Color ToRaylib(this Color c) => new(c.R8, c.G8, c.B8Value, c.A8);
 
-    public static Raylib_cs.Color ToRaylib(this Color c, float alphaFactor) =>
-        new(c.R8, c.G8, c.B8Value, (byte)Math.Clamp(MathF.Round(c.A * alphaFactor * 255), 0, 255));
-
     /// <summary>The colour made darker (a pressed button).</summary>
     public static Color Darker(this Color c, float factor) => new(c.R * factor, c.G * factor, c.B * factor, c.A);
 

@@ -67,6 +67,7 @@ public sealed class EdgeSmoothing : IDisposable
             Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
             _width = width;
             _height = height;
+            Raylib.SetShaderValue(_shader, _locResolution, new Vector2(_width, _height), ShaderUniformDataType.Vec2);
         }
         Raylib.BeginTextureMode(_target);
     }
@@ -76,7 +77,6 @@ public sealed class EdgeSmoothing : IDisposable
     {
         Raylib.EndTextureMode();
         Raylib.BeginShaderMode(_shader);
-        Raylib.SetShaderValue(_shader, _locResolution, new Vector2(_width, _height), ShaderUniformDataType.Vec2);
         // Off-screen pictures are stored bottom row first.
         Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, _width, -_height), Vector2.Zero, Raylib_cs.Color.White);
         Raylib.EndShaderMode();

@@ -9,12 +9,13 @@ public sealed class LabelRenderer
 
     public LabelRenderer(TextPainter text) => _text = text;
 
-    public void Draw(Scene scene, Camera camera)
+    /// <param name="drawn">The screens' draw list of this frame.</param>
+    public void Draw(Scene scene, Camera camera, IReadOnlyList<(Canvas Canvas, UiWidget Widget)> drawn)
     {
         var labels = scene.FindComponents<WorldLabel>().Where(l => l.Enabled).ToList();
         if (labels.Count == 0) return;
         // Controls that catch the pointer (buttons, panels, fields) hide what is under them.
-        var covered = scene.Ui.DrawList().Where(d => d.Widget.BlocksPointer).Select(d => d.Widget.ClipRect).ToList();
+        var covered = drawn.Where(d => d.Widget.BlocksPointer).Select(d => d.Widget.ClipRect).ToList();
         foreach (var p in WorldLabelLayout.Place(labels, camera, scene.Platform.Screen, _text.Metrics, covered))
         {
             var light = p.Label.Color.Luminance() > 0.5f;

@@ -66,11 +66,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly Shader _shader;
     private readonly int _locUnlit;
-    private readonly int _locLight;
     private readonly int _locView;
     private Raylib_cs.Material _material;
     private readonly Dictionary<ShapeKind, GpuMesh> _shapes = new();
     private readonly Dictionary<ParkGuide.Engine.Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(MeshRenderer Renderer, GpuMesh Mesh)> _opaque = new();
     private readonly List<(MeshRenderer Renderer, GpuMesh Mesh, float Distance)> _transparent = new();
     private readonly Dictionary<(ShapeKind, int), ShapeData> _shapeData = new();
     private readonly List<(MeshRenderer Renderer, GpuMesh Mesh)> _overlays = new();
@@ -115,8 +115,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         Textures = textures;
         _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
         _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
-        _locLight = Raylib.GetShaderLocation(_shader, "lightDir");
         _locView = Raylib.GetShaderLocation(_shader, "viewPos");
+        // The sun stands high in the south-west of the map; the light falls down and across.
+        var light = Vector3.Normalize(ViewMath.ToRaylib(new Vec3(0.35f, -1f, 0.55f)));
+        Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "lightDir"), light, ShaderUniformDataType.Vec3);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         foreach (var kind in Enum.GetValues<ShapeKind>())
@@ -132,16 +134,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         var rlCamera = ViewMath.CameraOf(camera);
         Raylib.BeginMode3D(rlCamera);
         Rlgl.DisableBackfaceCulling();
-
-        // The sun stands high in the south-west of the map; the light falls down and across.
-        var light = Vector3.Normalize(ViewMath.ToRaylib(new Vec3(0.35f, -1f, 0.55f)));
-        Raylib.SetShaderValue(_shader, _locLight, light, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locView, rlCamera.Position, ShaderUniformDataType.Vec3);
 
         var cameraPos = camera.Position;
+        _opaque.Clear();
         _transparent.Clear();
         DrawCalls = 0;
-        var opaque = new List<(MeshRenderer, GpuMesh)>();
         foreach (var r in scene.FindComponents<MeshRenderer>())
         {
             if (!r.Enabled) continue;
@@ -151,14 +149,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (m.Color.A <= 0.001f) continue;
             var transparent = m.Color.A < 0.999f || (m.MainTexture != null && Textures.HasAlpha(m.MainTexture));
             if (transparent || r.SortOrder >= OverlaySortOrder) _transparent.Add((r, mesh, Vec3.DistanceSquared(r.SceneObject.WorldPosition, cameraPos)));
-            else if (m.MainTexture != null || !Settled(r)) opaque.Add((r, mesh));
+            else if (m.MainTexture != null || !Settled(r)) _opaque.Add((r, mesh));
         }
         ReleaseUnseen();
         if (_batchDirty) RebuildBatches();
 
         DrawBatch(_litBatch, unlit: false);
         DrawBatch(_unlitBatch, unlit: true);
-        foreach (var (r, mesh) in opaque.OrderByDescending(p => p.Item1.SortOrder)) DrawOne(r, mesh);
+        foreach (var (r, mesh) in _opaque.OrderByDescending(p => p.Renderer.SortOrder)) DrawOne(r, mesh);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -302,10 +300,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawOne(MeshRenderer r, GpuMesh mesh)
     {
         var m = r.Material;
-        var c = m.Color;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(
-            (byte)Math.Clamp(c.R * 255, 0, 255), (byte)Math.Clamp(c.G * 255, 0, 255),
-            (byte)Math.Clamp(c.B * 255, 0, 255), (byte)Math.Clamp(c.A * 255, 0, 255));
+        // The same bytes as the merged meshes give it, so nothing shifts in colour when it joins them.
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = m.Color.ToRaylib();
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.MainTexture != null ? Textures.Get(m.MainTexture) : WhiteTexture;
         Raylib.SetShaderValue(_shader, _locUnlit, m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.DrawMesh(mesh.Mesh, _material, ViewMath.ModelOf(r.SceneObject.LocalToWorld));

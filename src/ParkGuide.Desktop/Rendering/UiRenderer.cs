@@ -53,10 +53,10 @@ public sealed class UiRenderer : IDisposable
 
     public void Dispose() => Raylib.UnloadShader(_mask);
 
-    public void Draw(Scene scene, float time)
+    /// <param name="list">The screens' draw list of this frame.</param>
+    public void Draw(Scene scene, IReadOnlyList<(Canvas Canvas, UiWidget Widget)> list, float time)
     {
         var screen = scene.Platform.Screen;
-        var list = scene.Ui.DrawList();
         var i = 0;
         var scrollBars = new List<ScrollView>();
         foreach (var canvas in scene.Ui.VisibleCanvases())

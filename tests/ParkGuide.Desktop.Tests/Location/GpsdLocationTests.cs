@@ -62,6 +62,9 @@ public class GpsdLocationTests : IDisposable
         gpsd.Start(0.1f, 0.1f);
         WaitFor(() => gpsd.Status == LocationStatus.Failed, "the failed status", 10);
         Assert.Contains(log.Lines, l => l.StartsWith("gpsd: cannot reach the GPS daemon at 127.0.0.1:"));
+        // The next try after the pause is still told as not reaching it: nothing was ever lost.
+        WaitFor(() => log.Lines.Count(l => l.StartsWith("gpsd: cannot reach the GPS daemon at 127.0.0.1:")) >= 2, "a second try", 10);
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("gpsd: lost"));
         Assert.True(gpsd.HasPositionSource);
     }
 
