@@ -13,7 +13,7 @@ public static class CommandLine
           --park DIR                 the park folder (default parks/tellwharf)
           --content-host URL         static content host instead of the embedded server
           --park-server URL          park server instead of the embedded server
-          --gps sim|none|replay:FILE|gpsd[:HOST[:PORT]]
+          --gps sim[:SEED]|none|replay:FILE|gpsd[:HOST[:PORT]]
                                      where positions come from (default sim)
           --orientation portrait|landscape-left|portrait-upside-down|landscape-right
                                      how the device is held at start (default portrait)
