@@ -28,6 +28,8 @@ public readonly struct JsonValue
             // A byte order mark before the document is an editor's habit, not a fault of the document.
             var body = text.Length > 0 && text[0] == '\uFEFF' ? text.AsMemory(1) : text.AsMemory();
             using var doc = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 64 });
+            if (JsonTextCheck.FindBrokenText(doc.RootElement) is { } bad)
+                throw new ParkJsonException(bad, JsonTextCheck.Problem);
             return new JsonValue(doc.RootElement.Clone(), "");
         }
         catch (JsonException e)
@@ -74,6 +76,17 @@ public readonly struct JsonValue
         if (!double.IsFinite(value)) throw Wrong("a real number within range");
         return value;
     }
+
+    /// <summary>A real number between two bounds (both included); one outside them fails naming the bounds.</summary>
+    public double AsReal(double least, double most)
+    {
+        var value = AsReal();
+        return value >= least && value <= most
+            ? value
+            : throw Wrong(string.Create(CultureInfo.InvariantCulture, $"a real number from {least} to {most}"));
+    }
+
+    public double Real(string key, double least, double most) => Get(key).AsReal(least, most);
 
     public long AsInteger()
     {

@@ -75,7 +75,16 @@ public sealed class DataLoader : Component
         // failed request and leaves everything (the welcome rule included) as it was.
         var places = CollectPlaces();
         var problems = new List<ParkJsonException>();
-        var data = ParkDataReader.Read(request.Text, places.Has, problems);
+        ParkData data;
+        try { data = ParkDataReader.Read(request.Text, places.Has, problems); }
+        catch (Exception e)
+        {
+            // A fault of the reader itself must still end in the load-error screen, never in a
+            // loading screen that turns for ever.
+            menu?.showLoadError();
+            Platform.Log.Write($"park data rejected: the document could not be read ({e.GetType().Name}: {e.Message})");
+            yield break;
+        }
         if (problems.Count > 0)
         {
             menu?.showLoadError();
@@ -276,6 +285,11 @@ public sealed class DataLoader : Component
         {
             // The records not handled yet are looked at again at the next poll.
             Platform.Log.Write("notifications file rejected: " + e.Message);
+        }
+        catch (Exception e)
+        {
+            // Whatever else goes wrong with one document, the poll goes on for the session.
+            Platform.Log.Write($"notifications file rejected: it could not be read ({e.GetType().Name}: {e.Message})");
         }
     }
 

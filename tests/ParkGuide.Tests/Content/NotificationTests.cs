@@ -116,6 +116,7 @@ public class NotificationTests
         ScriptedAnswer.Failure("Request timeout after 5 s"),
         ScriptedAnswer.Ok("{ not json"),
         ScriptedAnswer.Ok("""{"messages":[]}"""),
+        ScriptedAnswer.Ok(File(Record(4, "\\ud800Storm"))),
     };
 
     [Theory]
