@@ -101,8 +101,8 @@ internal sealed class SceneValueReader
         {
             throw new SceneFileException(path, field, $"the texture file \"{rel}\" cannot be read: {ex.Message}");
         }
-        var tex = Engine.Texture.FromEncoded(bytes, rel)
-            ?? throw new SceneFileException(path, field, $"the texture file \"{rel}\" is not a PNG or JPEG picture");
+        var tex = Engine.Texture.FromEncoded(bytes, rel, out var problem)
+            ?? throw new SceneFileException(path, field, $"the texture file \"{rel}\" cannot be shown: {problem}");
         _textures[full] = tex;
         return tex;
     }

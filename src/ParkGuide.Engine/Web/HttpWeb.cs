@@ -12,6 +12,8 @@ public sealed class HttpWeb : Web, IDisposable
     {
         _mainThread = mainThread;
         if (timeout is { } t) Timeout = t;
+        // Content hosts may compress their answers; every body is read through a size limit that
+        // counts the decompressed bytes (AnswerBody), so decompression cannot grow without bound.
         _client = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All })
         {
             Timeout = System.Threading.Timeout.InfiniteTimeSpan,
@@ -35,11 +37,17 @@ public sealed class HttpWeb : Web, IDisposable
         try
         {
             using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            var body = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode)
             {
                 _mainThread.Post(() => request.Fail($"HTTP/1.1 {status} {response.ReasonPhrase}", status));
+                return;
+            }
+            var limit = MaxBytes(request.Kind);
+            var body = await AnswerBody.ReadAsync(response.Content, limit, cts.Token).ConfigureAwait(false);
+            if (body == null)
+            {
+                _mainThread.Post(() => request.Fail(AnswerBody.TooBig(request.Kind, limit), status));
                 return;
             }
             if (response.Content.Headers.ContentLength is { } expected && expected != body.Length)
@@ -50,10 +58,10 @@ public sealed class HttpWeb : Web, IDisposable
             Texture? texture = null;
             if (request.Kind == WebRequestKind.Texture)
             {
-                texture = Texture.FromEncoded(body, uri.AbsolutePath);
+                texture = Texture.FromEncoded(body, uri.AbsolutePath, out var problem);
                 if (texture == null)
                 {
-                    _mainThread.Post(() => request.Fail("the picture could not be decoded", status));
+                    _mainThread.Post(() => request.Fail("the picture cannot be shown: " + problem, status));
                     return;
                 }
             }

@@ -27,11 +27,16 @@ public sealed class ScriptedWeb : Web
         _mainThread.Post(() =>
         {
             if (answer.Error != null) { request.Fail(answer.Error, answer.Status); return; }
+            if (answer.Body.Length > MaxBytes(request.Kind))
+            {
+                request.Fail(AnswerBody.TooBig(request.Kind, MaxBytes(request.Kind)), answer.Status);
+                return;
+            }
             Texture? tex = null;
             if (request.Kind == WebRequestKind.Texture)
             {
-                tex = Texture.FromEncoded(answer.Body);
-                if (tex == null) { request.Fail("the picture could not be decoded", answer.Status); return; }
+                tex = Texture.FromEncoded(answer.Body, "", out var problem);
+                if (tex == null) { request.Fail("the picture cannot be shown: " + problem, answer.Status); return; }
             }
             request.Complete(answer.Status, answer.Body, tex);
         });

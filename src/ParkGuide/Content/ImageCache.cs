@@ -9,6 +9,9 @@ public sealed class ImageCache : Component
 
     public static ImageCache? instance;
 
+    // Addresses whose picture failed, so each reason reaches the log once, not at every showing.
+    private readonly HashSet<string> failedUrls = new(StringComparer.Ordinal);
+
     protected override void Start() => instance = this;
 
     /// <summary>Shows the picture at <paramref name="url"/> on the target (if any) and keeps it on disk.</summary>
@@ -35,9 +38,15 @@ public sealed class ImageCache : Component
     {
         var request = Platform.Web.GetTexture(url);
         yield return request;
-        if (request.Error != null || request.Texture == null) yield break;
-        if (image != null && image.Exists) image.Texture = request.Texture;
-        saveToDisk(url, request.Texture);
+        var texture = request.TakeTexture();
+        if (request.Error != null || texture == null)
+        {
+            // The placeholder stays; the reason is told once for each address.
+            if (request.Error != null && failedUrls.Add(url)) Platform.Log.Write($"picture {url} not shown: {request.Error}");
+            yield break;
+        }
+        if (image != null && image.Exists) image.Texture = texture;
+        saveToDisk(url, texture);
     }
 
     /// <summary>
