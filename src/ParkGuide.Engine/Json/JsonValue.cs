@@ -11,14 +11,25 @@ namespace ParkGuide.Engine;
 public readonly struct JsonValue
 {
     private readonly JsonElement _e;
+    // The path is made only when asked for (an error, mostly): an array item keeps its array's
+    // path and its index, so reading a long list makes no text per item.
+    // A value under a key keeps its object's path and the key the same way.
+    private readonly string _path;
+    private readonly string? _key;
+    private readonly int _index;
 
-    private JsonValue(JsonElement e, string path)
+    private JsonValue(JsonElement e, string path, string? key = null, int index = -1)
     {
         _e = e;
-        Path = path;
+        _path = path;
+        _key = key;
+        _index = index;
     }
 
-    public string Path { get; }
+    public string Path =>
+        _key != null ? (_path.Length == 0 ? _key : _path + "." + _key)
+        : _index >= 0 ? _path + "[" + _index.ToString(CultureInfo.InvariantCulture) + "]"
+        : _path;
     public JsonValueKind Kind => _e.ValueKind;
 
     public static JsonValue Parse(string text)
@@ -43,11 +54,11 @@ public readonly struct JsonValue
     /// <summary>The value under a key of this object; missing keys and non-objects fail.</summary>
     public JsonValue Get(string key)
     {
-        var path = Path.Length == 0 ? key : Path + "." + key;
         if (_e.ValueKind != JsonValueKind.Object)
             throw new ParkJsonException(Path, $"expected an object, found {Describe(_e)}");
-        if (!_e.TryGetProperty(key, out var v)) throw new ParkJsonException(path, "missing");
-        return new JsonValue(v, path);
+        var path = Path;
+        if (!_e.TryGetProperty(key, out var v)) throw new ParkJsonException(path.Length == 0 ? key : path + "." + key, "missing");
+        return new JsonValue(v, path, key);
     }
 
     public JsonValue Object(string key) => Get(key).AsObject();
@@ -108,10 +119,11 @@ public readonly struct JsonValue
     public List<JsonValue> AsArray()
     {
         if (_e.ValueKind != JsonValueKind.Array) throw Wrong("an array");
-        var list = new List<JsonValue>();
+        var list = new List<JsonValue>(_e.GetArrayLength());
+        var path = Path;
         var i = 0;
         foreach (var item in _e.EnumerateArray())
-            list.Add(new JsonValue(item, $"{Path}[{i++}]"));
+            list.Add(new JsonValue(item, path, index: i++));
         return list;
     }
 

@@ -65,7 +65,9 @@ public sealed class HttpWeb : Web, IDisposable
                     return;
                 }
             }
-            _mainThread.Post(() => request.Complete(status, body, texture));
+            // The text is made here, so a large answer costs the frame that takes it nothing.
+            var text = request.Kind == WebRequestKind.Text ? WebRequest.TextOf(body) : "";
+            _mainThread.Post(() => request.Complete(status, body, texture, text));
         }
         catch (OperationCanceledException)
         {

@@ -57,16 +57,26 @@ public sealed class WebRequest
     {
         if (IsDone) return;
         string text;
-        try
-        {
-            var bom = body.Length >= 3 && body[0] == 0xEF && body[1] == 0xBB && body[2] == 0xBF ? 3 : 0;
-            text = System.Text.Encoding.UTF8.GetString(body, bom, body.Length - bom);
-        }
+        try { text = TextOf(body); }
         catch (Exception e)
         {
             Fail($"the answer could not be taken: {e.Message}", status);
             return;
         }
+        Complete(status, body, texture, text);
+    }
+
+    /// <summary>The body as text: UTF-8, a leading byte order mark dropped.</summary>
+    public static string TextOf(byte[] body)
+    {
+        var bom = body.Length >= 3 && body[0] == 0xEF && body[1] == 0xBB && body[2] == 0xBF ? 3 : 0;
+        return System.Text.Encoding.UTF8.GetString(body, bom, body.Length - bom);
+    }
+
+    /// <summary>Finishes the request with its text already made (off the main thread, by the web layer).</summary>
+    public void Complete(int status, byte[] body, Texture? texture, string text)
+    {
+        if (IsDone) return;
         StatusCode = status;
         Bytes = body;
         Text = text;

@@ -27,7 +27,7 @@ public sealed class HttpWebTests : IDisposable
             return LoopbackServer.Write(s, $"HTTP/1.1 200 OK\r\nContent-Encoding: gzip\r\nContent-Length: {packed.Length}\r\nConnection: close\r\n\r\n",
                 packed.ToArray());
         });
-        // 20 MB of zeros in about 20 KB: a text no bigger than a few pages on the wire.
+        // 40 MB of zeros in about 40 KB: a text no bigger than a few pages on the wire.
         _server.On("/bomb", s => LoopbackServer.Write(s,
             $"HTTP/1.1 200 OK\r\nContent-Encoding: gzip\r\nContent-Length: {Bomb.Length}\r\nConnection: close\r\n\r\n", Bomb));
         _server.On("/huge-chunked", async s =>
@@ -87,7 +87,7 @@ public sealed class HttpWebTests : IDisposable
         Assert.Contains(r, _web.Started);
     }
 
-    private static readonly byte[] Bomb = Gzip(new byte[20 * 1024 * 1024]);
+    private static readonly byte[] Bomb = Gzip(new byte[40 * 1024 * 1024]);
 
     private static byte[] Gzip(byte[] plain)
     {
@@ -98,9 +98,9 @@ public sealed class HttpWebTests : IDisposable
     }
 
     [Theory]
-    [InlineData("/bomb", false, "8 MB a text")]
-    [InlineData("/huge-chunked", false, "8 MB a text")]
-    [InlineData("/claims-a-gigabyte", false, "8 MB a text")]
+    [InlineData("/bomb", false, "32 MB a text")]
+    [InlineData("/huge-chunked", false, "32 MB a text")]
+    [InlineData("/claims-a-gigabyte", false, "32 MB a text")]
     [InlineData("/big.png", true, "16 MB a picture")]
     public void An_answer_over_the_size_of_its_kind_fails_counted_after_decompression(string path, bool picture, string reason)
     {
