@@ -330,7 +330,7 @@ public sealed class OsmPark
         var candidates = data.Nodes.Values.OrderBy(n => n.Id).Select(n => (Node: n, Pos: proto.ToMap(n))).ToList();
         var cover = walkPos.Concat(places.Select(p => p.Target)).ToList();
         float minX = cover.Min(p => p.X), maxX = cover.Max(p => p.X), minZ = cover.Min(p => p.Y), maxZ = cover.Max(p => p.Y);
-        const float pad = 0.15f;
+        const float pad = 0.5f;
         var spots = new List<Vector2>();
         foreach (var fz in new[] { 1f, 0.5f, 0f })
             foreach (var fx in new[] { 0f, 0.5f, 1f })
