@@ -1,6 +1,9 @@
+using System.Data.Common;
 using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using ParkGuide.Content;
 
 namespace ParkGuide.Server;
@@ -44,6 +47,8 @@ public static class ParkEndpoints
                     false when RequiredKeys.Contains(key) => $"The sign-up lacks {key}; nothing was stored.",
                     true when values.Count > 1 => $"The sign-up names {key} more than once; nothing was stored.",
                     true when (values[0]?.Length ?? 0) > MaxValueLength => $"The sign-up's {key} is longer than {MaxValueLength} characters; nothing was stored.",
+                    // PostgreSQL cannot hold it in text, and no name or address has one.
+                    true when values[0]?.Contains('\0', StringComparison.Ordinal) == true => $"The sign-up's {key} holds a NUL character; nothing was stored.",
                     _ => null,
                 };
                 if (problem is not null)
@@ -52,10 +57,21 @@ public static class ParkEndpoints
                     return;
                 }
             }
-            signups.Add(new Signup(
+            var signup = new Signup(
                 DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture),
                 Value("firstName")!, Value("lastName")!, Value("email")!, Value("parkId")!, Value("os")!,
-                Value("custom1"), Value("custom2")));
+                Value("custom1"), Value("custom2"));
+            try
+            {
+                await signups.AddAsync(signup, context.RequestAborted).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is DbException or TimeoutException)
+            {
+                context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("ParkGuide.Server.Signups")
+                    .LogError("A sign-up could not be stored in {Where}: {Problem}", signups.Where, e.Message);
+                await Answer(context, StatusCodes.Status503ServiceUnavailable, "The sign-up could not be stored just now; nothing was stored. Please try again later.").ConfigureAwait(false);
+                return;
+            }
             await Answer(context, StatusCodes.Status200OK, "Thank you for signing up.").ConfigureAwait(false);
         });
     }

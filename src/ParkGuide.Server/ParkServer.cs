@@ -12,11 +12,13 @@ namespace ParkGuide.Server;
 public sealed class ParkServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly SignupStore _signups;
     private bool _disposed;
 
-    private ParkServer(WebApplication app, string baseUrl)
+    private ParkServer(WebApplication app, SignupStore signups, string baseUrl)
     {
         _app = app;
+        _signups = signups;
         BaseUrl = baseUrl;
     }
 
@@ -25,8 +27,21 @@ public sealed class ParkServer : IAsyncDisposable
     {
         var settings = ParkSettings.Load(options.ParkDir);
         var content = new ContentFolder(System.IO.Path.Combine(options.ParkDir, "content"), settings.S3);
-        var signups = new SignupStore(options.DbPath);
-        signups.EnsureSchema();
+        var signups = SignupStore.Open(options.DbPath);
+        try
+        {
+            signups.EnsureSchema();
+            return await StartAsync(options, settings, content, signups).ConfigureAwait(false);
+        }
+        catch
+        {
+            signups.Dispose();
+            throw;
+        }
+    }
+
+    private static async Task<ParkServer> StartAsync(ParkServerOptions options, ParkSettings settings, ContentFolder content, SignupStore signups)
+    {
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -65,7 +80,7 @@ public sealed class ParkServer : IAsyncDisposable
         }
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()
             ?? throw new InvalidOperationException("The web server does not report its address.");
-        return new ParkServer(app, addresses.Addresses.First().TrimEnd('/'));
+        return new ParkServer(app, signups, addresses.Addresses.First().TrimEnd('/'));
     }
 
     /// <summary>The address it answers on: scheme, host and port, no trailing "/".</summary>
@@ -77,6 +92,7 @@ public sealed class ParkServer : IAsyncDisposable
         _disposed = true;
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+        _signups.Dispose();
     }
 
     /// <summary>Leaves start and stop to the caller: no signal handlers, no status lines.</summary>

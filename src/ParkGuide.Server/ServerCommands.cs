@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using ParkGuide.Content;
 using ParkGuide.Engine;
 
@@ -54,7 +54,12 @@ public static class ServerCommands
             await error.WriteLineAsync(e.Message).ConfigureAwait(false);
             return BadCommandLine;
         }
-        catch (SqliteException e)
+        catch (FormatException e)
+        {
+            await error.WriteLineAsync(e.Message).ConfigureAwait(false);
+            return BadCommandLine;
+        }
+        catch (DbException e)
         {
             await error.WriteLineAsync($"The sign-up database cannot be used: {e.Message}").ConfigureAwait(false);
             return Failed;
@@ -82,6 +87,8 @@ public static class ServerCommands
                 throw new UsageException($"--urls takes addresses such as http://127.0.0.1:8080; \"{url}\" is not one.");
         }
         var db = Required(options, "--db");
+        // An address that cannot be used is named before anything starts.
+        if (PostgresAddress.IsPostgres(db)) PostgresAddress.ToConnectionString(db);
         if (!Directory.Exists(park)) throw new DirectoryNotFoundException($"No park folder at {park}.");
         var server = await ParkServer.StartAsync(new ParkServerOptions { ParkDir = park, DbPath = db, Urls = urls }).ConfigureAwait(false);
         await using (server.ConfigureAwait(false))
@@ -105,8 +112,9 @@ public static class ServerCommands
     private static int ListSignups(Dictionary<string, string?> options, TextWriter output)
     {
         var db = Required(options, "--db");
-        if (!File.Exists(db)) throw new FileNotFoundException($"No sign-up database at {db}.");
-        var signups = new SignupStore(db, readOnly: true).ReadAll();
+        if (!PostgresAddress.IsPostgres(db) && !File.Exists(db)) throw new FileNotFoundException($"No sign-up database at {db}.");
+        using var store = SignupStore.Open(db, readOnly: true);
+        var signups = store.ReadAll();
         output.Write(options.ContainsKey("--csv") ? SignupReport.Csv(signups) : SignupReport.Table(signups));
         return Sound;
     }
