@@ -17,6 +17,9 @@ public static class ParkEndpoints
     /// <summary>The longest request line the server accepts: a sign-up with every value at its longest.</summary>
     public const int MaxQueryLength = 7 * MaxValueLength * 9 + 1024;
 
+    /// <summary>A health check answers within this, reachable or not.</summary>
+    public static readonly TimeSpan HealthTimeout = TimeSpan.FromSeconds(3);
+
     private static readonly string[] RequiredKeys = ["firstName", "lastName", "email", "parkId", "os"];
     private static readonly string[] OptionalKeys = ["custom1", "custom2"];
 
@@ -33,7 +36,18 @@ public static class ParkEndpoints
                 await Answer(context, StatusCodes.Status404NotFound, "No park data for that park name here.").ConfigureAwait(false);
                 return;
             }
-            await ContentFolder.WriteTextAsync(context, content.ReadText(file, ContentFolder.OwnBase(context.Request))).ConfigureAwait(false);
+            await content.WriteTextAsync(context, file).ConfigureAwait(false);
+        });
+
+        // For a load balancer: 200 while this instance can reach its sign-up store, 503 when it cannot.
+        app.MapGet("/health", async context =>
+        {
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
+            timeout.CancelAfter(HealthTimeout);
+            var reachable = await signups.CanReachAsync(timeout.Token).ConfigureAwait(false);
+            context.Response.Headers.CacheControl = "no-store";
+            await Answer(context, reachable ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable,
+                reachable ? "OK" : "The sign-up store cannot be reached.").ConfigureAwait(false);
         });
 
         app.MapGet("/emailSignup", async context =>
@@ -73,7 +87,7 @@ public static class ParkEndpoints
                 return;
             }
             await Answer(context, StatusCodes.Status200OK, "Thank you for signing up.").ConfigureAwait(false);
-        });
+        }).RequireRateLimiting(FloodGuard.SignupPolicy);
     }
 
     private static Task Answer(HttpContext context, int status, string text)

@@ -50,9 +50,13 @@ public sealed class ParkServer : IAsyncDisposable
             ContentRootPath = AppContext.BaseDirectory,
         });
         builder.WebHost.UseUrls(options.Urls);
-        // A sign-up is one request line: room for every field at its longest, each character
-        // written as up to three escaped UTF-8 bytes ("%E2%82%AC"), plus the keys.
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestLineSize = ParkEndpoints.MaxQueryLength);
+        FloodGuard.Configure(builder, options);
+        builder.Services.AddResponseCompression(compression =>
+        {
+            // The park's texts hold nothing secret, so compressing them over TLS gives nothing away.
+            compression.EnableForHttps = true;
+            compression.MimeTypes = ["text/plain"];
+        });
         // The host's console is the park operator's log (the desktop runs this in-process):
         // only the framework's warnings and errors go there.
         builder.Logging.ClearProviders();
@@ -66,7 +70,10 @@ public sealed class ParkServer : IAsyncDisposable
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
 
         var app = builder.Build();
+        FloodGuard.Use(app, options);
+        app.UseResponseCompression();
         content.MapTo(app);
+        app.UseRateLimiter();
         ParkEndpoints.Map(app, settings, content, signups);
 
         try
