@@ -1,7 +1,8 @@
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using ParkGuide.Content;
-using ParkGuide.Engine;
+using ParkGuide.Engine.Json;
+using ParkGuide.Engine.SceneFile;
 
 namespace ParkGuide.Server;
 
