@@ -14,18 +14,23 @@ public static partial class DisplayCheck
         if (!OperatingSystem.IsLinux()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
-            return "no display: DISPLAY is not set (start the program inside an X session or under Xvfb)";
+            return "no display: DISPLAY is not set; start the program inside an X session, or under a virtual X screen: "
+                + "xvfb-run -a dotnet run --project src/ParkGuide.Desktop (Debian: apt-get install xvfb xauth libgl1-mesa-dri)";
         try
         {
             var handle = XOpenDisplay(IntPtr.Zero);
             if (handle == IntPtr.Zero) return $"the display {display} cannot be opened";
             XCloseDisplay(handle);
+            // Without OpenGL raylib cannot open its window; say which package brings it.
+            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
+                return "the window needs OpenGL (libGL.so.1), which is not installed (Debian: apt-get install libgl1 libgl1-mesa-dri libglx-mesa0)";
+            NativeLibrary.Free(gl);
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            // No Xlib to ask: leave it to the window system.
-            return null;
+            // raylib's window needs Xlib too, and would fail far less clearly.
+            return "the window needs Xlib (libX11.so.6), which is not installed (Debian: apt-get install libx11-6 libxi6 libgl1 libgl1-mesa-dri)";
         }
     }
 

@@ -3,11 +3,9 @@ using ParkGuide.Tests.Screens;
 
 namespace ParkGuide.Tests.Places;
 
-public class PlacesPreviewTests : IDisposable
+public class PlacesPreviewTests
 {
     private readonly PlaceScenes s = new();
-
-    public void Dispose() => s.Dispose();
 
     public static TheoryData<string> Kinds => new() { "ride", "point of interest", "restaurant", "game" };
 
