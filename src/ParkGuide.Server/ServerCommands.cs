@@ -3,7 +3,8 @@ using System.Data.Common;
 using System.Globalization;
 using System.Net;
 using ParkGuide.Content;
-using ParkGuide.Engine;
+using ParkGuide.Engine.Json;
+using ParkGuide.Engine.SceneFile;
 
 namespace ParkGuide.Server;
 
