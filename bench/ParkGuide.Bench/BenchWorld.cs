@@ -1,4 +1,9 @@
-using ParkGuide.Engine;
+
+using ParkGuide.Engine.Location;
+using ParkGuide.Engine.Networking;
+using ParkGuide.Engine.SceneGraph;
+using ParkGuide.Engine.Services;
+using ParkGuide.Engine.Storage;
 
 namespace ParkGuide.Bench;
 
@@ -7,10 +12,7 @@ internal static class BenchWorld
 {
     public static Scene NewScene(int width = 540, int height = 960)
     {
-        var log = new DebugLog();
-        var mainThread = new MainThreadQueue();
-        var platform = new Platform(log, new ScriptedWeb(mainThread), new Preferences(log),
-            new FileStore(System.IO.Path.GetTempPath()), new ScriptedLocation(), mainThread: mainThread);
+        var platform = Platform.Create();
         platform.Screen.Width = width;
         platform.Screen.Height = height;
         return new Scene(platform);

@@ -2,7 +2,8 @@ using System.Diagnostics;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using ParkGuide.Content;
-using ParkGuide.Engine;
+using ParkGuide.Engine.Networking;
+using ParkGuide.Engine.SceneGraph;
 using ParkGuide.Screens;
 
 namespace ParkGuide.Bench;

@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using ParkGuide.Engine;
+using ParkGuide.Engine.Ui;
 
 namespace ParkGuide.Bench;
 

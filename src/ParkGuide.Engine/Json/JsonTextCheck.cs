@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace ParkGuide.Engine;
+namespace ParkGuide.Engine.Json;
 
 /// <summary>
 /// Finds texts of a parsed JSON document that hold no valid Unicode: the parser accepts a lone

@@ -1,4 +1,4 @@
-namespace ParkGuide.Engine;
+namespace ParkGuide.Engine.SceneFile;
 
 /// <summary>
 /// Marks a text field of a component that must hold a number (read in the invariant culture,

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using SkiaSharp;
 using StbImageWriteSharp;
 
-namespace ParkGuide.Engine;
+namespace ParkGuide.Engine.Storage;
 
 /// <summary>
 /// PNG and JPEG decoding to RGBA, PNG and JPEG encoding. Decoding runs through libpng and

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Globalization;
 
-namespace ParkGuide.Engine;
+namespace ParkGuide.Engine.Storage;
 
 public enum PictureFormat
 {
