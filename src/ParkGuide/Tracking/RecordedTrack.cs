@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.IO;
 using System.Xml;
+using ParkGuide.Engine.Services;
 
 namespace ParkGuide.Tracking;
 
@@ -42,7 +43,7 @@ public sealed class RecordedTrack
             error = first.StartsWith('<') ? "the file holds no track point (trkpt)" : "the file holds no GGA or RMC sentence with a fix";
         if (error != null)
         {
-            problem = $"{file}: {error}";
+            problem = $"{file}: {MessageText.Cut(error)}";
             return false;
         }
         problem = null;
