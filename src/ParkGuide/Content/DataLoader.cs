@@ -164,60 +164,35 @@ public sealed class DataLoader : Component
 
     // ---- binding of places by exact name ----
 
+    /// <summary>The place components of the scene, by the kind the park data describes them under.</summary>
     private sealed class Places
     {
-        public readonly List<Ride> rides = new();
-        public readonly List<PointOfInterest> pois = new();
-        public readonly List<Restaurant> restaurants = new();
-        public readonly List<Game> games = new();
+        public readonly Dictionary<PlaceKind, List<Component>> byKind = PlaceKinds.Described.ToDictionary(k => k.Kind, _ => new List<Component>());
 
-        public bool Has(PlaceKind kind, string name) => kind switch
-        {
-            PlaceKind.Ride => rides.Any(p => p.SceneObject.Name == name),
-            PlaceKind.PointOfInterest => pois.Any(p => p.SceneObject.Name == name),
-            PlaceKind.Restaurant => restaurants.Any(p => p.SceneObject.Name == name),
-            _ => games.Any(p => p.SceneObject.Name == name),
-        };
+        public bool Has(PlaceKind kind, string name) =>
+            byKind.TryGetValue(kind, out var places) && places.Any(p => p.SceneObject.Name == name);
     }
 
     private Places CollectPlaces()
     {
         var places = new Places();
         foreach (var o in Scene.AllObjects())
-        {
-            if (o.GetComponent<Ride>() is { } r) places.rides.Add(r);
-            if (o.GetComponent<PointOfInterest>() is { } p) places.pois.Add(p);
-            if (o.GetComponent<Restaurant>() is { } s) places.restaurants.Add(s);
-            if (o.GetComponent<Game>() is { } g) places.games.Add(g);
-        }
+            foreach (var kind in PlaceKinds.Described)
+                if (o.Components.FirstOrDefault(c => c.GetType() == kind.Component) is { } place)
+                    places.byKind[kind.Kind].Add(place);
         return places;
     }
 
+    /// <summary>Gives every place whose object has exactly a record's name the record's content; nothing is cleared.</summary>
     private void Bind(ParkData data, Places places)
     {
-        Bind(data.rides, places.rides, (ride, rec) => (ride.rideName, ride.description, ride.imageUrl) = (rec.name, rec.description, rec.imageUrl));
-        Bind(data.points_of_interest, places.pois, (poi, rec) => (poi.Name, poi.description, poi.imageUrl) = (rec.name, rec.description, rec.imageUrl));
-        Bind(data.restaurants, places.restaurants, (r, rec) =>
-        {
-            (r.restaurantName, r.description, r.imageUrl) = (rec.name, rec.description, rec.imageUrl);
-            r.menuItems.AddRange(rec.items);
-        });
-        Bind(data.games, places.games, (g, rec) =>
-        {
-            (g.gameName, g.description, g.imageUrl) = (rec.name, rec.description, rec.imageUrl);
-            g.subGames.AddRange(rec.items);
-        });
-    }
-
-    /// <summary>Gives every place whose object has exactly the record's name the record's content; nothing is cleared.</summary>
-    private void Bind<T>(List<PlaceRecord> records, List<T> places, Action<T, PlaceRecord> fill) where T : Component
-    {
-        foreach (var rec in records)
-            foreach (var place in places.Where(p => string.Equals(p.SceneObject.Name, rec.name, StringComparison.Ordinal)))
-            {
-                fill(place, rec);
-                preloadImagUrls.Add(rec.imageUrl);
-            }
+        foreach (var kind in PlaceKinds.Described)
+            foreach (var rec in data.Records(kind.Kind))
+                foreach (var place in places.byKind[kind.Kind].Where(p => string.Equals(p.SceneObject.Name, rec.name, StringComparison.Ordinal)))
+                {
+                    kind.Fill!(place, rec);
+                    preloadImagUrls.Add(rec.imageUrl);
+                }
     }
 
     // ---- picture prefetch ----
