@@ -1,12 +1,15 @@
 namespace ParkGuide.Places;
 
-/// <summary>The kinds of place on a park's map; <see cref="PlaceKinds"/> says what each one is.</summary>
+/// <summary>
+/// The kinds of place on a park's map; <see cref="PlaceKinds"/> says what each one is. The park
+/// maker lists a park's places in this order.
+/// </summary>
 public enum PlaceKind
 {
     Ride,
-    PointOfInterest,
     Restaurant,
     Game,
+    PointOfInterest,
     Bathroom,
     FirstAid,
     GuestRelations,

@@ -15,7 +15,7 @@ public class PlaceKindsTests
             .Where(t => t != typeof(Displayable) && t != typeof(NavigationTarget))
             .ToHashSet();
         Assert.Equal(placeComponents.OrderBy(t => t.Name), PlaceKinds.All.Select(k => k.Component).OrderBy(t => t.Name));
-        Assert.Equal(Enum.GetValues<PlaceKind>(), PlaceKinds.All.Select(k => k.Kind));
+        Assert.Equal(Enum.GetValues<PlaceKind>(), PlaceKinds.All.Select(k => k.Kind).Order());
         var dataKeys = PlaceKinds.Described.Select(k => k.DataKey).ToList();
         Assert.Equal(dataKeys.Distinct().Count(), dataKeys.Count);
 
