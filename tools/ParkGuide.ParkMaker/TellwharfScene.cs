@@ -13,7 +13,7 @@ public static class TellwharfScene
     // Heights and draw order of the flat layers, bottom to top.
     private const float LandY = 0.0005f, WaterY = 0.001f, LawnY = 0.0015f, PavingY = 0.002f, WalkY = 0.003f;
     public const float RouteY = 0.006f;
-    public const int RouteSort = 50, BouncingSort = 60, DotSort = 100;
+    public const int RouteSort = 50, BouncingSort = 100, DotSort = 101;
 
     public static List<SceneNode> Build(Layout.Network net)
     {
@@ -62,13 +62,14 @@ public static class TellwharfScene
         roots.Add(YouAreHere());
 
         // The target marker throbs at about 0.09: a flat disc on the place, and a pin floating
-        // above it so that a tall ride does not hide it.
+        // above it. It draws over the models and the place names (a sort order of the overlay
+        // markers), under the guest's own dot.
         var bouncing = new SceneNode("BouncingDot") { Position = V(1000, -1, 1000), Scale = V(0.08f, 0.08f, 0.08f) };
         bouncing.WithShape("disc", "#ff3b30", unlit: true, sort: BouncingSort);
         bouncing.Component("BouncingDot");
-        bouncing.Add(new SceneNode("Pin") { Position = V(0, 4.2f, 0), Rotation = V(180, 0, 0), Scale = V(0.9f, 1.8f, 0.9f) }
+        bouncing.Add(new SceneNode("Pin") { Position = V(0, 4.2f, 0), Rotation = V(180, 0, 0), Scale = V(1.4f, 2.6f, 1.4f) }
             .WithShape("cone", "#ff3b30", unlit: true, sort: BouncingSort));
-        bouncing.Add(new SceneNode("Pin Head") { Position = V(0, 4.6f, 0), Scale = V(1.1f, 0.5f, 1.1f) }
+        bouncing.Add(new SceneNode("Pin Head") { Position = V(0, 4.7f, 0), Scale = V(1.7f, 0.7f, 1.7f) }
             .WithShape("cylinder", "#ffffff", unlit: true, sort: BouncingSort));
         roots.Add(bouncing);
 

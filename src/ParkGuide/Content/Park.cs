@@ -9,4 +9,6 @@ public static class Park
     public static Vec2 parkBounds1;
     /// <summary>South-east corner: x the smallest latitude, y the largest longitude.</summary>
     public static Vec2 parkBounds2;
+    /// <summary>Walking distances on the map are given in metres beside the feet.</summary>
+    public static bool SHOW_METRES;
 }

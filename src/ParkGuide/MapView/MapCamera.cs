@@ -3,7 +3,7 @@ using System.Collections;
 namespace ParkGuide.MapView;
 
 /// <summary>The map camera: pans, zooms, springs back into bounds measured from its own view.</summary>
-public sealed class MapCamera : Component
+public sealed partial class MapCamera : Component
 {
     public float minX;
     public float maxX;
@@ -22,7 +22,7 @@ public sealed class MapCamera : Component
     // not go past these.
     public const float MinSeenX = -0.2f;
     public const float MaxSeenX = 8.6f;
-    public const float MinSeenZ = -2.7f;
+    public const float MinSeenZ = -3.05f;
     public const float MaxSeenZ = 0.85f;
     public const float SpringBack = 0.05f;
     public const int AutoScrollSteps = 30;

@@ -38,7 +38,7 @@ public class MapCameraTests
         var (hw, hh) = Seen(2, 540f / 960f);
         Assert.Equal(hw - 0.2f, mapCamera.minX, 3);
         Assert.Equal(-hw + 8.6f, mapCamera.maxX, 3);
-        Assert.Equal(hh - 2.7f, mapCamera.minZ, 3);
+        Assert.Equal(hh + MapCamera.MinSeenZ, mapCamera.minZ, 3);
         Assert.Equal(-hh + 0.85f, mapCamera.maxZ, 3);
         Assert.Equal(0, mapCamera.viewDz, 3);
         // A drag to the right moves the camera left, one upwards moves it back: the map follows the finger.
