@@ -102,7 +102,7 @@ public sealed class HeadlessHost : IDisposable
         _options.SetUpLocation?.Invoke(Location);
         var prefs = new Preferences(Path.Combine(DataDir, "preferences.json"), log);
         var files = new FileStore(Path.Combine(DataDir, "cache"));
-        Platform = new Platform(log, web, prefs, files, Location, clock, new Browser(log), mainThread);
+        Platform = new Platform(log, web, prefs, files, Location, clock, new Browser(log, _options.BrowserLaunch), mainThread);
         Platform.Screen.Width = _options.ScreenWidth;
         Platform.Screen.Height = _options.ScreenHeight;
         Platform.Screen.Orientation = _options.Orientation;
