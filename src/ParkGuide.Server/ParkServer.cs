@@ -12,16 +12,32 @@ namespace ParkGuide.Server;
 public sealed class ParkServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private bool _listening;
     private bool _disposed;
 
-    private ParkServer(WebApplication app, string baseUrl)
-    {
-        _app = app;
-        BaseUrl = baseUrl;
-    }
+    private ParkServer(WebApplication app) => _app = app;
 
     /// <summary>Starts listening; returns once the server answers.</summary>
     public static async Task<ParkServer> StartAsync(ParkServerOptions options)
+    {
+        var server = Create(options);
+        try
+        {
+            await server.ListenAsync().ConfigureAwait(false);
+        }
+        catch
+        {
+            await server.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        return server;
+    }
+
+    /// <summary>
+    /// Reads the park's settings, opens its content folder and sign-up store, and sets up the
+    /// endpoints, without listening yet: a park the server cannot serve fails here.
+    /// </summary>
+    public static ParkServer Create(ParkServerOptions options)
     {
         var settings = ParkSettings.Load(options.ParkDir);
         var content = new ContentFolder(System.IO.Path.Combine(options.ParkDir, "content"), settings.S3);
@@ -53,29 +69,29 @@ public sealed class ParkServer : IAsyncDisposable
         var app = builder.Build();
         content.MapTo(app);
         ParkEndpoints.Map(app, settings, content, signups);
-
-        try
-        {
-            await app.StartAsync().ConfigureAwait(false);
-        }
-        catch
-        {
-            await app.DisposeAsync().ConfigureAwait(false);
-            throw;
-        }
-        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()
-            ?? throw new InvalidOperationException("The web server does not report its address.");
-        return new ParkServer(app, addresses.Addresses.First().TrimEnd('/'));
+        return new ParkServer(app);
     }
 
-    /// <summary>The address it answers on: scheme, host and port, no trailing "/".</summary>
-    public string BaseUrl { get; }
+    /// <summary>Starts listening; returns once the server answers. A failed start (the port is taken) throws.</summary>
+    public async Task ListenAsync()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_listening) return;
+        await _app.StartAsync().ConfigureAwait(false);
+        _listening = true;
+        var addresses = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()
+            ?? throw new InvalidOperationException("The web server does not report its address.");
+        BaseUrl = addresses.Addresses.First().TrimEnd('/');
+    }
+
+    /// <summary>The address it answers on once it listens: scheme, host and port, no trailing "/".</summary>
+    public string BaseUrl { get; private set; } = "";
 
     public async ValueTask DisposeAsync()
     {
         if (_disposed) return;
         _disposed = true;
-        await _app.StopAsync().ConfigureAwait(false);
+        if (_listening) await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
     }
 

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using ParkGuide.Desktop;
-using ParkGuide.Desktop.Location;
 using ParkGuide.GeoRef;
 using ParkGuide.Screens;
 using ParkGuide.Tracking;
