@@ -20,10 +20,10 @@ public sealed partial class MapCamera : Component
 
     // The map's extent as seen from the camera: the ground points at the screen's corners may
     // not go past these.
-    public const float MinSeenX = -0.2f;
-    public const float MaxSeenX = 8.6f;
+    public const float MinSeenX = -0.6f;
+    public const float MaxSeenX = 9.0f;
     public const float MinSeenZ = -3.05f;
-    public const float MaxSeenZ = 0.85f;
+    public const float MaxSeenZ = 1.25f;
     public const float SpringBack = 0.05f;
     public const int AutoScrollSteps = 30;
     public const float AutoScrollStepSeconds = 0.02f;
