@@ -9,23 +9,13 @@ public sealed class GuestWalkWindowTests : IDisposable
 {
     private readonly VirtualDisplay _display;
     private readonly string _temp = Repo.TempFolder();
-    private static string DemoPark => Path.Combine(Repo.Root, "parks", "tellwharf");
+    private static string DemoPark => Tests.ReturningGuest.DemoPark;
 
     public GuestWalkWindowTests(VirtualDisplay display) => _display = display;
 
     public void Dispose() => Directory.Delete(_temp, recursive: true);
 
-    /// <summary>A returning guest: the welcome and today's messages are seen, so the map is in plain view.</summary>
-    private string ReturningGuest()
-    {
-        var data = Path.Combine(_temp, "data");
-        var preferences = new Preferences(Path.Combine(data, "preferences.json"), new DebugLog());
-        preferences.SetInt("WelcomeMessageAlreadyShown", 1);
-        using var messages = JsonDocument.Parse(File.ReadAllText(Path.Combine(DemoPark, "content", "1", "notifications.txt")));
-        foreach (var m in messages.RootElement.GetProperty("notifications").EnumerateArray())
-            preferences.SetInt("message_" + m.GetProperty("notificationId").GetInt64(), 1);
-        return data;
-    }
+    private string ReturningGuest() => Tests.ReturningGuest.Data(_temp);
 
     private static IEnumerable<JsonElement> Controls(JsonElement d) => d.GetProperty("controls").EnumerateArray();
 

@@ -67,9 +67,9 @@ public static class TellwharfScene
         var bouncing = new SceneNode("BouncingDot") { Position = V(1000, -1, 1000), Scale = V(0.08f, 0.08f, 0.08f) };
         bouncing.WithShape("disc", "#ff3b30", unlit: true, sort: BouncingSort);
         bouncing.Component("BouncingDot");
-        bouncing.Add(new SceneNode("Pin") { Position = V(0, 4.2f, 0), Rotation = V(180, 0, 0), Scale = V(1.4f, 2.6f, 1.4f) }
+        bouncing.Add(new SceneNode("Pin") { Position = V(0, 4.2f, 0), Rotation = V(180, 0, 0), Scale = V(1.1f, 2.1f, 1.1f) }
             .WithShape("cone", "#ff3b30", unlit: true, sort: BouncingSort));
-        bouncing.Add(new SceneNode("Pin Head") { Position = V(0, 4.7f, 0), Scale = V(1.7f, 0.7f, 1.7f) }
+        bouncing.Add(new SceneNode("Pin Head") { Position = V(0, 4.55f, 0), Scale = V(1.2f, 0.55f, 1.2f) }
             .WithShape("cylinder", "#ffffff", unlit: true, sort: BouncingSort));
         roots.Add(bouncing);
 
