@@ -12,10 +12,15 @@ namespace ParkGuide.Server;
 public sealed class ParkServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly SignupStore _signups;
     private bool _listening;
     private bool _disposed;
 
-    private ParkServer(WebApplication app) => _app = app;
+    private ParkServer(WebApplication app, SignupStore signups)
+    {
+        _app = app;
+        _signups = signups;
+    }
 
     /// <summary>Starts listening; returns once the server answers.</summary>
     public static async Task<ParkServer> StartAsync(ParkServerOptions options)
@@ -41,9 +46,21 @@ public sealed class ParkServer : IAsyncDisposable
     {
         var settings = ParkSettings.Load(options.ParkDir);
         var content = new ContentFolder(System.IO.Path.Combine(options.ParkDir, "content"), settings.S3);
-        var signups = new SignupStore(options.DbPath);
-        signups.EnsureSchema();
+        var signups = SignupStore.Open(options.DbPath);
+        try
+        {
+            signups.EnsureSchema();
+            return Build(options, settings, content, signups);
+        }
+        catch
+        {
+            signups.Dispose();
+            throw;
+        }
+    }
 
+    private static ParkServer Build(ParkServerOptions options, ParkSettings settings, ContentFolder content, SignupStore signups)
+    {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = [],
@@ -51,9 +68,13 @@ public sealed class ParkServer : IAsyncDisposable
             ContentRootPath = AppContext.BaseDirectory,
         });
         builder.WebHost.UseUrls(options.Urls);
-        // A sign-up is one request line: room for every field at its longest, each character
-        // written as up to three escaped UTF-8 bytes ("%E2%82%AC"), plus the keys.
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestLineSize = ParkEndpoints.MaxQueryLength);
+        FloodGuard.Configure(builder, options);
+        builder.Services.AddResponseCompression(compression =>
+        {
+            // The park's texts hold nothing secret, so compressing them over TLS gives nothing away.
+            compression.EnableForHttps = true;
+            compression.MimeTypes = ["text/plain"];
+        });
         // The host's console is the park operator's log (the desktop runs this in-process):
         // only the framework's warnings and errors go there.
         builder.Logging.ClearProviders();
@@ -67,9 +88,12 @@ public sealed class ParkServer : IAsyncDisposable
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
 
         var app = builder.Build();
+        FloodGuard.Use(app, options);
+        app.UseResponseCompression();
         content.MapTo(app);
+        app.UseRateLimiter();
         ParkEndpoints.Map(app, settings, content, signups);
-        return new ParkServer(app);
+        return new ParkServer(app, signups);
     }
 
     /// <summary>Starts listening; returns once the server answers. A failed start (the port is taken) throws.</summary>
@@ -93,6 +117,7 @@ public sealed class ParkServer : IAsyncDisposable
         _disposed = true;
         if (_listening) await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+        _signups.Dispose();
     }
 
     /// <summary>Leaves start and stop to the caller: no signal handlers, no status lines.</summary>

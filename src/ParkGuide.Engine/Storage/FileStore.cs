@@ -1,4 +1,4 @@
-namespace ParkGuide.Engine;
+namespace ParkGuide.Engine.Storage;
 
 /// <summary>
 /// The app's files: the temporary cache folder and the file operations the app uses.

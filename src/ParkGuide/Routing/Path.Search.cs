@@ -1,4 +1,4 @@
-using ParkGuide.Screens;
+using ParkGuide.Places;
 
 namespace ParkGuide.Routing;
 

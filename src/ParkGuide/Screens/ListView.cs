@@ -1,3 +1,5 @@
+using ParkGuide.Places;
+
 namespace ParkGuide.Screens;
 
 /// <summary>The item list screen: a title and rows of names with distances.</summary>

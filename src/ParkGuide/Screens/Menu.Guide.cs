@@ -1,4 +1,5 @@
 using ParkGuide.MapView;
+using ParkGuide.Places;
 using ParkGuide.Routing;
 
 namespace ParkGuide.Screens;

@@ -1,4 +1,5 @@
 using ParkGuide.Content;
+using ParkGuide.Places;
 
 namespace ParkGuide.Screens;
 

@@ -1,6 +1,7 @@
 using ParkGuide.Content;
 using ParkGuide.GeoRef;
 using ParkGuide.MapView;
+using ParkGuide.Places;
 using ParkGuide.Routing;
 using ParkGuide.Tracking;
 

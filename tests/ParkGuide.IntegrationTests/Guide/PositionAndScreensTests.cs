@@ -1,5 +1,6 @@
 using ParkGuide.Content;
 using ParkGuide.GeoRef;
+using ParkGuide.Places;
 using ParkGuide.Screens;
 using ParkGuide.Tracking;
 

@@ -1,6 +1,6 @@
-using ParkGuide.Engine;
 
 using ParkGuide.MapView;
+using ParkGuide.Places;
 using ParkGuide.Screens;
 
 namespace ParkGuide.Tests.Screens;
