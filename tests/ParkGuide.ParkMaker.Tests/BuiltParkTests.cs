@@ -5,6 +5,7 @@ using ParkGuide.Engine.SceneGraph;
 using ParkGuide.GeoRef;
 using ParkGuide.Places;
 using ParkGuide.Routing;
+using ParkGuide.Places;
 using ParkGuide.Screens;
 using ParkGuide.Server;
 using ParkGuide.TestHost;
