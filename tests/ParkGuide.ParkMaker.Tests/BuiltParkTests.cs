@@ -5,7 +5,6 @@ using ParkGuide.Engine.SceneGraph;
 using ParkGuide.GeoRef;
 using ParkGuide.Places;
 using ParkGuide.Routing;
-using ParkGuide.Places;
 using ParkGuide.Screens;
 using ParkGuide.Server;
 using ParkGuide.TestHost;
