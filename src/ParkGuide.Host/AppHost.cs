@@ -76,8 +76,11 @@ public sealed class AppHost : IDisposable
         if (_started) return;
         _started = true;
         if (_server == null) return;
-        // On this thread: the window and its GL context belong to the main thread.
+        // On this thread: the window and its GL context belong to the main thread. Before the
+        // first frame, so waiting here for the server to listen holds up no frame.
+#pragma warning disable RS0030
         _server.ListenAsync().GetAwaiter().GetResult();
+#pragma warning restore RS0030
         Platform.Log.Write($"park server started at {_server.BaseUrl}");
         ContentHost = _options.ContentHost ?? _server.BaseUrl;
         ParkServerAddress = _options.ParkServer ?? _server.BaseUrl;
@@ -160,7 +163,10 @@ public sealed class AppHost : IDisposable
     public void Dispose()
     {
         EndRun();
+        // After the last frame: the server's open requests get their short shutdown time.
+#pragma warning disable RS0030
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
         _server = null;
     }
 }

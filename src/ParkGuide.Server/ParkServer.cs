@@ -92,7 +92,7 @@ public sealed class ParkServer : IAsyncDisposable
         app.UseResponseCompression();
         content.MapTo(app);
         app.UseRateLimiter();
-        ParkEndpoints.Map(app, settings, content, signups);
+        ParkEndpoints.Map(app, settings, content, signups, options.Clock);
         return new ParkServer(app, signups);
     }
 

@@ -34,7 +34,7 @@ public sealed class NamespaceArrowTests
         Tracking: Content, Engine.Location, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Tasks, Engine.Timing, Engine.Ui, GeoRef, Routing, Screens
 
         Host: ParkGuide, Content, Engine.Input, Engine.Json, Engine.Location, Engine.Networking, Engine.SceneFile, Engine.SceneGraph, Engine.Services, Engine.Storage, Engine.Timing, Server, Tracking
-        Host.Location: Engine.Location, Engine.Services, Tracking
+        Host.Location: Engine.Location, Engine.Services, Engine.Timing, Tracking
         Server: Content, Engine.Json, Engine.SceneFile, Places
         Desktop: ParkGuide, Content, Desktop.Rendering, Engine.Collision, Engine.Input, Engine.Location, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Timing, Engine.Ui, Host, Host.Location, Places, Tracking
         Desktop.Rendering: Engine.Input, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Ui
