@@ -13,17 +13,36 @@ public sealed class ParkServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly SignupStore _signups;
+    private bool _listening;
     private bool _disposed;
 
-    private ParkServer(WebApplication app, SignupStore signups, string baseUrl)
+    private ParkServer(WebApplication app, SignupStore signups)
     {
         _app = app;
         _signups = signups;
-        BaseUrl = baseUrl;
     }
 
     /// <summary>Starts listening; returns once the server answers.</summary>
     public static async Task<ParkServer> StartAsync(ParkServerOptions options)
+    {
+        var server = Create(options);
+        try
+        {
+            await server.ListenAsync().ConfigureAwait(false);
+        }
+        catch
+        {
+            await server.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        return server;
+    }
+
+    /// <summary>
+    /// Reads the park's settings, opens its content folder and sign-up store, and sets up the
+    /// endpoints, without listening yet: a park the server cannot serve fails here.
+    /// </summary>
+    public static ParkServer Create(ParkServerOptions options)
     {
         var settings = ParkSettings.Load(options.ParkDir);
         var content = new ContentFolder(System.IO.Path.Combine(options.ParkDir, "content"), settings.S3);
@@ -31,7 +50,7 @@ public sealed class ParkServer : IAsyncDisposable
         try
         {
             signups.EnsureSchema();
-            return await StartAsync(options, settings, content, signups).ConfigureAwait(false);
+            return Build(options, settings, content, signups);
         }
         catch
         {
@@ -40,9 +59,8 @@ public sealed class ParkServer : IAsyncDisposable
         }
     }
 
-    private static async Task<ParkServer> StartAsync(ParkServerOptions options, ParkSettings settings, ContentFolder content, SignupStore signups)
+    private static ParkServer Build(ParkServerOptions options, ParkSettings settings, ContentFolder content, SignupStore signups)
     {
-
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = [],
@@ -75,29 +93,29 @@ public sealed class ParkServer : IAsyncDisposable
         content.MapTo(app);
         app.UseRateLimiter();
         ParkEndpoints.Map(app, settings, content, signups);
-
-        try
-        {
-            await app.StartAsync().ConfigureAwait(false);
-        }
-        catch
-        {
-            await app.DisposeAsync().ConfigureAwait(false);
-            throw;
-        }
-        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()
-            ?? throw new InvalidOperationException("The web server does not report its address.");
-        return new ParkServer(app, signups, addresses.Addresses.First().TrimEnd('/'));
+        return new ParkServer(app, signups);
     }
 
-    /// <summary>The address it answers on: scheme, host and port, no trailing "/".</summary>
-    public string BaseUrl { get; }
+    /// <summary>Starts listening; returns once the server answers. A failed start (the port is taken) throws.</summary>
+    public async Task ListenAsync()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_listening) return;
+        await _app.StartAsync().ConfigureAwait(false);
+        _listening = true;
+        var addresses = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()
+            ?? throw new InvalidOperationException("The web server does not report its address.");
+        BaseUrl = addresses.Addresses.First().TrimEnd('/');
+    }
+
+    /// <summary>The address it answers on once it listens: scheme, host and port, no trailing "/".</summary>
+    public string BaseUrl { get; private set; } = "";
 
     public async ValueTask DisposeAsync()
     {
         if (_disposed) return;
         _disposed = true;
-        await _app.StopAsync().ConfigureAwait(false);
+        if (_listening) await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
         _signups.Dispose();
     }

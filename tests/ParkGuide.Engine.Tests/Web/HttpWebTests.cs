@@ -239,9 +239,7 @@ public sealed class HttpWebTests : IDisposable
     [Fact]
     public void The_result_reaches_the_frame_only_through_the_main_thread_queue()
     {
-        var log = new DebugLog();
-        var platform = new Platform(log, _web, new Preferences(log), new FileStore(Path.GetTempPath()), new ScriptedLocation(),
-            mainThread: _mainThread);
+        var platform = Platform.Create(web: _ => _web, mainThread: _mainThread);
         var scene = new ParkGuide.Engine.Scene(platform);
         var r = _web.Get(_server.BaseUrl + "/1/parkData.txt");
         var end = DateTime.UtcNow.AddSeconds(10);

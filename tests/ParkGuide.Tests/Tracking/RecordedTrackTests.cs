@@ -1,10 +1,12 @@
-using ParkGuide.Desktop.Location;
+using ParkGuide.Host.Location;
+using ParkGuide.TestHost;
+using ParkGuide.Tracking;
 
-namespace ParkGuide.Desktop.Tests.Location;
+namespace ParkGuide.Tests.Tracking;
 
 public class RecordedTrackTests : IDisposable
 {
-    private readonly string _dir = Repo.TempFolder();
+    private readonly string _dir = Directory.CreateTempSubdirectory("parkguide-track-tests-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 

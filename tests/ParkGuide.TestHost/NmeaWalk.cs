@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace ParkGuide.Desktop.Tests.Location;
+namespace ParkGuide.TestHost;
 
 /// <summary>One recorded position of a test walk.</summary>
 public readonly record struct WalkPoint(double Latitude, double Longitude, double Hdop, DateTime Utc);

@@ -1,4 +1,4 @@
-namespace ParkGuide.Desktop;
+namespace ParkGuide.Host;
 
 /// <summary>
 /// Where one park's files live on this machine: preferences and sign-ups in the config folder,

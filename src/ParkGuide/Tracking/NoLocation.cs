@@ -1,4 +1,4 @@
-namespace ParkGuide.Desktop.Location;
+namespace ParkGuide.Tracking;
 
 /// <summary>Location switched off by the user: the app shows its no-GPS icon and never polls.</summary>
 public sealed class NoLocation : LocationService

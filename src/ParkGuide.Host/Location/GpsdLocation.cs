@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
+using ParkGuide.Tracking;
 
-namespace ParkGuide.Desktop.Location;
+namespace ParkGuide.Host.Location;
 
 /// <summary>
 /// Positions from the Linux GPS daemon (gpsd) over its JSON protocol: asks for reports with

@@ -1,4 +1,4 @@
-namespace ParkGuide.Desktop.Location;
+namespace ParkGuide.Tracking;
 
 /// <summary>
 /// Plays a recorded walk at its own pace: the first point when the service starts, each next one

@@ -1,8 +1,9 @@
 using System.Globalization;
+using System.IO;
 using System.Xml;
 using System.Xml.Linq;
 
-namespace ParkGuide.Desktop.Location;
+namespace ParkGuide.Tracking;
 
 /// <summary>One point of a recorded walk: where, how accurate, and when relative to the first point.</summary>
 public readonly record struct TrackPoint(double Latitude, double Longitude, float Accuracy, double Offset);

@@ -2,7 +2,7 @@ using ParkGuide.Content;
 using ParkGuide.GeoRef;
 using ParkGuide.Routing;
 
-namespace ParkGuide.Desktop.Location;
+namespace ParkGuide.Tracking;
 
 /// <summary>
 /// A guest walking the park's walkways at walking speed, reporting a fix once a second. The

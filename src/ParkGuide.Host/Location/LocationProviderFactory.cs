@@ -1,7 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using ParkGuide.Tracking;
 
-namespace ParkGuide.Desktop.Location;
+namespace ParkGuide.Host.Location;
 
 /// <summary>
 /// Chooses the location provider named on the command line ("--gps"). The host calls
@@ -87,11 +88,5 @@ public static class LocationProviderFactory
             return false;
         }
         return true;
-    }
-
-    /// <summary>Gives a provider that walks the park (the simulated guest) the loaded park scene.</summary>
-    public static void AfterSceneLoaded(LocationService service, Scene scene)
-    {
-        if (service is SimulatedWalker walker) walker.UseScene(scene);
     }
 }

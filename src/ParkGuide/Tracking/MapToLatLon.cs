@@ -1,6 +1,6 @@
 using ParkGuide.GeoRef;
 
-namespace ParkGuide.Desktop.Location;
+namespace ParkGuide.Tracking;
 
 /// <summary>
 /// The affine map from map positions (x, z) to latitude and longitude that best fits the park's

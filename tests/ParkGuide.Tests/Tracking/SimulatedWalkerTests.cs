@@ -1,20 +1,13 @@
 using System.Globalization;
 using ParkGuide.Content;
 using ParkSettings = ParkGuide.Content.Park;
-using ParkGuide.Desktop.Location;
 using ParkGuide.GeoRef;
+using ParkGuide.Host.Location;
+using ParkGuide.Tracking;
 using PathNode = ParkGuide.Routing.PathNode;
 
-namespace ParkGuide.Desktop.Tests.Location;
+namespace ParkGuide.Tests.Tracking;
 
-/// <summary>The park's class-level settings and triangles are shared: these tests run alone.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ParkClassStateCollection
-{
-    public const string Name = "park class state";
-}
-
-[Collection(ParkClassStateCollection.Name)]
 public class SimulatedWalkerTests
 {
     private const double MetresPerUnit = 137 * 0.3048;
@@ -25,14 +18,9 @@ public class SimulatedWalkerTests
     /// </summary>
     private static (Scene Scene, List<(Vec2 A, Vec2 B)> Walkways) TestPark()
     {
-        GpsMapping.triangles = new List<MappingTriangle>();
-        GpsMapping.convexHull = new List<GpsMarker>();
         Config.PARK_SCALE = 137;
         static (float Lat, float Lon) Survey(float x, float z) => (50.1f + z * 0.00036f, 4.2f + x * 0.00056f);
-        var log = new DebugLog();
-        var main = new MainThreadQueue();
-        var scene = new Scene(new Platform(log, new ScriptedWeb(main), new Preferences(log),
-            new FileStore(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pg-sim-tests")), new ScriptedLocation(), mainThread: main));
+        var scene = new Scene(TestPlatform.Create(out _));
         var mapping = scene.CreateObject("GpsMapping");
         mapping.AddComponent<GpsMapping>();
         foreach (var (x, z) in new (float, float)[] { (-1, -1), (3, -1), (-1, 3), (3, 3), (1, 1.2f) })
@@ -84,7 +72,7 @@ public class SimulatedWalkerTests
         var (scene, walkways) = TestPark();
         Assert.True(LocationProviderFactory.TryCreate("sim", scene.Platform.Log, out var service, out _));
         var walker = Assert.IsType<SimulatedWalker>(service);
-        LocationProviderFactory.AfterSceneLoaded(walker, scene);
+        walker.UseScene(scene);
         walker.Start(0.1f, 0.1f);
 
         const double start = 1_780_308_000;
@@ -124,10 +112,8 @@ public class SimulatedWalkerTests
     [Fact]
     public void A_park_without_survey_markers_fails_the_service_with_a_line_for_the_operator()
     {
-        var log = new DebugLog();
-        var main = new MainThreadQueue();
-        var scene = new Scene(new Platform(log, new ScriptedWeb(main), new Preferences(log),
-            new FileStore(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pg-sim-tests")), new ScriptedLocation(), mainThread: main));
+        var scene = new Scene(TestPlatform.Create(out _));
+        var log = scene.Platform.Log;
         var walker = new SimulatedWalker(log, 1);
         walker.Start(0.1f, 0.1f);
         walker.UseScene(scene);
