@@ -31,13 +31,13 @@ public sealed record LoadOptions
                                   [--poll-clients N] [--poll-burst S] [--park DIR]
                                   [--park-server URL] [--static-server URL]
           Plays N guests (default 10000, at most 20000) for S seconds (default 120, at most 600)
-          against the park server and, in the same run, against a plain ASP.NET Core static-file
+          on the park server and, at the same time, N more on a plain ASP.NET Core static-file
           server of the same content folder: each guest starts its guide within the first --ramp
           seconds (park data, then every picture), polls the notifications every --poll seconds
           with the tag it holds, and one in --signup-every signs up. Then --poll-clients clients
-          poll as fast as they are answered for --poll-burst seconds. Both servers are started
-          here on loopback ports unless their address is given; only loopback addresses are
-          accepted.
+          poll as fast as they are answered for --poll-burst seconds, one server at a time. Both
+          servers are started here, each in a process of its own on a loopback port, unless
+          their address is given; only loopback addresses are accepted.
         """;
 
     public static LoadOptions Parse(string[] args)

@@ -60,6 +60,9 @@ public sealed partial class ParkDay(LoadOptions options, Uri server, bool takesS
         }
     }
 
+    private static bool IsText(HttpResponseMessage response) =>
+        response.Content.Headers.ContentType?.MediaType?.StartsWith("text/", StringComparison.Ordinal) ?? false;
+
     private static Task Until(Stopwatch clock, TimeSpan moment)
     {
         var wait = moment - clock.Elapsed;
@@ -75,7 +78,10 @@ public sealed partial class ParkDay(LoadOptions options, Uri server, bool takesS
         try
         {
             using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
-            var body = await response.Content.ReadAsStringAsync(timeout.Token).ConfigureAwait(false);
+            // Only the park data's text is looked at; a picture is read to its end and dropped.
+            string? body = null;
+            if (IsText(response)) body = await response.Content.ReadAsStringAsync(timeout.Token).ConfigureAwait(false);
+            else await response.Content.CopyToAsync(Stream.Null, timeout.Token).ConfigureAwait(false);
             var millis = watch.Elapsed.TotalMilliseconds;
             if (response.StatusCode == HttpStatusCode.NotModified)
             {

@@ -31,44 +31,54 @@ catch (ArgumentException e)
     return 2;
 }
 
+const string Park = "park server";
+const string Plain = "plain static server";
 var temp = Directory.CreateTempSubdirectory("parkguide-load-");
+ChildServer? parkChild = null, plainChild = null;
 try
 {
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"Park day: {options.Guests} guests for {options.Seconds} s; start-ups over the first {options.RampSeconds} s (park data, then every picture); a notifications poll every {options.PollSeconds} s with If-None-Match; one guest in {options.SignupEvery} signs up (park server only)."));
+        $"Park day: {options.Guests} guests on each server at once for {options.Seconds} s; start-ups over the first {options.RampSeconds} s (park data, then every picture); a notifications poll every {options.PollSeconds} s with If-None-Match; one guest in {options.SignupEvery} signs up (park server only)."));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"Then {options.PollClients} clients poll the notifications as fast as they are answered for {options.PollBurstSeconds} s. {Environment.ProcessorCount} processors."));
+        $"Poll burst: {options.PollClients} clients poll the notifications as fast as they are answered, {options.PollBurstSeconds} s on one server at a time, twice each in turn (the better run counts). {Environment.ProcessorCount} processors."));
     Console.WriteLine();
 
-    var results = new List<(string Name, ParkDay Day, Latencies Burst)>();
-    foreach (var (name, given, takesSignups) in new[] { ("park server", options.ParkServer, true), ("plain static server", options.StaticServer, false) })
+    parkChild = options.ParkServer is null ? await ChildServer.StartAsync("serve-park", options.ParkDir, Path.Combine(temp.FullName, "signups.db")) : null;
+    plainChild = options.StaticServer is null ? await ChildServer.StartAsync("serve-static", Path.Combine(options.ParkDir, "content")) : null;
+    var servers = new[] { (Name: Park, Address: options.ParkServer ?? parkChild!.Address), (Name: Plain, Address: options.StaticServer ?? plainChild!.Address) };
+    // A client of its own for each server, as the guests of two parks would be.
+    var clients = servers.ToDictionary(s => s.Name, _ => new HttpClient(new SocketsHttpHandler
     {
-        using var child = given is null
-            ? await (takesSignups
-                ? ChildServer.StartAsync("serve-park", options.ParkDir, Path.Combine(temp.FullName, "signups.db"))
-                : ChildServer.StartAsync("serve-static", Path.Combine(options.ParkDir, "content")))
-            : null;
-        var address = given ?? child!.Address;
-        using var http = new HttpClient(new SocketsHttpHandler
-        {
-            // As the guide's web layer: compressed answers welcome.
-            AutomaticDecompression = DecompressionMethods.All,
-            MaxConnectionsPerServer = 2048,
-            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(60),
-        }) { Timeout = Timeout.InfiniteTimeSpan };
+        // As the guide's web layer: compressed answers welcome.
+        AutomaticDecompression = DecompressionMethods.All,
+        MaxConnectionsPerServer = 2048,
+        PooledConnectionIdleTimeout = TimeSpan.FromSeconds(60),
+    }) { Timeout = Timeout.InfiniteTimeSpan });
+
+    foreach (var (name, address) in servers)
+    {
         Console.WriteLine($"{name} at {address}: warming up…");
-        await new ParkDay(options with { Guests = 200, Seconds = 5, RampSeconds = 2, PollSeconds = 1 }, address, takesSignups).RunAsync(http);
-        Console.WriteLine($"{name}: the park day…");
-        var day = new ParkDay(options, address, takesSignups);
-        await day.RunAsync(http);
-        Console.WriteLine($"{name}: the poll burst…");
-        var burst = await PollBurst.RunAsync(http, address, options.PollClients, TimeSpan.FromSeconds(options.PollBurstSeconds));
-        results.Add((name, day, burst));
+        await new ParkDay(options with { Guests = 500, Seconds = 8, RampSeconds = 3, PollSeconds = 1 }, address, name == Park).RunAsync(clients[name]);
+    }
+    // Both at once, so both meet the same machine: other work on it slows both alike.
+    Console.WriteLine("The park day on both…");
+    var days = servers.Select(s => (s.Name, Day: new ParkDay(options, s.Address, s.Name == Park))).ToList();
+    await Task.WhenAll(days.Select(d => d.Day.RunAsync(clients[d.Name])));
+
+    Console.WriteLine("The poll bursts…");
+    var bursts = new Dictionary<string, Latencies>();
+    for (var round = 0; round < 2; round++)
+    {
+        foreach (var (name, address) in servers)
+        {
+            var burst = await PollBurst.RunAsync(clients[name], address, options.PollClients, TimeSpan.FromSeconds(options.PollBurstSeconds));
+            if (!bursts.TryGetValue(name, out var best) || burst.Count > best.Count) bursts[name] = burst;
+        }
     }
 
     Console.WriteLine();
     Console.WriteLine(Latencies.Heading("Park day"));
-    foreach (var (name, day, _) in results)
+    foreach (var (name, day) in days)
     {
         Console.WriteLine(day.Startup.Row(name, "start-ups", options.Seconds));
         Console.WriteLine(day.Polls.Row("", "polls", options.Seconds));
@@ -76,20 +86,23 @@ try
     }
     Console.WriteLine();
     Console.WriteLine(Latencies.Heading("Poll burst"));
-    foreach (var (name, _, burst) in results) Console.WriteLine(burst.Row(name, "polls", options.PollBurstSeconds));
-    var server = results[0].Burst.Count / (double)options.PollBurstSeconds;
-    var plain = results[1].Burst.Count / (double)options.PollBurstSeconds;
+    foreach (var (name, _) in servers) Console.WriteLine(bursts[name].Row(name, "polls", options.PollBurstSeconds));
+    var parkRate = bursts[Park].Count / (double)options.PollBurstSeconds;
+    var plainRate = bursts[Plain].Count / (double)options.PollBurstSeconds;
     Console.WriteLine();
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"Poll throughput: the park server answers {server:0} req/s, the plain static server {plain:0} req/s: the plain one is {plain / server:0.00}× the park server."));
-    foreach (var (name, day, burst) in results)
+        $"Poll throughput: the park server answers {parkRate:0} req/s, the plain static server {plainRate:0} req/s: the plain one does {plainRate / parkRate:0.00}× the park server's."));
+    foreach (var (name, day) in days)
     {
-        foreach (var (what, l) in new[] { ("start-ups", day.Startup), ("polls", day.Polls), ("sign-ups", day.Signups), ("poll burst", burst) })
+        foreach (var (what, l) in new[] { ("start-ups", day.Startup), ("polls", day.Polls), ("sign-ups", day.Signups), ("poll burst", bursts[name]) })
             if (l.Errors > 0) Console.WriteLine($"{name}, {what}: {l.ErrorKinds}");
     }
+    foreach (var client in clients.Values) client.Dispose();
     return 0;
 }
 finally
 {
+    parkChild?.Dispose();
+    plainChild?.Dispose();
     temp.Delete(recursive: true);
 }
