@@ -3,7 +3,9 @@ using Vec3 = System.Numerics.Vector3;
 using System.Globalization;
 using ParkGuide.Content;
 using ParkGuide.Engine.Location;
+using ParkGuide.Engine.Rendering;
 using ParkGuide.Engine.SceneGraph;
+using ParkGuide.Engine.Ui;
 using ParkGuide.GeoRef;
 using ParkGuide.Routing;
 using ParkGuide.Places;
@@ -107,6 +109,43 @@ public sealed class BuiltParkTests(BuiltParks parks) : IClassFixture<BuiltParks>
         }
         var spread = onMap.Max(p => onMap.Max(q => Vec2.Distance(p, q))) * metresPerUnit;
         Assert.True(spread > 30, $"the guest stayed within {spread:0} m");
+    }
+
+    [Theory]
+    [InlineData(BuiltParks.Familypark)]
+    [InlineData(BuiltParks.Prater)]
+    public void A_first_visit_is_welcomed_and_the_nearest_restroom_is_routed_to_from_where_the_guest_stands(string park)
+    {
+        using var host = HeadlessHost.Start(new HeadlessOptions { ParkDir = parks.Dirs[park] });
+        host.RunUntil(() => host.EnabledCanvases().Any(c => c.StartsWith("welcomeMessageCanvas", StringComparison.Ordinal)), what: "the welcome");
+        Assert.Contains(host.Scene.FindComponents<Label>(), l => l.Text == "Welcome to " + Park.PARK_NAME);
+        host.Click("okButton");
+        host.Step();
+        Assert.DoesNotContain(host.EnabledCanvases(), c => c.StartsWith("welcomeMessageCanvas", StringComparison.Ordinal));
+
+        // The guest stands at the walkway node farthest from the front gate, by the data's own degrees.
+        var read = parks.Read(park);
+        var far = read.Walks.Nodes.MaxBy(n => Math.Pow(n.Lat - read.GateNode.Lat, 2) + Math.Pow(n.Lon - read.GateNode.Lon, 2))!;
+        var spot = Xz(host.Scene.Find("Path Nodes")!.FindChild("Walk " + far.Id.ToString(CultureInfo.InvariantCulture))!.WorldPosition);
+        var now = Math.Floor((host.DeviceNow - DateTime.UnixEpoch).TotalSeconds);
+        host.Location.SetFix(new LocationFix((float)far.Lat, (float)far.Lon, 5, now));
+        var receiver = host.Scene.FindComponents<GpsReceiver>().Single();
+        host.RunUntil(() => Vec2.Distance(Xz(receiver.getDisplayedPosition()), spot) < 0.005f, what: "the marker to reach the guest's fix");
+
+        host.Click("menuButton");
+        host.Click("bathroomButton");
+        host.Step();
+        var path = host.Scene.FindComponents<ParkGuide.Routing.Path>().Single();
+        var nearest = host.Scene.Find("Attractions")!.GetComponentsInChildren<Bathroom>()
+            .MinBy(b => Vec2.Distance(Xz(b.SceneObject.WorldPosition), spot))!.SceneObject;
+        var dot = path.bouncingDot!.SceneObject.WorldPosition;
+        Assert.True(Vec2.Distance(Xz(dot), Xz(nearest.WorldPosition)) < 1e-4f, $"the marker is at {dot}, not on {nearest.Name}");
+        // The ribbon runs from the restroom's walkway node to the guest.
+        var mesh = path.SceneObject.GetComponent<MeshRenderer>()!.Mesh!;
+        Assert.True(mesh.Vertices.Length >= 16, $"{mesh.Vertices.Length} ribbon vertices");
+        var end = (mesh.Vertices[^1] + mesh.Vertices[^2]) / 2;
+        Assert.True(Vec2.Distance(Xz(end), Xz(receiver.getDisplayedPosition())) < 0.02f, $"the ribbon ends at {end}, away from the guest");
+        Assert.Equal(ParkGuide.Routing.Path.findClosestNode(host.Scene, Target(host.Scene, nearest)), path.pathEnd);
     }
 
     private static Vec2 Xz(Vec3 p) => new(p.X, p.Z);
