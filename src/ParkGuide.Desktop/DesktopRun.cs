@@ -112,7 +112,7 @@ public sealed class DesktopRun
     {
         var mainThread = new MainThreadQueue();
         using var web = new HttpWeb(mainThread);
-        var platform = new Platform(log, web, new Preferences(folders.PreferencesFile, log), new FileStore(folders.CacheFolder),
+        var platform = new Platform(log, web, new Preferences(folders.PreferencesFile, log), new FileStore(folders.CacheFolder, folders.ConfigFolder),
             location, mainThread: mainThread, browser: new Browser(log, SystemBrowser.Open));
         var (w, h) = DeviceTurn.WindowSize(_options.Orientation);
         platform.Screen.Width = w;

@@ -101,7 +101,7 @@ public sealed class HeadlessHost : IDisposable
         Location = new ScriptedLocation();
         _options.SetUpLocation?.Invoke(Location);
         var prefs = new Preferences(Path.Combine(DataDir, "preferences.json"), log);
-        var files = new FileStore(Path.Combine(DataDir, "cache"));
+        var files = new FileStore(Path.Combine(DataDir, "cache"), DataDir);
         Platform = new Platform(log, web, prefs, files, Location, clock, new Browser(log), mainThread);
         Platform.Screen.Width = _options.ScreenWidth;
         Platform.Screen.Height = _options.ScreenHeight;

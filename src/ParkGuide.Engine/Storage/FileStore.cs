@@ -6,10 +6,18 @@ namespace ParkGuide.Engine;
 /// </summary>
 public sealed class FileStore
 {
-    public FileStore(string cacheFolder) => TemporaryCachePath = cacheFolder;
+    /// <param name="dataFolder">Where the app keeps what it must not lose with the cache; none in most tests.</param>
+    public FileStore(string cacheFolder, string? dataFolder = null)
+    {
+        TemporaryCachePath = cacheFolder;
+        DataFolder = dataFolder;
+    }
 
     /// <summary>The per-app temporary cache folder (no trailing separator).</summary>
     public string TemporaryCachePath { get; }
+
+    /// <summary>The app's own data folder (preferences live there too), or null when the host gives none.</summary>
+    public string? DataFolder { get; }
 
     public bool Exists(string path) => File.Exists(path);
     public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
