@@ -30,6 +30,8 @@ public sealed class LoaderRig
     public LoaderRig(Preferences? preferences = null, Action<Scene>? addPlaces = null, Func<MainThreadQueue, Web>? makeWeb = null, string host = Host,
         string? dataFolder = null, DateTime? deviceStart = null)
     {
+        // Fresh class-level holders for this rig's scene, whatever ran in this flow before.
+        AppStatics.Fresh();
         Config.TEST_APP = false;
         Config.S3 = host;
         Config.HOST = "http://server.test";
@@ -44,7 +46,6 @@ public sealed class LoaderRig
         AnyWeb = platform.Web;
         Scene = new Scene(platform);
         MyDebug.scene = Scene;
-        MyDebug.messages = new List<string>();
         Scene.CreateObject("Gestures").AddComponent<GestureDetector>();
         if (addPlaces != null) addPlaces(Scene);
         else
