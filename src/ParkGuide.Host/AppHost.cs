@@ -118,6 +118,10 @@ public sealed class AppHost : IDisposable
         {
             throw new HostSetupException($"the park server cannot serve {_options.ParkDir}: {e.Message}", e);
         }
+        catch (SignupStoreException e)
+        {
+            throw new HostSetupException(e.Message, e);
+        }
     }
 
     private void Boot()

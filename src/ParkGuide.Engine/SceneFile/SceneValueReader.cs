@@ -96,7 +96,7 @@ internal sealed class SceneValueReader
         if (!File.Exists(full))
             throw new SceneFileException(path, field, $"the texture file \"{rel}\" is missing");
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(full); }
+        try { bytes = RegularFile.ReadAllBytes(full, Engine.Texture.MaxFileBytes); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new SceneFileException(path, field, $"the texture file \"{rel}\" cannot be read: {ex.Message}");

@@ -20,7 +20,8 @@ public sealed class FileStore
     public string? DataFolder { get; }
 
     public bool Exists(string path) => File.Exists(path);
-    public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
+    /// <summary>A file of the cache; anything but a plain file of picture size is refused with an <see cref="IOException"/>.</summary>
+    public byte[] ReadAllBytes(string path) => RegularFile.ReadAllBytes(path, Texture.MaxFileBytes);
 
     public void WriteAllBytes(string path, byte[] bytes) => AtomicFile.Write(path, bytes);
 
