@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using ParkGuide.Screens;
+using ParkGuide.Places;
 using ParkGuide.Tracking;
 
 namespace ParkGuide.Desktop;

@@ -1,6 +1,11 @@
 using ParkGuide.Content;
-using ParkGuide.Engine;
-using ParkGuide.Screens;
+using ParkGuide.Engine.Location;
+using ParkGuide.Engine.Networking;
+using ParkGuide.Engine.SceneFile;
+using ParkGuide.Engine.SceneGraph;
+using ParkGuide.Engine.Services;
+using ParkGuide.Engine.Storage;
+using ParkGuide.Places;
 
 namespace ParkGuide.Server;
 

@@ -1,9 +1,10 @@
 using Vec3 = System.Numerics.Vector3;
 using System.Globalization;
 using ParkGuide.Content;
-using ParkGuide.Engine;
+using ParkGuide.Engine.SceneGraph;
 using ParkGuide.GeoRef;
 using ParkGuide.Routing;
+using ParkGuide.Places;
 using ParkGuide.Screens;
 using ParkGuide.Server;
 using ParkGuide.TestHost;

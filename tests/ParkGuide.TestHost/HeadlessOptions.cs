@@ -31,6 +31,9 @@ public sealed record HeadlessOptions
     /// <summary>Called on the scripted location service before the scene starts.</summary>
     public Action<ScriptedLocation>? SetUpLocation { get; init; }
 
+    /// <summary>What opening an address in the browser does (nothing by default); throw to play a device without a browser.</summary>
+    public Action<string>? BrowserLaunch { get; init; }
+
     /// <summary>Called on the scripted web (when <see cref="UseScriptedWeb"/> is set) before the scene starts.</summary>
     public Action<ScriptedWeb>? SetUpWeb { get; init; }
 }

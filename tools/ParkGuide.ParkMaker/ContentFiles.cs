@@ -20,6 +20,8 @@ public static class ContentFiles
             // North-west corner (largest latitude, smallest longitude), then south-east.
             ["parkBounds1"] = new JsonArray(Geo.Dec(Geo.Lat(Geo.MaxZ)), Geo.Dec(Geo.Lon(Geo.MinX))),
             ["parkBounds2"] = new JsonArray(Geo.Dec(Geo.Lat(Geo.MinZ)), Geo.Dec(Geo.Lon(Geo.MaxX))),
+            // A Swedish harbour: its guests read metres beside the feet.
+            ["SHOW_METRES"] = true,
         };
     }
 

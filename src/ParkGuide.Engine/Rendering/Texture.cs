@@ -1,4 +1,6 @@
-namespace ParkGuide.Engine;
+using ParkGuide.Engine.Storage;
+
+namespace ParkGuide.Engine.Rendering;
 
 /// <summary>
 /// A picture as RGBA pixels, row 0 at the top. <see cref="Version"/> changes whenever the

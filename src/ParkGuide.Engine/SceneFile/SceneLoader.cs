@@ -1,7 +1,10 @@
 using System.Reflection;
 using System.Text.Json;
+using ParkGuide.Engine.Rendering;
+using ParkGuide.Engine.SceneGraph;
+using ParkGuide.Engine.Storage;
 
-namespace ParkGuide.Engine;
+namespace ParkGuide.Engine.SceneFile;
 
 /// <summary>
 /// Builds the objects of a scene file into a scene. The file is a JSON document

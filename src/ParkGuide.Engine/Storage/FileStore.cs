@@ -1,4 +1,4 @@
-namespace ParkGuide.Engine;
+namespace ParkGuide.Engine.Storage;
 
 /// <summary>
 /// The app's files: the temporary cache folder and the file operations the app uses.
@@ -21,7 +21,7 @@ public sealed class FileStore
 
     public bool Exists(string path) => File.Exists(path);
     /// <summary>A file of the cache; anything but a plain file of picture size is refused with an <see cref="IOException"/>.</summary>
-    public byte[] ReadAllBytes(string path) => RegularFile.ReadAllBytes(path, Texture.MaxFileBytes);
+    public byte[] ReadAllBytes(string path) => RegularFile.ReadAllBytes(path, Rendering.Texture.MaxFileBytes);
 
     public void WriteAllBytes(string path, byte[] bytes) => AtomicFile.Write(path, bytes);
 

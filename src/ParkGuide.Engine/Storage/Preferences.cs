@@ -1,6 +1,7 @@
 using System.Text.Json;
+using ParkGuide.Engine.Services;
 
-namespace ParkGuide.Engine;
+namespace ParkGuide.Engine.Storage;
 
 /// <summary>
 /// Integers by text key that outlive the process. Kept in one JSON file, rewritten whole and

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace ParkGuide.Engine;
+namespace ParkGuide.Engine.Storage;
 
 /// <summary>
 /// Reads files the program is given (park files, pictures, recorded walks, its own state) only

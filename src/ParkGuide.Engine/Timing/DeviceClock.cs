@@ -1,4 +1,4 @@
-namespace ParkGuide.Engine;
+namespace ParkGuide.Engine.Timing;
 
 /// <summary>The device's current UTC date and time; replaceable so tests set the wall time.</summary>
 public sealed class DeviceClock

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using ParkGuide.Places;
 using ParkGuide.Screens;
 
 namespace ParkGuide.Content;

@@ -1,3 +1,5 @@
+using ParkGuide.Places;
+
 namespace ParkGuide.Content;
 
 /// <summary>

@@ -11,6 +11,9 @@ public sealed record ParkSettings(
     string PARK_NAME, int PARK_ID, bool TEST_APP, string HOST, string S3, float PARK_SCALE,
     Vec2 frontGateCoords, Vec2 parkBounds1, Vec2 parkBounds2)
 {
+    /// <summary>Walking distances are also given in metres (optional key "SHOW_METRES", false when absent).</summary>
+    public bool SHOW_METRES { get; init; }
+
     public const string FileName = "park.json";
 
     /// <summary>Reads the settings; a bad file fails with the key and what was found.</summary>
@@ -33,7 +36,10 @@ public sealed record ParkSettings(
             (float)doc.Real("PARK_SCALE"),
             LatLon(doc, "frontGateCoords"),
             LatLon(doc, "parkBounds1"),
-            LatLon(doc, "parkBounds2"));
+            LatLon(doc, "parkBounds2"))
+        {
+            SHOW_METRES = doc.Has("SHOW_METRES") && doc.Bool("SHOW_METRES"),
+        };
     }
 
     /// <summary>The park's number, which goes into the content addresses; it must fit the app's whole numbers.</summary>
@@ -66,6 +72,7 @@ public sealed record ParkSettings(
         Park.frontGateCoords = frontGateCoords;
         Park.parkBounds1 = parkBounds1;
         Park.parkBounds2 = parkBounds2;
+        Park.SHOW_METRES = SHOW_METRES;
     }
 
     public override string ToString() =>

@@ -1,12 +1,11 @@
 using System.Globalization;
-using ParkGuide.Engine;
 using ParkGuide.Engine.Tests.Support;
 using ParkGuide.Content;
 using ParkGuide.GeoRef;
 using ParkGuide.MapView;
 using ParkGuide.ParkMaker;
+using ParkGuide.Places;
 using ParkGuide.Routing;
-using ParkGuide.Screens;
 using ParkGuide.Tracking;
 
 namespace ParkGuide.Engine.Tests.SceneFile;

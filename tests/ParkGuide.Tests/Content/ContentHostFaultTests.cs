@@ -1,5 +1,5 @@
 using ParkGuide.Content;
-using ParkGuide.Engine;
+using ParkGuide.Places;
 using ParkGuide.Screens;
 using ParkGuide.TestHost;
 using Fault = ParkGuide.TestHost.FaultyContentHost.Fault;

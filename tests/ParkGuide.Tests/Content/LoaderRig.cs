@@ -1,5 +1,6 @@
 using ParkGuide.Content;
 using ParkGuide.MapView;
+using ParkGuide.Places;
 using ParkGuide.Screens;
 
 namespace ParkGuide.Tests.Content;
