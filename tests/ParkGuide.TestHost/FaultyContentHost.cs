@@ -83,6 +83,9 @@ public sealed class FaultyContentHost : IDisposable
     /// <summary>Answers the path with the fault from now on (<see cref="Fault.None"/> heals it).</summary>
     public void Set(string path, Fault fault)
     {
+        // The big bodies are made now, so they are not counted as the app's memory later.
+        if (fault == Fault.Huge) _ = Garbage.Value;
+        if (fault == Fault.DecompressionBomb) _ = Bomb.Value;
         lock (_faults) _faults[path] = fault;
     }
 
