@@ -1,47 +1,50 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using System.Runtime.InteropServices;
 
 namespace ParkGuide.Server.Tests;
 
 /// <summary>The server program as its own process, told to stop by the signals a service manager sends.</summary>
-public sealed class SignalTests : IDisposable
+public sealed class SignalTests
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("parkguide-signal-").FullName;
-
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
-
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int signal);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int mkfifo(string path, uint mode);
 
     private const int Sigterm = 15, Sigint = 2;
 
     [Theory]
     [InlineData(Sigterm)]
     [InlineData(Sigint)]
-    public void A_check_that_does_not_end_is_ended_by_the_signal(int signal)
+    public void A_command_waiting_on_its_database_is_ended_by_the_signal(int signal)
     {
-        // A file that never delivers its text: the check waits on it for as long as it is left.
-        var fifo = Path.Combine(_folder, "parkData.txt");
-        Assert.Equal(0, mkfifo(fifo, Convert.ToUInt32("600", 8)));
+        // A database host that takes the connection and never answers: the listing waits on it.
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var held = new List<TcpClient>();
+        _ = Task.Run(async () =>
+        {
+            try { while (true) held.Add(await silent.AcceptTcpClientAsync()); }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        });
+        var port = ((IPEndPoint)silent.LocalEndpoint).Port;
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ParkGuide.Server.dll"));
-        start.ArgumentList.Add("validate");
-        start.ArgumentList.Add(fifo);
+        foreach (var a in new[] { "signups", "--db", $"postgres://park@127.0.0.1:{port}/signups" }) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         try
         {
-            Thread.Sleep(1500);
-            Assert.False(process.HasExited, "the check ended before it was told to");
+            Thread.Sleep(2000);
+            Assert.False(process.HasExited, "the listing ended before it was told to");
             Assert.Equal(0, kill(process.Id, signal));
-            Assert.True(process.WaitForExit(10_000), "the check went on after the signal");
+            Assert.True(process.WaitForExit(5_000), "the listing went on after the signal");
             Assert.NotEqual(0, process.ExitCode);
         }
         finally
         {
             if (!process.HasExited) process.Kill();
+            silent.Stop();
+            held.ForEach(c => c.Dispose());
         }
     }
 }

@@ -12,10 +12,16 @@ public sealed class ImageCache : Component
 
     public static ImageCache? instance { get => Instance.Value; set => Instance.Value = value; }
 
-    // Addresses whose picture failed, so each reason reaches the log once, not at every showing.
+    // Addresses whose failure was logged, so each reason reaches the log once, not at every showing.
     private readonly HashSet<string> failedUrls = new(StringComparer.Ordinal);
 
     protected override void Start() => instance = this;
+
+    // Addresses whose last download failed, so a screen can say so instead of waiting on.
+    private readonly HashSet<string> failed = new(StringComparer.Ordinal);
+
+    /// <summary>Whether the last download of this address failed (until it is asked for again).</summary>
+    public bool hasFailed(string url) => failed.Contains(url);
 
     /// <summary>Shows the picture at <paramref name="url"/> on the target (if any) and keeps it on disk.</summary>
     public void fetchImage(string? url, RawImage? targetImage)
@@ -23,10 +29,15 @@ public sealed class ImageCache : Component
         if (string.IsNullOrEmpty(url)) return;
         var path = urlToPath(url);
         // An address whose cache file cannot be formed safely is skipped like an empty one.
-        if (path == null) return;
+        if (path == null)
+        {
+            failed.Add(url);
+            return;
+        }
         Platform.Log.Write(path);
         if (!Platform.Files.Exists(path))
         {
+            failed.Remove(url);
             StartTask(setImageCo(url, targetImage), nameof(setImageCo));
             return;
         }
@@ -34,6 +45,7 @@ public sealed class ImageCache : Component
         {
             var tex = loadTextureFromDisk(path);
             if (tex != null) targetImage.Texture = tex;
+            else failed.Add(url);
         }
     }
 
@@ -44,6 +56,7 @@ public sealed class ImageCache : Component
         var texture = request.TakeTexture();
         if (request.Error != null || texture == null)
         {
+            failed.Add(url);
             // The placeholder stays; the reason is told once for each address.
             if (request.Error != null && failedUrls.Add(url)) Platform.Log.Write($"picture {url} not shown: {request.Error}");
             yield break;
