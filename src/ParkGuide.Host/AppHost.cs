@@ -121,6 +121,10 @@ public sealed class AppHost : IDisposable
         {
             throw new HostSetupException($"the park server cannot serve {_options.ParkDir}: {e.Message}", e);
         }
+        catch (SignupStoreException e)
+        {
+            throw new HostSetupException(e.Message, e);
+        }
     }
 
     private void Boot()
@@ -135,7 +139,8 @@ public sealed class AppHost : IDisposable
             _options.Folders.CacheFolder,
             location,
             _options.DeviceClock,
-            _options.OpenInBrowser);
+            _options.OpenInBrowser,
+            dataFolder: _options.Folders.ConfigFolder);
         Platform.Screen.Width = _options.ScreenWidth;
         Platform.Screen.Height = _options.ScreenHeight;
         Platform.Screen.Orientation = _options.Orientation;

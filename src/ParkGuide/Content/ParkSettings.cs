@@ -21,7 +21,7 @@ public sealed record ParkSettings(
     {
         var file = System.IO.Path.Combine(parkDir, FileName);
         string text;
-        try { text = System.IO.File.ReadAllText(file); }
+        try { text = RegularFile.ReadAllText(file, 1024 * 1024); }
         catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException)
         {
             throw new ParkJsonException(FileName, $"cannot be read ({e.Message})");
@@ -29,7 +29,7 @@ public sealed record ParkSettings(
         var doc = JsonValue.Parse(text);
         return new ParkSettings(
             doc.Text("PARK_NAME"),
-            checked((int)doc.Integer("PARK_ID")),
+            ParkId(doc),
             doc.Bool("TEST_APP"),
             TrimBase(doc.Text("HOST")),
             TrimBase(doc.Text("S3")),
@@ -40,6 +40,15 @@ public sealed record ParkSettings(
         {
             SHOW_METRES = doc.Has("SHOW_METRES") && doc.Bool("SHOW_METRES"),
         };
+    }
+
+    /// <summary>The park's number, which goes into the content addresses; it must fit the app's whole numbers.</summary>
+    private static int ParkId(JsonValue doc)
+    {
+        var id = doc.Integer("PARK_ID");
+        if (id is < int.MinValue or > int.MaxValue)
+            throw new ParkJsonException("PARK_ID", string.Create(CultureInfo.InvariantCulture, $"{id} is out of range (at most {int.MaxValue})"));
+        return (int)id;
     }
 
     private static Vec2 LatLon(JsonValue doc, string key)
