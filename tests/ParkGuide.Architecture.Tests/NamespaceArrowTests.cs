@@ -16,7 +16,7 @@ public sealed class NamespaceArrowTests
         Engine.Location:
         Engine.Networking: Engine.Rendering, Engine.Services
         Engine.Rendering: Engine.Collision, Engine.Input, Engine.SceneGraph, Engine.Services, Engine.Storage
-        Engine.SceneFile: Engine.Collision, Engine.Rendering, Engine.SceneGraph
+        Engine.SceneFile: Engine.Collision, Engine.Rendering, Engine.SceneGraph, Engine.Storage
         Engine.SceneGraph: Engine.Services, Engine.Tasks, Engine.Timing, Engine.Ui
         Engine.Services: Engine.Input, Engine.Location, Engine.Networking, Engine.Storage, Engine.Timing, Engine.Ui
         Engine.Storage: Engine.Services
@@ -31,11 +31,11 @@ public sealed class NamespaceArrowTests
         Places: Content, Engine.SceneGraph, Engine.Services, Screens
         Routing: Engine.Rendering, Engine.SceneGraph, Engine.Services, MapView, Places, Screens, Tracking
         Screens: Content, Engine.Collision, Engine.Input, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Timing, Engine.Ui, GeoRef, MapView, Places, Routing, Tracking
-        Tracking: Content, Engine.Location, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Tasks, Engine.Timing, Engine.Ui, GeoRef, Routing, Screens
+        Tracking: Content, Engine.Location, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Storage, Engine.Tasks, Engine.Timing, Engine.Ui, GeoRef, Routing, Screens
 
         Host: ParkGuide, Content, Engine.Input, Engine.Json, Engine.Location, Engine.Networking, Engine.SceneFile, Engine.SceneGraph, Engine.Services, Engine.Storage, Engine.Timing, Server, Tracking
         Host.Location: Engine.Location, Engine.Services, Engine.Timing, Tracking
-        Server: Content, Engine.Json, Engine.SceneFile, Places
+        Server: Content, Engine.Json, Engine.SceneFile, Engine.Storage, Places
         Desktop: ParkGuide, Content, Desktop.Rendering, Engine.Collision, Engine.Input, Engine.Location, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Timing, Engine.Ui, Host, Host.Location, Places, Tracking
         Desktop.Rendering: Engine.Input, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Ui
         """;
