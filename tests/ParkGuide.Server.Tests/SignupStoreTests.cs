@@ -59,7 +59,7 @@ public sealed class SignupStoreTests(PostgresCluster cluster) : IDisposable
         var e = Assert.Throws<SignupStoreException>(newer.EnsureSchema);
         Assert.Contains("newer", e.Message);
         using var reader = SignupStore.Open(db, readOnly: true);
-        Assert.Throws<InvalidOperationException>(reader.ReadAll);
+        Assert.Throws<SignupStoreException>(reader.ReadAll);
         Assert.Equal(SignupStore.SchemaVersion + 1, Version(kind, db, null));
     }
 
