@@ -1,4 +1,9 @@
-using ParkGuide.Engine;
+
+using ParkGuide.Engine.Location;
+using ParkGuide.Engine.Networking;
+using ParkGuide.Engine.SceneGraph;
+using ParkGuide.Engine.Services;
+using ParkGuide.Engine.Storage;
 
 namespace ParkGuide.Bench;
 

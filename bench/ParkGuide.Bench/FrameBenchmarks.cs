@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using ParkGuide.Engine;
+using ParkGuide.Engine.Collision;
+using ParkGuide.Engine.SceneGraph;
 
 namespace ParkGuide.Bench;
 

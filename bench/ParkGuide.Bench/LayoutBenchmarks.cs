@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using ParkGuide.Engine;
+using ParkGuide.Engine.SceneGraph;
+using ParkGuide.Engine.Ui;
 
 namespace ParkGuide.Bench;
 

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using ParkGuide.Engine;
+using ParkGuide.Engine.Rendering;
+using ParkGuide.Engine.SceneGraph;
 using ParkGuide.Routing;
 using ParkGuide.Tracking;
 using Path = ParkGuide.Routing.Path;

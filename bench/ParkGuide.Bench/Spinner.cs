@@ -1,5 +1,7 @@
 using System.Collections;
-using ParkGuide.Engine;
+using ParkGuide.Engine.Rendering;
+using ParkGuide.Engine.SceneGraph;
+using ParkGuide.Engine.Tasks;
 
 namespace ParkGuide.Bench;
 

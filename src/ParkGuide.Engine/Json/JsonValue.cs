@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace ParkGuide.Engine;
+namespace ParkGuide.Engine.Json;
 
 /// <summary>
 /// A value of a parsed park document with the park files' typing rules: a bool is only true or

@@ -1,4 +1,4 @@
-namespace ParkGuide.Engine;
+namespace ParkGuide.Engine.Json;
 
 /// <summary>A park document that is not of the expected form; names the key and what was found.</summary>
 public sealed class ParkJsonException : Exception

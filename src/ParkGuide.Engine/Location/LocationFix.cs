@@ -1,4 +1,4 @@
-namespace ParkGuide.Engine;
+namespace ParkGuide.Engine.Location;
 
 /// <summary>
 /// A position report: degrees, horizontal accuracy in metres (smaller is better) and the

@@ -1,4 +1,6 @@
-namespace ParkGuide.Engine;
+using ParkGuide.Engine.Storage;
+
+namespace ParkGuide.Engine.Rendering;
 
 /// <summary>
 /// A picture as RGBA pixels, row 0 at the top. <see cref="Version"/> changes whenever the
@@ -41,6 +43,9 @@ public sealed class Texture
     }
 
     public byte[] EncodeToPng() => ImageCodec.EncodePng(Width, Height, Pixels);
+
+    /// <summary>The largest encoded picture file read from disk; the park's pictures are far smaller.</summary>
+    public const long MaxFileBytes = 32L * 1024 * 1024;
 
     public static Texture? FromEncoded(byte[] encoded, string name = "")
     {

@@ -1,4 +1,4 @@
-namespace ParkGuide.Engine;
+namespace ParkGuide.Engine.SceneFile;
 
 /// <summary>A scene file that cannot be loaded; names the object and the field.</summary>
 public sealed class SceneFileException : Exception

@@ -1,7 +1,11 @@
 using System.Collections;
 using System.Text.Json;
+using ParkGuide.Engine.Collision;
+using ParkGuide.Engine.Rendering;
+using ParkGuide.Engine.SceneGraph;
+using ParkGuide.Engine.Storage;
 
-namespace ParkGuide.Engine;
+namespace ParkGuide.Engine.SceneFile;
 
 /// <summary>
 /// Turns the JSON values of a scene file into the values of fields: by the field's type,
@@ -78,7 +82,7 @@ internal sealed class SceneValueReader
 
     public Color Color(JsonElement e, string path, string field)
     {
-        if (e.ValueKind == JsonValueKind.String && Engine.Color.TryParseHex(e.GetString()!, out var c) && e.GetString()!.StartsWith('#'))
+        if (e.ValueKind == JsonValueKind.String && Rendering.Color.TryParseHex(e.GetString()!, out var c) && e.GetString()!.StartsWith('#'))
             return c;
         throw Wrong(path, field, "a colour \"#rrggbb\" or \"#rrggbbaa\"", e);
     }
@@ -96,12 +100,12 @@ internal sealed class SceneValueReader
         if (!File.Exists(full))
             throw new SceneFileException(path, field, $"the texture file \"{rel}\" is missing");
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(full); }
+        try { bytes = RegularFile.ReadAllBytes(full, Rendering.Texture.MaxFileBytes); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new SceneFileException(path, field, $"the texture file \"{rel}\" cannot be read: {ex.Message}");
         }
-        var tex = Engine.Texture.FromEncoded(bytes, rel)
+        var tex = Rendering.Texture.FromEncoded(bytes, rel)
             ?? throw new SceneFileException(path, field, $"the texture file \"{rel}\" is not a PNG or JPEG picture");
         _textures[full] = tex;
         return tex;

@@ -1,4 +1,4 @@
-namespace ParkGuide.Engine;
+namespace ParkGuide.Engine.Storage;
 
 /// <summary>Whole-file writes through a temporary file and a rename.</summary>
 public static class AtomicFile

@@ -1,7 +1,7 @@
 using StbImageSharp;
 using StbImageWriteSharp;
 
-namespace ParkGuide.Engine;
+namespace ParkGuide.Engine.Storage;
 
 /// <summary>PNG and JPEG decoding to RGBA and PNG encoding.</summary>
 public static class ImageCodec

@@ -1,4 +1,4 @@
-namespace ParkGuide.Engine;
+namespace ParkGuide.Engine.Ui;
 
 /// <summary>
 /// Measures text for layout and wraps it into lines. The desktop host measures with its real

@@ -1,4 +1,3 @@
-using ParkGuide.Engine;
 using ParkGuide.Engine.Tests.Support;
 
 namespace ParkGuide.Engine.Tests.SceneFile;

@@ -1,4 +1,5 @@
 using ParkGuide.Content;
+using ParkGuide.Places;
 using ParkGuide.Screens;
 
 namespace ParkGuide.Tests.Content;

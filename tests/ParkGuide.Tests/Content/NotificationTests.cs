@@ -1,5 +1,4 @@
 using ParkGuide.Content;
-using ParkGuide.Engine;
 using ParkGuide.Screens;
 
 namespace ParkGuide.Tests.Content;

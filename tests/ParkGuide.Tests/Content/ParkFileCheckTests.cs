@@ -1,4 +1,3 @@
-using ParkGuide.Engine;
 using ParkGuide.Content;
 using System.Text.Json.Nodes;
 
