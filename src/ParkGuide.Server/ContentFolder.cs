@@ -50,7 +50,8 @@ public sealed class ContentFolder : IFileProvider
         // The provider refuses absolute paths and paths that climb above its root.
         var file = _files.GetFileInfo(requestPath);
         if (!file.Exists || file.IsDirectory || file.PhysicalPath is null) return null;
-        var real = RealPath.Of(file.PhysicalPath);
+        // Only the part below the folder is walked: the folder's own path was resolved at start.
+        var real = RealPath.Below(_realRoot, System.IO.Path.GetRelativePath(_files.Root, file.PhysicalPath));
         if (real is null || !real.StartsWith(_realRoot + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
         if (!Types.TryGetContentType(file.Name, out _)) return null;
         // The link's target, not the link: its length and bytes are the file's.

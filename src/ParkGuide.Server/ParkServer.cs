@@ -49,7 +49,11 @@ public sealed class ParkServer : IAsyncDisposable
         var signups = SignupStore.Open(options.DbPath);
         try
         {
-            signups.EnsureSchema();
+            try { signups.EnsureSchema(); }
+            catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException)
+            {
+                throw new SignupStoreException($"The sign-up database {signups.Where} cannot be used: {e.Message}", e);
+            }
             return Build(options, settings, content, signups);
         }
         catch
@@ -92,7 +96,7 @@ public sealed class ParkServer : IAsyncDisposable
         app.UseResponseCompression();
         content.MapTo(app);
         app.UseRateLimiter();
-        ParkEndpoints.Map(app, settings, content, signups);
+        ParkEndpoints.Map(app, settings, content, signups, options.Clock);
         return new ParkServer(app, signups);
     }
 

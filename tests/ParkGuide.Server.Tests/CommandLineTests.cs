@@ -209,6 +209,48 @@ public sealed class CommandLineTests(PostgresCluster cluster) : IDisposable
         Assert.False(File.Exists(missing));
     }
 
+    [Theory]
+    [InlineData("park id", "PARK_ID")]
+    [InlineData("damaged database", "cannot be used")]
+    [InlineData("newer database", "newer park server")]
+    public async Task ServeRefusesWhatItCannotStartOnWithOneLineAndExitCode2Or1(string what, string message)
+    {
+        var park = new ParkFixture();
+        await park.InitializeAsync();
+        try
+        {
+            var db = System.IO.Path.Combine(_folder, "signups.db");
+            switch (what)
+            {
+                case "park id":
+                    var settings = System.IO.Path.Combine(park.ParkDir, "park.json");
+                    File.WriteAllText(settings, File.ReadAllText(settings).Replace("\"PARK_ID\": 1", "\"PARK_ID\": 99999999999"));
+                    break;
+                case "damaged database":
+                    File.WriteAllText(db, "not a database at all, but long enough to look like one's header");
+                    break;
+                default:
+                    StoreWith();
+                    using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db};Pooling=False"))
+                    {
+                        c.Open();
+                        using var command = c.CreateCommand();
+                        command.CommandText = "PRAGMA user_version = 99;";
+                        command.ExecuteNonQuery();
+                    }
+                    break;
+            }
+            var (code, _, error) = await RunAsync("serve", "--park", park.ParkDir, "--db", db, "--urls", "http://127.0.0.1:0");
+            Assert.True(code is 1 or 2, $"exit {code}: {error}");
+            Assert.Contains(message, error);
+            Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        }
+        finally
+        {
+            await park.DisposeAsync();
+        }
+    }
+
     [Fact]
     public async Task ServePrintsItsAddressAndStopsOnRequest()
     {

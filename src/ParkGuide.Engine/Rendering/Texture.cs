@@ -44,6 +44,9 @@ public sealed class Texture
 
     public byte[] EncodeToPng() => ImageCodec.EncodePng(Width, Height, Pixels);
 
+    /// <summary>The largest encoded picture file read from disk; the park's pictures are far smaller.</summary>
+    public const long MaxFileBytes = 32L * 1024 * 1024;
+
     public static Texture? FromEncoded(byte[] encoded, string name = "")
     {
         if (!ImageCodec.TryDecode(encoded, out var w, out var h, out var rgba)) return null;

@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Text.Json;
 using ParkGuide.Engine.Rendering;
 using ParkGuide.Engine.SceneGraph;
+using ParkGuide.Engine.Storage;
 
 namespace ParkGuide.Engine.SceneFile;
 
@@ -19,6 +20,9 @@ namespace ParkGuide.Engine.SceneFile;
 /// </remarks>
 public static class SceneLoader
 {
+    /// <summary>Far above the map of any park; a larger scene file is refused unread.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
     private static readonly string[] ObjectKeys =
         ["name", "tag", "active", "position", "rotation", "scale", "shape", "collider", "label", "components", "children"];
 
@@ -29,7 +33,7 @@ public static class SceneLoader
     public static void Load(Scene scene, string file, params Assembly[] componentAssemblies)
     {
         string text;
-        try { text = File.ReadAllText(file); }
+        try { text = RegularFile.ReadAllText(file, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new SceneFileException($"scene file {System.IO.Path.GetFileName(file)} cannot be read: {e.Message}");

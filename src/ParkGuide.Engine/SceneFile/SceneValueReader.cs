@@ -3,6 +3,7 @@ using System.Text.Json;
 using ParkGuide.Engine.Collision;
 using ParkGuide.Engine.Rendering;
 using ParkGuide.Engine.SceneGraph;
+using ParkGuide.Engine.Storage;
 
 namespace ParkGuide.Engine.SceneFile;
 
@@ -99,7 +100,7 @@ internal sealed class SceneValueReader
         if (!File.Exists(full))
             throw new SceneFileException(path, field, $"the texture file \"{rel}\" is missing");
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(full); }
+        try { bytes = RegularFile.ReadAllBytes(full, Rendering.Texture.MaxFileBytes); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new SceneFileException(path, field, $"the texture file \"{rel}\" cannot be read: {ex.Message}");

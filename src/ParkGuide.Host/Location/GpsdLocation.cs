@@ -23,16 +23,19 @@ public sealed class GpsdLocation : LocationService, IDisposable
     private static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(5);
 
     private readonly DebugLog _log;
+    private readonly DeviceClock _clock;
     private readonly CancellationTokenSource _stop = new();
     private Task? _worker;
     private long _fixes;
     private int _connections;
 
-    public GpsdLocation(string host, int port, DebugLog log)
+    /// <param name="clock">Stamps a report that carries no time of its own; the device's clock when not given.</param>
+    public GpsdLocation(string host, int port, DebugLog log, DeviceClock? clock = null)
     {
         Host = host;
         Port = port;
         _log = log;
+        _clock = clock ?? new DeviceClock();
     }
 
     public string Host { get; }
@@ -49,7 +52,11 @@ public sealed class GpsdLocation : LocationService, IDisposable
     public override void Stop()
     {
         _stop.Cancel();
+        // A short, bounded join: the worker ends at once when cancelled, and the connection is
+        // closed before the service reports itself stopped.
+#pragma warning disable RS0030
         try { _worker?.Wait(TimeSpan.FromSeconds(5)); }
+#pragma warning restore RS0030
         catch (AggregateException) { }
         base.Stop();
     }
@@ -83,7 +90,7 @@ public sealed class GpsdLocation : LocationService, IDisposable
                 using var reader = new StreamReader(stream, Encoding.UTF8);
                 while (await reader.ReadLineAsync(stop) is { } line)
                 {
-                    if (!TryReadFix(line, DateTime.UtcNow, out var fix)) continue;
+                    if (!TryReadFix(line, _clock.UtcNow, out var fix)) continue;
                     Publish(fix);
                     Interlocked.Increment(ref _fixes);
                     Status = LocationStatus.Running;

@@ -14,16 +14,27 @@ public sealed class ImageCache : Component
 
     protected override void Start() => instance = this;
 
+    // Addresses whose last download failed, so a screen can say so instead of waiting on.
+    private readonly HashSet<string> failed = new(StringComparer.Ordinal);
+
+    /// <summary>Whether the last download of this address failed (until it is asked for again).</summary>
+    public bool hasFailed(string url) => failed.Contains(url);
+
     /// <summary>Shows the picture at <paramref name="url"/> on the target (if any) and keeps it on disk.</summary>
     public void fetchImage(string? url, RawImage? targetImage)
     {
         if (string.IsNullOrEmpty(url)) return;
         var path = urlToPath(url);
         // An address whose cache file cannot be formed safely is skipped like an empty one.
-        if (path == null) return;
+        if (path == null)
+        {
+            failed.Add(url);
+            return;
+        }
         Platform.Log.Write(path);
         if (!Platform.Files.Exists(path))
         {
+            failed.Remove(url);
             StartTask(setImageCo(url, targetImage), nameof(setImageCo));
             return;
         }
@@ -31,6 +42,7 @@ public sealed class ImageCache : Component
         {
             var tex = loadTextureFromDisk(path);
             if (tex != null) targetImage.Texture = tex;
+            else failed.Add(url);
         }
     }
 
@@ -38,7 +50,11 @@ public sealed class ImageCache : Component
     {
         var request = Platform.Web.GetTexture(url);
         yield return request;
-        if (request.Error != null || request.Texture == null) yield break;
+        if (request.Error != null || request.Texture == null)
+        {
+            failed.Add(url);
+            yield break;
+        }
         if (image != null && image.Exists) image.Texture = request.Texture;
         saveToDisk(url, request.Texture);
     }

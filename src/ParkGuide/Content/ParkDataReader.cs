@@ -74,10 +74,8 @@ public static class ParkDataReader
             }
         }
 
-        data.rides = Records(doc, "rides", PlaceKind.Ride, null, hasPlace, r);
-        data.points_of_interest = Records(doc, "points_of_interest", PlaceKind.PointOfInterest, null, hasPlace, r);
-        data.restaurants = Records(doc, "restaurants", PlaceKind.Restaurant, "menu", hasPlace, r);
-        data.games = Records(doc, "games", PlaceKind.Game, "subGames", hasPlace, r);
+        foreach (var kind in PlaceKinds.Described)
+            data.places[kind.Kind] = Records(doc, kind.DataKey!, kind.Kind, kind.ItemsKey, hasPlace, r);
         return data;
     }
 

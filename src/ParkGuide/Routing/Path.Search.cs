@@ -36,6 +36,7 @@ public sealed partial class Path
     /// </summary>
     public bool findPathFromCurrentLocationTo(SceneObject target)
     {
+        searchTarget = target;
         var p = VisitorPosition;
         foreach (var node in Scene.FindComponents<PathNode>()) node.reset();
         openList.Clear();

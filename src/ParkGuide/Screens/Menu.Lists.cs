@@ -20,7 +20,7 @@ public sealed partial class Menu
         {
             var distance = Distances.Feet(restaurant.currentDistance);
             foreach (var dish in restaurant.menuItems)
-                if (listed.Add(dish)) list.addItem(dish, distance, restaurant.SceneObject);
+                if (listed.Add(dish)) list.addItem(dish, distance, restaurant.SceneObject, "at " + PlaceName(restaurant.SceneObject), false);
         }
         SetEnabled(listViewCanvas, true);
     }
@@ -35,7 +35,7 @@ public sealed partial class Menu
         {
             var distance = Distances.Feet(game.currentDistance);
             list.addItem(game.gameName, distance, game.SceneObject);
-            foreach (var sub in game.subGames) list.addItem(sub, distance, game.SceneObject);
+            foreach (var sub in game.subGames) list.addItem(sub, distance, game.SceneObject, "", indented: true);
         }
         SetEnabled(listViewCanvas, true);
     }
@@ -52,6 +52,7 @@ public sealed partial class Menu
         }
         list.clearItems();
         list.setTitle(title);
+        list.setSubtitle(gpsReceiver is { measuresFromGate: true } ? FromGateNote : FromYouNote);
         return list;
     }
 

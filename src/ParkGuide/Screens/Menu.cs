@@ -44,7 +44,11 @@ public sealed partial class Menu : Component
 
     private bool typingLastFrame;
 
-    private bool IsPortrait => Platform.Screen.Orientation == ScreenOrientation.Portrait;
+    // Upside down is still a tall window, and landscape right a wide one: the layout follows
+    // the shape, whichever way up the device is held.
+    private bool IsPortrait => IsTall(Platform.Screen.Orientation);
+
+    private static bool IsTall(ScreenOrientation o) => o is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown;
 
     protected override void Start()
     {
@@ -59,12 +63,14 @@ public sealed partial class Menu : Component
         SetEnabled(ridePreviewCanvasLandscape, false);
         SetEnabled(noGpsCanvas, false);
         SetEnabled(mapOverlayUiCanvas, false);
+        SetEnabled(facilityCardCanvas, false);
         lastScreenOrientation = Platform.Screen.Orientation;
     }
 
     protected override void Update()
     {
         checkOrientation();
+        GuideUpdate();
         var input = Platform.Input;
         // Escape is the phone's back key: it leaves any screen for the map, but not the
         // load-error screen, whose only way on is a new attempt. While the guest types, the
@@ -110,11 +116,17 @@ public sealed partial class Menu : Component
 
     public void showPushMessageScreen() => Show(pushMessageCanvas);
 
-    public void showNoGpsScreen() => Show(noGpsCanvas);
+    public void showNoGpsScreen()
+    {
+        // The screen says what is true now: no location at all, none recent, or outside the park.
+        if (noGpsText != null && gpsReceiver != null) noGpsText.Text = gpsReceiver.positionNote();
+        Show(noGpsCanvas);
+    }
 
     public void showRidePreviewScreen()
     {
         var canvas = IsPortrait ? ridePreviewCanvasPortrait : ridePreviewCanvasLandscape;
+        if (canvas?.GetComponent<RidePreviewScreen>() is { } screen) FillPreviewExtras(screen);
         Show(canvas);
         var scroll = canvas?.SceneObject.GetComponentsInChildren<ScrollView>().FirstOrDefault();
         if (scroll != null) scroll.verticalNormalizedPosition = 1;
@@ -166,7 +178,7 @@ public sealed partial class Menu : Component
                  {
                      infoCanvas1, infoCanvas2, welcomeMessageCanvasPortrait, welcomeMessageCanvasLandscape,
                      emailCollectionCanvasPortrait, emailCollectionCanvasLandscape, mainMenuCanvas, listViewCanvas,
-                     noGpsCanvas, pushMessageCanvas, loadErrorCanvas,
+                     noGpsCanvas, pushMessageCanvas, loadErrorCanvas, facilityCardCanvas,
                  })
             SetEnabled(c, false);
         SetEnabled(mapOverlayUiCanvas, true);
@@ -204,13 +216,15 @@ public sealed partial class Menu : Component
     {
         var now = Platform.Screen.Orientation;
         if (now == lastScreenOrientation) return;
+        var before = lastScreenOrientation;
         lastScreenOrientation = now;
         mapCamera?.calculateCameraBounds();
-        if (now == ScreenOrientation.Portrait)
+        if (IsTall(now) == IsTall(before)) return;
+        if (IsTall(now))
             MoveScreens(ridePreviewCanvasLandscape, ridePreviewCanvasPortrait,
                 emailCollectionCanvasLandscape, emailCollectionCanvasPortrait,
                 welcomeMessageCanvasLandscape, welcomeMessageCanvasPortrait);
-        else if (now == ScreenOrientation.LandscapeLeft)
+        else
             MoveScreens(ridePreviewCanvasPortrait, ridePreviewCanvasLandscape,
                 emailCollectionCanvasPortrait, emailCollectionCanvasLandscape,
                 welcomeMessageCanvasPortrait, welcomeMessageCanvasLandscape);
@@ -247,7 +261,16 @@ public sealed partial class Menu : Component
         var o = hit.Collider.SceneObject;
         Platform.Log.Write("clicked: " + o.Name);
         var displayable = o.GetComponent<Displayable>();
-        if (displayable == null) return;
+        if (displayable == null)
+        {
+            // Restrooms, first aid and the services are labelled on the map too: they open a card.
+            if (FacilityKind(o) != null)
+            {
+                Platform.Log.Write(o.Name + " is a facility");
+                showFacilityCard(o);
+            }
+            return;
+        }
         Platform.Log.Write(o.Name + " is displayable");
         displayable.display(this);
     }

@@ -21,6 +21,8 @@ public sealed class RecordedTrack
     public const float UnstatedAccuracy = 5f;
     /// <summary>Spacing of points that carry no time.</summary>
     public const double UntimedSpacing = 1.0;
+    /// <summary>A day of walking at one point a second is a few megabytes; a larger file is refused unread.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
 
     public RecordedTrack(IReadOnlyList<TrackPoint> points) => Points = points;
 
@@ -30,7 +32,7 @@ public sealed class RecordedTrack
     {
         track = null;
         string text;
-        try { text = File.ReadAllText(file); }
+        try { text = RegularFile.ReadAllText(file, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             problem = $"cannot read {file}: {e.Message}";
