@@ -219,46 +219,13 @@ public static class OsmScene
         [PlaceKind.PointOfInterest] = (Palette.Stone, Palette.Slate),
     };
 
-    private static IEnumerable<SceneNode> Places(OsmPark park)
-    {
-        var groups = new (string Name, PlaceKind[] Kinds)[]
+    private static IEnumerable<SceneNode> Places(OsmPark park) =>
+        SceneParts.PlaceGroups(park.Places.Select(p =>
         {
-            ("Rides", [PlaceKind.Ride]), ("Restaurants", [PlaceKind.Restaurant]), ("Games", [PlaceKind.Game]),
-            ("Sights", [PlaceKind.PointOfInterest]), ("Attractions", [PlaceKind.Bathroom, PlaceKind.FirstAid]),
-            ("Services", [PlaceKind.GuestRelations, PlaceKind.Store, PlaceKind.TicketBooth]),
-        };
-        var entrances = new SceneNode("Entrances");
-        foreach (var (name, kinds) in groups)
-        {
-            var group = new SceneNode(name);
-            foreach (var p in park.Places.Where(p => kinds.Contains(p.Kind)))
-            {
-                var o = new SceneNode(p.Name) { Position = OnGround(p.Pos) };
-                var (center, size) = Look(o, p, park);
-                o.WithCollider(center, size);
-                var (labelSize, priority) = p.Kind switch
-                {
-                    PlaceKind.Ride => (17f, 4),
-                    PlaceKind.Restaurant or PlaceKind.Game => (16f, 3),
-                    PlaceKind.PointOfInterest => (16f, 2),
-                    _ => (16f, 1),
-                };
-                o.WithLabel(p.Name, labelSize, priority, lift: center.Y + size.Y / 2 + 0.03f);
-                var kind = PlaceKinds.Of(p.Kind);
-                if (kind.NameField != null) o.Component(kind.Component.Name, (kind.NameField, p.Name), ("description", p.Description));
-                else o.Component(kind.Component.Name);
-                if (p.Entrance != null)
-                {
-                    var entrance = new SceneNode(p.Name + " Entrance") { Position = OnGround(p.EntrancePos) };
-                    entrances.Add(entrance);
-                    o.Component("NavigationTarget", ("navigationTarget", entrance.Name));
-                }
-                group.Add(o);
-            }
-            yield return group;
-        }
-        yield return entrances;
-    }
+            var o = new SceneNode(p.Name) { Position = OnGround(p.Pos) };
+            var (center, size) = Look(o, p, park);
+            return new SceneParts.MarkedPlace(o, p.Kind, p.Description, center, size, p.Entrance != null ? p.EntrancePos : null);
+        }).ToList());
 
     /// <summary>Share of its own size a model keeps: it fills the place's outline, and without one stays modest.</summary>
     private const float MinFit = 0.4f, FitWithoutOutline = 0.7f;
