@@ -20,12 +20,8 @@ public static class OsmScene
         var (minX, maxX, minZ, maxZ) = park.Extent;
         var height = MathF.Min(2.4f, park.MaxHeight);
         var gate = park.NodePos[park.Gate];
-        // The camera starts at the front gate, looking a little into the park (towards the middle
-        // of its places) so the first view shows more park than the road outside, yet keeps the
-        // gate in view even on an upright phone; and no nearer the edge than its bounds let it.
-        var middle = park.Places.Count == 0 ? gate : park.Places.Aggregate(Vector2.Zero, (a, p) => a + p.Pos) / park.Places.Count;
-        var into = new Vector2(Math.Clamp(middle.X - gate.X, -0.3f, 0.3f), Math.Clamp(middle.Y - gate.Y, -0.6f, 0.6f));
-        var lookAt = new Vector2(Math.Clamp(gate.X + into.X, minX + 1, maxX - 1), Math.Clamp(gate.Y + into.Y, minZ + 1, maxZ - 1));
+        // The camera starts over the front gate, as far into the park as its bounds let it.
+        var lookAt = new Vector2(Math.Clamp(gate.X, minX + 1, maxX - 1), Math.Clamp(gate.Y, minZ + 1, maxZ - 1));
         var roots = new List<SceneNode>
         {
             SceneParts.Camera(lookAt, height,
