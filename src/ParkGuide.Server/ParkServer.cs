@@ -16,10 +16,13 @@ public sealed class ParkServer : IAsyncDisposable
     private bool _listening;
     private bool _disposed;
 
-    private ParkServer(WebApplication app, SignupStore signups)
+    private readonly ContentFolder _content;
+
+    private ParkServer(WebApplication app, SignupStore signups, ContentFolder content)
     {
         _app = app;
         _signups = signups;
+        _content = content;
     }
 
     /// <summary>Starts listening; returns once the server answers.</summary>
@@ -97,7 +100,7 @@ public sealed class ParkServer : IAsyncDisposable
         content.MapTo(app);
         app.UseRateLimiter();
         ParkEndpoints.Map(app, settings, content, signups, options.Clock);
-        return new ParkServer(app, signups);
+        return new ParkServer(app, signups, content);
     }
 
     /// <summary>Starts listening; returns once the server answers. A failed start (the port is taken) throws.</summary>
@@ -110,6 +113,7 @@ public sealed class ParkServer : IAsyncDisposable
         var addresses = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()
             ?? throw new InvalidOperationException("The web server does not report its address.");
         BaseUrl = addresses.Addresses.First().TrimEnd('/');
+        _content.ListeningAddresses = addresses.Addresses.ToList();
     }
 
     /// <summary>The address it answers on once it listens: scheme, host and port, no trailing "/".</summary>

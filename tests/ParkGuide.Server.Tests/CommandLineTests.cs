@@ -42,7 +42,8 @@ public sealed class CommandLineTests(PostgresCluster cluster) : IDisposable
         var db = StoreWith(
             new Signup("2026-06-01T10:00:00.0000000Z", "Ann", "Lee, Jr.", "ann@x", "1", "android", null, ""),
             new Signup("2026-06-01T10:05:00.0000000Z", "=HYPERLINK(\"http://evil\")", "+1", "-2@x", "@SUM(A1)", "android", "line\r\nbreak", "say \"hi\""),
-            new Signup("2026-06-01T10:06:00.0000000Z", "\tTab", "\rCr", "mid=dle@x", "1", "android", "a-b", "Zoë 🎡"));
+            new Signup("2026-06-01T10:06:00.0000000Z", "\tTab", "\rCr", "mid=dle@x", "1", "android", "a-b", "Zoë 🎡"),
+            new Signup("2026-06-01T10:07:00.0000000Z", "  =1+1", " +cmd", "\u00a0@x", "\n-3", "android", "  plain", " "));
 
         var (code, output, _) = await RunAsync("signups", "--db", db, "--csv");
 
@@ -51,7 +52,8 @@ public sealed class CommandLineTests(PostgresCluster cluster) : IDisposable
             "received_utc,first_name,last_name,email,park_id,os,custom1,custom2\r\n" +
             "2026-06-01T10:00:00.0000000Z,Ann,\"Lee, Jr.\",ann@x,1,android,,\r\n" +
             "2026-06-01T10:05:00.0000000Z,\"'=HYPERLINK(\"\"http://evil\"\")\",'+1,'-2@x,'@SUM(A1),android,\"line\r\nbreak\",\"say \"\"hi\"\"\"\r\n" +
-            "2026-06-01T10:06:00.0000000Z,'\tTab,\"'\rCr\",mid=dle@x,1,android,a-b,Zoë 🎡\r\n",
+            "2026-06-01T10:06:00.0000000Z,'\tTab,\"'\rCr\",mid=dle@x,1,android,a-b,Zoë 🎡\r\n" +
+            "2026-06-01T10:07:00.0000000Z,'  =1+1,' +cmd,'\u00a0@x,\"'\n-3\",android,  plain, \r\n",
             output);
     }
 

@@ -1,3 +1,4 @@
+using ParkGuide.Engine.Json;
 using System.Reflection;
 using System.Text.Json;
 using ParkGuide.Engine.Rendering;
@@ -52,6 +53,8 @@ public static class SceneLoader
         using (doc)
         {
             var root = doc.RootElement;
+            if (JsonTextCheck.FindBrokenText(root) is { } bad)
+                throw new SceneFileException($"the scene file's text at {bad} {JsonTextCheck.Problem}");
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) ||
                 objects.ValueKind != JsonValueKind.Array)
                 throw new SceneFileException("the scene file must be an object with an \"objects\" array");
@@ -177,6 +180,8 @@ public static class SceneLoader
             }
         }
 
+        private static string Clip(string s) => s.Length <= 40 ? s : s[..37] + "...";
+
         private static MemberInfo? FindMember(Type type, string name)
         {
             const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
@@ -195,6 +200,9 @@ public static class SceneLoader
             {
                 var type = p.Member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)p.Member).PropertyType;
                 var value = _values.Convert(type, p.Value, p.Owner.Path, p.Field, index);
+                if (value is string text && p.Member.GetCustomAttribute<NumberTextAttribute>() is { } number &&
+                    number.Problem(text) is { } problem)
+                    throw new SceneFileException(p.Owner.Path, p.Field, $"the text \"{Clip(text)}\" {problem}");
                 try
                 {
                     if (p.Member is FieldInfo f) f.SetValue(p.Component, value);

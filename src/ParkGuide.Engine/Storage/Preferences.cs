@@ -1,3 +1,4 @@
+using ParkGuide.Engine.Json;
 using System.Text.Json;
 using ParkGuide.Engine.Services;
 
@@ -55,6 +56,8 @@ public sealed class Preferences
             using var doc = JsonDocument.Parse(RegularFile.ReadAllBytes(_path, MaxFileBytes));
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new InvalidDataException("the file does not hold a JSON object");
+            if (JsonTextCheck.FindBrokenText(doc.RootElement) is { } bad)
+                throw new InvalidDataException($"the text at {bad} {JsonTextCheck.Problem}");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v))

@@ -110,7 +110,15 @@ public sealed class DataLoader : Component
     private bool TryRead(string text, Places places, string heading, out ParkData data)
     {
         var problems = new List<ParkJsonException>();
-        data = ParkDataReader.Read(text, places.Has, problems);
+        try { data = ParkDataReader.Read(text, places.Has, problems); }
+        catch (Exception e)
+        {
+            // A fault of the reader itself must still end like a refused document, never in a
+            // loading screen that turns for ever.
+            Platform.Log.Write($"{heading}: the document could not be read ({e.GetType().Name}: {e.Message})");
+            data = null!;
+            return false;
+        }
         if (problems.Count == 0) return true;
         var more = problems.Count > 1 ? $" (and {problems.Count - 1} more)" : "";
         Platform.Log.Write($"{heading}: {problems[0].Message}{more}");
@@ -136,7 +144,7 @@ public sealed class DataLoader : Component
             offlineNote.SceneObject.SetActive(true);
         }
         Platform.Log.Write($"the content host cannot be reached; the park information received {kept.receivedUtc:yyyy-MM-dd HH:mm} UTC is shown");
-        if (keptNotifications?.Read() is { } messages) processNotifications(messages.text);
+        if (keptNotifications?.Read() is { } messages) StartTask(processNotifications(messages.text));
         StartTask(nameof(keepTryingParkDataCo));
         return true;
     }
@@ -312,45 +320,100 @@ public sealed class DataLoader : Component
                 yield return request;
                 if (request.Error == null)
                 {
-                    if (processNotifications(request.Text)) keptNotifications?.Keep(request.Text, Platform.DeviceClock.UtcNow);
+                    yield return processNotifications(request.Text);
+                    if (notificationsAccepted) keptNotifications?.Keep(request.Text, Platform.DeviceClock.UtcNow);
                 }
                 else if (isOffline && keptNotifications?.Read() is { } kept)
                 {
                     // Messages kept from an earlier start still come up when their time arrives.
-                    processNotifications(kept.text);
+                    yield return processNotifications(kept.text);
                 }
             }
         }
     }
 
-    /// <summary>Queues the new messages that are due; false when the document was rejected.</summary>
-    private bool processNotifications(string text)
+    /// <summary>Records handled in one frame; a long file is worked through over several frames.</summary>
+    public const int NotificationsPerFrame = 500;
+
+    /// <summary>Texts longer than this are parsed off the main thread, so their parsing costs no frame.</summary>
+    public const int ParseOffThreadChars = 64 * 1024;
+
+    /// <summary>
+    /// Processes one notifications document: its records in order, up to
+    /// <see cref="NotificationsPerFrame"/> a frame; a long document is parsed on a worker thread
+    /// while the frames go on. The first bad record ends the processing, and the records not
+    /// handled yet are looked at again at the next poll.
+    /// </summary>
+    private IEnumerator processNotifications(string text)
     {
+        notificationsAccepted = false;
         Platform.Log.Write(Clock() + text);
+        ParsedNotifications parsed;
+        if (text.Length <= ParseOffThreadChars) parsed = ParsedNotifications.Of(text);
+        else
+        {
+            // Of never throws, so the worker always leaves its result; the task's end publishes it.
+            ParsedNotifications? fromWorker = null;
+            var parsing = Task.Run(() => fromWorker = ParsedNotifications.Of(text));
+            yield return new WaitUntil(() => parsing.IsCompleted);
+            parsed = fromWorker ?? new ParsedNotifications(null, "it could not be read");
+        }
+        if (parsed.Problem != null)
+        {
+            Platform.Log.Write("notifications file rejected: " + parsed.Problem);
+            yield break;
+        }
+        // Whole seconds since 1970 in 64 bits, so the comparison holds past 2038.
+        var now = Platform.DeviceClock.UnixSeconds;
+        var records = parsed.Records!;
+        for (var i = 0; i < records.Count; i++)
+        {
+            if (!processNotification(records[i], now)) yield break;
+            if ((i + 1) % NotificationsPerFrame == 0) yield return null;
+        }
+        notificationsAccepted = true;
+    }
+
+    // Whether the last document processed passed the checks whole, so it may be kept for an offline start.
+    private bool notificationsAccepted;
+
+    /// <summary>Handles one record; false when it is bad, which ends the processing of its document.</summary>
+    private bool processNotification(JsonValue record, long now)
+    {
         try
         {
-            var records = NotificationsFile.Records(JsonValue.Parse(text));
-            // Whole seconds since 1970 in 64 bits, so the comparison holds past 2038.
-            var now = Platform.DeviceClock.UnixSeconds;
-            foreach (var record in records)
-            {
-                var id = NotificationsFile.Id(record);
-                if (!Notification.messageIsNew(id)) continue;
-                var (useStartTime, startTime) = NotificationsFile.StartTime(record);
-                Platform.Log.Write("notification start time test: " + now.ToString(CultureInfo.InvariantCulture)
-                    + " <=> " + startTime.ToString(CultureInfo.InvariantCulture));
-                if (useStartTime && now <= startTime) continue;
-                var n = NotificationsFile.Content(record, id);
-                if (menu == null || menu.popupQueueContains(n)) continue;
-                menu.queuePopup(n);
-            }
+            var id = NotificationsFile.Id(record);
+            if (!Notification.messageIsNew(id)) return true;
+            var (useStartTime, startTime) = NotificationsFile.StartTime(record);
+            Platform.Log.Write("notification start time test: " + now.ToString(CultureInfo.InvariantCulture)
+                + " <=> " + startTime.ToString(CultureInfo.InvariantCulture));
+            if (useStartTime && now <= startTime) return true;
+            var n = NotificationsFile.Content(record, id);
+            if (menu == null || menu.popupQueueContains(n)) return true;
+            menu.queuePopup(n);
             return true;
         }
         catch (ParkJsonException e)
         {
-            // The records not handled yet are looked at again at the next poll.
             Platform.Log.Write("notifications file rejected: " + e.Message);
             return false;
+        }
+        catch (Exception e)
+        {
+            // Whatever else goes wrong with one document, the poll goes on for the session.
+            Platform.Log.Write($"notifications file rejected: it could not be read ({e.GetType().Name}: {e.Message})");
+            return false;
+        }
+    }
+
+    /// <summary>A notifications document read as far as its list of records, or why it could not be.</summary>
+    private sealed record ParsedNotifications(List<JsonValue>? Records, string? Problem)
+    {
+        public static ParsedNotifications Of(string text)
+        {
+            try { return new(NotificationsFile.Records(JsonValue.Parse(text)), null); }
+            catch (ParkJsonException e) { return new(null, e.Message); }
+            catch (Exception e) { return new(null, $"it could not be read ({e.GetType().Name}: {e.Message})"); }
         }
     }
 

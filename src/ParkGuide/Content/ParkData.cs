@@ -8,6 +8,12 @@ namespace ParkGuide.Content;
 /// </summary>
 public sealed class ParkData
 {
+    /// <summary>
+    /// The range of a sound "scale" (feet per scene unit): a map of a thousandth of a foot or of
+    /// a million feet per unit is already no park, and nothing beyond keeps distances finite.
+    /// </summary>
+    public const double SmallestScale = 0.001, LargestScale = 1_000_000;
+
     public double scale;
     public string welcomeMessage = "";
     public ParkFeatures features = new();

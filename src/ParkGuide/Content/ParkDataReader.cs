@@ -27,7 +27,7 @@ public static class ParkDataReader
         if (!r.Try(() => doc.AsObject(), out _)) return data;
 
         var hasFeatures = r.Try(() => doc.Object("features"), out var features);
-        data.scale = r.Get(() => doc.Real("scale"), 0);
+        data.scale = r.Get(() => doc.Real("scale", ParkData.SmallestScale, ParkData.LargestScale), 0);
         var f = data.features;
         if (hasFeatures)
         {

@@ -33,7 +33,7 @@ public sealed record ParkSettings(
             doc.Bool("TEST_APP"),
             TrimBase(doc.Text("HOST")),
             TrimBase(doc.Text("S3")),
-            (float)doc.Real("PARK_SCALE"),
+            (float)doc.Real("PARK_SCALE", ParkData.SmallestScale, ParkData.LargestScale),
             LatLon(doc, "frontGateCoords"),
             LatLon(doc, "parkBounds1"),
             LatLon(doc, "parkBounds2"))
@@ -55,7 +55,7 @@ public sealed record ParkSettings(
     {
         var pair = doc.Array(key);
         if (pair.Count != 2) throw new ParkJsonException(key, $"expected [latitude, longitude], found {pair.Count} values");
-        return new Vec2((float)pair[0].AsReal(), (float)pair[1].AsReal());
+        return new Vec2((float)pair[0].AsReal(-90, 90), (float)pair[1].AsReal(-180, 180));
     }
 
     private static string TrimBase(string url) => url.TrimEnd('/');
