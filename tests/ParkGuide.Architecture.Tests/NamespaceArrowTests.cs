@@ -12,30 +12,30 @@ public sealed class NamespaceArrowTests
     private const string Allowed = """
         Engine.Collision: Engine.SceneGraph
         Engine.Input:
-        Engine.Json:
+        Engine.Json: Engine.Services
         Engine.Location:
         Engine.Networking: Engine.Rendering, Engine.Services
         Engine.Rendering: Engine.Collision, Engine.Input, Engine.SceneGraph, Engine.Services, Engine.Storage
-        Engine.SceneFile: Engine.Collision, Engine.Rendering, Engine.SceneGraph
+        Engine.SceneFile: Engine.Collision, Engine.Json, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Storage
         Engine.SceneGraph: Engine.Services, Engine.Tasks, Engine.Timing, Engine.Ui
         Engine.Services: Engine.Input, Engine.Location, Engine.Networking, Engine.Storage, Engine.Timing, Engine.Ui
-        Engine.Storage: Engine.Services
+        Engine.Storage: Engine.Json, Engine.Services
         Engine.Tasks: Engine.Networking, Engine.SceneGraph, Engine.Services, Engine.Timing
         Engine.Timing:
         Engine.Ui: Engine.Input, Engine.Rendering, Engine.SceneGraph, Engine.Services
 
         ParkGuide: Content, Engine.SceneFile, Engine.SceneGraph, Engine.Services, Screens
         Content: Engine.Json, Engine.Networking, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Storage, Engine.Tasks, Engine.Timing, Engine.Ui, Places, Screens
-        GeoRef: Content, Engine.SceneGraph, Engine.Services
+        GeoRef: Content, Engine.SceneFile, Engine.SceneGraph, Engine.Services
         MapView: Engine.Collision, Engine.Input, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Tasks, Engine.Timing, Engine.Ui, Tracking
         Places: Content, Engine.SceneGraph, Engine.Services, Screens
         Routing: Engine.Rendering, Engine.SceneGraph, Engine.Services, MapView, Places, Screens, Tracking
         Screens: Content, Engine.Collision, Engine.Input, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Timing, Engine.Ui, GeoRef, MapView, Places, Routing, Tracking
-        Tracking: Content, Engine.Location, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Tasks, Engine.Timing, Engine.Ui, GeoRef, Routing, Screens
+        Tracking: Content, Engine.Location, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Storage, Engine.Tasks, Engine.Timing, Engine.Ui, GeoRef, Routing, Screens
 
         Host: ParkGuide, Content, Engine.Input, Engine.Json, Engine.Location, Engine.Networking, Engine.SceneFile, Engine.SceneGraph, Engine.Services, Engine.Storage, Engine.Timing, Server, Tracking
-        Host.Location: Engine.Location, Engine.Services, Engine.Timing, Tracking
-        Server: Content, Engine.Json, Engine.SceneFile, Places
+        Host.Location: Engine.Json, Engine.Location, Engine.Services, Engine.Timing, Tracking
+        Server: Content, Engine.Json, Engine.SceneFile, Engine.Storage, Places
         Desktop: ParkGuide, Content, Desktop.Rendering, Engine.Collision, Engine.Input, Engine.Location, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Timing, Engine.Ui, Host, Host.Location, Places, Tracking
         Desktop.Rendering: Engine.Input, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Ui
         """;

@@ -113,10 +113,10 @@ public sealed class DataLoader : Component
         try { data = ParkDataReader.Read(text, places.Has, problems); }
         catch (Exception e)
         {
-            // A fault of the reader itself must still end as a refusal, never in a loading
-            // screen that turns for ever.
-            data = new ParkData();
+            // A fault of the reader itself must still end like a refused document, never in a
+            // loading screen that turns for ever.
             Platform.Log.Write($"{heading}: the document could not be read ({e.GetType().Name}: {e.Message})");
+            data = null!;
             return false;
         }
         if (problems.Count == 0) return true;
@@ -144,7 +144,7 @@ public sealed class DataLoader : Component
             offlineNote.SceneObject.SetActive(true);
         }
         Platform.Log.Write($"the content host cannot be reached; the park information received {kept.receivedUtc:yyyy-MM-dd HH:mm} UTC is shown");
-        if (keptNotifications?.Read() is { } messages) StartTask(processNotifications(messages.text), nameof(processNotifications));
+        if (keptNotifications?.Read() is { } messages) StartTask(processNotifications(messages.text));
         StartTask(nameof(keepTryingParkDataCo));
         return true;
     }
@@ -320,11 +320,8 @@ public sealed class DataLoader : Component
                 yield return request;
                 if (request.Error == null)
                 {
-                    var text = request.Text;
-                    yield return processNotifications(text, accepted =>
-                    {
-                        if (accepted) keptNotifications?.Keep(text, Platform.DeviceClock.UtcNow);
-                    });
+                    yield return processNotifications(request.Text);
+                    if (notificationsAccepted) keptNotifications?.Keep(request.Text, Platform.DeviceClock.UtcNow);
                 }
                 else if (isOffline && keptNotifications?.Read() is { } kept)
                 {
@@ -342,34 +339,28 @@ public sealed class DataLoader : Component
     public const int ParseOffThreadChars = 64 * 1024;
 
     /// <summary>
-    /// Processes one notifications document, queueing the new messages that are due: its records
-    /// in order, up to <see cref="NotificationsPerFrame"/> a frame; a long document is parsed on
-    /// a worker thread while the frames go on. The first bad record ends the processing (the
-    /// records not handled yet are looked at again at the next poll); <paramref name="done"/>
-    /// hears at the end whether the document was accepted.
+    /// Processes one notifications document: its records in order, up to
+    /// <see cref="NotificationsPerFrame"/> a frame; a long document is parsed on a worker thread
+    /// while the frames go on. The first bad record ends the processing, and the records not
+    /// handled yet are looked at again at the next poll.
     /// </summary>
-    private IEnumerator processNotifications(string text, Action<bool>? done = null)
+    private IEnumerator processNotifications(string text)
     {
+        notificationsAccepted = false;
         Platform.Log.Write(Clock() + text);
         ParsedNotifications parsed;
         if (text.Length <= ParseOffThreadChars) parsed = ParsedNotifications.Of(text);
         else
         {
-            // The worker hands its result over through the main-thread queue, like a web answer.
-            var result = new System.Runtime.CompilerServices.StrongBox<ParsedNotifications?>();
-            var mainThread = Platform.MainThread;
-            _ = Task.Run(() =>
-            {
-                var read = ParsedNotifications.Of(text);
-                mainThread.Post(() => result.Value = read);
-            });
-            yield return new WaitUntil(() => result.Value != null);
-            parsed = result.Value!;
+            // Of never throws, so the worker always leaves its result; the task's end publishes it.
+            ParsedNotifications? fromWorker = null;
+            var parsing = Task.Run(() => fromWorker = ParsedNotifications.Of(text));
+            yield return new WaitUntil(() => parsing.IsCompleted);
+            parsed = fromWorker ?? new ParsedNotifications(null, "it could not be read");
         }
         if (parsed.Problem != null)
         {
             Platform.Log.Write("notifications file rejected: " + parsed.Problem);
-            done?.Invoke(false);
             yield break;
         }
         // Whole seconds since 1970 in 64 bits, so the comparison holds past 2038.
@@ -377,15 +368,14 @@ public sealed class DataLoader : Component
         var records = parsed.Records!;
         for (var i = 0; i < records.Count; i++)
         {
-            if (!processNotification(records[i], now))
-            {
-                done?.Invoke(false);
-                yield break;
-            }
+            if (!processNotification(records[i], now)) yield break;
             if ((i + 1) % NotificationsPerFrame == 0) yield return null;
         }
-        done?.Invoke(true);
+        notificationsAccepted = true;
     }
+
+    // Whether the last document processed passed the checks whole, so it may be kept for an offline start.
+    private bool notificationsAccepted;
 
     /// <summary>Handles one record; false when it is bad, which ends the processing of its document.</summary>
     private bool processNotification(JsonValue record, long now)
