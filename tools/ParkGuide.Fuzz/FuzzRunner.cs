@@ -64,8 +64,9 @@ public static class FuzzRunner
                 }
                 var took = Stopwatch.GetElapsedTime(0, clock.ElapsedTicks - Interlocked.Exchange(ref startedAt, -1));
                 var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
-                if (took > limits.PerInput)
-                    Keep(new FuzzFinding(target.Name, FindingKind.TooSlow, $"{took.TotalMilliseconds:0} ms", input), "slow");
+                // A slow input is run once more: only one slow both times is the reader's, not a busy machine's.
+                if (took > limits.PerInput && Slow(target, input, limits.PerInput, out var again))
+                    Keep(new FuzzFinding(target.Name, FindingKind.TooSlow, $"{took.TotalMilliseconds:0} ms, then {again.TotalMilliseconds:0} ms", input), "slow");
                 if (allocated > limits.BytesPerInput)
                     Keep(new FuzzFinding(target.Name, FindingKind.TooMuchMemory, $"{allocated / (1024 * 1024)} MB", input), "memory");
                 // Now and then a mutant joins the corpus, so later mutations reach further.
@@ -95,5 +96,14 @@ public static class FuzzRunner
             }
         }
         lock (findings) return new FuzzResult(target.Name, Interlocked.Read(ref inputs), clock.Elapsed, findings.ToList());
+    }
+
+    private static bool Slow(FuzzTarget target, byte[] input, TimeSpan limit, out TimeSpan took)
+    {
+        var start = Stopwatch.GetTimestamp();
+        try { target.Run(input); }
+        catch (Exception) { }
+        took = Stopwatch.GetElapsedTime(start);
+        return took > limit;
     }
 }

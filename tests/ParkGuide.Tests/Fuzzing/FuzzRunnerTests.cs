@@ -18,7 +18,8 @@ public sealed class FuzzRunnerTests
     [Theory, MemberData(nameof(Faults))]
     public void A_broken_promise_is_a_finding_of_its_kind(string fault, FindingKind kind)
     {
-        var limits = new FuzzLimits(TimeSpan.FromMilliseconds(200), 64L * 1024 * 1024);
+        // Taking 100 MB may itself be slow on a busy machine; that probe is judged by memory alone.
+        var limits = new FuzzLimits(TimeSpan.FromMilliseconds(fault == "hoards" ? 10_000 : 200), 64L * 1024 * 1024);
         var calls = 0;
         void Run(byte[] input)
         {
