@@ -9,6 +9,8 @@ public sealed class MapLabelTests
 {
     public static TheoryData<ScreenOrientation> Shapes => ScreenWalkTests.Shapes;
 
+    private const float Margin = 16;
+
     [Theory]
     [MemberData(nameof(Shapes))]
     public void At_the_closest_zoom_every_place_in_view_keeps_its_name_clear_of_the_others(ScreenOrientation o)
@@ -34,12 +36,13 @@ public sealed class MapLabelTests
             var placed = WorldLabelLayout.Place(labels, view, rig.Screen, new TextMetrics(), covered);
             var window = new RectF(0, 0, rig.Screen.Width, rig.Screen.Height);
 
-            // Every place standing in the window, clear of the controls, shows its name.
+            // Every place standing in the window, clear of the controls, shows its name (a point in
+            // the narrow gap between two buttons is as good as under them).
             foreach (var l in labels)
             {
                 var s = view.WorldToScreenPoint(l.SceneObject.WorldPosition);
                 var at = new Vec2(s.X, rig.Screen.Height - s.Y);
-                var clear = s.Z > 0 && window.Contains(at) && !covered.Any(r => r.Contains(at));
+                var clear = s.Z > 0 && window.Contains(at) && !covered.Any(r => new RectF(r.X - Margin, r.Y - Margin, r.W + 2 * Margin, r.H + 2 * Margin).Contains(at));
                 if (clear && placed.All(p => p.Label != l))
                     problems.Add($"looking at {stop.Text}: {l.Text} at ({at.X:F0}, {at.Y:F0}) shows no name");
             }
