@@ -85,7 +85,7 @@ public sealed class HeadlessHost : IDisposable
         {
             ParkDir = ParkDir,
             Folders = Folders,
-            ContentHost = scriptedHost,
+            ContentHost = scriptedHost ?? o.ContentHost,
             ParkServer = scriptedHost,
             WebTimeout = o.WebTimeout,
             Web = o.UseScriptedWeb

@@ -9,6 +9,9 @@ public sealed record HeadlessOptions
     /// <summary>Answer the web from a script instead of the real park server (for injected faults).</summary>
     public bool UseScriptedWeb { get; init; }
 
+    /// <summary>A content host of the test's own (a faulty one) instead of the embedded server, which still takes the sign-ups.</summary>
+    public string? ContentHost { get; init; }
+
     /// <summary>The data folder (preferences, picture cache); a new temporary one when null.</summary>
     public string? DataDir { get; init; }
 

@@ -15,6 +15,8 @@ public sealed class HttpWeb : Web, IDisposable
     {
         _mainThread = mainThread;
         if (timeout is { } t) Timeout = t;
+        // Content hosts may compress their answers; every body is read through a size limit that
+        // counts the decompressed bytes (AnswerBody), so decompression cannot grow without bound.
         _client = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All })
         {
             Timeout = System.Threading.Timeout.InfiniteTimeSpan,
@@ -42,16 +44,23 @@ public sealed class HttpWeb : Web, IDisposable
             var kept = request.Kind == WebRequestKind.Text ? _kept.Find(uri) : null;
             if (kept != null) message.Headers.TryAddWithoutValidation("If-None-Match", kept.ETag);
             using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            var body = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             if (kept != null && response.StatusCode == HttpStatusCode.NotModified)
             {
-                _mainThread.Post(() => request.Complete(200, kept.Body));
+                var keptText = WebRequest.TextOf(kept.Body);
+                _mainThread.Post(() => request.Complete(200, kept.Body, null, keptText));
                 return;
             }
             if (!response.IsSuccessStatusCode)
             {
                 _mainThread.Post(() => request.Fail($"HTTP/1.1 {status} {response.ReasonPhrase}", status));
+                return;
+            }
+            var limit = MaxBytes(request.Kind);
+            var body = await AnswerBody.ReadAsync(response.Content, limit, cts.Token).ConfigureAwait(false);
+            if (body == null)
+            {
+                _mainThread.Post(() => request.Fail(AnswerBody.TooBig(request.Kind, limit), status));
                 return;
             }
             if (response.Content.Headers.ContentLength is { } expected && expected != body.Length)
@@ -62,15 +71,17 @@ public sealed class HttpWeb : Web, IDisposable
             Texture? texture = null;
             if (request.Kind == WebRequestKind.Texture)
             {
-                texture = Texture.FromEncoded(body, uri.AbsolutePath);
+                texture = Texture.FromEncoded(body, uri.AbsolutePath, out var problem);
                 if (texture == null)
                 {
-                    _mainThread.Post(() => request.Fail("the picture could not be decoded", status));
+                    _mainThread.Post(() => request.Fail("the picture cannot be shown: " + problem, status));
                     return;
                 }
             }
             if (request.Kind == WebRequestKind.Text) _kept.Keep(uri, response.Headers.ETag?.ToString(), body);
-            _mainThread.Post(() => request.Complete(status, body, texture));
+            // The text is made here, so a large answer costs the frame that takes it nothing.
+            var text = request.Kind == WebRequestKind.Text ? WebRequest.TextOf(body) : "";
+            _mainThread.Post(() => request.Complete(status, body, texture, text));
         }
         catch (OperationCanceledException)
         {

@@ -27,16 +27,25 @@ public sealed class ScriptedWeb : Web
         var key = request.Url.Split('?', 2)[0];
         var answer = _routes.TryGetValue(key, out var f) ? f(request) : Fallback;
         if (answer.Hang) return;
+        // Like the real layer, the text is made before the answer reaches the main thread.
+        var text = answer.Error == null && request.Kind == WebRequestKind.Text && answer.Body.Length <= MaxBytes(request.Kind)
+            ? WebRequest.TextOf(answer.Body)
+            : "";
         _mainThread.Post(() =>
         {
             if (answer.Error != null) { request.Fail(answer.Error, answer.Status); return; }
+            if (answer.Body.Length > MaxBytes(request.Kind))
+            {
+                request.Fail(AnswerBody.TooBig(request.Kind, MaxBytes(request.Kind)), answer.Status);
+                return;
+            }
             Texture? tex = null;
             if (request.Kind == WebRequestKind.Texture)
             {
-                tex = Texture.FromEncoded(answer.Body);
-                if (tex == null) { request.Fail("the picture could not be decoded", answer.Status); return; }
+                tex = Texture.FromEncoded(answer.Body, "", out var problem);
+                if (tex == null) { request.Fail("the picture cannot be shown: " + problem, answer.Status); return; }
             }
-            request.Complete(answer.Status, answer.Body, tex);
+            request.Complete(answer.Status, answer.Body, tex, text);
         });
     }
 }

@@ -11,14 +11,24 @@ public abstract class Web
     /// <summary>Every request is given up after this long.</summary>
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>The largest text answer (park data, notifications), counted after decompression.</summary>
+    public long MaxTextBytes { get; set; } = 32L * 1024 * 1024;
+
+    /// <summary>The largest picture answer, as encoded; its pixels are capped by <see cref="PictureHeader"/>.</summary>
+    public long MaxPictureBytes { get; set; } = 16L * 1024 * 1024;
+
+    public long MaxBytes(WebRequestKind kind) => kind == WebRequestKind.Texture ? MaxPictureBytes : MaxTextBytes;
+
     /// <summary>
     /// The latest requests started, oldest first (tests read them). Only the last
-    /// <see cref="KeptRequests"/> are kept, so a guide left running all day does not hold every
+    /// <see cref="KeptRequests"/> are kept, and of those only as many as hold at most
+    /// <see cref="KeptBytes"/> of answers, so a guide left running all day does not hold every
     /// poll's body and every picture it ever fetched.
     /// </summary>
     public List<WebRequest> Started { get; } = new();
 
     public const int KeptRequests = 256;
+    public const long KeptBytes = 32L * 1024 * 1024;
 
     public WebRequest Get(string url) => Begin(url, WebRequestKind.Text);
 
@@ -31,6 +41,10 @@ public abstract class Web
         {
             Started.Add(r);
             if (Started.Count > KeptRequests) Started.RemoveAt(0);
+            var kept = Started.Sum(k => k.RetainedBytes);
+            var drop = 0;
+            while (kept > KeptBytes && drop < Started.Count - 1) kept -= Started[drop++].RetainedBytes;
+            Started.RemoveRange(0, drop);
         }
         Send(r, TryWebAddress(url, out var uri) ? uri : null);
         return r;

@@ -3,6 +3,7 @@ using System.Text.Json;
 using ParkGuide.Engine.Collision;
 using ParkGuide.Engine.Rendering;
 using ParkGuide.Engine.SceneGraph;
+using ParkGuide.Engine.Storage;
 
 namespace ParkGuide.Engine.SceneFile;
 
@@ -99,13 +100,13 @@ internal sealed class SceneValueReader
         if (!File.Exists(full))
             throw new SceneFileException(path, field, $"the texture file \"{rel}\" is missing");
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(full); }
+        try { bytes = RegularFile.ReadAllBytes(full, Rendering.Texture.MaxFileBytes); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new SceneFileException(path, field, $"the texture file \"{rel}\" cannot be read: {ex.Message}");
         }
-        var tex = Rendering.Texture.FromEncoded(bytes, rel)
-            ?? throw new SceneFileException(path, field, $"the texture file \"{rel}\" is not a PNG or JPEG picture");
+        var tex = Rendering.Texture.FromEncoded(bytes, rel, out var problem)
+            ?? throw new SceneFileException(path, field, $"the texture file \"{rel}\" cannot be shown: {problem}");
         _textures[full] = tex;
         return tex;
     }
@@ -238,7 +239,7 @@ internal sealed class SceneValueReader
         if (type.IsArray && type.GetArrayRank() == 1)
         {
             var elementType = type.GetElementType()!;
-            var items = List(e, path, field, x => Convert(elementType, x, path, field, index));
+            var items = List(e, path, field, x => Item(elementType, x, path, field, index));
             var array = Array.CreateInstance(elementType, items.Count);
             for (var i = 0; i < items.Count; i++) array.SetValue(items[i], i);
             return array;
@@ -247,10 +248,19 @@ internal sealed class SceneValueReader
         {
             var elementType = type.GetGenericArguments()[0];
             var list = (IList)Activator.CreateInstance(type)!;
-            foreach (var item in List(e, path, field, x => Convert(elementType, x, path, field, index)))
+            foreach (var item in List(e, path, field, x => Item(elementType, x, path, field, index)))
                 list.Add(item);
             return list;
         }
         throw new SceneFileException(path, field, $"a field of type {type.Name} cannot be set from a scene file");
     }
+
+    /// <summary>
+    /// An entry of a list or array: never null, since the components walk their lists without
+    /// expecting holes ("none" is an empty list, not a list of nothing).
+    /// </summary>
+    private object? Item(Type elementType, JsonElement e, string path, string field, ObjectIndex index) =>
+        e.ValueKind == JsonValueKind.Null
+            ? throw new SceneFileException(path, field, "a list entry is null; leave the entry out instead")
+            : Convert(elementType, e, path, field, index);
 }

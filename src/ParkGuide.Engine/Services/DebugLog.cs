@@ -8,9 +8,22 @@ public sealed class DebugLog
 {
     private readonly List<Action<string>> _sinks = new();
     private readonly object _gate = new();
-    private readonly List<string> _lines = new();
+    private readonly Queue<string> _lines = new();
+    private long _keptChars;
 
-    /// <summary>Every line written so far (kept for tests and the on-screen tools).</summary>
+    /// <summary>The most lines kept for inspection.</summary>
+    public const int KeptLines = 10000;
+
+    /// <summary>The most characters those lines hold together (about 8 MB).</summary>
+    public const long KeptChars = 4L * 1024 * 1024;
+
+    /// <summary>
+    /// The longest line kept whole for inspection; a longer one (a whole document logged) is
+    /// kept cut, with its length told. The sinks always get the whole line.
+    /// </summary>
+    public const int KeptLineChars = 16 * 1024;
+
+    /// <summary>The latest lines written (kept for tests and the on-screen tools), oldest first.</summary>
     public IReadOnlyList<string> Lines { get { lock (_gate) return _lines.ToArray(); } }
 
     public void AddSink(Action<string> sink) { lock (_gate) _sinks.Add(sink); }
@@ -20,8 +33,12 @@ public sealed class DebugLog
         Action<string>[] sinks;
         lock (_gate)
         {
-            _lines.Add(line);
-            if (_lines.Count > 10000) _lines.RemoveRange(0, 5000);
+            var kept = line.Length <= KeptLineChars
+                ? line
+                : string.Concat(line.AsSpan(0, KeptLineChars), $"… ({line.Length} characters in all)");
+            _lines.Enqueue(kept);
+            _keptChars += kept.Length;
+            while (_lines.Count > KeptLines || _keptChars > KeptChars) _keptChars -= _lines.Dequeue().Length;
             sinks = _sinks.ToArray();
         }
         foreach (var s in sinks)

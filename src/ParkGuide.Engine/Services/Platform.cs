@@ -34,6 +34,7 @@ public sealed class Platform
     /// the frames that drain that queue.
     /// </summary>
     /// <param name="openInBrowser">How an address is handed to the system's browser.</param>
+    /// <param name="dataFolder">The app's own data folder (kept documents); none unless given.</param>
     public static Platform Create(
         DebugLog? log = null,
         Func<MainThreadQueue, Web>? web = null,
@@ -42,7 +43,8 @@ public sealed class Platform
         LocationService? location = null,
         DeviceClock? deviceClock = null,
         Action<string>? openInBrowser = null,
-        MainThreadQueue? mainThread = null)
+        MainThreadQueue? mainThread = null,
+        string? dataFolder = null)
     {
         log ??= new DebugLog();
         mainThread ??= new MainThreadQueue();
@@ -50,7 +52,7 @@ public sealed class Platform
             log,
             web?.Invoke(mainThread) ?? new ScriptedWeb(mainThread),
             preferences ?? new Preferences(log),
-            new FileStore(cacheFolder ?? System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetTempPath())),
+            new FileStore(cacheFolder ?? System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetTempPath()), dataFolder),
             location ?? new ScriptedLocation(),
             deviceClock ?? new DeviceClock(),
             new Browser(log, openInBrowser),

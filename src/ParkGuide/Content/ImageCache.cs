@@ -12,6 +12,9 @@ public sealed class ImageCache : Component
 
     public static ImageCache? instance { get => Instance.Value; set => Instance.Value = value; }
 
+    // Addresses whose picture failed, so each reason reaches the log once, not at every showing.
+    private readonly HashSet<string> failedUrls = new(StringComparer.Ordinal);
+
     protected override void Start() => instance = this;
 
     // Addresses whose last download failed, so a screen can say so instead of waiting on.
@@ -50,13 +53,16 @@ public sealed class ImageCache : Component
     {
         var request = Platform.Web.GetTexture(url);
         yield return request;
-        if (request.Error != null || request.Texture == null)
+        var texture = request.TakeTexture();
+        if (request.Error != null || texture == null)
         {
             failed.Add(url);
+            // The placeholder stays; the reason is told once for each address.
+            if (request.Error != null && failedUrls.Add(url)) Platform.Log.Write($"picture {url} not shown: {request.Error}");
             yield break;
         }
-        if (image != null && image.Exists) image.Texture = request.Texture;
-        saveToDisk(url, request.Texture);
+        if (image != null && image.Exists) image.Texture = texture;
+        saveToDisk(url, texture);
     }
 
     /// <summary>

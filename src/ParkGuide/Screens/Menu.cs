@@ -196,10 +196,34 @@ public sealed partial class Menu : Component
     public void queuePopup(QueueablePopup qp)
     {
         popupQueue.Add(qp);
+        Count(qp, +1);
         processPopupQueue();
     }
 
-    public bool popupQueueContains(QueueablePopup qp) => popupQueue.Any(q => q.Equals(qp));
+    /// <summary>Whether an equal pop-up waits in the queue; a look-up, not a walk through the queue.</summary>
+    public bool popupQueueContains(QueueablePopup qp)
+    {
+        // The queue is a public list: should it have been changed behind the counts, they are counted anew.
+        if (queuedCount != popupQueue.Count)
+        {
+            queued.Clear();
+            queuedCount = 0;
+            foreach (var q in popupQueue) Count(q, +1);
+        }
+        return queued.ContainsKey(qp);
+    }
+
+    // How many equal pop-ups wait in the queue, by pop-up (equality as the pop-ups define it).
+    private readonly Dictionary<QueueablePopup, int> queued = new();
+    private int queuedCount;
+
+    private void Count(QueueablePopup qp, int change)
+    {
+        queuedCount += change;
+        var n = queued.GetValueOrDefault(qp) + change;
+        if (n > 0) queued[qp] = n;
+        else queued.Remove(qp);
+    }
 
     private void processPopupQueue()
     {
@@ -207,6 +231,7 @@ public sealed partial class Menu : Component
         menuIsDisplaying = true;
         var next = popupQueue[0];
         popupQueue.RemoveAt(0);
+        Count(next, -1);
         next.show(this);
     }
 

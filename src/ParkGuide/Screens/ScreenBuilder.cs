@@ -60,6 +60,7 @@ public static partial class ScreenBuilder
         BuildLoading(scene, loader);
         menu.loadErrorCanvas = BuildLoadError(scene, loader, looks);
         BuildDebugText(menu.mapOverlayUiCanvas!);
+        loader.offlineNote = BuildOfflineNote(menu.mapOverlayUiCanvas!);
 
         loader.menu = menu;
     }
@@ -153,6 +154,32 @@ public static partial class ScreenBuilder
             "retryButton", "Try again", looks.Coral, loader.retryLoad);
         canvas.Enabled = false;
         return canvas;
+    }
+
+    /// <summary>
+    /// The note that the map shows while the guide runs on kept park information: one line in a
+    /// navy pill, under the top row beside the no-GPS icon when tall, between the two top buttons when wide.
+    /// </summary>
+    private static Label BuildOfflineNote(Canvas overlay)
+    {
+        var o = overlay.Scene.CreateObject("offlineNote", overlay.SceneObject);
+        const float top = Palette.Margin + Palette.ControlHeight + 12;
+        UiKit.Adapt(o,
+            [0, 0, 1, 0, Palette.Margin + 64 + 12, top, -Palette.Margin, top + 40],
+            [0.5f, 0, 0.5f, 0, -230, Palette.Margin + 8, 230, Palette.Margin + Palette.ControlHeight - 8]);
+        var bg = o.AddComponent<Image>();
+        bg.Color = Palette.Navy;
+        bg.CornerRadius = 20;
+        var label = o.AddComponent<Label>();
+        label.FontSize = 16;
+        label.Color = Palette.White;
+        label.Bold = true;
+        label.Wrap = false;
+        label.HAlign = TextAlign.Center;
+        label.VAlign = TextAlign.Center;
+        // Shown by the loader when it starts from kept park information.
+        o.SetActive(false);
+        return label;
     }
 
     // ---- the on-screen log ----

@@ -27,6 +27,22 @@ public sealed class HttpWebTests : IDisposable
             return LoopbackServer.Write(s, $"HTTP/1.1 200 OK\r\nContent-Encoding: gzip\r\nContent-Length: {packed.Length}\r\nConnection: close\r\n\r\n",
                 packed.ToArray());
         });
+        // 40 MB of zeros in about 40 KB: a text no bigger than a few pages on the wire.
+        _server.On("/bomb", s => LoopbackServer.Write(s,
+            $"HTTP/1.1 200 OK\r\nContent-Encoding: gzip\r\nContent-Length: {Bomb.Length}\r\nConnection: close\r\n\r\n", Bomb));
+        _server.On("/huge-chunked", async s =>
+        {
+            await LoopbackServer.Write(s, "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n");
+            var chunk = Encoding.ASCII.GetBytes($"100000\r\n{new string('x', 0x100000)}\r\n");
+            for (var i = 0; i < 40; i++) await s.WriteAsync(chunk);
+            await s.WriteAsync(Encoding.ASCII.GetBytes("0\r\n\r\n"));
+        });
+        _server.On("/claims-a-gigabyte", async s =>
+        {
+            await LoopbackServer.Write(s, "HTTP/1.1 200 OK\r\nContent-Length: 1073741824\r\n\r\n", Encoding.ASCII.GetBytes("{}"));
+            await _server.Silence();
+        });
+        _server.Answer("/big.png", 200, "OK", new byte[17 * 1024 * 1024], "image/png");
         _server.On("/silent", _ => _server.Silence());
         _server.On("/cut", s => LoopbackServer.Write(s, "HTTP/1.1 200 OK\r\nContent-Length: 100\r\nConnection: close\r\n\r\n",
             Encoding.ASCII.GetBytes("only ten b")));
@@ -69,6 +85,30 @@ public sealed class HttpWebTests : IDisposable
         Assert.Equal(3.5, JsonValue.Parse(r.Text).Real("scale"));
         Assert.Contains("/1/parkData.txt?v=2", _server.Requests);
         Assert.Contains(r, _web.Started);
+    }
+
+    private static readonly byte[] Bomb = Gzip(new byte[40 * 1024 * 1024]);
+
+    private static byte[] Gzip(byte[] plain)
+    {
+        var packed = new MemoryStream();
+        using (var gz = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+            gz.Write(plain);
+        return packed.ToArray();
+    }
+
+    [Theory]
+    [InlineData("/bomb", false, "32 MB a text")]
+    [InlineData("/huge-chunked", false, "32 MB a text")]
+    [InlineData("/claims-a-gigabyte", false, "32 MB a text")]
+    [InlineData("/big.png", true, "16 MB a picture")]
+    public void An_answer_over_the_size_of_its_kind_fails_counted_after_decompression(string path, bool picture, string reason)
+    {
+        var r = picture ? _web.GetTexture(_server.BaseUrl + path) : _web.Get(_server.BaseUrl + path);
+        RunUntilDone(r);
+        Assert.False(r.Succeeded);
+        Assert.Contains(reason, r.Error);
+        Assert.Empty(r.Bytes);
     }
 
     [Fact]

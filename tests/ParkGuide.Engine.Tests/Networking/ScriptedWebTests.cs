@@ -55,6 +55,30 @@ public sealed class ScriptedWebTests
     }
 
     [Fact]
+    public void The_kept_requests_hold_a_bounded_number_of_bytes_and_no_picture_once_taken()
+    {
+        _web.On("http://content.test/big", ScriptedAnswer.Ok(new byte[4 * 1024 * 1024]));
+        var first = _web.Get("http://content.test/big");
+        _mainThread.Drain();
+        for (var i = 0; i < 30; i++)
+        {
+            _web.Get("http://content.test/big");
+            _mainThread.Drain();
+        }
+        Assert.DoesNotContain(first, _web.Started);
+        Assert.InRange(_web.Started.Sum(r => r.RetainedBytes), 1, Engine.Networking.Web.KeptBytes + 12L * 1024 * 1024);
+
+        _web.On("http://content.test/pic.png", ScriptedAnswer.Ok(Texture.Solid(Color.White, 64).EncodeToPng()));
+        var pic = _web.GetTexture("http://content.test/pic.png");
+        _mainThread.Drain();
+        var texture = pic.TakeTexture();
+        Assert.Equal(64, texture?.Width);
+        Assert.Null(pic.Texture);
+        Assert.Equal(0, pic.RetainedBytes);
+        Assert.Contains(pic, _web.Started);
+    }
+
+    [Fact]
     public void A_request_finishes_once()
     {
         _web.On("http://content.test/hang", ScriptedAnswer.NoAnswer);
