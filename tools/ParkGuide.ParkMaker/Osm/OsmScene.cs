@@ -228,17 +228,19 @@ public static class OsmScene
 
     /// <summary>
     /// How much of its size a model keeps so that it stands within the place's own ground (its
-    /// largest outline, with a little room): a carousel of 11 m gets a model of 10 m, not the
-    /// demo park's 20 m. Never so small that it cannot be seen; at most its full size.
+    /// largest outline, with a little room), long side against long side: a carousel of 11 m gets
+    /// a model of 10 m, not the demo park's 20 m, and a wheel's thin outline still holds a whole
+    /// wheel. Never so small that it cannot be seen; at most its full size.
     /// </summary>
-    private static float ModelFit(OsmPlace p, OsmPark park, float modelSize)
+    private static float ModelFit(OsmPlace p, OsmPark park, Vector2 model)
     {
         var outline = p.Ways.Where(w => w.IsClosed).Select(w => Footprint.Polygon(park.Ring(w)))
             .OfType<NetTopologySuite.Geometries.Polygon>().MaxBy(o => o.Area);
         if (outline == null) return FitWithoutOutline;
         var box = outline.EnvelopeInternal;
-        var room = 0.9f * (float)Math.Min(box.Width, box.Height);
-        return Math.Clamp(room / modelSize, MinFit, 1f);
+        float roomLong = 0.9f * (float)Math.Max(box.Width, box.Height), roomShort = 0.9f * (float)Math.Min(box.Width, box.Height);
+        float modelLong = MathF.Max(model.X, model.Y), modelShort = MathF.Min(model.X, model.Y);
+        return Math.Clamp(MathF.Min(roomLong / modelLong, roomShort / modelShort), MinFit, 1f);
     }
 
     /// <summary>
@@ -281,7 +283,7 @@ public static class OsmScene
         {
             var model = o.Child("Model", Vector3.Zero);
             var (c, s) = Models.Build(model, new Place(p.Name, p.Kind, p.Model, p.Pos, "", p.Pos, ""));
-            var scale = ModelScale * ModelFit(p, park, MathF.Max(s.X, s.Z) * ModelScale);
+            var scale = ModelScale * ModelFit(p, park, new Vector2(s.X, s.Z) * ModelScale);
             model.Scale = new Vector3(scale);
             var half = new Vector2(s.X, s.Z) * scale / 2;
             lo = Vector2.Min(lo, new Vector2(c.X, c.Z) * scale - half);
