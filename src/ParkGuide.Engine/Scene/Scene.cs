@@ -27,6 +27,15 @@ public sealed class Scene
     public TaskRunner Tasks { get; }
     public UiSystem Ui { get; }
 
+    /// <summary>
+    /// Moves on whenever a component is added, a name or tag changes, or a watched object (see
+    /// <see cref="SceneObject.Watch"/>) moves, switches on or off, gets a new parent or is
+    /// destroyed. An index built over the scene is still good while this has not moved.
+    /// </summary>
+    public long Version { get; private set; }
+
+    internal void NoteChange() => Version++;
+
     /// <summary>Number of frames completed.</summary>
     public long FrameCount { get; private set; }
 
@@ -207,7 +216,7 @@ public sealed class Scene
                         if (copy.GetValue(i) is { } item && map.TryGetValue(item, out var m)) copy.SetValue(m, i);
                     f.SetValue(c, copy);
                 }
-                else if (value is IList list && value.GetType().IsGenericType)
+                else if (value is IList list && SceneValueReader.ListElementType(value.GetType()) != null)
                 {
                     var copy = (IList)Activator.CreateInstance(value.GetType())!;
                     foreach (var item in list) copy.Add(item != null && map.TryGetValue(item, out var m) ? m : item);

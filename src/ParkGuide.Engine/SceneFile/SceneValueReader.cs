@@ -240,14 +240,24 @@ internal sealed class SceneValueReader
             for (var i = 0; i < items.Count; i++) array.SetValue(items[i], i);
             return array;
         }
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        if (ListElementType(type) is { } itemType)
         {
-            var elementType = type.GetGenericArguments()[0];
             var list = (IList)Activator.CreateInstance(type)!;
-            foreach (var item in List(e, path, field, x => Convert(elementType, x, path, field, index)))
+            foreach (var item in List(e, path, field, x => Convert(itemType, x, path, field, index)))
                 list.Add(item);
             return list;
         }
         throw new SceneFileException(path, field, $"a field of type {type.Name} cannot be set from a scene file");
+    }
+
+    /// <summary>
+    /// The item type of a list a scene file can fill: <see cref="List{T}"/> or any other list
+    /// with a constructor without arguments (a component's own list kind).
+    /// </summary>
+    internal static Type? ListElementType(Type type)
+    {
+        if (type.IsArray || !typeof(IList).IsAssignableFrom(type) || type.GetConstructor(Type.EmptyTypes) == null) return null;
+        return type.GetInterfaces().FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IList<>))
+            ?.GetGenericArguments()[0];
     }
 }
