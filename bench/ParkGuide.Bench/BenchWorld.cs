@@ -1,4 +1,3 @@
-using ParkGuide.Engine;
 
 namespace ParkGuide.Bench;
 

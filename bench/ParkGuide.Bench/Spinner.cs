@@ -1,5 +1,4 @@
 using System.Collections;
-using ParkGuide.Engine;
 
 namespace ParkGuide.Bench;
 
