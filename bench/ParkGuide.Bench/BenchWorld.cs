@@ -6,10 +6,7 @@ internal static class BenchWorld
 {
     public static Scene NewScene(int width = 540, int height = 960)
     {
-        var log = new DebugLog();
-        var mainThread = new MainThreadQueue();
-        var platform = new Platform(log, new ScriptedWeb(mainThread), new Preferences(log),
-            new FileStore(System.IO.Path.GetTempPath()), new ScriptedLocation(), mainThread: mainThread);
+        var platform = Platform.Create();
         platform.Screen.Width = width;
         platform.Screen.Height = height;
         return new Scene(platform);

@@ -1,12 +1,13 @@
-using ParkGuide.Desktop.Location;
-using ParkGuide.Server;
+using ParkGuide.Host;
+using ParkGuide.Host.Location;
 
 namespace ParkGuide.Desktop;
 
 /// <summary>
-/// One run of the program: checks the park, sets up the log, the data folders, the location
-/// provider and (unless both hosts are given) the embedded park server, builds the park
-/// scene before any window opens, then runs the frame loop.
+/// One run of the program: sets up the log and the location provider, has the composition
+/// root check the park and build the park scene (and set up the embedded park server unless
+/// both hosts are given), makes sure a display answers before the server listens, then opens
+/// the window and runs the frame loop.
 /// </summary>
 public sealed class DesktopRun
 {
@@ -14,7 +15,7 @@ public sealed class DesktopRun
 
     public DesktopRun(DesktopOptions options) => _options = options;
 
-    /// <summary>A mistake the operator can fix (bad park, unwritable log file): message and exit code 2.</summary>
+    /// <summary>A mistake the operator can fix (bad park, unwritable log file, no display): message and exit code 2.</summary>
     private sealed class SetupException(string message) : Exception(message);
 
     public int Run()
@@ -40,24 +41,27 @@ public sealed class DesktopRun
                 throw new SetupException(gpsError);
 
             var parkDir = ResolvePark();
-
-            // park.json first, so its mistakes are told apart from the scene file's.
-            try { ParkGuide.Content.ParkSettings.Load(parkDir); }
-            catch (ParkJsonException e)
+            var (w, h) = DeviceTurn.WindowSize(_options.Orientation);
+            using var host = AppHost.Create(new HostOptions
             {
-                throw new SetupException($"{System.IO.Path.Combine(parkDir, "park.json")}: {StripFile(e.Message, "park.json")}");
-            }
-
-            var folders = DataFolders.Resolve(_options.DataDir, System.IO.Path.GetFileName(parkDir), Environment.GetEnvironmentVariable);
-            try { folders.Create(); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new SetupException($"cannot create the data folders {folders.ConfigFolder} and {folders.CacheFolder}: {e.Message}");
-            }
-
-            return RunWithServer(parkDir, log, location, folders);
+                ParkDir = parkDir,
+                Folders = DataFolders.Resolve(_options.DataDir, System.IO.Path.GetFileName(parkDir), Environment.GetEnvironmentVariable),
+                ContentHost = _options.ContentHost,
+                ParkServer = _options.ParkServer,
+                Log = log,
+                Location = _ => location,
+                OpenInBrowser = SystemBrowser.Open,
+                Orientation = _options.Orientation,
+                ScreenWidth = w,
+                ScreenHeight = h,
+            });
+            // Before the server listens: without a display nothing is started.
+            if (DisplayCheck.Problem() is { } noDisplay) throw new SetupException(noDisplay);
+            host.Start();
+            RunWindow(host);
+            return 0;
         }
-        catch (SetupException e)
+        catch (Exception e) when (e is SetupException or HostSetupException)
         {
             Console.Error.WriteLine($"ParkGuide: {e.Message}");
             return 2;
@@ -68,75 +72,14 @@ public sealed class DesktopRun
         }
     }
 
-    private int RunWithServer(string parkDir, DebugLog log, LocationService location, DataFolders folders)
+    private void RunWindow(AppHost host)
     {
-        ParkServer? server = null;
-        try
-        {
-            string contentHost, parkServer;
-            if (_options.NeedsEmbeddedServer)
-            {
-                // Started before the window, on this thread: the window and its GL context belong to the main thread.
-                try
-                {
-                    server = ParkServer.StartAsync(new ParkServerOptions
-                    {
-                        ParkDir = parkDir,
-                        DbPath = folders.SignupDatabase,
-                        Urls = "http://127.0.0.1:0",
-                    }).GetAwaiter().GetResult();
-                }
-                catch (Exception e) when (e is DirectoryNotFoundException or FileNotFoundException)
-                {
-                    throw new SetupException($"the park server cannot serve {parkDir}: {e.Message}");
-                }
-                log.Write($"park server started at {server.BaseUrl}");
-                contentHost = _options.ContentHost ?? server.BaseUrl;
-                parkServer = _options.ParkServer ?? server.BaseUrl;
-            }
-            else
-            {
-                contentHost = _options.ContentHost!;
-                parkServer = _options.ParkServer!;
-            }
-            return RunApp(parkDir, log, location, folders, contentHost, parkServer);
-        }
-        finally
-        {
-            location.Stop();
-            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        }
-    }
-
-    private int RunApp(string parkDir, DebugLog log, LocationService location, DataFolders folders, string contentHost, string parkServer)
-    {
-        var mainThread = new MainThreadQueue();
-        using var web = new HttpWeb(mainThread);
-        var platform = new Platform(log, web, new Preferences(folders.PreferencesFile, log), new FileStore(folders.CacheFolder),
-            location, mainThread: mainThread, browser: new Browser(log, SystemBrowser.Open));
-        var (w, h) = DeviceTurn.WindowSize(_options.Orientation);
-        platform.Screen.Width = w;
-        platform.Screen.Height = h;
-        platform.Screen.Orientation = _options.Orientation;
-
-        ParkApp app;
-        try { app = ParkApp.Create(platform, parkDir, contentHost, parkServer); }
-        catch (ParkJsonException e) { throw new SetupException($"{System.IO.Path.Combine(parkDir, ParkApp.SceneFileName)}: {StripFile(e.Message, ParkApp.SceneFileName)}"); }
-        catch (SceneFileException e) { throw new SetupException($"{System.IO.Path.Combine(parkDir, ParkApp.SceneFileName)}: {StripFile(e.Message, ParkApp.SceneFileName)}"); }
-        LocationProviderFactory.AfterSceneLoaded(location, app.Scene);
-
-        if (DisplayCheck.Problem() is { } noDisplay)
-        {
-            Console.Error.WriteLine($"ParkGuide: {noDisplay}");
-            return 1;
-        }
-        using var window = new DesktopWindow(platform, _options.Orientation, $"ParkGuide — {app.Settings.PARK_NAME}");
+        using var window = new DesktopWindow(host.Platform, _options.Orientation, $"ParkGuide — {host.App.Settings.PARK_NAME}");
         // Ctrl+C and SIGTERM end the loop like closing the window: the last screenshot is saved and the server stops.
         using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; window.AskToQuit(); });
         using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; window.AskToQuit(); });
         var dump = _options.UiDump is { } dumpPath ? new UiDump(dumpPath) : null;
-        new FrameLoop(window, app.Scene, platform, dump, _options.Frames, _options.Screenshot).Run();
-        return 0;
+        new FrameLoop(window, host, dump, _options.Frames, _options.Screenshot).Run();
     }
 
     /// <summary>Makes the folder of an output file, so a path that cannot be written is told before the window opens.</summary>
@@ -151,9 +94,6 @@ public sealed class DesktopRun
             throw new SetupException($"{flag}: cannot write {path}: {e.Message}");
         }
     }
-
-    private static string StripFile(string message, string file) =>
-        message.StartsWith(file + ": ", StringComparison.Ordinal) ? message[(file.Length + 2)..] : message;
 
     /// <summary>The park folder; the demo park is also looked for beside the program when not given.</summary>
     private string ResolvePark()

@@ -27,6 +27,7 @@ public sealed class ContentFolder : IFileProvider
     private readonly PhysicalFileProvider _files;
     private readonly string _realRoot;
     private readonly string _publishedBase;
+    private readonly ServedTexts _served = new();
 
     /// <param name="folder">The folder served.</param>
     /// <param name="publishedBase">The published content host's base address, as the park's files name it.</param>
@@ -79,23 +80,11 @@ public sealed class ContentFolder : IFileProvider
     /// <summary>The base address the request reached this server by: its scheme and Host.</summary>
     public static string OwnBase(HttpRequest request) => $"{request.Scheme}://{request.Host.ToUriComponent()}";
 
-    /// <summary>Answers with a text file, the base replaced; the app polls these, so nothing caches them.</summary>
-    public static async Task WriteTextAsync(HttpContext context, string text)
+    /// <summary>Answers with a text file, the base replaced, or with 304 when the client holds this version.</summary>
+    public Task WriteTextAsync(HttpContext context, IFileInfo file)
     {
-        var bytes = Encoding.UTF8.GetBytes(text);
-        var response = context.Response;
-        response.StatusCode = StatusCodes.Status200OK;
-        response.ContentType = TextType;
-        response.ContentLength = bytes.Length;
-        NoCaching(response);
-        if (!HttpMethods.IsHead(context.Request.Method)) await response.Body.WriteAsync(bytes).ConfigureAwait(false);
-    }
-
-    private static void NoCaching(HttpResponse response)
-    {
-        response.Headers.CacheControl = "no-cache, no-store, must-revalidate";
-        response.Headers.Pragma = "no-cache";
-        response.Headers.Expires = "0";
+        var ownBase = OwnBase(context.Request);
+        return HttpCaching.WriteTextAsync(context, _served.Get(file, ownBase, () => ReadText(file, ownBase)));
     }
 
     /// <summary>
@@ -112,11 +101,16 @@ public sealed class ContentFolder : IFileProvider
             if ((HttpMethods.IsGet(request.Method) || HttpMethods.IsHead(request.Method))
                 && path.EndsWith(".txt", StringComparison.OrdinalIgnoreCase) && Find(path) is { } file)
             {
-                await WriteTextAsync(context, ReadText(file, OwnBase(request))).ConfigureAwait(false);
+                await WriteTextAsync(context, file).ConfigureAwait(false);
                 return;
             }
             await next(context).ConfigureAwait(false);
         });
-        app.UseStaticFiles(new StaticFileOptions { FileProvider = this, ContentTypeProvider = Types });
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = this,
+            ContentTypeProvider = Types,
+            OnPrepareResponse = picture => picture.Context.Response.Headers.CacheControl = HttpCaching.PictureCacheControl,
+        });
     }
 }

@@ -1,6 +1,9 @@
+using System.Data.Common;
 using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using ParkGuide.Content;
 
 namespace ParkGuide.Server;
@@ -13,6 +16,9 @@ public static class ParkEndpoints
 
     /// <summary>The longest request line the server accepts: a sign-up with every value at its longest.</summary>
     public const int MaxQueryLength = 7 * MaxValueLength * 9 + 1024;
+
+    /// <summary>A health check answers within this, reachable or not.</summary>
+    public static readonly TimeSpan HealthTimeout = TimeSpan.FromSeconds(3);
 
     private static readonly string[] RequiredKeys = ["firstName", "lastName", "email", "parkId", "os"];
     private static readonly string[] OptionalKeys = ["custom1", "custom2"];
@@ -30,7 +36,18 @@ public static class ParkEndpoints
                 await Answer(context, StatusCodes.Status404NotFound, "No park data for that park name here.").ConfigureAwait(false);
                 return;
             }
-            await ContentFolder.WriteTextAsync(context, content.ReadText(file, ContentFolder.OwnBase(context.Request))).ConfigureAwait(false);
+            await content.WriteTextAsync(context, file).ConfigureAwait(false);
+        });
+
+        // For a load balancer: 200 while this instance can reach its sign-up store, 503 when it cannot.
+        app.MapGet("/health", async context =>
+        {
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
+            timeout.CancelAfter(HealthTimeout);
+            var reachable = await signups.CanReachAsync(timeout.Token).ConfigureAwait(false);
+            context.Response.Headers.CacheControl = "no-store";
+            await Answer(context, reachable ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable,
+                reachable ? "OK" : "The sign-up store cannot be reached.").ConfigureAwait(false);
         });
 
         app.MapGet("/emailSignup", async context =>
@@ -44,6 +61,8 @@ public static class ParkEndpoints
                     false when RequiredKeys.Contains(key) => $"The sign-up lacks {key}; nothing was stored.",
                     true when values.Count > 1 => $"The sign-up names {key} more than once; nothing was stored.",
                     true when (values[0]?.Length ?? 0) > MaxValueLength => $"The sign-up's {key} is longer than {MaxValueLength} characters; nothing was stored.",
+                    // PostgreSQL cannot hold it in text, and no name or address has one.
+                    true when values[0]?.Contains('\0', StringComparison.Ordinal) == true => $"The sign-up's {key} holds a NUL character; nothing was stored.",
                     _ => null,
                 };
                 if (problem is not null)
@@ -52,12 +71,23 @@ public static class ParkEndpoints
                     return;
                 }
             }
-            signups.Add(new Signup(
+            var signup = new Signup(
                 DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture),
                 Value("firstName")!, Value("lastName")!, Value("email")!, Value("parkId")!, Value("os")!,
-                Value("custom1"), Value("custom2")));
+                Value("custom1"), Value("custom2"));
+            try
+            {
+                await signups.AddAsync(signup, context.RequestAborted).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is DbException or TimeoutException)
+            {
+                context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("ParkGuide.Server.Signups")
+                    .LogError("A sign-up could not be stored in {Where}: {Problem}", signups.Where, e.Message);
+                await Answer(context, StatusCodes.Status503ServiceUnavailable, "The sign-up could not be stored just now; nothing was stored. Please try again later.").ConfigureAwait(false);
+                return;
+            }
             await Answer(context, StatusCodes.Status200OK, "Thank you for signing up.").ConfigureAwait(false);
-        });
+        }).RequireRateLimiting(FloodGuard.SignupPolicy);
     }
 
     private static Task Answer(HttpContext context, int status, string text)

@@ -13,12 +13,8 @@ public static class ParkPlaces
 {
     public static Func<PlaceKind, string, bool> Load(string parkDir)
     {
-        var log = new DebugLog();
-        var mainThread = new MainThreadQueue();
         // Nothing is fetched, stored or located: the scene is only read.
-        var platform = new Platform(log, new ScriptedWeb(mainThread), new Preferences(log),
-            new FileStore(Path.GetTempPath()), new ScriptedLocation(), mainThread: mainThread);
-        var scene = new Scene(platform);
+        var scene = new Scene(Platform.Create());
         SceneLoader.Load(scene, Path.Combine(parkDir, ParkApp.SceneFileName), typeof(ParkApp).Assembly);
         var names = new Dictionary<PlaceKind, HashSet<string>>
         {

@@ -12,22 +12,55 @@ namespace ParkGuide.Server;
 public sealed class ParkServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly SignupStore _signups;
+    private bool _listening;
     private bool _disposed;
 
-    private ParkServer(WebApplication app, string baseUrl)
+    private ParkServer(WebApplication app, SignupStore signups)
     {
         _app = app;
-        BaseUrl = baseUrl;
+        _signups = signups;
     }
 
     /// <summary>Starts listening; returns once the server answers.</summary>
     public static async Task<ParkServer> StartAsync(ParkServerOptions options)
     {
+        var server = Create(options);
+        try
+        {
+            await server.ListenAsync().ConfigureAwait(false);
+        }
+        catch
+        {
+            await server.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+        return server;
+    }
+
+    /// <summary>
+    /// Reads the park's settings, opens its content folder and sign-up store, and sets up the
+    /// endpoints, without listening yet: a park the server cannot serve fails here.
+    /// </summary>
+    public static ParkServer Create(ParkServerOptions options)
+    {
         var settings = ParkSettings.Load(options.ParkDir);
         var content = new ContentFolder(System.IO.Path.Combine(options.ParkDir, "content"), settings.S3);
-        var signups = new SignupStore(options.DbPath);
-        signups.EnsureSchema();
+        var signups = SignupStore.Open(options.DbPath);
+        try
+        {
+            signups.EnsureSchema();
+            return Build(options, settings, content, signups);
+        }
+        catch
+        {
+            signups.Dispose();
+            throw;
+        }
+    }
 
+    private static ParkServer Build(ParkServerOptions options, ParkSettings settings, ContentFolder content, SignupStore signups)
+    {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = [],
@@ -35,9 +68,13 @@ public sealed class ParkServer : IAsyncDisposable
             ContentRootPath = AppContext.BaseDirectory,
         });
         builder.WebHost.UseUrls(options.Urls);
-        // A sign-up is one request line: room for every field at its longest, each character
-        // written as up to three escaped UTF-8 bytes ("%E2%82%AC"), plus the keys.
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestLineSize = ParkEndpoints.MaxQueryLength);
+        FloodGuard.Configure(builder, options);
+        builder.Services.AddResponseCompression(compression =>
+        {
+            // The park's texts hold nothing secret, so compressing them over TLS gives nothing away.
+            compression.EnableForHttps = true;
+            compression.MimeTypes = ["text/plain"];
+        });
         // The host's console is the park operator's log (the desktop runs this in-process):
         // only the framework's warnings and errors go there.
         builder.Logging.ClearProviders();
@@ -51,32 +88,36 @@ public sealed class ParkServer : IAsyncDisposable
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
 
         var app = builder.Build();
+        FloodGuard.Use(app, options);
+        app.UseResponseCompression();
         content.MapTo(app);
+        app.UseRateLimiter();
         ParkEndpoints.Map(app, settings, content, signups);
-
-        try
-        {
-            await app.StartAsync().ConfigureAwait(false);
-        }
-        catch
-        {
-            await app.DisposeAsync().ConfigureAwait(false);
-            throw;
-        }
-        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()
-            ?? throw new InvalidOperationException("The web server does not report its address.");
-        return new ParkServer(app, addresses.Addresses.First().TrimEnd('/'));
+        return new ParkServer(app, signups);
     }
 
-    /// <summary>The address it answers on: scheme, host and port, no trailing "/".</summary>
-    public string BaseUrl { get; }
+    /// <summary>Starts listening; returns once the server answers. A failed start (the port is taken) throws.</summary>
+    public async Task ListenAsync()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_listening) return;
+        await _app.StartAsync().ConfigureAwait(false);
+        _listening = true;
+        var addresses = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()
+            ?? throw new InvalidOperationException("The web server does not report its address.");
+        BaseUrl = addresses.Addresses.First().TrimEnd('/');
+    }
+
+    /// <summary>The address it answers on once it listens: scheme, host and port, no trailing "/".</summary>
+    public string BaseUrl { get; private set; } = "";
 
     public async ValueTask DisposeAsync()
     {
         if (_disposed) return;
         _disposed = true;
-        await _app.StopAsync().ConfigureAwait(false);
+        if (_listening) await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+        _signups.Dispose();
     }
 
     /// <summary>Leaves start and stop to the caller: no signal handlers, no status lines.</summary>

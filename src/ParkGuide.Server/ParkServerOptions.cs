@@ -1,3 +1,5 @@
+using System.Net;
+
 namespace ParkGuide.Server;
 
 /// <summary>How to run the park server.</summary>
@@ -6,10 +8,24 @@ public sealed record ParkServerOptions
     /// <summary>A free port on this machine only.</summary>
     public const string FreeLoopbackPort = "http://127.0.0.1:0";
 
+    public const int DefaultSignupsPerMinute = 30;
+
     /// <summary>The park folder (parks/&lt;park&gt;); its content/ folder is served.</summary>
     public required string ParkDir { get; init; }
-    /// <summary>The SQLite file of the sign-ups.</summary>
+    /// <summary>The sign-up store: a SQLite file, or a PostgreSQL address or connection string.</summary>
     public required string DbPath { get; init; }
     /// <summary>Where to listen; port 0 takes a free port.</summary>
     public string Urls { get; init; } = FreeLoopbackPort;
+
+    /// <summary>Sign-ups one client address may send a minute; more are answered 429.</summary>
+    public int SignupsPerMinute { get; init; } = DefaultSignupsPerMinute;
+
+    /// <summary>
+    /// Load balancers or proxies whose X-Forwarded-For and X-Forwarded-Proto are believed: the
+    /// client address (for the sign-up limit) and the scheme come from them. Nobody else's are.
+    /// </summary>
+    public IReadOnlyList<IPAddress> TrustedProxies { get; init; } = [];
+
+    /// <summary>How long a client may take to send its request's headers before it is cut off.</summary>
+    public TimeSpan RequestHeadersTimeout { get; init; } = TimeSpan.FromSeconds(10);
 }

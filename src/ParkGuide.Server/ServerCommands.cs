@@ -1,5 +1,7 @@
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
+using System.Globalization;
+using System.Net;
 using ParkGuide.Content;
 using ParkGuide.Engine;
 
@@ -15,10 +17,16 @@ public static class ServerCommands
 
     public const string Usage = """
         Usage:
-          ParkGuide.Server serve --park DIR --db FILE [--urls URL]
-              Serves the park's content folder, its park data by name and the sign-up endpoint
-              until Ctrl+C. URL defaults to http://127.0.0.1:0 (a free port).
-          ParkGuide.Server signups --db FILE [--csv]
+          ParkGuide.Server serve --park DIR --db DB [--urls URL] [--signups-per-minute N] [--proxy ADDRESSES]
+              Serves the park's content folder, its park data by name, the sign-up endpoint and
+              /health until Ctrl+C. URL defaults to http://127.0.0.1:0 (a free port).
+              DB is a SQLite file, or a PostgreSQL database that several instances may share:
+              postgres://USER@HOST:PORT/DATABASE or "Host=HOST;Database=DATABASE;Username=USER"
+              (the password best in PGPASSWORD or ~/.pgpass, not on the command line).
+              N: sign-ups one client address may send a minute (default 30).
+              ADDRESSES: the load balancers in front, comma-separated; their X-Forwarded-For
+              names the client.
+          ParkGuide.Server signups --db DB [--csv]
               Lists the stored sign-ups as a table, or as CSV for a spreadsheet.
           ParkGuide.Server validate FILE [--park DIR]
               Checks a park data file or a notifications file with the app's reader. With a
@@ -36,7 +44,7 @@ public static class ServerCommands
             var rest = args[1..];
             return args[0] switch
             {
-                "serve" => await ServeAsync(Options(rest, ["--park", "--db", "--urls"], []), output, stop).ConfigureAwait(false),
+                "serve" => await ServeAsync(Options(rest, ["--park", "--db", "--urls", "--signups-per-minute", "--proxy"], []), output, stop).ConfigureAwait(false),
                 "signups" => ListSignups(Options(rest, ["--db"], ["--csv"]), output),
                 "validate" => Validate(rest, output),
                 "help" or "--help" or "-h" => Help(output),
@@ -54,7 +62,12 @@ public static class ServerCommands
             await error.WriteLineAsync(e.Message).ConfigureAwait(false);
             return BadCommandLine;
         }
-        catch (SqliteException e)
+        catch (FormatException e)
+        {
+            await error.WriteLineAsync(e.Message).ConfigureAwait(false);
+            return BadCommandLine;
+        }
+        catch (DbException e)
         {
             await error.WriteLineAsync($"The sign-up database cannot be used: {e.Message}").ConfigureAwait(false);
             return Failed;
@@ -82,8 +95,28 @@ public static class ServerCommands
                 throw new UsageException($"--urls takes addresses such as http://127.0.0.1:8080; \"{url}\" is not one.");
         }
         var db = Required(options, "--db");
+        // An address that cannot be used is named before anything starts.
+        if (PostgresAddress.IsPostgres(db)) PostgresAddress.ToConnectionString(db);
         if (!Directory.Exists(park)) throw new DirectoryNotFoundException($"No park folder at {park}.");
-        var server = await ParkServer.StartAsync(new ParkServerOptions { ParkDir = park, DbPath = db, Urls = urls }).ConfigureAwait(false);
+        var perMinute = ParkServerOptions.DefaultSignupsPerMinute;
+        if (options.GetValueOrDefault("--signups-per-minute") is { } limit
+            && (!int.TryParse(limit, NumberStyles.None, CultureInfo.InvariantCulture, out perMinute) || perMinute < 1))
+            throw new UsageException($"--signups-per-minute takes a whole number of at least 1; \"{limit}\" is not one.");
+        var proxies = new List<IPAddress>();
+        foreach (var proxy in (options.GetValueOrDefault("--proxy") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!IPAddress.TryParse(proxy, out var address))
+                throw new UsageException($"--proxy takes IP addresses such as 10.0.0.2,10.0.0.3; \"{proxy}\" is not one.");
+            proxies.Add(address);
+        }
+        var server = await ParkServer.StartAsync(new ParkServerOptions
+        {
+            ParkDir = park,
+            DbPath = db,
+            Urls = urls,
+            SignupsPerMinute = perMinute,
+            TrustedProxies = proxies,
+        }).ConfigureAwait(false);
         await using (server.ConfigureAwait(false))
         {
             await output.WriteLineAsync($"Listening on {server.BaseUrl}").ConfigureAwait(false);
@@ -105,8 +138,9 @@ public static class ServerCommands
     private static int ListSignups(Dictionary<string, string?> options, TextWriter output)
     {
         var db = Required(options, "--db");
-        if (!File.Exists(db)) throw new FileNotFoundException($"No sign-up database at {db}.");
-        var signups = new SignupStore(db, readOnly: true).ReadAll();
+        if (!PostgresAddress.IsPostgres(db) && !File.Exists(db)) throw new FileNotFoundException($"No sign-up database at {db}.");
+        using var store = SignupStore.Open(db, readOnly: true);
+        var signups = store.ReadAll();
         output.Write(options.ContainsKey("--csv") ? SignupReport.Csv(signups) : SignupReport.Table(signups));
         return Sound;
     }

@@ -1,76 +1,73 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace ParkGuide.Server;
 
-/// <summary>The sign-ups in one SQLite file.</summary>
-public sealed class SignupStore
+/// <summary>
+/// The stored sign-ups: one SQLite file (the embedded default) or a PostgreSQL database that
+/// several server instances share. Both keep the same table and the same layout number, and
+/// both refuse a database written by a newer server.
+/// </summary>
+public abstract class SignupStore : IDisposable
 {
-    /// <summary>The layout of the file this server writes, kept in PRAGMA user_version.</summary>
+    /// <summary>The layout of the database this server writes.</summary>
     public const int SchemaVersion = 1;
 
-    private const string CreateSchema = """
-        CREATE TABLE IF NOT EXISTS signups (
-            id INTEGER PRIMARY KEY,
-            received_utc TEXT NOT NULL,
-            first_name TEXT NOT NULL,
-            last_name TEXT NOT NULL,
-            email TEXT NOT NULL,
-            park_id TEXT NOT NULL,
-            os TEXT NOT NULL,
-            custom1 TEXT,
-            custom2 TEXT
-        );
-        """;
+    private const string Columns = "received_utc, first_name, last_name, email, park_id, os, custom1, custom2";
 
-    private readonly string _connectionString;
-    private readonly string _dbPath;
+    /// <summary>
+    /// The store <paramref name="db"/> names: a PostgreSQL address (postgres://… or a
+    /// connection string such as "Host=…;Database=…"), or else the path of a SQLite file.
+    /// </summary>
+    public static SignupStore Open(string db, bool readOnly = false) =>
+        PostgresAddress.IsPostgres(db)
+            ? new PostgresSignupStore(PostgresAddress.ToConnectionString(db), readOnly)
+            : new SqliteSignupStore(db, readOnly);
 
-    public SignupStore(string dbPath, bool readOnly = false)
-    {
-        _dbPath = dbPath;
-        _connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = dbPath,
-            Mode = readOnly ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate,
-            // Each request opens the file anew; nothing stays open once the server stops.
-            Pooling = false,
-        }.ToString();
-    }
+    /// <summary>The database as the operator knows it, for messages; never holds a password.</summary>
+    public abstract string Where { get; }
 
-    /// <summary>Creates the table when the file is new; refuses a file of a newer layout.</summary>
+    /// <summary>Creates the table when the database is new; refuses one of a newer layout.</summary>
     public void EnsureSchema()
     {
-        var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(_dbPath));
-        if (folder is not null) Directory.CreateDirectory(folder);
+        BeforeSchema();
         using var connection = Open();
         using var transaction = connection.BeginTransaction();
-        var version = Version(connection, transaction);
-        if (version < SchemaVersion)
+        LockSchema(connection, transaction);
+        if (Version(connection, transaction) < SchemaVersion)
         {
-            Execute(connection, transaction, CreateSchema);
-            Execute(connection, transaction, $"PRAGMA user_version = {SchemaVersion};");
+            Execute(connection, transaction, CreateSchemaSql);
+            WriteVersion(connection, transaction);
         }
         transaction.Commit();
     }
 
-    public void Add(Signup signup)
+    /// <summary>Stores one sign-up, in a transaction of its own, every value a parameter.</summary>
+    public async Task AddAsync(Signup signup, CancellationToken cancel = default)
     {
-        using var connection = Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = """
-            INSERT INTO signups (received_utc, first_name, last_name, email, park_id, os, custom1, custom2)
-            VALUES ($received, $first, $last, $email, $park, $os, $custom1, $custom2);
-            """;
-        command.Parameters.AddWithValue("$received", signup.ReceivedUtc);
-        command.Parameters.AddWithValue("$first", signup.FirstName);
-        command.Parameters.AddWithValue("$last", signup.LastName);
-        command.Parameters.AddWithValue("$email", signup.Email);
-        command.Parameters.AddWithValue("$park", signup.ParkId);
-        command.Parameters.AddWithValue("$os", signup.Os);
-        command.Parameters.AddWithValue("$custom1", (object?)signup.Custom1 ?? DBNull.Value);
-        command.Parameters.AddWithValue("$custom2", (object?)signup.Custom2 ?? DBNull.Value);
-        command.ExecuteNonQuery();
+        var connection = await OpenAsync(cancel).ConfigureAwait(false);
+        await using (connection.ConfigureAwait(false))
+        {
+            var transaction = await connection.BeginTransactionAsync(cancel).ConfigureAwait(false);
+            await using (transaction.ConfigureAwait(false))
+            {
+                using var command = connection.CreateCommand();
+                command.Transaction = transaction;
+                command.CommandText = $"INSERT INTO signups ({Columns}) VALUES (@received, @first, @last, @email, @park, @os, @custom1, @custom2);";
+                Parameter(command, "@received", signup.ReceivedUtc);
+                Parameter(command, "@first", signup.FirstName);
+                Parameter(command, "@last", signup.LastName);
+                Parameter(command, "@email", signup.Email);
+                Parameter(command, "@park", signup.ParkId);
+                Parameter(command, "@os", signup.Os);
+                Parameter(command, "@custom1", signup.Custom1);
+                Parameter(command, "@custom2", signup.Custom2);
+                await command.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+                await transaction.CommitAsync(cancel).ConfigureAwait(false);
+            }
+        }
     }
+
+    public void Add(Signup signup) => AddAsync(signup).GetAwaiter().GetResult();
 
     /// <summary>Every sign-up, oldest first.</summary>
     public List<Signup> ReadAll()
@@ -78,7 +75,7 @@ public sealed class SignupStore
         using var connection = Open();
         if (Version(connection, null) == 0) return []; // nothing was ever stored
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT received_utc, first_name, last_name, email, park_id, os, custom1, custom2 FROM signups ORDER BY id;";
+        command.CommandText = $"SELECT {Columns} FROM signups ORDER BY id;";
         using var reader = command.ExecuteReader();
         var all = new List<Signup>();
         while (reader.Read())
@@ -92,30 +89,77 @@ public sealed class SignupStore
         return all;
     }
 
-    private SqliteConnection Open()
+    /// <summary>Whether the database answers now; for the health check a load balancer polls.</summary>
+    public async Task<bool> CanReachAsync(CancellationToken cancel)
     {
-        var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        return connection;
+        try
+        {
+            var connection = await OpenAsync(cancel).ConfigureAwait(false);
+            await using (connection.ConfigureAwait(false))
+            {
+                using var command = connection.CreateCommand();
+                command.CommandText = "SELECT 1;";
+                await command.ExecuteScalarAsync(cancel).ConfigureAwait(false);
+                return true;
+            }
+        }
+        catch (Exception e) when (e is DbException or OperationCanceledException or TimeoutException or IOException)
+        {
+            return false;
+        }
     }
 
-    /// <summary>The file's layout; a newer one than this server knows is refused, never changed.</summary>
-    private long Version(SqliteConnection connection, SqliteTransaction? transaction)
+    public virtual void Dispose() => GC.SuppressFinalize(this);
+
+    /// <summary>The table, for a database of no layout yet.</summary>
+    protected abstract string CreateSchemaSql { get; }
+
+    protected abstract DbConnection Open();
+
+    protected abstract Task<DbConnection> OpenAsync(CancellationToken cancel);
+
+    /// <summary>The layout number kept in the database; 0 when it holds none.</summary>
+    protected abstract long ReadVersion(DbConnection connection, DbTransaction? transaction);
+
+    protected abstract void WriteVersion(DbConnection connection, DbTransaction transaction);
+
+    /// <summary>Runs before the schema is checked (the SQLite file's folder is made here).</summary>
+    protected virtual void BeforeSchema() { }
+
+    /// <summary>Keeps two servers starting at once from both creating the table.</summary>
+    protected virtual void LockSchema(DbConnection connection, DbTransaction transaction) { }
+
+    /// <summary>The layout; a newer one than this server knows is refused, never changed.</summary>
+    private long Version(DbConnection connection, DbTransaction? transaction)
     {
-        using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = "PRAGMA user_version;";
-        var version = (long)command.ExecuteScalar()!;
+        var version = ReadVersion(connection, transaction);
         if (version > SchemaVersion)
-            throw new InvalidOperationException($"The sign-up database {_dbPath} was written by a newer park server (layout {version}); this one knows layout {SchemaVersion}.");
+            throw new InvalidOperationException($"The sign-up database {Where} was written by a newer park server (layout {version}); this one knows layout {SchemaVersion}.");
         return version;
     }
 
-    private static void Execute(SqliteConnection connection, SqliteTransaction transaction, string sql)
+    protected static void Execute(DbConnection connection, DbTransaction? transaction, string sql)
     {
         using var command = connection.CreateCommand();
         command.Transaction = transaction;
         command.CommandText = sql;
         command.ExecuteNonQuery();
+    }
+
+    protected static object? Scalar(DbConnection connection, DbTransaction? transaction, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    private static void Parameter(DbCommand command, string name, string? value)
+    {
+        var parameter = command.CreateParameter();
+        parameter.ParameterName = name;
+        parameter.DbType = System.Data.DbType.String;
+        parameter.Value = (object?)value ?? DBNull.Value;
+        command.Parameters.Add(parameter);
     }
 }

@@ -1,5 +1,4 @@
 using ParkGuide.Content;
-using ParkGuide.GeoRef;
 using ParkGuide.Screens;
 
 namespace ParkGuide;
@@ -10,9 +9,10 @@ namespace ParkGuide;
 /// </summary>
 public sealed class ParkApp
 {
-    private ParkApp(Scene scene, string parkDir, ParkSettings settings)
+    private ParkApp(Scene scene, string parkDir, ParkSettings settings, AppStatics statics)
     {
         Scene = scene;
+        Statics = statics;
         ParkDir = parkDir;
         Settings = settings;
     }
@@ -20,6 +20,9 @@ public sealed class ParkApp
     public Scene Scene { get; }
     public string ParkDir { get; }
     public ParkSettings Settings { get; }
+
+    /// <summary>This app's class-level values; the host enters them before each frame.</summary>
+    public AppStatics Statics { get; }
 
     public const string SceneFileName = "scene.json";
 
@@ -30,7 +33,8 @@ public sealed class ParkApp
     /// </summary>
     public static ParkApp Create(Platform platform, string parkDir, string? contentHost = null, string? parkServer = null)
     {
-        ResetClassState();
+        // Class-level holders start empty for every park scene built.
+        var statics = AppStatics.Fresh();
         var settings = ParkSettings.Load(parkDir);
         settings.Apply(contentHost, parkServer);
         var scene = new Scene(platform);
@@ -38,16 +42,16 @@ public sealed class ParkApp
         SceneLoader.Load(scene, System.IO.Path.Combine(parkDir, SceneFileName), typeof(ParkApp).Assembly);
         ScreenBuilder.Build(scene, parkDir);
         scene.FinishBuilding();
-        return new ParkApp(scene, parkDir, settings);
+        return new ParkApp(scene, parkDir, settings, statics);
     }
 
-    /// <summary>Class-level holders start empty for every park scene built in this process.</summary>
-    private static void ResetClassState()
+    /// <summary>
+    /// Points the app at the content host and park server of this run (the embedded server
+    /// once it listens); before the first frame, which is when the app first asks them.
+    /// </summary>
+    public void UseHosts(string? contentHost, string? parkServer)
     {
-        GpsMapping.triangles = new List<MappingTriangle>();
-        GpsMapping.convexHull = new List<GpsMarker>();
-        MyDebug.messages = new List<string>();
-        MyDebug.scene = null;
-        ImageCache.instance = null;
+        Statics.Enter();
+        Settings.Apply(contentHost, parkServer);
     }
 }

@@ -1,3 +1,4 @@
+using ParkGuide.Host;
 namespace ParkGuide.Desktop.Tests;
 
 public sealed class InputAndFoldersTests

@@ -40,10 +40,12 @@ public sealed class ProgramExitTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_display_the_program_says_so_and_ends_with_1()
+    public void Without_a_display_the_program_says_so_in_one_line_and_ends_with_2_before_the_server_starts()
     {
         var run = DesktopProgram.Run(new[] { "--data-dir", Path.Combine(_temp, "data"), "--frames", "5" }, null, TimeSpan.FromMinutes(1));
-        Assert.True(run.ExitCode == 1, run.ToString());
-        Assert.Contains("DISPLAY is not set", run.Err);
+        Assert.True(run.ExitCode == 2, run.ToString());
+        var line = Assert.Single(run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("DISPLAY is not set", line);
+        Assert.DoesNotContain("park server started", run.Out);
     }
 }

@@ -5,11 +5,7 @@ public static class TestScenes
 {
     public static Scene Empty()
     {
-        var log = new DebugLog();
-        var main = new MainThreadQueue();
-        var platform = new Platform(log, new ScriptedWeb(main), new Preferences(log), new FileStore(Path.GetTempPath()),
-            new ScriptedLocation(), mainThread: main);
-        return new Scene(platform);
+        return new Scene(Platform.Create());
     }
 
     /// <summary>A main camera high above the map looking straight down, its up along +z.</summary>

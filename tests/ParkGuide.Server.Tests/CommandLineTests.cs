@@ -2,7 +2,8 @@ using System.Net;
 
 namespace ParkGuide.Server.Tests;
 
-public sealed class CommandLineTests : IDisposable
+[Collection(PostgresCollection.Name)]
+public sealed class CommandLineTests(PostgresCluster cluster) : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("parkguide-cli-").FullName;
 
@@ -29,7 +30,7 @@ public sealed class CommandLineTests : IDisposable
     private string StoreWith(params Signup[] signups)
     {
         var db = System.IO.Path.Combine(_folder, "signups.db");
-        var store = new SignupStore(db);
+        using var store = SignupStore.Open(db);
         store.EnsureSchema();
         foreach (var signup in signups) store.Add(signup);
         return db;
@@ -72,6 +73,49 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal("2 sign-ups.", lines[4]);
         Assert.Contains("--csv", lines[5]);
         Assert.Equal(lines[0].IndexOf("E-mail", StringComparison.Ordinal), lines[2].IndexOf("ann@x", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [MemberData(nameof(StoreKinds.Both), MemberType = typeof(StoreKinds))]
+    public async Task SignupsListsEitherStore(string kind)
+    {
+        using var stores = new StoreKinds(cluster);
+        var db = stores.NewDb(kind);
+        using (var store = SignupStore.Open(db))
+        {
+            store.EnsureSchema();
+            store.Add(new Signup("2026-06-01T10:00:00.0000000Z", "Ann", "Lee, Jr.", "ann@x", "1", "android", null, ""));
+            store.Add(new Signup("2026-06-01T10:05:00.0000000Z", "Bo", "Ray", "bo@x", "1", "android", "Age 9", null));
+        }
+
+        var csv = await RunAsync("signups", "--db", db, "--csv");
+        var table = await RunAsync("signups", "--db", db);
+
+        Assert.Equal((0, ""), (csv.Code, csv.Error));
+        Assert.Equal(
+            "received_utc,first_name,last_name,email,park_id,os,custom1,custom2\r\n" +
+            "2026-06-01T10:00:00.0000000Z,Ann,\"Lee, Jr.\",ann@x,1,android,,\r\n" +
+            "2026-06-01T10:05:00.0000000Z,Bo,Ray,bo@x,1,android,Age 9,\r\n",
+            csv.Output);
+        Assert.Equal(0, table.Code);
+        Assert.EndsWith("2 sign-ups.\n", table.Output);
+    }
+
+    [Theory]
+    [InlineData("postgres://guide:hunter2@127.0.0.1:1/park", 1, "cannot be used")]
+    [InlineData("Host=127.0.0.1;Port=1;Password=hunter2;Database=park;Timeout=2", 1, "cannot be used")]
+    [InlineData("postgres://guide:hunter2@127.0.0.1/park?colour=blue", 2, "colour")]
+    [InlineData("Host=127.0.0.1;Pasword=hunter2", 2, "pasword")]
+    public async Task AnUnusablePostgresAddressIsNamedWithoutItsPassword(string db, int expectedCode, string message)
+    {
+        var demo = System.IO.Path.Combine(RepoRoot(), "parks", "tellwharf");
+        foreach (var args in new[] { new[] { "signups", "--db", db }, ["serve", "--park", demo, "--db", db] })
+        {
+            var (code, output, error) = await RunAsync(args);
+            Assert.Equal(expectedCode, code);
+            Assert.Contains(message, error, StringComparison.OrdinalIgnoreCase);
+            Assert.DoesNotContain("hunter2", error + output);
+        }
     }
 
     [Fact]

@@ -21,8 +21,7 @@ public sealed class ContentHostTests(ParkFixture park) : IClassFixture<ParkFixtu
         using var response = await Http.GetAsync(park.Server.BaseUrl + "/1/parkData.txt");
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal("text/plain; charset=utf-8", response.Content.Headers.ContentType?.ToString());
-        Assert.True(response.Headers.CacheControl?.NoStore);
-        Assert.True(response.Headers.CacheControl?.NoCache);
+        Assert.Equal(TimeSpan.FromSeconds(30), response.Headers.CacheControl?.MaxAge);
         Assert.Equal(ParkFixture.ParkData(park.Server.BaseUrl), await response.Content.ReadAsStringAsync());
     }
 
@@ -104,7 +103,7 @@ public sealed class ContentHostTests(ParkFixture park) : IClassFixture<ParkFixtu
         if (expected == HttpStatusCode.OK)
         {
             Assert.Equal(ParkFixture.ParkData(park.Server.BaseUrl), body);
-            Assert.True(response.Headers.CacheControl?.NoStore);
+            Assert.Equal(TimeSpan.FromSeconds(30), response.Headers.CacheControl?.MaxAge);
         }
         else
         {

@@ -1,48 +1,124 @@
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 
 namespace ParkGuide.Server.Tests;
 
-public sealed class SignupStoreTests : IDisposable
+[Collection(PostgresCollection.Name)]
+public sealed class SignupStoreTests(PostgresCluster cluster) : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("parkguide-store-").FullName;
-    private string DbPath => System.IO.Path.Combine(_folder, "nested", "signups.db");
+    private readonly StoreKinds _stores = new(cluster);
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _stores.Dispose();
 
-    [Fact]
-    public void SignupsOutliveARestartOfTheServer()
+    [Theory]
+    [MemberData(nameof(StoreKinds.Both), MemberType = typeof(StoreKinds))]
+    public void SignupsOutliveARestartOfTheServerExactlyAsSent(string kind)
     {
-        var first = new SignupStore(DbPath);
-        first.EnsureSchema();
-        first.Add(new Signup("2026-06-01T10:00:00.0000000Z", "Ann", "Lee", "ann@x", "1", "android", null, "Age 9"));
+        var db = _stores.NewDb(kind);
+        var ann = new Signup("2026-06-01T10:00:00.0000000Z", "O'Brien \"Ann\"", "Lee; DROP TABLE signups; --", "ann@x", "1", "android", null, "Age 9");
+        var bo = new Signup("2026-06-01T11:00:00.0000000Z", "Bö 🎡", "Ray", "bo@x", "1' OR '1'='1", "android", "", null);
+        using (var first = SignupStore.Open(db))
+        {
+            first.EnsureSchema();
+            first.Add(ann);
+        }
+        using (var again = SignupStore.Open(db))
+        {
+            again.EnsureSchema();
+            again.Add(bo);
+        }
 
-        var again = new SignupStore(DbPath);
-        again.EnsureSchema();
-        again.Add(new Signup("2026-06-01T11:00:00.0000000Z", "Bo", "Ray", "bo@x", "1", "android", "", null));
-
-        Assert.Equal(["Ann", "Bo"], new SignupStore(DbPath, readOnly: true).ReadAll().Select(s => s.FirstName));
+        using var reader = SignupStore.Open(db, readOnly: true);
+        Assert.Equal([ann, bo], reader.ReadAll());
     }
 
-    [Fact]
-    public void AFileOfANewerLayoutIsRefusedAndLeftAlone()
+    [Theory]
+    [MemberData(nameof(StoreKinds.Both), MemberType = typeof(StoreKinds))]
+    public void AnEmptyDatabaseHasNoSignupsAndIsLeftWithoutTables(string kind)
     {
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(DbPath)!);
-        Version(SignupStore.SchemaVersion + 1);
+        var db = _stores.NewDb(kind);
+        if (kind == StoreKinds.Sqlite)
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(db)!);
+            new SqliteConnection($"Data Source={db};Pooling=False").Open();
+        }
+        using (var reader = SignupStore.Open(db, readOnly: true)) Assert.Empty(reader.ReadAll());
+        Assert.Equal(0, Version(kind, db, null));
+    }
 
-        var e = Assert.Throws<InvalidOperationException>(() => new SignupStore(DbPath).EnsureSchema());
+    [Theory]
+    [MemberData(nameof(StoreKinds.Both), MemberType = typeof(StoreKinds))]
+    public void ADatabaseOfANewerLayoutIsRefusedAndLeftAlone(string kind)
+    {
+        var db = _stores.NewDb(kind);
+        using (var store = SignupStore.Open(db)) store.EnsureSchema();
+        Version(kind, db, SignupStore.SchemaVersion + 1);
+
+        using var newer = SignupStore.Open(db);
+        var e = Assert.Throws<InvalidOperationException>(newer.EnsureSchema);
         Assert.Contains("newer", e.Message);
-        Assert.Throws<InvalidOperationException>(() => new SignupStore(DbPath, readOnly: true).ReadAll());
-        Assert.Equal(SignupStore.SchemaVersion + 1, Version(null));
+        using var reader = SignupStore.Open(db, readOnly: true);
+        Assert.Throws<InvalidOperationException>(reader.ReadAll);
+        Assert.Equal(SignupStore.SchemaVersion + 1, Version(kind, db, null));
     }
 
-    /// <summary>Sets the file's layout number, or reads it when given none.</summary>
-    private long Version(long? set)
+    [Theory]
+    [MemberData(nameof(StoreKinds.Both), MemberType = typeof(StoreKinds))]
+    public async Task ServersStartingTogetherMakeTheTableOnce(string kind)
     {
-        using var connection = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+        var db = _stores.NewDb(kind);
+        var stores = Enumerable.Range(0, 6).Select(_ => SignupStore.Open(db)).ToList();
+        try
+        {
+            await Task.WhenAll(stores.Select(s => Task.Run(s.EnsureSchema)));
+            await Task.WhenAll(stores.Select((s, i) => s.AddAsync(new Signup("t", $"N{i}", "L", "e@x", "1", "android", null, null))));
+            Assert.Equal(stores.Count, stores[0].ReadAll().Count);
+            Assert.Equal(SignupStore.SchemaVersion, Version(kind, db, null));
+        }
+        finally
+        {
+            stores.ForEach(s => s.Dispose());
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(StoreKinds.Both), MemberType = typeof(StoreKinds))]
+    public async Task AStoreThatCannotBeReachedSaysSo(string kind)
+    {
+        var db = _stores.NewDb(kind);
+        using var store = SignupStore.Open(db);
+        store.EnsureSchema();
+        Assert.True(await store.CanReachAsync(CancellationToken.None));
+
+        if (kind == StoreKinds.Postgres) cluster.Drop(db);
+        else Directory.Delete(System.IO.Path.GetDirectoryName(db)!, recursive: true);
+
+        Assert.False(await store.CanReachAsync(CancellationToken.None));
+        await Assert.ThrowsAnyAsync<DbException>(() => store.AddAsync(new Signup("t", "A", "B", "e@x", "1", "android", null, null)));
+    }
+
+    /// <summary>Sets the database's layout number, or reads it when given none.</summary>
+    private static long Version(string kind, string db, long? set)
+    {
+        using DbConnection connection = kind == StoreKinds.Sqlite
+            ? new SqliteConnection($"Data Source={db};Pooling=False")
+            : new NpgsqlConnection(db);
         connection.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = set is null ? "PRAGMA user_version;" : $"PRAGMA user_version = {set};";
+        if (kind == StoreKinds.Postgres && set is null)
+        {
+            command.CommandText = "SELECT to_regclass('signup_schema') IS NOT NULL;";
+            if (command.ExecuteScalar() is not true) return 0;
+        }
+        command.CommandText = (kind, set) switch
+        {
+            (StoreKinds.Sqlite, null) => "PRAGMA user_version;",
+            (StoreKinds.Sqlite, _) => $"PRAGMA user_version = {set};",
+            (_, null) => "SELECT max(version) FROM signup_schema;",
+            _ => $"UPDATE signup_schema SET version = {set};",
+        };
         var read = command.ExecuteScalar();
-        return set ?? (long)read!;
+        return set ?? Convert.ToInt64(read, System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -14,7 +14,11 @@ public sealed class SignupTests(ParkFixture park) : IClassFixture<ParkFixture>
     private async Task<HttpResponseMessage> SignUpAsync(params (string Key, string Value)[] fields) =>
         await Http.GetAsync(park.Server.BaseUrl + "/emailSignup?" + Query(fields));
 
-    private List<Signup> Stored() => new SignupStore(park.DbPath, readOnly: true).ReadAll();
+    private List<Signup> Stored()
+    {
+        using var store = SignupStore.Open(park.DbPath, readOnly: true);
+        return store.ReadAll();
+    }
 
     [Fact]
     public async Task HostileCharactersInEveryFieldAreStoredExactly()

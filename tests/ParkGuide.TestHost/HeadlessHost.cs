@@ -1,19 +1,22 @@
+using ParkGuide.Host;
 using ParkGuide.Server;
 
 namespace ParkGuide.TestHost;
 
 /// <summary>
-/// The whole app without a window: the real park files, engine and screens, a stepped frame
-/// clock, a manual device clock, a scripted location service, and the real park server on a
-/// loopback port (or a scripted web layer). Tests drive it frame by frame and click through
-/// the same input path as a mouse.
+/// The whole app without a window: the composition root of the desktop program with a stepped
+/// frame clock, a manual device clock and simulated input instead of the window. The real park
+/// files, engine and screens, a scripted location service (or any provider, the simulated
+/// guest among them), and the real park server on a loopback port (or a scripted web layer).
+/// Tests drive it frame by frame and click through the same input path as a mouse.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     private readonly HeadlessOptions _options;
     private readonly bool _ownsDataDir;
-    private Action<TimeSpan> _advanceDevice = _ => { };
-    private DateTime _deviceNow;
+    private readonly DeviceClock _deviceClock;
+    private readonly Action<TimeSpan> _advanceDevice;
+    private AppHost? _host;
     private bool _mouseHeld;
     private Vec2 _mouseTopLeft;
     private string _typed = "";
@@ -24,23 +27,29 @@ public sealed class HeadlessHost : IDisposable
         _options = options;
         DataDir = dataDir;
         _ownsDataDir = ownsDataDir;
-        _deviceNow = options.DeviceStart;
+        _deviceClock = DeviceClock.Manual(options.DeviceStart, out _advanceDevice);
         ParkDir = options.ParkDir ?? RepoPaths.DemoPark;
     }
 
     public string ParkDir { get; }
     public string DataDir { get; }
-    public string SignupDbPath => Path.Combine(DataDir, "signups.db");
+    public string SignupDbPath => new DataFolders(DataDir, Path.Combine(DataDir, "cache")).SignupDatabase;
 
-    public ParkApp App { get; private set; } = null!;
+    private AppHost Host => _host ?? throw new InvalidOperationException("the app is not running");
+
+    public ParkApp App => Host.App;
     public Scene Scene => App.Scene;
-    public Platform Platform { get; private set; } = null!;
-    public ScriptedLocation Location { get; private set; } = null!;
-    public ScriptedWeb? ScriptedWeb { get; private set; }
-    public ParkServer? Server { get; private set; }
+    public Platform Platform => Host.Platform;
+
+    /// <summary>The scripted location service of the current run (when no other provider was asked for).</summary>
+    public ScriptedLocation Location => Platform.Location as ScriptedLocation
+        ?? throw new InvalidOperationException($"this run's location provider is a {Platform.Location.GetType().Name}");
+
+    public ScriptedWeb? ScriptedWeb => Platform.Web as ScriptedWeb;
+    public ParkServer? Server => Host.Server;
 
     /// <summary>The base address the app reaches the content host and park server at.</summary>
-    public string BaseUrl { get; private set; } = "";
+    public string BaseUrl => Host.ContentHost;
 
     /// <summary>Every debug log line of the current run.</summary>
     public IReadOnlyList<string> Log => Platform.Log.Lines;
@@ -53,17 +62,8 @@ public sealed class HeadlessHost : IDisposable
         var host = new HeadlessHost(options, dataDir, own);
         try
         {
-            if (!options.UseScriptedWeb)
-            {
-                host.Server = ParkServer.StartAsync(new ParkServerOptions { ParkDir = host.ParkDir, DbPath = host.SignupDbPath })
-                    .GetAwaiter().GetResult();
-                host.BaseUrl = host.Server.BaseUrl;
-            }
-            else
-            {
-                host.BaseUrl = "http://content.test";
-            }
-            host.Boot();
+            host._host = AppHost.Create(host.HostOptions());
+            host._host.Start();
             return host;
         }
         catch
@@ -73,41 +73,42 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
-    /// <summary>Ends this run of the app and starts it again on the same data folder (a second start-up).</summary>
-    public void Restart()
+    private HostOptions HostOptions()
     {
-        (Platform.Web as IDisposable)?.Dispose();
-        Boot();
+        var o = _options;
+        // A scripted web answers for a made-up host; the real one reaches the embedded server.
+        var scriptedHost = o.UseScriptedWeb ? "http://content.test" : null;
+        return new HostOptions
+        {
+            ParkDir = ParkDir,
+            Folders = new DataFolders(DataDir, Path.Combine(DataDir, "cache")),
+            ContentHost = scriptedHost,
+            ParkServer = scriptedHost,
+            WebTimeout = o.WebTimeout,
+            Web = o.UseScriptedWeb
+                ? main =>
+                {
+                    var web = new ScriptedWeb(main) { Timeout = o.WebTimeout };
+                    o.SetUpWeb?.Invoke(web);
+                    return web;
+                }
+                : null,
+            Location = log =>
+            {
+                if (o.MakeLocation != null) return o.MakeLocation(log);
+                var scripted = new ScriptedLocation();
+                o.SetUpLocation?.Invoke(scripted);
+                return scripted;
+            },
+            DeviceClock = _deviceClock,
+            Orientation = o.Orientation,
+            ScreenWidth = o.ScreenWidth,
+            ScreenHeight = o.ScreenHeight,
+        };
     }
 
-    private void Boot()
-    {
-        var log = new DebugLog();
-        var mainThread = new MainThreadQueue();
-        Web web;
-        if (_options.UseScriptedWeb)
-        {
-            ScriptedWeb = new ScriptedWeb(mainThread) { Timeout = _options.WebTimeout };
-            _options.SetUpWeb?.Invoke(ScriptedWeb);
-            web = ScriptedWeb;
-        }
-        else
-        {
-            web = new HttpWeb(mainThread, _options.WebTimeout);
-        }
-        var start = _deviceNow;
-        var clock = DeviceClock.Manual(start, out var advance);
-        _advanceDevice = d => { advance(d); _deviceNow += d; };
-        Location = new ScriptedLocation();
-        _options.SetUpLocation?.Invoke(Location);
-        var prefs = new Preferences(Path.Combine(DataDir, "preferences.json"), log);
-        var files = new FileStore(Path.Combine(DataDir, "cache"));
-        Platform = new Platform(log, web, prefs, files, Location, clock, new Browser(log), mainThread);
-        Platform.Screen.Width = _options.ScreenWidth;
-        Platform.Screen.Height = _options.ScreenHeight;
-        Platform.Screen.Orientation = _options.Orientation;
-        App = ParkApp.Create(Platform, ParkDir, BaseUrl, BaseUrl);
-    }
+    /// <summary>Ends this run of the app and starts it again on the same data folder (a second start-up).</summary>
+    public void Restart() => Host.Restart();
 
     // ---- time ----
 
@@ -156,8 +157,9 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Moves the device's wall clock (the frame clock is not touched).</summary>
     public void AdvanceDeviceClock(TimeSpan by) => _advanceDevice(by);
 
-    public DateTime DeviceNow => _deviceNow;
+    public DateTime DeviceNow => _deviceClock.UtcNow;
 
+    /// <summary>The desktop's frame with the window's part played by hand: clock, then input, then the app's frame step.</summary>
     private void OneFrame()
     {
         var dt = _options.FrameSeconds;
@@ -168,8 +170,7 @@ public sealed class HeadlessHost : IDisposable
         _typed = "";
         foreach (var k in _keys) input.Press(k);
         _keys.Clear();
-        Location.Tick((_deviceNow - DateTime.UnixEpoch).TotalSeconds);
-        Scene.Frame(dt);
+        Host.Frame(dt);
     }
 
     // ---- input ----
@@ -256,9 +257,8 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
-        if (Platform?.Web is IDisposable d) d.Dispose();
-        if (Server != null) Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        Server = null;
+        _host?.Dispose();
+        _host = null;
         if (_ownsDataDir)
         {
             try { Directory.Delete(DataDir, recursive: true); }

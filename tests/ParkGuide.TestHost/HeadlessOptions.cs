@@ -25,6 +25,9 @@ public sealed record HeadlessOptions
     /// <summary>Timeout of every web request.</summary>
     public TimeSpan WebTimeout { get; init; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>Makes another location provider than the scripted one (the simulated guest, a recorded walk).</summary>
+    public Func<DebugLog, LocationService>? MakeLocation { get; init; }
+
     /// <summary>Called on the scripted location service before the scene starts.</summary>
     public Action<ScriptedLocation>? SetUpLocation { get; init; }
 

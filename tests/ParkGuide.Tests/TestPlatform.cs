@@ -16,10 +16,7 @@ public static class TestPlatform
     /// <summary>A platform on a web layer of the test's choice (a real one for network faults).</summary>
     public static Platform Create(Func<MainThreadQueue, Web> makeWeb, string? cacheFolder = null, Preferences? preferences = null, DeviceClock? deviceClock = null)
     {
-        var log = new DebugLog();
-        var main = new MainThreadQueue();
-        var web = makeWeb(main);
         cacheFolder ??= System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pg-unit-" + Guid.NewGuid().ToString("N"));
-        return new Platform(log, web, preferences ?? new Preferences(log), new FileStore(cacheFolder), new ScriptedLocation(), deviceClock, mainThread: main);
+        return Platform.Create(web: makeWeb, preferences: preferences, cacheFolder: cacheFolder, deviceClock: deviceClock);
     }
 }

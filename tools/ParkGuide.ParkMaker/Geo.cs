@@ -33,21 +33,28 @@ public static class Geo
     /// </summary>
     public static void CheckMarkers(IReadOnlyList<Vector2> m)
     {
+        if (MarkerProblem(m) is { } problem) throw new InvalidOperationException(problem);
+    }
+
+    /// <summary>What keeps the markers from a clean triangulation, or null when they are in general position.</summary>
+    public static string? MarkerProblem(IReadOnlyList<Vector2> m)
+    {
         for (var i = 0; i < m.Count; i++)
             for (var j = i + 1; j < m.Count; j++)
             {
                 if (Math.Abs(m[i].X - m[j].X) < 1e-3 || Math.Abs(m[i].Y - m[j].Y) < 1e-3)
-                    throw new InvalidOperationException($"markers {i} and {j} share an x or a z");
+                    return $"markers {i} and {j} share an x or a z";
                 for (var k = j + 1; k < m.Count; k++)
                 {
                     var area = Cross(m[j] - m[i], m[k] - m[i]);
                     if (Math.Abs(area) < 0.05)
-                        throw new InvalidOperationException($"markers {i}, {j}, {k} lie almost on one line");
+                        return $"markers {i}, {j}, {k} lie almost on one line";
                     for (var l = k + 1; l < m.Count; l++)
                         if (Math.Abs(InCircle(m[i], m[j], m[k], m[l])) < 0.05)
-                            throw new InvalidOperationException($"markers {i}, {j}, {k}, {l} lie almost on one circle");
+                            return $"markers {i}, {j}, {k}, {l} lie almost on one circle";
                 }
             }
+        return null;
     }
 
     private static double Cross(Vector2 a, Vector2 b) => (double)a.X * b.Y - (double)a.Y * b.X;

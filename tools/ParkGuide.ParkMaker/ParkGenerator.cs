@@ -34,10 +34,10 @@ public static class ParkGenerator
     public static string SceneText(List<SceneNode> roots) =>
         JsonText.Write(new JsonObject { ["objects"] = new JsonArray(roots.Select(r => (JsonNode)r.ToJson()).ToArray()) });
 
-    private static void Write(string dir, string relative, string text) =>
+    internal static void Write(string dir, string relative, string text) =>
         Write(dir, relative, new System.Text.UTF8Encoding(false).GetBytes(text));
 
-    private static void Write(string dir, string relative, byte[] bytes)
+    internal static void Write(string dir, string relative, byte[] bytes)
     {
         var full = Path.Combine(dir, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);

@@ -1,9 +1,14 @@
 using ParkGuide.ParkMaker;
+using ParkGuide.ParkMaker.Osm;
 
 // Regenerates the demo park:  dotnet run --project tools/ParkGuide.ParkMaker -- parks/tellwharf
 // With "--preview map.png" it also draws a top-down sketch of the map, with "--sheet pictures.png" all
 // place pictures and textures side by side (for a quick look; neither is part of the park).
-const string Usage = "usage: ParkGuide.ParkMaker <park folder> [--preview <png file>] [--sheet <png file>]";
+// Builds a park from OpenStreetMap data:  ... -- build-osm FILE --out DIR [--name TEXT]
+const string Usage = "usage: ParkGuide.ParkMaker <park folder> [--preview <png file>] [--sheet <png file>]\n" +
+                     "       ParkGuide.ParkMaker build-osm <Overpass JSON or .osm file> --out <park folder> [--name <park name>]";
+
+if (args.Length > 0 && args[0] == "build-osm") return BuildOsm(args[1..]);
 
 // The whole command line is checked before anything is written.
 if (args.Length == 0 || args[0].StartsWith('-')) return Refuse("the park folder comes first.");
@@ -30,6 +35,50 @@ if (drawings.TryGetValue("--sheet", out var sheet))
     Console.WriteLine($"drew the pictures into {sheet}");
 }
 return 0;
+
+static int BuildOsm(string[] rest)
+{
+    string? file = null, outDir = null, name = null;
+    for (var i = 0; i < rest.Length; i++)
+    {
+        var a = rest[i];
+        if (a is "--out" or "--name")
+        {
+            if (i + 1 >= rest.Length) return Refuse($"{a} needs a value.");
+            if ((a == "--out" ? outDir : name) != null) return Refuse($"{a} is given twice.");
+            if (a == "--out") outDir = rest[++i];
+            else name = rest[++i];
+        }
+        else if (a.StartsWith('-')) return Refuse($"unknown argument \"{a}\".");
+        else if (file != null) return Refuse("build-osm takes one data file.");
+        else file = a;
+    }
+    if (file == null || outDir == null) return Refuse("build-osm needs a data file and --out <park folder>.");
+    if (name != null && name.Trim().Length == 0) return Refuse("--name needs a park name.");
+    if (!File.Exists(file)) return Refuse($"no file at {file}.");
+    try
+    {
+        var park = OsmBuild.Build(file, outDir, name, RebuildCommand(file, outDir, name));
+        Console.WriteLine($"wrote {park.Name} into {outDir}: {park.Walks.Nodes.Count} walkway nodes, {park.Places.Count} places, {park.Markers.Count} survey markers");
+        foreach (var line in park.Report) Console.WriteLine(line);
+        return 0;
+    }
+    catch (OsmFormatException e)
+    {
+        Console.Error.WriteLine($"ParkGuide.ParkMaker: {e.Message}");
+        return 2;
+    }
+}
+
+// The command as a park folder's README gives it: from the repository, the source kept in the folder.
+static string RebuildCommand(string file, string outDir, string? name)
+{
+    var folder = Path.GetFileName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(outDir)));
+    var inFolder = Path.GetFullPath(Path.GetDirectoryName(Path.GetFullPath(file))!) == Path.TrimEndingDirectorySeparator(Path.GetFullPath(outDir));
+    var source = inFolder ? $"parks/{folder}/{Path.GetFileName(file)}" : file;
+    var command = $"dotnet run --project tools/ParkGuide.ParkMaker -- build-osm {source} --out parks/{folder}";
+    return name == null ? command : $"{command} --name \"{name}\"";
+}
 
 static int Refuse(string problem)
 {

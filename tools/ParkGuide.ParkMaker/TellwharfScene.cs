@@ -12,8 +12,6 @@ public static class TellwharfScene
 
     // Heights and draw order of the flat layers, bottom to top.
     private const float LandY = 0.0005f, WaterY = 0.001f, LawnY = 0.0015f, PavingY = 0.002f, WalkY = 0.003f;
-    public const float RouteY = 0.006f;
-    public const int RouteSort = 50, BouncingSort = 60, DotSort = 100;
 
     public static List<SceneNode> Build(Layout.Network net)
     {
@@ -21,17 +19,8 @@ public static class TellwharfScene
 
         // Steep enough that at the highest zoom (3) the view still fits the map's extent, so the
         // camera keeps room to move; it starts looking at the front gate.
-        const float height = 2.4f, pitch = 75;
-        var lookAt = Layout.FrontGate + new Vector2(0.9f, 0);
-        var camera = new SceneNode("Main Camera")
-        {
-            Tag = "MainCamera", Rotation = V(pitch, 0, 0),
-            Position = V(lookAt.X, height, lookAt.Y - height / MathF.Tan(pitch * MathF.PI / 180)),
-        };
-        camera.Component("Camera", ("FieldOfView", 55.0));
-        camera.Component("MapCamera", ("gestureDetector", "GestureDetector"));
-        roots.Add(camera);
-        roots.Add(new SceneNode("GestureDetector").Component("GestureDetector"));
+        roots.Add(SceneParts.Camera(Layout.FrontGate + new Vector2(0.9f, 0), 2.4f));
+        roots.Add(SceneParts.GestureDetector());
 
         var mapping = new SceneNode("GpsMapping").Component("GpsMapping");
         for (var i = 0; i < Layout.Markers.Length; i++)
@@ -45,32 +34,12 @@ public static class TellwharfScene
         roots.Add(Ground());
         roots.Add(Harbour());
         roots.Add(Town());
-        roots.Add(Walkways(net));
+        roots.Add(SceneParts.Walkways(net.Nodes));
         roots.Add(Greenery(net));
         roots.Add(FrontGate());
-        roots.Add(PathNodes(net));
+        roots.Add(SceneParts.PathNodes(net.Nodes, net.Gate));
 
-        var path = new SceneNode("Path") { Position = V(0, RouteY, 0) };
-        path.Shape = new JsonObject
-        {
-            ["kind"] = "mesh", ["color"] = "#ff7a1a", ["texture"] = "textures/route.png", ["unlit"] = true, ["sort"] = RouteSort,
-        };
-        path.Component("Path", ("gpsReceiver", "GpsReceiver"), ("mapCamera", "Main Camera"), ("bouncingDot", "BouncingDot"));
-        roots.Add(path);
-
-        roots.Add(new SceneNode("GpsReceiver").Component("GpsReceiver", ("youAreHere", "YouAreHere"), ("path", "Path")));
-        roots.Add(YouAreHere());
-
-        // The target marker throbs at about 0.09: a flat disc on the place, and a pin floating
-        // above it so that a tall ride does not hide it.
-        var bouncing = new SceneNode("BouncingDot") { Position = V(1000, -1, 1000), Scale = V(0.08f, 0.08f, 0.08f) };
-        bouncing.WithShape("disc", "#ff3b30", unlit: true, sort: BouncingSort);
-        bouncing.Component("BouncingDot");
-        bouncing.Add(new SceneNode("Pin") { Position = V(0, 4.2f, 0), Rotation = V(180, 0, 0), Scale = V(0.9f, 1.8f, 0.9f) }
-            .WithShape("cone", "#ff3b30", unlit: true, sort: BouncingSort));
-        bouncing.Add(new SceneNode("Pin Head") { Position = V(0, 4.6f, 0), Scale = V(1.1f, 0.5f, 1.1f) }
-            .WithShape("cylinder", "#ffffff", unlit: true, sort: BouncingSort));
-        roots.Add(bouncing);
+        roots.AddRange(SceneParts.Tracking(Layout.FrontGate));
 
         roots.AddRange(Places(net));
         return roots;
@@ -191,48 +160,6 @@ public static class TellwharfScene
         return t;
     }
 
-    private static SceneNode Walkways(Layout.Network net)
-    {
-        // All walkways as one flat mesh: a strip per connection and an octagon at every node.
-        var verts = new List<Vector3>();
-        var tris = new List<int>();
-        var done = new HashSet<(WalkNode, WalkNode)>();
-        foreach (var a in net.Nodes)
-            foreach (var b in a.Connected)
-            {
-                if (done.Contains((b, a)) || !done.Add((a, b))) continue;
-                var w = MathF.Min(a.Width, b.Width) / 2;
-                var ang = MathF.Atan2(b.Pos.Y - a.Pos.Y, b.Pos.X - a.Pos.X);
-                var r = new Vector2(MathF.Cos(ang - MathF.PI / 2), MathF.Sin(ang - MathF.PI / 2)) * w;
-                var baseIndex = verts.Count;
-                foreach (var p in new[] { a.Pos + r, a.Pos - r, b.Pos + r, b.Pos - r }) verts.Add(new Vector3(p.X, 0, p.Y));
-                // Clockwise seen from above, so the strip faces up.
-                tris.AddRange([baseIndex, baseIndex + 1, baseIndex + 3, baseIndex, baseIndex + 3, baseIndex + 2]);
-            }
-        foreach (var n in net.Nodes)
-        {
-            var c = verts.Count;
-            verts.Add(new Vector3(n.Pos.X, 0, n.Pos.Y));
-            for (var i = 0; i < 8; i++)
-            {
-                var a = i * MathF.Tau / 8;
-                verts.Add(new Vector3(n.Pos.X + MathF.Cos(a) * n.Width / 2, 0, n.Pos.Y + MathF.Sin(a) * n.Width / 2));
-            }
-            for (var i = 0; i < 8; i++) tris.AddRange([c, c + 1 + (i + 1) % 8, c + 1 + i]);
-        }
-        var walk = new SceneNode("Walkways") { Position = V(0, WalkY, 0) };
-        walk.Shape = new JsonObject
-        {
-            ["kind"] = "mesh", ["color"] = "#eadfc8", ["sort"] = 5,
-            ["mesh"] = new JsonObject
-            {
-                ["vertices"] = new JsonArray(verts.Select(v => (JsonNode)SceneNode.V(v)).ToArray()),
-                ["triangles"] = new JsonArray(tris.Select(i => (JsonNode)i).ToArray()),
-            },
-        };
-        return walk;
-    }
-
     private static SceneNode Greenery(Layout.Network net)
     {
         var g = new SceneNode("Trees");
@@ -267,63 +194,6 @@ public static class TellwharfScene
         foreach (var (z0, z1) in new[] { (Geo.MinZ + 0.75f, Layout.MiddleZ - 0.15f), (Layout.MiddleZ + 0.15f, Geo.MaxZ - 0.05f) })
             Part(gate, "Fence", "box", V(0, 0.015f, (z0 + z1) / 2 - Layout.MiddleZ), V(0.01f, 0.03f, z1 - z0), Palette.Slate);
         return gate;
-    }
-
-    private static SceneNode PathNodes(Layout.Network net)
-    {
-        var root = new SceneNode("Path Nodes");
-        foreach (var n in net.Nodes)
-        {
-            var node = new SceneNode(n.Name) { Position = OnGround(n.Pos) };
-            if (n == net.Gate) node.Tag = "Path";
-            node.Component("PathNode", ("connected", new JsonArray(n.Connected.Select(c => (JsonNode)c.Name).ToArray())));
-            root.Add(node);
-        }
-        return root;
-    }
-
-    private static SceneNode YouAreHere()
-    {
-        var you = new SceneNode("YouAreHere") { Position = OnGround(Layout.FrontGate, 0.05f) };
-        you.Component("YouAreHereDot", ("blueDot", "textures/blue-dot.png"), ("grayDot", "textures/gray-dot.png"));
-        // The accuracy ring is scaled in its own x and y: a disc in its x/y plane, turned to lie flat.
-        var ring = new SceneNode("AccuracyRing") { Rotation = V(90, 0, 0), Scale = V(0.25f, 0.25f, 1) };
-        ring.Shape = new JsonObject
-        {
-            ["kind"] = "mesh", ["color"] = "#4a90e24d", ["texture"] = "textures/accuracy-ring.png", ["unlit"] = true, ["sort"] = DotSort,
-            ["mesh"] = Disc(1, 32, standing: true),
-        };
-        you.Add(new SceneNode("Dot") { Position = V(0, 0.003f, 0) }
-            .WithShape("mesh", "#ffffff", unlit: true, sort: DotSort + 3, texture: "textures/gray-dot.png"));
-        you.Add(new SceneNode("Ring1") { Position = V(0, 0.002f, 0), Scale = V(0.95f, 0.95f, 0.95f) }
-            .WithShape("mesh", "#4a90e2ff", unlit: true, sort: DotSort + 2, texture: "textures/ring.png"));
-        you.Add(new SceneNode("Ring2") { Position = V(0, 0.001f, 0), Scale = V(0.95f, 0.95f, 0.95f) }
-            .WithShape("mesh", "#4a90e2ff", unlit: true, sort: DotSort + 1, texture: "textures/ring.png"));
-        foreach (var r in you.Children) r.Shape!["mesh"] = Disc(r.Name == "Dot" ? 0.075f : 0.09f, 24);
-        you.Add(ring);
-        return you;
-    }
-
-    /// <summary>A textured disc: lying in the x/z plane facing up, or standing in its x/y plane.</summary>
-    private static JsonObject Disc(float diameter, int sides, bool standing = false)
-    {
-        var verts = new List<JsonNode> { SceneNode.V(Vector3.Zero) };
-        var uv = new List<JsonNode> { SceneNode.V(new Vector2(0.5f, 0.5f)) };
-        var tris = new List<JsonNode>();
-        for (var i = 0; i < sides; i++)
-        {
-            var a = i * MathF.Tau / sides;
-            var (x, y) = (diameter / 2 * MathF.Cos(a), diameter / 2 * MathF.Sin(a));
-            verts.Add(SceneNode.V(standing ? V(x, y, 0) : V(x, 0, y)));
-            uv.Add(SceneNode.V(new Vector2(0.5f + 0.5f * MathF.Cos(a), 0.5f - 0.5f * MathF.Sin(a))));
-        }
-        for (var i = 0; i < sides; i++)
-        {
-            tris.Add(0);
-            tris.Add(1 + (i + 1) % sides);
-            tris.Add(1 + i);
-        }
-        return new JsonObject { ["vertices"] = new JsonArray(verts.ToArray()), ["uv"] = new JsonArray(uv.ToArray()), ["triangles"] = new JsonArray(tris.ToArray()) };
     }
 
     private static IEnumerable<SceneNode> Places(Layout.Network net)

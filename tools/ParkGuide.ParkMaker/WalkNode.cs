@@ -17,4 +17,6 @@ public sealed class WalkNode
     /// <summary>Width of the widest walkway meeting here (for drawing).</summary>
     public float Width { get; set; }
     public List<WalkNode> Connected { get; } = new();
+    /// <summary>The nodes of <see cref="Connected"/> reached by a flight of steps.</summary>
+    public List<WalkNode> Steps { get; } = new();
 }

@@ -6,17 +6,48 @@ namespace ParkGuide.Engine;
 /// </summary>
 public sealed class Platform
 {
-    public Platform(DebugLog log, Web web, Preferences preferences, FileStore files, LocationService location,
-        DeviceClock? deviceClock = null, Browser? browser = null, MainThreadQueue? mainThread = null)
+    private Platform(DebugLog log, Web web, Preferences preferences, FileStore files, LocationService location,
+        DeviceClock deviceClock, Browser browser, MainThreadQueue mainThread)
     {
         Log = log;
         Web = web;
         Preferences = preferences;
         Files = files;
         Location = location;
-        DeviceClock = deviceClock ?? new DeviceClock();
-        Browser = browser ?? new Browser(log);
-        MainThread = mainThread ?? new MainThreadQueue();
+        DeviceClock = deviceClock;
+        Browser = browser;
+        MainThread = mainThread;
+    }
+
+    /// <summary>
+    /// The one way to build a platform. What is not given has nothing behind it: a new log, a
+    /// scripted web layer, preferences kept in memory, the system's temporary folder as the
+    /// cache, a scripted location service, the system clock and a browser that only logs. The
+    /// web layer is made on the platform's own main-thread queue, so its answers always reach
+    /// the frames that drain that queue.
+    /// </summary>
+    /// <param name="openInBrowser">How an address is handed to the system's browser.</param>
+    public static Platform Create(
+        DebugLog? log = null,
+        Func<MainThreadQueue, Web>? web = null,
+        Preferences? preferences = null,
+        string? cacheFolder = null,
+        LocationService? location = null,
+        DeviceClock? deviceClock = null,
+        Action<string>? openInBrowser = null,
+        MainThreadQueue? mainThread = null)
+    {
+        log ??= new DebugLog();
+        mainThread ??= new MainThreadQueue();
+        return new Platform(
+            log,
+            web?.Invoke(mainThread) ?? new ScriptedWeb(mainThread),
+            preferences ?? new Preferences(log),
+            new FileStore(cacheFolder ?? System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetTempPath())),
+            location ?? new ScriptedLocation(),
+            deviceClock ?? new DeviceClock(),
+            new Browser(log, openInBrowser),
+            mainThread);
     }
 
     public FrameClock Clock { get; } = new();

@@ -7,6 +7,7 @@ public sealed class HttpWeb : Web, IDisposable
 {
     private readonly HttpClient _client;
     private readonly MainThreadQueue _mainThread;
+    private readonly KeptTexts _kept = new();
 
     public HttpWeb(MainThreadQueue mainThread, TimeSpan? timeout = null)
     {
@@ -34,9 +35,18 @@ public sealed class HttpWeb : Web, IDisposable
         using var cts = new CancellationTokenSource(Timeout);
         try
         {
-            using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+            // A text fetched before is asked for only if it changed; a 304 hands over the kept body.
+            var kept = request.Kind == WebRequestKind.Text ? _kept.Find(uri) : null;
+            if (kept != null) message.Headers.TryAddWithoutValidation("If-None-Match", kept.ETag);
+            using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             var body = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
+            if (kept != null && response.StatusCode == HttpStatusCode.NotModified)
+            {
+                _mainThread.Post(() => request.Complete(200, kept.Body));
+                return;
+            }
             if (!response.IsSuccessStatusCode)
             {
                 _mainThread.Post(() => request.Fail($"HTTP/1.1 {status} {response.ReasonPhrase}", status));
@@ -57,6 +67,7 @@ public sealed class HttpWeb : Web, IDisposable
                     return;
                 }
             }
+            if (request.Kind == WebRequestKind.Text) _kept.Keep(uri, response.Headers.ETag?.ToString(), body);
             _mainThread.Post(() => request.Complete(status, body, texture));
         }
         catch (OperationCanceledException)

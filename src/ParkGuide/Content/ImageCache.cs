@@ -7,7 +7,10 @@ public sealed class ImageCache : Component
 {
     public const string Folder = "/parkImages";
 
-    public static ImageCache? instance;
+    // Kept per app (see AppStatics), so apps side by side in one process keep their own.
+    private static readonly AppStatic<ImageCache?> Instance = new(() => null);
+
+    public static ImageCache? instance { get => Instance.Value; set => Instance.Value = value; }
 
     protected override void Start() => instance = this;
 

@@ -9,10 +9,14 @@ public static class MyDebug
     public const string LabelName = "MyDebugText";
     private const int MaxLines = 5;
 
-    public static List<string> messages = new();
+    // Kept per app (see AppStatics), so apps side by side in one process keep their own.
+    private static readonly AppStatic<List<string>> Messages = new(() => new List<string>());
+    private static readonly AppStatic<Scene?> SceneShown = new(() => null);
+
+    public static List<string> messages { get => Messages.Value; set => Messages.Value = value; }
 
     /// <summary>The scene whose label shows the lines; set when the park scene is built.</summary>
-    public static Scene? scene;
+    public static Scene? scene { get => SceneShown.Value; set => SceneShown.Value = value; }
 
     public static void log(string message)
     {

@@ -8,7 +8,10 @@ public sealed class Notification : QueueablePopup, IEquatable<Notification>
     public const string ShownKeyPrefix = "message_";
 
     /// <summary>The device's preferences, where shown messages are recorded; set when the loader is created.</summary>
-    public static Preferences? preferences;
+    public static Preferences? preferences { get => ShownStore.Value; set => ShownStore.Value = value; }
+
+    // Kept per app (see AppStatics), so apps side by side in one process keep their own.
+    private static readonly AppStatic<Preferences?> ShownStore = new(() => null);
 
     public long id;
     public string header = "";

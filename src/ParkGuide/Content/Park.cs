@@ -3,10 +3,16 @@ namespace ParkGuide.Content;
 /// <summary>The park's own settings of this build: its name, front gate and box (x latitude, y longitude).</summary>
 public static class Park
 {
-    public static string PARK_NAME = "";
-    public static Vec2 frontGateCoords;
+    // Kept per app (see AppStatics), so apps side by side in one process keep their own.
+    private static readonly AppStatic<string> Name = new(() => "");
+    private static readonly AppStatic<Vec2> FrontGate = new(() => default);
+    private static readonly AppStatic<Vec2> NorthWest = new(() => default);
+    private static readonly AppStatic<Vec2> SouthEast = new(() => default);
+
+    public static string PARK_NAME { get => Name.Value; set => Name.Value = value; }
+    public static Vec2 frontGateCoords { get => FrontGate.Value; set => FrontGate.Value = value; }
     /// <summary>North-west corner: x the largest latitude, y the smallest longitude.</summary>
-    public static Vec2 parkBounds1;
+    public static Vec2 parkBounds1 { get => NorthWest.Value; set => NorthWest.Value = value; }
     /// <summary>South-east corner: x the smallest latitude, y the largest longitude.</summary>
-    public static Vec2 parkBounds2;
+    public static Vec2 parkBounds2 { get => SouthEast.Value; set => SouthEast.Value = value; }
 }

@@ -9,8 +9,12 @@ namespace ParkGuide.GeoRef;
 /// </summary>
 public sealed class GpsMapping : Component
 {
-    public static List<MappingTriangle> triangles = new();
-    public static List<GpsMarker> convexHull = new();
+    // Kept per app (see AppStatics), so apps side by side in one process keep their own.
+    private static readonly AppStatic<List<MappingTriangle>> Triangles = new(() => new List<MappingTriangle>());
+    private static readonly AppStatic<List<GpsMarker>> Hull = new(() => new List<GpsMarker>());
+
+    public static List<MappingTriangle> triangles { get => Triangles.Value; set => Triangles.Value = value; }
+    public static List<GpsMarker> convexHull { get => Hull.Value; set => Hull.Value = value; }
 
     /// <summary>The search for the start marker of the hull begins below this x.</summary>
     private const float HullStartBound = 100000f;

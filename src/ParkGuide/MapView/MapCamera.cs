@@ -19,11 +19,12 @@ public sealed class MapCamera : Component
     public bool midAutoScroll;
 
     // The map's extent as seen from the camera: the ground points at the screen's corners may
-    // not go past these.
-    public const float MinSeenX = -0.2f;
-    public const float MaxSeenX = 8.6f;
-    public const float MinSeenZ = -2.7f;
-    public const float MaxSeenZ = 0.85f;
+    // not go past these. Each park's scene sets its own; a scene that does not keeps the demo
+    // park's.
+    public float minSeenX = -0.2f;
+    public float maxSeenX = 8.6f;
+    public float minSeenZ = -2.7f;
+    public float maxSeenZ = 0.85f;
     public const float SpringBack = 0.05f;
     public const int AutoScrollSteps = 30;
     public const float AutoScrollStepSeconds = 0.02f;
@@ -58,11 +59,11 @@ public sealed class MapCamera : Component
         var screen = Platform.Screen;
         if (tl is { } TL)
         {
-            minX = cam.X - TL.X + MinSeenX;
-            maxZ = cam.Z - TL.Z + MaxSeenZ;
+            minX = cam.X - TL.X + minSeenX;
+            maxZ = cam.Z - TL.Z + maxSeenZ;
         }
-        if (tr is { } TR) maxX = cam.X - TR.X + MaxSeenX;
-        if (br is { } BR) minZ = cam.Z - BR.Z + MinSeenZ;
+        if (tr is { } TR) maxX = cam.X - TR.X + maxSeenX;
+        if (br is { } BR) minZ = cam.Z - BR.Z + minSeenZ;
         if (c is { } C) viewDz = cam.Z - C.Z;
         if (tl is { } a && br is { } b)
         {

@@ -4,6 +4,8 @@ namespace ParkGuide.Routing;
 public sealed class PathNode : Component
 {
     public ConnectionList connected = new();
+    /// <summary>The entries of <see cref="connected"/> reached by a flight of steps; routes use them like any walkway.</summary>
+    public List<SceneObject> steps = new();
     public SceneObject? parentNode;
     public float F;
     public float G;

@@ -7,7 +7,10 @@ namespace ParkGuide.Tracking;
 public static class AndroidHelper
 {
     /// <summary>The platform of the park scene; set when the scene's GPS receiver is created.</summary>
-    public static Platform? platform;
+    public static Platform? platform { get => ScenePlatform.Value; set => ScenePlatform.Value = value; }
+
+    // Kept per app (see AppStatics), so apps side by side in one process keep their own.
+    private static readonly AppStatic<Platform?> ScenePlatform = new(() => null);
 
     /// <summary>Whether the device has a GPS position source switched on.</summary>
     public static bool isGpsEnabled() => platform?.Location.HasPositionSource ?? false;

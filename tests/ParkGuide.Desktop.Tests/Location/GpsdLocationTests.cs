@@ -1,4 +1,5 @@
-using ParkGuide.Desktop.Location;
+using ParkGuide.Host.Location;
+using ParkGuide.TestHost;
 
 namespace ParkGuide.Desktop.Tests.Location;
 

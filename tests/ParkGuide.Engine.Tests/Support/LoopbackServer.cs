@@ -12,7 +12,7 @@ public sealed class LoopbackServer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new();
-    private readonly Dictionary<string, Func<NetworkStream, Task>> _routes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<string, NetworkStream, Task>> _routes = new(StringComparer.Ordinal);
 
     public LoopbackServer()
     {
@@ -25,7 +25,10 @@ public sealed class LoopbackServer : IDisposable
     /// <summary>Paths requested so far, with their query.</summary>
     public List<string> Requests { get; } = new();
 
-    public void On(string path, Func<NetworkStream, Task> answer) => _routes[path] = answer;
+    public void On(string path, Func<NetworkStream, Task> answer) => _routes[path] = (_, s) => answer(s);
+
+    /// <summary>An answer that reads the request's head (request line and headers).</summary>
+    public void On(string path, Func<string, NetworkStream, Task> answer) => _routes[path] = answer;
 
     public void Answer(string path, int status, string reason, byte[] body, string contentType = "text/plain") =>
         On(path, s => Write(s, $"HTTP/1.1 {status} {reason}\r\nContent-Type: {contentType}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n", body));
@@ -66,7 +69,7 @@ public sealed class LoopbackServer : IDisposable
                 var target = head.Split(' ') is { Length: >= 2 } parts ? parts[1] : "/";
                 lock (Requests) Requests.Add(target);
                 var path = target.Split('?', 2)[0];
-                if (_routes.TryGetValue(path, out var answer)) await answer(stream);
+                if (_routes.TryGetValue(path, out var answer)) await answer(head, stream);
                 else await Write(stream, "HTTP/1.1 404 Not Found\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
             }
             catch (IOException) { }

@@ -9,12 +9,11 @@ public sealed class TestWorld : IDisposable
     public TestWorld(int screenWidth = 540, int screenHeight = 960)
     {
         CacheDir = Directory.CreateTempSubdirectory("engine-test-").FullName;
-        Log = new DebugLog();
-        MainThread = new MainThreadQueue();
-        Web = new ScriptedWeb(MainThread);
         Location = new ScriptedLocation();
-        Platform = new Platform(Log, Web, new Preferences(Log), new FileStore(CacheDir), Location,
-            mainThread: MainThread);
+        Platform = Platform.Create(cacheFolder: CacheDir, location: Location);
+        Log = Platform.Log;
+        MainThread = Platform.MainThread;
+        Web = (ScriptedWeb)Platform.Web;
         Platform.Screen.Width = screenWidth;
         Platform.Screen.Height = screenHeight;
         Scene = new Scene(Platform);

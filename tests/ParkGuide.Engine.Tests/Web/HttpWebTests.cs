@@ -135,6 +135,92 @@ public sealed class HttpWebTests : IDisposable
         Assert.NotNull(r.Error);
     }
 
+    /// <summary>A text the test server tags; <see cref="Current"/> picks the version served.</summary>
+    private sealed class TaggedText
+    {
+        public List<string?> Sent { get; } = new();
+        public int Current { get; set; }
+    }
+
+    /// <summary>
+    /// A server path that tags each version of its text and answers 304 to the current tag;
+    /// a version without a tag sends none. What each request sent as If-None-Match is noted.
+    /// </summary>
+    private TaggedText Tagged(string path, params (string? Tag, string Body)[] versions)
+    {
+        var text = new TaggedText();
+        _server.On(path, (head, s) =>
+        {
+            var sent = head.Split("\r\n").FirstOrDefault(l => l.StartsWith("If-None-Match: ", StringComparison.OrdinalIgnoreCase))?["If-None-Match: ".Length..];
+            lock (text) text.Sent.Add(sent);
+            var (tag, body) = versions[text.Current];
+            if (tag != null && sent == tag)
+                return LoopbackServer.Write(s, $"HTTP/1.1 304 Not Modified\r\nETag: {tag}\r\nConnection: close\r\n\r\n");
+            var bytes = Encoding.UTF8.GetBytes(body);
+            var etag = tag == null ? "" : $"ETag: {tag}\r\n";
+            return LoopbackServer.Write(s, $"HTTP/1.1 200 OK\r\n{etag}Content-Length: {bytes.Length}\r\nConnection: close\r\n\r\n", bytes);
+        });
+        return text;
+    }
+
+    private WebRequest Fetch(string path)
+    {
+        var r = _web.Get(_server.BaseUrl + path);
+        RunUntilDone(r);
+        return r;
+    }
+
+    [Fact]
+    public void A_text_fetched_again_is_asked_for_by_its_tag_and_a_304_hands_over_the_kept_body()
+    {
+        var notifications = Tagged("/1/notifications.txt", ("W/\"v1\"", "{\"notifications\": []}"), ("\"v2\"", "{\"notifications\": [1]}"));
+
+        var first = Fetch("/1/notifications.txt");
+        var unchanged = Fetch("/1/notifications.txt");
+        notifications.Current = 1;
+        var changed = Fetch("/1/notifications.txt");
+        var again = Fetch("/1/notifications.txt");
+
+        Assert.Equal([null, "W/\"v1\"", "W/\"v1\"", "\"v2\""], notifications.Sent);
+        Assert.Equal(("{\"notifications\": []}", 200), (unchanged.Text, unchanged.StatusCode));
+        Assert.True(unchanged.Succeeded);
+        Assert.Equal(first.Text, unchanged.Text);
+        Assert.Equal(("{\"notifications\": [1]}", "{\"notifications\": [1]}"), (changed.Text, again.Text));
+        Assert.True(again.Succeeded);
+    }
+
+    [Fact]
+    public void Only_tagged_texts_are_asked_for_by_tag()
+    {
+        var untagged = Tagged("/untagged.txt", (null, "same"));
+        var picture = Tagged("/tagged.png", ("\"p1\"", "not a picture"));
+
+        Fetch("/untagged.txt");
+        var second = Fetch("/untagged.txt");
+        RunUntilDone(_web.GetTexture(_server.BaseUrl + "/tagged.png"));
+        RunUntilDone(_web.GetTexture(_server.BaseUrl + "/tagged.png"));
+
+        Assert.Equal([null, null], untagged.Sent);
+        Assert.Equal("same", second.Text);
+        Assert.Equal([null, null], picture.Sent);
+    }
+
+    [Fact]
+    public void Only_the_latest_addresses_are_kept()
+    {
+        var first = Tagged("/0.txt", ("\"t\"", "zero"));
+        Fetch("/0.txt");
+        for (var i = 1; i <= KeptTexts.MaxAddresses; i++)
+        {
+            Tagged($"/{i}.txt", ("\"t\"", "other"));
+            Fetch($"/{i}.txt");
+        }
+        var refetched = Fetch("/0.txt");
+
+        Assert.Equal([null, null], first.Sent);
+        Assert.Equal("zero", refetched.Text);
+    }
+
     [Fact]
     public void A_picture_request_decodes_the_picture_and_fails_on_other_bytes()
     {
@@ -153,9 +239,7 @@ public sealed class HttpWebTests : IDisposable
     [Fact]
     public void The_result_reaches_the_frame_only_through_the_main_thread_queue()
     {
-        var log = new DebugLog();
-        var platform = new Platform(log, _web, new Preferences(log), new FileStore(Path.GetTempPath()), new ScriptedLocation(),
-            mainThread: _mainThread);
+        var platform = Platform.Create(web: _ => _web, mainThread: _mainThread);
         var scene = new ParkGuide.Engine.Scene(platform);
         var r = _web.Get(_server.BaseUrl + "/1/parkData.txt");
         var end = DateTime.UtcNow.AddSeconds(10);

@@ -98,7 +98,7 @@ public class StartupTests
         host.RunFor(4.5f);
         Assert.DoesNotContain(host.Scene.Ui.DrawList(), d => d.Widget is Label { Text: EmailCollectionScreen.ThanksText });
 
-        var signup = Assert.Single(new SignupStore(host.SignupDbPath, readOnly: true).ReadAll());
+        var signup = Assert.Single(SignupStore.Open(host.SignupDbPath, readOnly: true).ReadAll());
         Assert.Equal(("Zoë & \"Co\"", "=50% #1", "zoe+park@example.org", "1", "android", town, (string?)null),
             (signup.FirstName, signup.LastName, signup.Email, signup.ParkId, signup.Os, signup.Custom1, signup.Custom2));
         Assert.Contains(host.Log, l => l.StartsWith(host.BaseUrl + "/emailSignup?firstName=Zo%c3%ab+%26+%22Co%22&lastName=", StringComparison.Ordinal));

@@ -105,8 +105,8 @@ public class DataLoaderTests
         Config.TEST_APP = true;
         Config.HOST = "http://server.test";
         Park.PARK_NAME = "Tell wharf";
-        try { Assert.Equal("http://server.test/getParkData?name=Tell wharf", DataLoader.parkDataUrl()); }
-        finally { Config.TEST_APP = false; }
+        Assert.Equal("http://server.test/getParkData?name=Tell wharf", DataLoader.parkDataUrl());
+        Config.TEST_APP = false;
         Config.S3 = "http://s3.test";
         Config.PARK_ID = 1;
         Assert.Equal("http://s3.test/1/parkData.txt", DataLoader.parkDataUrl());

@@ -28,6 +28,8 @@ public sealed class LoaderRig
     /// <param name="host">The content host's base address; the scripted one unless a real web layer is given.</param>
     public LoaderRig(Preferences? preferences = null, Action<Scene>? addPlaces = null, Func<MainThreadQueue, Web>? makeWeb = null, string host = Host)
     {
+        // Fresh class-level holders for this rig's scene, whatever ran in this flow before.
+        AppStatics.Fresh();
         Config.TEST_APP = false;
         Config.S3 = host;
         Config.HOST = "http://server.test";
@@ -42,7 +44,6 @@ public sealed class LoaderRig
         AnyWeb = platform.Web;
         Scene = new Scene(platform);
         MyDebug.scene = Scene;
-        MyDebug.messages = new List<string>();
         Scene.CreateObject("Gestures").AddComponent<GestureDetector>();
         if (addPlaces != null) addPlaces(Scene);
         else

@@ -227,16 +227,8 @@ public class ConversionTests
     public void CalculateDistance_is_feet_of_map_distance(float x1, float y1, float z1, float x2, float y2, float z2, float feet)
     {
         var m = Park();
-        var before = Config.PARK_SCALE;
         Config.PARK_SCALE = 137;
-        try
-        {
-            Assert.Equal(feet, m.Mapping.calculateDistance(new Vec3(x1, y1, z1), new Vec3(x2, y2, z2)), 3);
-            Assert.Equal(feet, m.Mapping.calculateDistance(new Vec3(x2, y2, z2), new Vec3(x1, y1, z1)), 3);
-        }
-        finally
-        {
-            Config.PARK_SCALE = before;
-        }
+        Assert.Equal(feet, m.Mapping.calculateDistance(new Vec3(x1, y1, z1), new Vec3(x2, y2, z2)), 3);
+        Assert.Equal(feet, m.Mapping.calculateDistance(new Vec3(x2, y2, z2), new Vec3(x1, y1, z1)), 3);
     }
 }

@@ -13,8 +13,8 @@ internal sealed class Markers
     /// <summary>Markers at map points (x, z); each gets a latitude/longitude by the given survey.</summary>
     public Markers(IEnumerable<(float X, float Z)> points, Func<float, float, (float Lat, float Lon)>? survey = null)
     {
-        GpsMapping.triangles = new List<MappingTriangle>();
-        GpsMapping.convexHull = new List<GpsMarker>();
+        // Fresh class-level holders (the triangulation among them) for this scene.
+        AppStatics.Fresh();
         survey ??= Survey;
         Scene = new Scene(TestPlatform.Create(out _));
         var root = Scene.CreateObject("GpsMapping");

@@ -5,11 +5,7 @@ internal static class MapScenes
 {
     public static Scene NewScene(int width = 540, int height = 960)
     {
-        var log = new DebugLog();
-        var mainThread = new MainThreadQueue();
-        var cache = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "parkguide-map-tests");
-        var platform = new Platform(log, new ScriptedWeb(mainThread), new Preferences(log), new FileStore(cache),
-            new ScriptedLocation(), mainThread: mainThread);
+        var platform = Platform.Create(cacheFolder: System.IO.Path.Combine(System.IO.Path.GetTempPath(), "parkguide-map-tests"));
         platform.Screen.Width = width;
         platform.Screen.Height = height;
         return new Scene(platform);

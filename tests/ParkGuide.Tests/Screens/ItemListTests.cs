@@ -2,11 +2,9 @@ using ParkGuide.Screens;
 
 namespace ParkGuide.Tests.Screens;
 
-public class ItemListTests : IDisposable
+public class ItemListTests
 {
     private readonly PlaceScenes s = new();
-
-    public void Dispose() => s.Dispose();
 
     private Restaurant Restaurant(string name, float x, params string[] dishes)
     {

@@ -9,10 +9,8 @@ namespace ParkGuide.Tests.Screens;
 /// A screen controller with the two preview layouts, the list screen and a visitor, wired the
 /// way the screen builder wires them; the image cache answers from a scripted web.
 /// </summary>
-internal sealed class PlaceScenes : IDisposable
+internal sealed class PlaceScenes
 {
-    private readonly float scaleBefore = Config.PARK_SCALE;
-
     public readonly Scene Scene;
     public readonly ScriptedWeb Web;
     public readonly Menu Menu;
@@ -25,6 +23,8 @@ internal sealed class PlaceScenes : IDisposable
 
     public PlaceScenes()
     {
+        // Fresh class-level holders for this scene, whatever ran in this flow before.
+        AppStatics.Fresh();
         Config.PARK_SCALE = 100;
         Scene = new Scene(TestPlatform.Create(out Web));
         var ui = Scene.CreateObject("Screens");
@@ -91,6 +91,4 @@ internal sealed class PlaceScenes : IDisposable
     /// <summary>The rows under the list's container as "name|distance|target", lines as "-".</summary>
     public List<string> Rows() => List.buttonContainer!.Children.Where(c => !c.IsDestroyPending).Select(c =>
         c.GetComponent<Button>() == null ? "-" : $"{c.Children[0].GetComponent<Label>()!.Text}|{c.Children[1].GetComponent<Label>()!.Text}").ToList();
-
-    public void Dispose() => Config.PARK_SCALE = scaleBefore;
 }

@@ -2,11 +2,9 @@ using ParkGuide.Screens;
 
 namespace ParkGuide.Tests.Screens;
 
-public class PlacesPreviewTests : IDisposable
+public class PlacesPreviewTests
 {
     private readonly PlaceScenes s = new();
-
-    public void Dispose() => s.Dispose();
 
     public static TheoryData<string> Kinds => new() { "ride", "point of interest", "restaurant", "game" };
 

@@ -30,22 +30,19 @@ internal sealed class TrackingRig
 
     public TrackingRig(bool withMarkers = true, Action<ScriptedLocation>? setUp = null)
     {
-        GpsMapping.triangles = new List<MappingTriangle>();
-        GpsMapping.convexHull = new List<GpsMarker>();
-        MyDebug.messages = new List<string>();
+        // Fresh class-level holders for this rig's scene, whatever ran in this flow before.
+        AppStatics.Fresh();
         Config.PARK_SCALE = 137;
         Park.frontGateCoords = LatLon(5, 0);
         Park.parkBounds1 = new Vec2(LatLon(0, 11).X, LatLon(-1, 0).Y);
         Park.parkBounds2 = new Vec2(LatLon(0, -1).X, LatLon(11, 0).Y);
 
-        var log = new DebugLog();
-        var main = new MainThreadQueue();
         Location = new ScriptedLocation();
         setUp?.Invoke(Location);
         var clock = DeviceClock.Manual(Start, out _advance);
         _unixNow = (Start - DateTime.UnixEpoch).TotalSeconds;
-        var platform = new Platform(log, new ScriptedWeb(main), new Preferences(log),
-            new FileStore(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pg-tracking-tests")), Location, clock, mainThread: main);
+        var platform = Platform.Create(cacheFolder: System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pg-tracking-tests"),
+            location: Location, deviceClock: clock);
         Scene = new Scene(platform);
         MyDebug.scene = Scene;
 

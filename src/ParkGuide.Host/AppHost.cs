@@ -1,0 +1,166 @@
+using ParkGuide.Server;
+using ParkGuide.Tracking;
+
+namespace ParkGuide.Host;
+
+/// <summary>
+/// The composition root: a running app from its options. <see cref="Create"/> reads the park
+/// and builds the app (and sets up the embedded park server) without starting anything, so a
+/// bad park is told before a window opens or a port is taken; <see cref="Start"/> lets the
+/// server listen and points the app at its hosts; <see cref="Frame"/> is the one frame step of
+/// every host. The desktop program adds a window around it, the headless test host a stepped
+/// clock and simulated input.
+/// </summary>
+public sealed class AppHost : IDisposable
+{
+    private readonly HostOptions _options;
+    private ParkServer? _server;
+    private bool _started;
+
+    private AppHost(HostOptions options) => _options = options;
+
+    public ParkApp App { get; private set; } = null!;
+    public Scene Scene => App.Scene;
+    public Platform Platform { get; private set; } = null!;
+
+    /// <summary>The embedded park server (null when both hosts were given).</summary>
+    public ParkServer? Server => _server;
+
+    /// <summary>The content host and park server the app reaches (known once started).</summary>
+    public string ContentHost { get; private set; } = "";
+    public string ParkServerAddress { get; private set; } = "";
+
+    /// <summary>
+    /// Checks the build settings, makes the data folders, sets up the embedded server (not
+    /// listening yet) and builds the app. Park files that cannot be read or served, and data
+    /// folders that cannot be made, fail with a <see cref="HostSetupException"/>.
+    /// </summary>
+    public static AppHost Create(HostOptions options)
+    {
+        // park.json first, so its mistakes are told apart from the scene file's.
+        try { ParkGuide.Content.ParkSettings.Load(options.ParkDir); }
+        catch (ParkJsonException e)
+        {
+            var file = ParkGuide.Content.ParkSettings.FileName;
+            throw new HostSetupException($"{System.IO.Path.Combine(options.ParkDir, file)}: {StripFile(e.Message, file)}", e);
+        }
+        var folders = options.Folders;
+        try { folders.Create(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new HostSetupException($"cannot create the data folders {folders.ConfigFolder} and {folders.CacheFolder}: {e.Message}", e);
+        }
+
+        var host = new AppHost(options);
+        try
+        {
+            if (options.NeedsEmbeddedServer) host.SetUpServer();
+            else
+            {
+                host.ContentHost = options.ContentHost!;
+                host.ParkServerAddress = options.ParkServer!;
+            }
+            host.Boot();
+            return host;
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Lets the embedded server listen and points the app at its hosts; before the first frame.</summary>
+    public void Start()
+    {
+        if (_started) return;
+        _started = true;
+        if (_server == null) return;
+        // On this thread: the window and its GL context belong to the main thread.
+        _server.ListenAsync().GetAwaiter().GetResult();
+        Platform.Log.Write($"park server started at {_server.BaseUrl}");
+        ContentHost = _options.ContentHost ?? _server.BaseUrl;
+        ParkServerAddress = _options.ParkServer ?? _server.BaseUrl;
+        App.UseHosts(ContentHost, ParkServerAddress);
+    }
+
+    /// <summary>Ends this run of the app and builds it again on the same data folder and server (a second start-up).</summary>
+    public void Restart()
+    {
+        EndRun();
+        Boot();
+    }
+
+    /// <summary>
+    /// One frame: the location provider is paced by the device clock (so a fix is stamped on
+    /// the clock the receiver judges freshness by), then the scene runs a frame of the given
+    /// length. The host has fed this frame's input and moved its clocks before.
+    /// </summary>
+    public void Frame(float seconds)
+    {
+        App.Statics.Enter();
+        Platform.Location.Tick((Platform.DeviceClock.UtcNow - DateTime.UnixEpoch).TotalSeconds);
+        Scene.Frame(seconds);
+    }
+
+    private void SetUpServer()
+    {
+        try
+        {
+            _server = ParkServer.Create(new ParkServerOptions
+            {
+                ParkDir = _options.ParkDir,
+                DbPath = _options.Folders.SignupDatabase,
+                Urls = _options.ServerUrls,
+            });
+        }
+        catch (Exception e) when (e is DirectoryNotFoundException or FileNotFoundException)
+        {
+            throw new HostSetupException($"the park server cannot serve {_options.ParkDir}: {e.Message}", e);
+        }
+    }
+
+    private void Boot()
+    {
+        var log = _options.Log ?? new DebugLog();
+        var location = _options.Location?.Invoke(log) ?? new ScriptedLocation();
+        var webTimeout = _options.WebTimeout;
+        Platform = Platform.Create(
+            log,
+            _options.Web ?? (main => new HttpWeb(main, webTimeout)),
+            new Preferences(_options.Folders.PreferencesFile, log),
+            _options.Folders.CacheFolder,
+            location,
+            _options.DeviceClock,
+            _options.OpenInBrowser);
+        Platform.Screen.Width = _options.ScreenWidth;
+        Platform.Screen.Height = _options.ScreenHeight;
+        Platform.Screen.Orientation = _options.Orientation;
+
+        var sceneFile = System.IO.Path.Combine(_options.ParkDir, ParkApp.SceneFileName);
+        // The hosts are known here unless the embedded server has yet to listen.
+        var known = _server == null || _started;
+        try { App = ParkApp.Create(Platform, _options.ParkDir, known ? ContentHost : null, known ? ParkServerAddress : null); }
+        catch (ParkJsonException e) { throw new HostSetupException($"{sceneFile}: {StripFile(e.Message, ParkApp.SceneFileName)}", e); }
+        catch (SceneFileException e) { throw new HostSetupException($"{sceneFile}: {StripFile(e.Message, ParkApp.SceneFileName)}", e); }
+        // The simulated guest walks the walkways of the park just built.
+        if (location is SimulatedWalker walker) walker.UseScene(App.Scene);
+    }
+
+    private static string StripFile(string message, string file) =>
+        message.StartsWith(file + ": ", StringComparison.Ordinal) ? message[(file.Length + 2)..] : message;
+
+    private void EndRun()
+    {
+        if (Platform == null) return;
+        (Platform.Web as IDisposable)?.Dispose();
+        Platform.Location.Stop();
+    }
+
+    public void Dispose()
+    {
+        EndRun();
+        _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _server = null;
+    }
+}

@@ -1,0 +1,3 @@
+global using ParkGuide.Engine;
+global using Vec2 = System.Numerics.Vector2;
+global using Vec3 = System.Numerics.Vector3;

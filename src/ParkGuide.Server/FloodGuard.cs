@@ -1,0 +1,104 @@
+using System.Globalization;
+using System.Net;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace ParkGuide.Server;
+
+/// <summary>
+/// What keeps a flood of requests from doing harm: sign-ups limited per client address,
+/// small limits on request headers and bodies, and a short time for a slow client to send
+/// its request.
+/// </summary>
+public static class FloodGuard
+{
+    /// <summary>The rate-limit policy of the sign-up endpoint.</summary>
+    public const string SignupPolicy = "signups";
+
+    public const string TooManySignups = "Too many sign-ups from your address; please try again in a minute.";
+
+    public static void Configure(WebApplicationBuilder builder, ParkServerOptions options)
+    {
+        builder.WebHost.ConfigureKestrel(k => Limit(k.Limits, options));
+        builder.Services.AddRateLimiter(limiter =>
+        {
+            limiter.AddPolicy(SignupPolicy, context => RateLimitPartition.GetFixedWindowLimiter(
+                ClientAddress(context),
+                _ => new FixedWindowRateLimiterOptions
+                {
+                    PermitLimit = options.SignupsPerMinute,
+                    Window = TimeSpan.FromMinutes(1),
+                    QueueLimit = 0,
+                }));
+            limiter.OnRejected = async (rejected, cancel) =>
+            {
+                var response = rejected.HttpContext.Response;
+                response.StatusCode = StatusCodes.Status429TooManyRequests;
+                response.ContentType = ContentFolder.TextType;
+                if (rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var wait))
+                    response.Headers.RetryAfter = ((int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+                await response.WriteAsync(TooManySignups + "\n", cancel).ConfigureAwait(false);
+            };
+        });
+        builder.Services.Configure<ForwardedHeadersOptions>(forwarded =>
+        {
+            forwarded.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var proxy in options.TrustedProxies) forwarded.KnownProxies.Add(proxy);
+        });
+    }
+
+    /// <summary>The most a request may carry as its body; no request of the guide has one.</summary>
+    public const int MaxBodyBytes = 4 * 1024;
+
+    /// <summary>
+    /// Runs first: a trusted proxy's forwarded client address counts from here on (with no
+    /// proxy named, the forwarding middleware would believe anyone, so it is left out). A
+    /// request announcing a body larger than the limit is refused before an endpoint runs;
+    /// the endpoints never read one, so the server's own limit would not be reached.
+    /// </summary>
+    public static void Use(WebApplication app, ParkServerOptions options)
+    {
+        if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders();
+        app.Use(async (context, next) =>
+        {
+            var request = context.Request;
+            if (request.ContentLength > MaxBodyBytes || (request.ContentLength is null && request.Headers.TransferEncoding.Count > 0))
+            {
+                context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+                context.Response.ContentType = ContentFolder.TextType;
+                await context.Response.WriteAsync("This server takes no request bodies.\n").ConfigureAwait(false);
+                return;
+            }
+            await next(context).ConfigureAwait(false);
+        });
+    }
+
+    private static void Limit(KestrelServerLimits limits, ParkServerOptions options)
+    {
+        // A sign-up is one request line: room for every field at its longest, each character
+        // written as up to three escaped UTF-8 bytes ("%E2%82%AC"), plus the keys.
+        limits.MaxRequestLineSize = ParkEndpoints.MaxQueryLength;
+        // The guide sends a handful of short headers and never a body.
+        limits.MaxRequestHeadersTotalSize = 16 * 1024;
+        limits.MaxRequestHeaderCount = 50;
+        limits.MaxRequestBodySize = MaxBodyBytes;
+        // A client that trickles its request in is cut off, so it cannot hold a connection
+        // slot for long; bodies and answers already have a least data rate.
+        limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
+        // Longer than the guide's minute between polls, so its connection is reused.
+        limits.KeepAliveTimeout = TimeSpan.FromSeconds(75);
+    }
+
+    /// <summary>The client's address, an IPv4 address in IPv6 form as itself.</summary>
+    private static string ClientAddress(HttpContext context) =>
+        context.Connection.RemoteIpAddress is { } address
+            ? (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address).ToString()
+            : IPAddress.None.ToString();
+}

@@ -1,0 +1,235 @@
+using System.Globalization;
+using System.IO;
+using System.Xml;
+using System.Xml.Linq;
+
+namespace ParkGuide.Tracking;
+
+/// <summary>One point of a recorded walk: where, how accurate, and when relative to the first point.</summary>
+public readonly record struct TrackPoint(double Latitude, double Longitude, float Accuracy, double Offset);
+
+/// <summary>
+/// A recorded walk read from a GPX file (track points with time, and an optional hdop or
+/// accuracy extension) or an NMEA 0183 log (GGA and RMC sentences with checksums; accuracy
+/// from HDOP). A file that cannot be read is refused with its line and what was wrong.
+/// </summary>
+public sealed class RecordedTrack
+{
+    /// <summary>Metres of error per unit of HDOP of a typical consumer receiver.</summary>
+    public const float Uere = 5f;
+    /// <summary>Accuracy taken for a point whose recording says nothing about it (a good fix).</summary>
+    public const float UnstatedAccuracy = 5f;
+    /// <summary>Spacing of points that carry no time.</summary>
+    public const double UntimedSpacing = 1.0;
+
+    public RecordedTrack(IReadOnlyList<TrackPoint> points) => Points = points;
+
+    public IReadOnlyList<TrackPoint> Points { get; }
+
+    public static bool TryLoad(string file, out RecordedTrack? track, out string? problem)
+    {
+        track = null;
+        string text;
+        try { text = File.ReadAllText(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = $"cannot read {file}: {e.Message}";
+            return false;
+        }
+        var first = text.TrimStart('\uFEFF', ' ', '\t', '\r', '\n');
+        var points = new List<TrackPoint>();
+        string? error = first.StartsWith('<') ? ReadGpx(text, points) : ReadNmea(text, points);
+        if (error == null && points.Count == 0)
+            error = first.StartsWith('<') ? "the file holds no track point (trkpt)" : "the file holds no GGA or RMC sentence with a fix";
+        if (error != null)
+        {
+            problem = $"{file}: {error}";
+            return false;
+        }
+        problem = null;
+        track = new RecordedTrack(points);
+        return true;
+    }
+
+    // ---- GPX ----
+
+    private static string? ReadGpx(string text, List<TrackPoint> points)
+    {
+        XDocument doc;
+        try
+        {
+            using var reader = XmlReader.Create(new StringReader(text), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit });
+            doc = XDocument.Load(reader, LoadOptions.SetLineInfo);
+        }
+        catch (XmlException e)
+        {
+            return $"line {e.LineNumber}: {e.Message}";
+        }
+        var times = new List<DateTime?>();
+        foreach (var pt in doc.Descendants().Where(e => e.Name.LocalName == "trkpt"))
+        {
+            var line = ((IXmlLineInfo)pt).LineNumber;
+            var latText = (string?)pt.Attribute("lat");
+            var lonText = (string?)pt.Attribute("lon");
+            if (!TryCoordinate(latText, 90, out var lat))
+                return $"line {line}: trkpt lat \"{latText}\" is not a latitude from -90 to 90";
+            if (!TryCoordinate(lonText, 180, out var lon))
+                return $"line {line}: trkpt lon \"{lonText}\" is not a longitude from -180 to 180";
+            DateTime? time = null;
+            float? hdop = null, accuracy = null;
+            foreach (var e in pt.Descendants())
+            {
+                var name = e.Name.LocalName;
+                if (name is not ("time" or "hdop" or "accuracy")) continue;
+                var at = ((IXmlLineInfo)e).LineNumber;
+                var value = e.Value.Trim();
+                if (name == "time")
+                {
+                    if (!DateTime.TryParse(value, CultureInfo.InvariantCulture,
+                            DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var t))
+                        return $"line {at}: time \"{value}\" is not a date and time";
+                    time = t;
+                }
+                else if (!TryNonNegative(value, out var v))
+                    return $"line {at}: {name} \"{value}\" is not a number of 0 or more";
+                else if (name == "hdop") hdop = v;
+                else accuracy = v;
+            }
+            times.Add(time);
+            points.Add(new TrackPoint(lat, lon, accuracy ?? (hdop * Uere) ?? UnstatedAccuracy, 0));
+        }
+        AssignOffsets(points, times);
+        return null;
+    }
+
+    /// <summary>
+    /// Offsets from the recorded times; a point without time follows the one before at a fixed
+    /// spacing, and a recording that steps back in time is played without the step back.
+    /// </summary>
+    private static void AssignOffsets(List<TrackPoint> points, List<DateTime?> times)
+    {
+        DateTime? lastTime = null;
+        var offset = 0.0;
+        for (var i = 0; i < points.Count; i++)
+        {
+            if (i > 0)
+                offset += times[i] is { } t && lastTime is { } l ? Math.Max(0, (t - l).TotalSeconds) : UntimedSpacing;
+            if (times[i] != null) lastTime = times[i];
+            points[i] = points[i] with { Offset = offset };
+        }
+    }
+
+    // ---- NMEA 0183 ----
+
+    private static string? ReadNmea(string text, List<TrackPoint> points)
+    {
+        var lines = text.Split('\n');
+        double? lastTimeOfDay = null;
+        var dayOffset = 0.0;
+        double? epochTime = null;
+        double? start = null;
+        float? hdop = null;
+        TrackPoint? pending = null;
+
+        void Flush()
+        {
+            if (pending is { } p) points.Add(p);
+            pending = null;
+        }
+
+        for (var n = 0; n < lines.Length; n++)
+        {
+            var line = lines[n].Trim();
+            var number = n + 1;
+            if (line.Length == 0) continue;
+            if (line[0] != '$') return $"line {number}: not an NMEA sentence (it must begin with $)";
+            var star = line.LastIndexOf('*');
+            if (star < 0 || star + 3 != line.Length)
+                return $"line {number}: the sentence has no checksum (*hh at its end)";
+            if (!byte.TryParse(line.AsSpan(star + 1, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var stated))
+                return $"line {number}: the checksum \"{line[(star + 1)..]}\" is not two hex digits";
+            byte sum = 0;
+            foreach (var ch in line.AsSpan(1, star - 1)) sum ^= (byte)ch;
+            if (sum != stated)
+                return $"line {number}: the checksum says {stated:X2} but the sentence sums to {sum:X2}";
+            var fields = line[1..star].Split(',');
+            if (fields[0].Length < 5) continue;
+            var type = fields[0][^3..];
+            if (type is not ("GGA" or "RMC")) continue;
+
+            if (type == "GGA" && fields.Length < 9) return $"line {number}: a GGA sentence needs at least 9 fields";
+            if (type == "RMC" && fields.Length < 7) return $"line {number}: an RMC sentence needs at least 7 fields";
+            if (!TryTimeOfDay(fields[1], out var timeOfDay))
+                return $"line {number}: the time \"{fields[1]}\" is not hhmmss";
+
+            var valid = type == "GGA" ? fields[6] is not ("" or "0") : fields[2] == "A";
+            var (latField, latHemi, lonField, lonHemi) = type == "GGA"
+                ? (fields[2], fields[3], fields[4], fields[5])
+                : (fields[3], fields[4], fields[5], fields[6]);
+            if (type == "GGA" && fields[8].Length > 0)
+            {
+                if (!TryNonNegative(fields[8], out var h)) return $"line {number}: the HDOP \"{fields[8]}\" is not a number";
+                hdop = h;
+            }
+            if (!valid) continue;
+            if (!TryNmeaCoordinate(latField, latHemi, 'N', 'S', 90, out var lat))
+                return $"line {number}: the latitude \"{latField},{latHemi}\" is not ddmm.mmmm,N or S";
+            if (!TryNmeaCoordinate(lonField, lonHemi, 'E', 'W', 180, out var lon))
+                return $"line {number}: the longitude \"{lonField},{lonHemi}\" is not dddmm.mmmm,E or W";
+
+            // Sentences of one moment (a GGA and an RMC of the same time) make one fix.
+            if (lastTimeOfDay is { } last && timeOfDay < last - 43200) dayOffset += 86400;
+            lastTimeOfDay = timeOfDay;
+            var time = timeOfDay + dayOffset;
+            start ??= time;
+            var accuracy = (hdop ?? UnstatedAccuracy / Uere) * Uere;
+            if (epochTime == time && pending is { } p)
+            {
+                pending = type == "GGA" ? p with { Latitude = lat, Longitude = lon, Accuracy = accuracy } : p;
+                continue;
+            }
+            Flush();
+            var offset = Math.Max(time - start.Value, points.Count == 0 ? 0 : points[^1].Offset);
+            pending = new TrackPoint(lat, lon, accuracy, offset);
+            epochTime = time;
+        }
+        Flush();
+        return null;
+    }
+
+    private static bool TryTimeOfDay(string s, out double seconds)
+    {
+        seconds = 0;
+        if (s.Length < 6 || !double.TryParse(s.AsSpan(4), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var sec))
+            return false;
+        if (!int.TryParse(s.AsSpan(0, 2), NumberStyles.None, CultureInfo.InvariantCulture, out var h) || h > 23) return false;
+        if (!int.TryParse(s.AsSpan(2, 2), NumberStyles.None, CultureInfo.InvariantCulture, out var m) || m > 59) return false;
+        if (sec >= 61) return false;
+        seconds = h * 3600 + m * 60 + sec;
+        return true;
+    }
+
+    private static bool TryNmeaCoordinate(string value, string hemisphere, char positive, char negative, double limit, out double degrees)
+    {
+        degrees = 0;
+        if (hemisphere.Length != 1 || (hemisphere[0] != positive && hemisphere[0] != negative)) return false;
+        if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var raw)) return false;
+        var whole = Math.Floor(raw / 100);
+        var minutes = raw - whole * 100;
+        if (minutes >= 60) return false;
+        degrees = whole + minutes / 60;
+        if (hemisphere[0] == negative) degrees = -degrees;
+        return Math.Abs(degrees) <= limit;
+    }
+
+    private static bool TryCoordinate(string? text, double limit, out double value)
+    {
+        value = 0;
+        return text != null &&
+               double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) &&
+               double.IsFinite(value) && Math.Abs(value) <= limit;
+    }
+
+    private static bool TryNonNegative(string text, out float value) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value) && value >= 0;
+}

@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using ParkGuide.ParkMaker.Osm;
+using ParkGuide.TestHost;
+
+namespace ParkGuide.ParkMaker.Tests;
+
+/// <summary>The build-osm command: the committed park is what it builds, twice the same, and bad data is refused.</summary>
+public sealed class BuildOsmTests(BuiltParks parks) : IClassFixture<BuiltParks>
+{
+    private static readonly string[] KeptBesideTheBuild = ["familypark_neusiedlersee.json", "LICENCE-DATA.md"];
+
+    private static Dictionary<string, byte[]> Files(string dir) =>
+        Directory.GetFiles(dir, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(dir, f).Replace('\\', '/'), File.ReadAllBytes);
+
+    private static void AssertSameFiles(Dictionary<string, byte[]> expected, Dictionary<string, byte[]> actual)
+    {
+        Assert.Equal(expected.Keys.Order(), actual.Keys.Order());
+        foreach (var (file, bytes) in expected) Assert.True(bytes.AsSpan().SequenceEqual(actual[file]), $"{file} differs");
+    }
+
+    [Fact]
+    public void Rebuilding_Familypark_from_its_source_gives_the_committed_files()
+    {
+        var committed = Path.Combine(RepoPaths.Root, "parks", "familypark");
+        var dir = parks.NewTemp("familypark");
+        var source = Path.Combine(dir, "familypark_neusiedlersee.json");
+        File.Copy(BuiltParks.FamilyparkSource, source);
+        var run = Tool(["build-osm", source, "--out", dir]);
+        Assert.Equal(0, run.Exit);
+        var expected = Files(committed);
+        var actual = Files(dir);
+        foreach (var kept in KeptBesideTheBuild)
+        {
+            expected.Remove(kept);
+            actual.Remove(kept);
+        }
+        AssertSameFiles(expected, actual);
+        // The README tells how to rebuild it and keeps the data's licence notice.
+        var readme = File.ReadAllText(Path.Combine(committed, "README.md"));
+        Assert.Contains("build-osm parks/familypark/familypark_neusiedlersee.json --out parks/familypark", readme);
+        Assert.Contains("Open Database Licence (ODbL 1.0)", readme);
+    }
+
+    [Fact]
+    public void Building_twice_gives_the_same_bytes()
+    {
+        var a = parks.NewTemp("prater");
+        var b = parks.NewTemp("prater");
+        OsmBuild.Build(BuiltParks.PraterSource, a, "Prater", "again");
+        OsmBuild.Build(BuiltParks.PraterSource, b, "Prater", "again");
+        AssertSameFiles(Files(a), Files(b));
+    }
+
+    [Theory]
+    [InlineData("not-osm.txt", "just some notes\n", "is not OpenStreetMap data")]
+    [InlineData("other.json", "{\"type\": \"FeatureCollection\", \"features\": []}", "without an \"elements\" list")]
+    [InlineData("broken.osm", "<osm><node id=\"1\" lat=\"x\" lon=\"2\"/></osm>", "is not OpenStreetMap data")]
+    [InlineData("roads.osm", "<osm><node id=\"1\" lat=\"48\" lon=\"16\"/><node id=\"2\" lat=\"48.001\" lon=\"16\"/><way id=\"3\"><nd ref=\"1\"/><nd ref=\"2\"/><tag k=\"highway\" v=\"primary\"/></way></osm>", "has no walkway")]
+    [InlineData("closed.json", "{\"elements\": [{\"type\": \"node\", \"id\": 1, \"lat\": 48, \"lon\": 16}, {\"type\": \"way\", \"id\": 2, \"nodes\": [1], \"tags\": {\"highway\": \"service\", \"foot\": \"no\"}}]}", "has no walkway")]
+    public void Data_that_is_no_park_exits_2_with_one_clear_line(string name, string content, string says)
+    {
+        var dir = parks.NewTemp("bad");
+        var file = Path.Combine(dir, name);
+        File.WriteAllText(file, content);
+        var run = Tool(["build-osm", file, "--out", Path.Combine(dir, "park")]);
+        Assert.Equal(2, run.Exit);
+        var line = Assert.Single(run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(says, line);
+        Assert.False(Directory.Exists(Path.Combine(dir, "park")), "nothing is written for data that is no park");
+    }
+
+    [Fact]
+    public void Osm_xml_is_read_and_what_could_not_be_placed_is_reported()
+    {
+        var dir = parks.NewTemp("thin");
+        var run = Tool(["build-osm", Path.Combine(AppContext.BaseDirectory, "Fixtures", "thin.osm"), "--out", dir, "--name", "Thin Park"]);
+        Assert.Equal(0, run.Exit);
+        var report = run.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains(report, l => l.StartsWith("wrote Thin Park into", StringComparison.Ordinal) && l.Contains("6 walkway nodes"));
+        Assert.Contains(report, l => l.StartsWith("walkway: 2 nodes near 48.0020", StringComparison.Ordinal) && l.EndsWith("cannot be reached from the front gate"));
+        Assert.Contains(report, l => l.StartsWith("far: \"Toilets 1\" is ", StringComparison.Ordinal));
+        Assert.Contains(report, l => l.StartsWith("no name: the toilets near", StringComparison.Ordinal));
+        Assert.Contains(report, l => l == "pictures missing: the data has none, so 1 places show no picture: Pony Ring");
+        Assert.DoesNotContain(report, l => l.Contains("Pony Ring\" cannot", StringComparison.Ordinal));
+
+        var data = File.ReadAllText(Path.Combine(dir, "content", "1", "parkData.txt"));
+        Assert.Contains("\"description\": \"Carousel. Minimum height: 100 cm.\"", data);
+        var scene = File.ReadAllText(Path.Combine(dir, "scene.json"));
+        // The one-way walk back leads from 3 to 4 and 4 to 1 only; the steps are marked on their pair.
+        Assert.Contains("\"name\": \"Walk 4\"", scene);
+        Assert.Contains("\"steps\": [\"Walk 6\"]", scene);
+    }
+
+    private static (int Exit, string Out, string Err) Tool(string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ParkGuide.ParkMaker.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(120_000), "the park maker did not finish");
+        return (p.ExitCode, output.Result, error.Result);
+    }
+}

@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Npgsql;
+
+namespace ParkGuide.Server.Tests;
+
+/// <summary>
+/// A throwaway PostgreSQL server for the tests: a cluster made with initdb in a temporary
+/// folder and started on a free loopback port, run as "nobody" when the tests run as root
+/// (PostgreSQL refuses to run as root). Each test takes a database of its own.
+/// </summary>
+public sealed class PostgresCluster : IDisposable
+{
+    private const string Superuser = "park";
+    private readonly string _bin;
+    private readonly string _folder;
+    private readonly bool _asNobody = Environment.UserName == "root";
+    private int _databases;
+
+    public PostgresCluster()
+    {
+        _bin = FindBinaries();
+        _folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "parkguide-pg-" + Guid.NewGuid().ToString("N")[..12]);
+        // The folder belongs to whoever runs the server, so initdb may write it.
+        if (_asNobody) Run("mkdir", "-m", "700", _folder);
+        else Directory.CreateDirectory(_folder);
+        Port = FreePort();
+        try
+        {
+            Run(System.IO.Path.Combine(_bin, "initdb"), "-D", Data, "-U", Superuser, "--auth=trust", "-E", "UTF8", "--locale=C", "--no-sync");
+            Run(System.IO.Path.Combine(_bin, "pg_ctl"), "start", "-w", "-t", "60", "-D", Data, "-l", System.IO.Path.Combine(_folder, "server.log"),
+                "-o", $"-p {Port} -k {_folder} -c listen_addresses=127.0.0.1 -c fsync=off -c synchronous_commit=off -c max_connections=300");
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    public int Port { get; }
+
+    private string Data => System.IO.Path.Combine(_folder, "data");
+
+    /// <summary>A new, empty database and the connection string that reaches it.</summary>
+    public string NewDatabase()
+    {
+        var name = $"signups_{Interlocked.Increment(ref _databases)}";
+        using (var connection = new NpgsqlConnection(ConnectionString("postgres")))
+        {
+            connection.Open();
+            using var command = new NpgsqlCommand($"CREATE DATABASE {name};", connection);
+            command.ExecuteNonQuery();
+        }
+        return ConnectionString(name);
+    }
+
+    public string ConnectionString(string database) =>
+        new NpgsqlConnectionStringBuilder { Host = "127.0.0.1", Port = Port, Username = Superuser, Database = database }.ConnectionString;
+
+    /// <summary>Drops a database while servers still use it: their next connection fails.</summary>
+    public void Drop(string connectionString)
+    {
+        var name = new NpgsqlConnectionStringBuilder(connectionString).Database;
+        NpgsqlConnection.ClearAllPools();
+        using var connection = new NpgsqlConnection(ConnectionString("postgres"));
+        connection.Open();
+        using var command = new NpgsqlCommand($"DROP DATABASE {name} WITH (FORCE);", connection);
+        command.ExecuteNonQuery();
+    }
+
+    public void Dispose()
+    {
+        NpgsqlConnection.ClearAllPools();
+        if (File.Exists(System.IO.Path.Combine(Data, "postmaster.pid")))
+        {
+            try
+            {
+                Run(System.IO.Path.Combine(_bin, "pg_ctl"), "stop", "-w", "-m", "immediate", "-D", Data);
+            }
+            catch (InvalidOperationException)
+            {
+                // Already gone; the folder is removed all the same.
+            }
+        }
+        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+    }
+
+    /// <summary>Debian's server binaries (the newest installed version), or those on the PATH.</summary>
+    private static string FindBinaries()
+    {
+        var debian = Directory.Exists("/usr/lib/postgresql")
+            ? Directory.GetDirectories("/usr/lib/postgresql")
+                .Select(d => System.IO.Path.Combine(d, "bin"))
+                .Where(b => File.Exists(System.IO.Path.Combine(b, "initdb")))
+                .OrderByDescending(b => int.TryParse(System.IO.Path.GetFileName(System.IO.Path.GetDirectoryName(b)), out var v) ? v : 0)
+                .FirstOrDefault()
+            : null;
+        var onPath = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
+            .FirstOrDefault(d => d.Length > 0 && File.Exists(System.IO.Path.Combine(d, "initdb")) && File.Exists(System.IO.Path.Combine(d, "pg_ctl")));
+        return debian ?? onPath ?? throw new InvalidOperationException(
+            "The PostgreSQL tests need the PostgreSQL server (initdb, pg_ctl), and none is installed: " +
+            "install the Debian package postgresql (apt-get install postgresql), or put its bin folder on the PATH.");
+    }
+
+    private static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    /// <summary>Runs a program, as nobody when the tests run as root; a failure carries its output.</summary>
+    private void Run(string program, params string[] args)
+    {
+        var start = new ProcessStartInfo(_asNobody ? "runuser" : program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        if (_asNobody)
+        {
+            foreach (var a in new[] { "-u", "nobody", "--", program }) start.ArgumentList.Add(a);
+        }
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException($"{program} could not be started.");
+        // pg_ctl start leaves the server holding its output handles: read to the end only after it exits.
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new InvalidOperationException($"{program} did not finish in two minutes.");
+        }
+        if (process.ExitCode != 0)
+        {
+            var log = System.IO.Path.Combine(_folder, "server.log");
+            throw new InvalidOperationException(
+                $"{System.IO.Path.GetFileName(program)} {string.Join(' ', args)} failed ({process.ExitCode}): {error.Result}{output.Result}" +
+                (File.Exists(log) ? "\n" + File.ReadAllText(log) : ""));
+        }
+    }
+}

@@ -1,0 +1,102 @@
+using System.Text.Json.Nodes;
+
+namespace ParkGuide.ParkMaker.Osm;
+
+/// <summary>The build settings, the content host's documents and the README of a park built from map data.</summary>
+public static class OsmContent
+{
+    /// <summary>The kinds that the park data describes (and so the preview screen shows).</summary>
+    public static bool HasRecord(PlaceKind kind) => kind is PlaceKind.Ride or PlaceKind.Restaurant or PlaceKind.Game or PlaceKind.PointOfInterest;
+
+    public const string Attribution = "Map data © OpenStreetMap contributors, under the Open Database Licence (ODbL 1.0).";
+
+    public static JsonObject ParkSettings(OsmPark park) => new()
+    {
+        ["PARK_NAME"] = park.Name,
+        ["PARK_ID"] = park.Id,
+        ["TEST_APP"] = false,
+        ["HOST"] = $"https://parkserver.{park.Slug}.example",
+        ["S3"] = $"https://content.{park.Slug}.example",
+        ["PARK_SCALE"] = OsmPark.ParkScaleFeet,
+        ["frontGateCoords"] = new JsonArray(Geo.Dec(park.GateNode.Lat), Geo.Dec(park.GateNode.Lon)),
+        // North-west corner (largest latitude, smallest longitude), then south-east.
+        ["parkBounds1"] = new JsonArray(Geo.Dec(park.Box.North), Geo.Dec(park.Box.West)),
+        ["parkBounds2"] = new JsonArray(Geo.Dec(park.Box.South), Geo.Dec(park.Box.East)),
+    };
+
+    public static JsonObject ParkData(OsmPark park)
+    {
+        JsonArray Records(PlaceKind kind, string? items = null) => new(park.Places.Where(p => p.Kind == kind).Select(p =>
+        {
+            var r = new JsonObject { ["name"] = p.Name, ["description"] = p.Description, ["imageUrl"] = "" };
+            if (items != null) r[items] = new JsonArray(p.Menu.Select(m => (JsonNode)m).ToArray());
+            return (JsonNode)r;
+        }).ToArray());
+        bool Any(PlaceKind k) => park.Places.Any(p => p.Kind == k);
+
+        var hours = park.OpeningHours;
+        var doc = new JsonObject
+        {
+            ["scale"] = OsmPark.ParkScaleFeet,
+            ["features"] = new JsonObject
+            {
+                ["showWelcomeMessage"] = true,
+                ["useBathroomFinder"] = Any(PlaceKind.Bathroom),
+                ["useFoodFinder"] = Any(PlaceKind.Restaurant),
+                ["showGamesButton"] = Any(PlaceKind.Game),
+                ["listShowTimes"] = false,
+                ["useRetailFinder"] = false,
+                ["listRidesByGroup"] = false,
+                ["showGuestServicesButton"] = Any(PlaceKind.GuestRelations),
+                ["useCarFinder"] = false,
+                ["showInfoText1"] = hours != null,
+                ["showInfoText2"] = true,
+                ["showCustomUrlButton"] = park.Website != null,
+                ["collectEmails"] = false,
+            },
+            ["welcomeMessage"] = $"Welcome to {park.Name}! Tap a ride or a restaurant on the map for details, or open the menu to find food and the nearest toilets.",
+        };
+        if (hours != null)
+        {
+            doc["infoText1"] = $"Opening hours\n\n{hours}";
+            doc["infoButton1Name"] = "Opening Hours";
+        }
+        doc["infoText2"] = $"About this map\n\n{Attribution} The map of {park.Name} is built from it.";
+        doc["infoButton2Name"] = "Map Data";
+        if (park.Website != null)
+        {
+            doc["customUrlButtonName"] = "Website";
+            doc["customUrlButtonUrl"] = park.Website;
+        }
+        doc["rides"] = Records(PlaceKind.Ride);
+        doc["points_of_interest"] = Records(PlaceKind.PointOfInterest);
+        doc["restaurants"] = Records(PlaceKind.Restaurant, "menu");
+        doc["games"] = Records(PlaceKind.Game, "subGames");
+        return doc;
+    }
+
+    public static JsonObject Notifications() => new() { ["notifications"] = new JsonArray() };
+
+    public static string Readme(OsmPark park, string sourceFile, string licenceNotice, string command)
+    {
+        var counts = string.Join(", ", park.Places.GroupBy(p => p.Kind).OrderBy(g => g.Key)
+            .Select(g => $"{g.Count()} {g.Key switch { PlaceKind.Bathroom => "toilets", PlaceKind.FirstAid => "first aid", _ => g.Key.ToString().ToLowerInvariant() + (g.Count() == 1 ? "" : "s") }}"));
+        return $"""
+            # {park.Name}
+
+            Built from OpenStreetMap data ({sourceFile}) by the park maker: {park.Walks.Nodes.Count} walkway nodes, {counts}.
+            Everything in this folder except the source file is written by the builder; do not edit it by
+            hand (a test rebuilds it and compares). To rebuild it:
+
+                {command}
+
+            The builder prints what it could not place (walkways the front gate does not reach, places far
+            from any walkway, places without a name, missing pictures).
+
+            ## Licence of the map data
+
+            {licenceNotice.Trim()}
+
+            """.Replace("\r", "", StringComparison.Ordinal);
+    }
+}
