@@ -29,7 +29,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly bool _touchScreen;
     private readonly RawButtonWatch? _rawButtons;
 
-    public DesktopWindow(Platform platform, ScreenOrientation orientation, string title)
+    public DesktopWindow(Platform platform, ScreenOrientation orientation, string title, int maxFps = 60)
     {
         _platform = platform;
         Orientation = orientation;
@@ -40,7 +40,8 @@ public sealed class DesktopWindow : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         // Escape is the app's back key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        // 0: no wait at all, so a frame's own cost can be measured.
+        Raylib.SetTargetFPS(maxFps);
 
         _fonts = FontSet.Load(platform.Log);
         var metrics = new RaylibTextMetrics(_fonts);
