@@ -15,7 +15,10 @@ public sealed partial class Path
     private readonly RouteSearch _search = new();
     // The nodes whose scratch fields the last search wrote, cleared before the next one; a
     // switched-off node is cleared only once it is switched on again, as every active node is.
-    private readonly List<PathNode> _written = new();
+    private readonly List<int> _written = new();
+    private PathNode[] _writtenNodes = Array.Empty<PathNode>();
+    private int _writtenActiveCount;
+    private int _writtenBuild = -1;
     private readonly HashSet<PathNode> _writtenWhileOff = new();
 
     /// <summary>The node nearest to a point (the first in the scene's order on ties), or null when none is within reach.</summary>
@@ -36,7 +39,7 @@ public sealed partial class Path
     {
         var p = VisitorPosition;
         var network = PathNetwork.For(Scene);
-        clearLastSearch();
+        clearLastSearch(network);
         if (target.GetComponent<NavigationTarget>()?.navigationTarget is { } redirect) target = redirect;
 
         var start = network.Closest(p, ClosestNodeLimit);
@@ -55,11 +58,17 @@ public sealed partial class Path
     }
 
     /// <summary>Clears what the last search wrote on nodes that are still active, as a search begins.</summary>
-    private void clearLastSearch()
+    private void clearLastSearch(PathNetwork network)
     {
-        foreach (var node in _written)
-            if (node.Exists && !node.SceneObject.ActiveInHierarchy) _writtenWhileOff.Add(node);
-            else if (node.Exists) node.reset();
+        // While the network is the one the last search ran on, its first nodes are exactly the active ones.
+        var sameNetwork = network.Builds == _writtenBuild;
+        foreach (var i in _written)
+        {
+            var node = _writtenNodes[i];
+            var active = sameNetwork ? i < _writtenActiveCount : node.Exists && node.SceneObject.ActiveInHierarchy;
+            if (active) node.reset();
+            else if (node.Exists) _writtenWhileOff.Add(node);
+        }
         _written.Clear();
         if (_writtenWhileOff.Count > 0)
             _writtenWhileOff.RemoveWhere(node =>
@@ -77,6 +86,9 @@ public sealed partial class Path
     private void publishSearch(PathNetwork network)
     {
         var objects = network.Objects;
+        _writtenNodes = network.Nodes;
+        _writtenActiveCount = network.ActiveCount;
+        _writtenBuild = network.Builds;
         for (var k = 0; k < _search.AppendedCount; k++)
         {
             var i = _search.Appended[k];
@@ -86,7 +98,7 @@ public sealed partial class Path
             node.F = _search.F[i];
             node.G = _search.G[i];
             node.H = _search.H[i];
-            _written.Add(node);
+            _written.Add(i);
             if (_search.IsOpen(i)) openList.Add(objects[i]);
         }
         for (var k = 0; k < _search.ExpandedCount; k++) closedList.Add(objects[_search.Expanded[k]]);
