@@ -1,4 +1,5 @@
 
+
 namespace ParkGuide.Bench;
 
 /// <summary>A scene on a headless platform, as the tests build it, without files on disk.</summary>

@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using ParkGuide.Desktop;
-using ParkGuide.Engine;
+using ParkGuide.Engine.Input;
+using ParkGuide.Engine.Services;
+using ParkGuide.Engine.Storage;
+using ParkGuide.Places;
 using ParkGuide.Host;
 using ParkGuide.Content;
 using ParkGuide.Screens;

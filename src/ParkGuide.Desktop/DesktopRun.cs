@@ -32,6 +32,10 @@ public sealed class DesktopRun
                     throw new SetupException($"--log: cannot write {logPath}: {e.Message}");
                 }
                 log.AddSink(logFile.Write);
+                // The first line shows at once whether the file takes writes (a full disk takes none).
+                log.Write($"ParkGuide starting; the log is also written to {logPath}");
+                if (logFile.Failure is { } failure) throw new SetupException($"--log: cannot write {logPath}: {failure}");
+                logFile.TellFailure = true;
             }
 
             if (_options.UiDump is { } dumpFile) MakeFolderFor("--ui-dump", dumpFile);
@@ -57,7 +61,8 @@ public sealed class DesktopRun
             });
             // Before the server listens: without a display nothing is started.
             if (DisplayCheck.Problem() is { } noDisplay) throw new SetupException(noDisplay);
-            host.Start();
+            // The server gets ready while the window opens, not before it.
+            host.BeginStart();
             RunWindow(host);
             return 0;
         }
@@ -78,16 +83,26 @@ public sealed class DesktopRun
         // Ctrl+C and SIGTERM end the loop like closing the window: the last screenshot is saved and the server stops.
         using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; window.AskToQuit(); });
         using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; window.AskToQuit(); });
+        host.Start();
         var dump = _options.UiDump is { } dumpPath ? new UiDump(dumpPath) : null;
         new FrameLoop(window, host, dump, _options.Frames, _options.Screenshot) { ReportFrameTimes = _options.LogFile != null }.Run();
     }
 
-    /// <summary>Makes the folder of an output file, so a path that cannot be written is told before the window opens.</summary>
+    /// <summary>
+    /// Makes the folder of an output file and writes a trial file beside it (both outputs are
+    /// written through a file beside them), so a folder named as the file, or a place that takes
+    /// no files, is told before the window opens rather than when the first write fails.
+    /// </summary>
     private static void MakeFolderFor(string flag, string path)
     {
         try
         {
-            if (System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)) is { } dir) Directory.CreateDirectory(dir);
+            var full = System.IO.Path.GetFullPath(path);
+            if (Directory.Exists(full)) throw new IOException("it is a folder");
+            if (System.IO.Path.GetDirectoryName(full) is not { } dir) return;
+            Directory.CreateDirectory(dir);
+            var trial = System.IO.Path.Combine(dir, $".{System.IO.Path.GetFileName(full)}.{Environment.ProcessId}.trial");
+            using (new FileStream(trial, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

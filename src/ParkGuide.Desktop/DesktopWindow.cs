@@ -1,5 +1,5 @@
 using Raylib_cs;
-using Color = ParkGuide.Engine.Color;
+using Color = ParkGuide.Engine.Rendering.Color;
 using ParkGuide.Desktop.Rendering;
 
 namespace ParkGuide.Desktop;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using ParkGuide.Screens;
+using ParkGuide.Places;
 using ParkGuide.Tracking;
 
 namespace ParkGuide.Desktop;
@@ -14,9 +14,6 @@ namespace ParkGuide.Desktop;
 /// </summary>
 public sealed class UiDump
 {
-    private static readonly Type[] FacilityKinds =
-        { typeof(Bathroom), typeof(FirstAid), typeof(GuestRelations), typeof(Store), typeof(TicketBooth) };
-
     private readonly string _path;
     private readonly string _temp;
     private string? _lastBody;
@@ -144,7 +141,7 @@ public sealed class UiDump
     public static string KindOf(SceneObject o)
     {
         foreach (var c in o.Components)
-            if (c is Displayable || Array.IndexOf(FacilityKinds, c.GetType()) >= 0)
+            if (c is Displayable || PlaceKinds.Of(c) != null)
                 return c.GetType().Name;
         return "";
     }

@@ -70,14 +70,28 @@ public sealed class AppHost : IDisposable
         }
     }
 
+    private Task? _listening;
+
+    /// <summary>
+    /// Has the embedded server start listening on a worker, so a window can open meanwhile;
+    /// <see cref="Start"/> then waits for it.
+    /// </summary>
+    public void BeginStart()
+    {
+        if (_server != null && _listening == null && !_started) _listening = Task.Run(() => _server.ListenAsync());
+    }
+
     /// <summary>Lets the embedded server listen and points the app at its hosts; before the first frame.</summary>
     public void Start()
     {
         if (_started) return;
         _started = true;
         if (_server == null) return;
-        // On this thread: the window and its GL context belong to the main thread.
-        _server.ListenAsync().GetAwaiter().GetResult();
+        // Waited for on this thread: the window and its GL context belong to the main thread. Before
+        // the first frame, so waiting here for the server to listen holds up no frame.
+#pragma warning disable RS0030
+        (_listening ?? _server.ListenAsync()).GetAwaiter().GetResult();
+#pragma warning restore RS0030
         Platform.Log.Write($"park server started at {_server.BaseUrl}");
         ContentHost = _options.ContentHost ?? _server.BaseUrl;
         ParkServerAddress = _options.ParkServer ?? _server.BaseUrl;
@@ -118,6 +132,10 @@ public sealed class AppHost : IDisposable
         {
             throw new HostSetupException($"the park server cannot serve {_options.ParkDir}: {e.Message}", e);
         }
+        catch (SignupStoreException e)
+        {
+            throw new HostSetupException(e.Message, e);
+        }
     }
 
     private void Boot()
@@ -132,7 +150,8 @@ public sealed class AppHost : IDisposable
             _options.Folders.CacheFolder,
             location,
             _options.DeviceClock,
-            _options.OpenInBrowser);
+            _options.OpenInBrowser,
+            dataFolder: _options.Folders.ConfigFolder);
         Platform.Screen.Width = _options.ScreenWidth;
         Platform.Screen.Height = _options.ScreenHeight;
         Platform.Screen.Orientation = _options.Orientation;
@@ -160,7 +179,10 @@ public sealed class AppHost : IDisposable
     public void Dispose()
     {
         EndRun();
+        // After the last frame: the server's open requests get their short shutdown time.
+#pragma warning disable RS0030
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
         _server = null;
     }
 }

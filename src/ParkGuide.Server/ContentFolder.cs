@@ -50,7 +50,8 @@ public sealed class ContentFolder : IFileProvider
         // The provider refuses absolute paths and paths that climb above its root.
         var file = _files.GetFileInfo(requestPath);
         if (!file.Exists || file.IsDirectory || file.PhysicalPath is null) return null;
-        var real = RealPath.Of(file.PhysicalPath);
+        // Only the part below the folder is walked: the folder's own path was resolved at start.
+        var real = RealPath.Below(_realRoot, System.IO.Path.GetRelativePath(_files.Root, file.PhysicalPath));
         if (real is null || !real.StartsWith(_realRoot + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
         if (!Types.TryGetContentType(file.Name, out _)) return null;
         // The link's target, not the link: its length and bytes are the file's.
@@ -77,13 +78,38 @@ public sealed class ContentFolder : IFileProvider
         return _publishedBase.Length == 0 ? text : text.Replace(_publishedBase, ownBase, StringComparison.Ordinal);
     }
 
-    /// <summary>The base address the request reached this server by: its scheme and Host.</summary>
-    public static string OwnBase(HttpRequest request) => $"{request.Scheme}://{request.Host.ToUriComponent()}";
+    /// <summary>
+    /// The addresses the server listens on, as it reports them once it listens ("http://127.0.0.1:8080").
+    /// </summary>
+    public IReadOnlyList<string> ListeningAddresses { get; set; } = [];
+
+    /// <summary>
+    /// This server's own base address for a request: the listening address of the port the
+    /// request came in on, or, for a server listening on every interface, the local address the
+    /// connection reached. Never the request's Host header, which the client writes as it likes
+    /// and which would otherwise come back in every picture address served.
+    /// </summary>
+    public string OwnBase(HttpContext context)
+    {
+        var request = context.Request;
+        var local = context.Connection.LocalPort;
+        foreach (var address in ListeningAddresses)
+        {
+            if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Port != local
+                || !string.Equals(uri.Scheme, request.Scheme, StringComparison.OrdinalIgnoreCase)) continue;
+            if (uri.Host is not ("0.0.0.0" or "[::]" or "::" or "*" or "+")) return address.TrimEnd('/');
+        }
+        var ip = context.Connection.LocalIpAddress;
+        if (ip == null) return ListeningAddresses.Count > 0 ? ListeningAddresses[0].TrimEnd('/') : $"{request.Scheme}://127.0.0.1";
+        if (ip.IsIPv4MappedToIPv6) ip = ip.MapToIPv4();
+        var host = ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{ip}]" : ip.ToString();
+        return $"{request.Scheme}://{host}:{local}";
+    }
 
     /// <summary>Answers with a text file, the base replaced, or with 304 when the client holds this version.</summary>
     public Task WriteTextAsync(HttpContext context, IFileInfo file)
     {
-        var ownBase = OwnBase(context.Request);
+        var ownBase = OwnBase(context);
         return HttpCaching.WriteTextAsync(context, _served.Get(file, ownBase, () => ReadText(file, ownBase)));
     }
 

@@ -23,7 +23,7 @@ public static class ParkEndpoints
     private static readonly string[] RequiredKeys = ["firstName", "lastName", "email", "parkId", "os"];
     private static readonly string[] OptionalKeys = ["custom1", "custom2"];
 
-    public static void Map(WebApplication app, ParkSettings settings, ContentFolder content, SignupStore signups)
+    public static void Map(WebApplication app, ParkSettings settings, ContentFolder content, SignupStore signups, TimeProvider clock)
     {
         app.MapGet("/getParkData", async context =>
         {
@@ -72,7 +72,7 @@ public static class ParkEndpoints
                 }
             }
             var signup = new Signup(
-                DateTime.UtcNow.ToString("O", CultureInfo.InvariantCulture),
+                clock.GetUtcNow().UtcDateTime.ToString("O", CultureInfo.InvariantCulture),
                 Value("firstName")!, Value("lastName")!, Value("email")!, Value("parkId")!, Value("os")!,
                 Value("custom1"), Value("custom2"));
             try

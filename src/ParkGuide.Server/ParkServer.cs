@@ -16,10 +16,13 @@ public sealed class ParkServer : IAsyncDisposable
     private bool _listening;
     private bool _disposed;
 
-    private ParkServer(WebApplication app, SignupStore signups)
+    private readonly ContentFolder _content;
+
+    private ParkServer(WebApplication app, SignupStore signups, ContentFolder content)
     {
         _app = app;
         _signups = signups;
+        _content = content;
     }
 
     /// <summary>Starts listening; returns once the server answers.</summary>
@@ -49,7 +52,11 @@ public sealed class ParkServer : IAsyncDisposable
         var signups = SignupStore.Open(options.DbPath);
         try
         {
-            signups.EnsureSchema();
+            try { signups.EnsureSchema(); }
+            catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException)
+            {
+                throw new SignupStoreException($"The sign-up database {signups.Where} cannot be used: {e.Message}", e);
+            }
             return Build(options, settings, content, signups);
         }
         catch
@@ -92,8 +99,8 @@ public sealed class ParkServer : IAsyncDisposable
         app.UseResponseCompression();
         content.MapTo(app);
         app.UseRateLimiter();
-        ParkEndpoints.Map(app, settings, content, signups);
-        return new ParkServer(app, signups);
+        ParkEndpoints.Map(app, settings, content, signups, options.Clock);
+        return new ParkServer(app, signups, content);
     }
 
     /// <summary>Starts listening; returns once the server answers. A failed start (the port is taken) throws.</summary>
@@ -106,6 +113,7 @@ public sealed class ParkServer : IAsyncDisposable
         var addresses = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()
             ?? throw new InvalidOperationException("The web server does not report its address.");
         BaseUrl = addresses.Addresses.First().TrimEnd('/');
+        _content.ListeningAddresses = addresses.Addresses.ToList();
     }
 
     /// <summary>The address it answers on once it listens: scheme, host and port, no trailing "/".</summary>

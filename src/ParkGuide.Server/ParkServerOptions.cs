@@ -26,6 +26,9 @@ public sealed record ParkServerOptions
     /// </summary>
     public IReadOnlyList<IPAddress> TrustedProxies { get; init; } = [];
 
+    /// <summary>The wall clock that stamps each sign-up with the time it was received.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
     /// <summary>How long a client may take to send its request's headers before it is cut off.</summary>
     public TimeSpan RequestHeadersTimeout { get; init; } = TimeSpan.FromSeconds(10);
 }

@@ -12,11 +12,25 @@ public static class RealPath
         return Resolve(System.IO.Path.GetFullPath(path), ref links);
     }
 
+    /// <summary>
+    /// <paramref name="relativePath"/> below a folder whose path is already resolved, with every
+    /// link below it followed: the folder's own path is not walked again.
+    /// </summary>
+    public static string? Below(string resolvedFolder, string relativePath)
+    {
+        var links = 0;
+        return Resolve(resolvedFolder, relativePath.Split(System.IO.Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries), ref links);
+    }
+
     private static string? Resolve(string fullPath, ref int links)
     {
         var root = System.IO.Path.GetPathRoot(fullPath) ?? "";
-        var current = root;
-        var parts = fullPath[root.Length..].Split(System.IO.Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+        return Resolve(root, fullPath[root.Length..].Split(System.IO.Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries), ref links);
+    }
+
+    private static string? Resolve(string start, string[] parts, ref int links)
+    {
+        var current = start;
         foreach (var part in parts)
         {
             var next = System.IO.Path.Combine(current, part);

@@ -3,7 +3,8 @@ using System.Data.Common;
 using System.Globalization;
 using System.Net;
 using ParkGuide.Content;
-using ParkGuide.Engine;
+using ParkGuide.Engine.Json;
+using ParkGuide.Engine.SceneFile;
 
 namespace ParkGuide.Server;
 
@@ -155,7 +156,7 @@ public static class ServerCommands
         var park = options.GetValueOrDefault("--park");
         if (park != null && !File.Exists(Path.Combine(park, ParkApp.SceneFileName)))
             throw new FileNotFoundException($"No park map at {Path.Combine(park, ParkApp.SceneFileName)}.");
-        var text = File.ReadAllText(file);
+        var text = ParkGuide.Engine.Storage.RegularFile.ReadAllText(file, 64L * 1024 * 1024);
         var problems = IsNotifications(text)
             ? ParkFileCheck.CheckNotifications(text)
             : ParkFileCheck.CheckParkData(text, park == null ? null : ParkPlaces.Load(park));

@@ -19,8 +19,8 @@ public static class SignupReport
 
     /// <summary>
     /// RFC 4180 CSV, CRLF line ends. A field that a spreadsheet would run as a formula (leading
-    /// "=", "+", "-", "@", tab or carriage return) gets a leading "'" so it stays text.
-    /// An absent custom field is an empty field.
+    /// "=", "+", "-", "@", tab or carriage return, also after blanks, which spreadsheets skip)
+    /// gets a leading "'" so it stays text. An absent custom field is an empty field.
     /// </summary>
     public static string Csv(IEnumerable<Signup> signups)
     {
@@ -34,7 +34,9 @@ public static class SignupReport
     public static string CsvField(string? value)
     {
         var text = value ?? "";
-        if (text.Length > 0 && text[0] is '=' or '+' or '-' or '@' or '\t' or '\r') text = "'" + text;
+        var start = text.AsSpan().TrimStart();
+        if (text.Length > 0 && (text[0] is '\t' or '\r' || (start.Length > 0 && start[0] is '=' or '+' or '-' or '@')))
+            text = "'" + text;
         return text.AsSpan().IndexOfAny(",\"\r\n") >= 0 ? "\"" + text.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"" : text;
     }
 

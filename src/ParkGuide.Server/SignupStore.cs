@@ -134,7 +134,7 @@ public abstract class SignupStore : IDisposable
     {
         var version = ReadVersion(connection, transaction);
         if (version > SchemaVersion)
-            throw new InvalidOperationException($"The sign-up database {Where} was written by a newer park server (layout {version}); this one knows layout {SchemaVersion}.");
+            throw new SignupStoreException($"The sign-up database {Where} was written by a newer park server (layout {version}); this one knows layout {SchemaVersion}.");
         return version;
     }
 

@@ -39,6 +39,7 @@ public sealed class SqliteSignupStore : SignupStore
 
     protected override void BeforeSchema()
     {
+        if (Directory.Exists(_dbPath)) throw new SignupStoreException($"The sign-up database {_dbPath} is a folder, not a file.");
         var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(_dbPath));
         if (folder is not null) Directory.CreateDirectory(folder);
     }

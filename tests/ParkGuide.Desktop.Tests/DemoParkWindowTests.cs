@@ -8,26 +8,13 @@ public sealed class DemoParkWindowTests : IDisposable
 {
     private readonly VirtualDisplay _display;
     private readonly string _temp = Repo.TempFolder();
-    private static string DemoPark => Path.Combine(Repo.Root, "parks", "tellwharf");
+    private static string DemoPark => Tests.ReturningGuest.DemoPark;
 
     public DemoParkWindowTests(VirtualDisplay display) => _display = display;
 
     public void Dispose() => Directory.Delete(_temp, recursive: true);
 
-    /// <summary>
-    /// Data of a returning guest who has seen the welcome and today's messages, so the map is
-    /// in plain view.
-    /// </summary>
-    private string ReturningGuest()
-    {
-        var data = Path.Combine(_temp, "data");
-        var preferences = new Preferences(Path.Combine(data, "preferences.json"), new DebugLog());
-        preferences.SetInt("WelcomeMessageAlreadyShown", 1);
-        using var messages = JsonDocument.Parse(File.ReadAllText(Path.Combine(DemoPark, "content", "1", "notifications.txt")));
-        foreach (var m in messages.RootElement.GetProperty("notifications").EnumerateArray())
-            preferences.SetInt("message_" + m.GetProperty("notificationId").GetInt64(), 1);
-        return data;
-    }
+    private string ReturningGuest() => Tests.ReturningGuest.Data(_temp);
 
     [Fact]
     public void The_demo_park_opens_on_its_map_and_describes_what_it_shows()

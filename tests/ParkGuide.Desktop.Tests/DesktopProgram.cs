@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace ParkGuide.Desktop.Tests;
@@ -75,6 +76,18 @@ public sealed class DesktopProgram : IDisposable
         _process.WaitForExit();
         lock (_out) lock (_err) return new Result(_process.ExitCode, _out.ToString(), _err.ToString(), Title);
     }
+
+    /// <summary>Asks the program to end as a service manager would (SIGTERM): it saves its screenshot and quits.</summary>
+    public void Stop()
+    {
+        if (!_process.HasExited && kill(_process.Id, Sigterm) != 0)
+            throw new InvalidOperationException($"the program could not be asked to end (errno {Marshal.GetLastPInvokeError()})");
+    }
+
+    private const int Sigterm = 15;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     /// <summary>Presses and releases a key in the program's window through the X test extension.</summary>
     public void Key(string key)

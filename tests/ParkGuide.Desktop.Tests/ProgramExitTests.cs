@@ -16,8 +16,24 @@ public sealed class ProgramExitTests : IDisposable
     [InlineData("--park|{temp}/nocontent", "cannot serve")]
     [InlineData("--ui-dump|{temp}/blocker/ui.json", "--ui-dump: cannot write")]
     [InlineData("--screenshot|{temp}/blocker/shot.png", "--screenshot: cannot write")]
+    [InlineData("--ui-dump|{temp}", "--ui-dump: cannot write")]
+    [InlineData("--screenshot|{temp}/folder.png", "--screenshot: cannot write")]
+    [InlineData("--ui-dump|/proc/ui.json", "--ui-dump: cannot write")]
+    [InlineData("--log|/dev/full", "--log: cannot write /dev/full")]
+    [InlineData("--gps|replay:/dev/zero", "/dev/zero is a character device")]
+    [InlineData("--gps|replay:{temp}/walk.gpx", "walk.gpx is a named pipe")]
+    [InlineData("--park|{temp}/bigid", "PARK_ID")]
+    [InlineData("--park|{temp}/pipe-park.json", "park.json is a named pipe")]
+    [InlineData("--park|{temp}/pipe-scene.json", "scene.json is a named pipe")]
+    [InlineData("--park|{temp}/pipe-texture", "accuracy-ring.png is a named pipe")]
+    [InlineData("--park|{temp}/nullref", "connected")]
+    [InlineData("--data-dir|{temp}/db-damaged", "signups.db cannot be used")]
+    [InlineData("--data-dir|{temp}/db-cut", "signups.db cannot be used")]
+    [InlineData("--data-dir|{temp}/db-folder", "signups.db is a folder")]
+    [InlineData("--data-dir|{temp}/db-newer", "newer park server")]
     public void Mistakes_end_with_a_message_and_exit_code_2_before_any_window(string args, string message)
     {
+        BrokenInputs.MakeFor(_temp, args);
         var bad = Path.Combine(_temp, "badjson");
         Directory.CreateDirectory(bad);
         File.WriteAllText(Path.Combine(bad, "park.json"), "{\"PARK_NAME\": \"Broken\", \"PARK_ID\": \"one\"}");
@@ -37,6 +53,9 @@ public sealed class ProgramExitTests : IDisposable
         var run = DesktopProgram.Run(args.Replace("{temp}", _temp).Split('|'), null, TimeSpan.FromMinutes(1));
         Assert.True(run.ExitCode == 2, run.ToString());
         Assert.Contains(message, run.Err);
+        // A clear line for the operator, never a stack trace.
+        Assert.DoesNotContain("   at ", run.Err);
+        Assert.DoesNotContain("Exception", run.Err);
     }
 
     [Fact]

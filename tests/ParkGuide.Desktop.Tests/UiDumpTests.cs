@@ -1,5 +1,5 @@
 using System.Text.Json;
-using ParkGuide.Screens;
+using ParkGuide.Places;
 using ParkGuide.Tracking;
 
 namespace ParkGuide.Desktop.Tests;

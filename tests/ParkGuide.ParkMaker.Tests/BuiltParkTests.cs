@@ -1,8 +1,13 @@
+using Vec2 = System.Numerics.Vector2;
 using Vec3 = System.Numerics.Vector3;
 using System.Globalization;
 using ParkGuide.Content;
-using ParkGuide.Engine;
+using ParkGuide.Engine.Location;
+using ParkGuide.Engine.Rendering;
+using ParkGuide.Engine.SceneGraph;
+using ParkGuide.Engine.Ui;
 using ParkGuide.GeoRef;
+using ParkGuide.Places;
 using ParkGuide.Routing;
 using ParkGuide.Screens;
 using ParkGuide.Server;
@@ -61,16 +66,95 @@ public sealed class BuiltParkTests(BuiltParks parks) : IClassFixture<BuiltParks>
             var p = GpsMapping.latLonToLocal((float)lat, (float)lon)!.Value;
             app = Math.Max(app, Math.Sqrt(Math.Pow(p.X - w.X, 2) + Math.Pow(p.Z - w.Z, 2)) * metresPerUnit);
         }
-        Assert.InRange(exact, 0, 0.5);
-        // Degrees held in 32-bit floats resolve about 0.4 m here, and the conversion's products of about
-        // 80 000 units lose as much again: a metre and a bit is what the single-precision map can do.
-        Assert.InRange(app, 0, 1.5);
+        Assert.True(exact < 0.5, $"the markers and the projection disagree by {exact:0.00} m");
+        // Degrees held in 32-bit floats resolve about 0.4 m here; the conversion itself loses next to nothing.
+        Assert.True(app < 0.5, $"the app's conversion is off by {app:0.00} m");
 
         // The front gate of park.json is a walkway node of the data, and the one the network is read from.
         using var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(System.IO.Path.Combine(parks.Dirs[park], "park.json")));
         var gate = settings.RootElement.GetProperty("frontGateCoords").EnumerateArray().Select(v => v.GetDecimal()).ToArray();
         var node = Assert.Single(read.Walks.Nodes, n => Math.Round((decimal)n.Lat, 7) == gate[0] && Math.Round((decimal)n.Lon, 7) == gate[1]);
         Assert.Equal("Walk " + node.Id.ToString(CultureInfo.InvariantCulture), Assert.Single(host.Scene.FindWithTag("Path")).Name);
+    }
+
+    [Theory]
+    [InlineData(BuiltParks.Familypark)]
+    [InlineData(BuiltParks.Prater)]
+    public void The_simulated_guest_walks_the_real_walkways(string park)
+    {
+        using var host = Start(park);
+        var metresPerUnit = Config.PARK_SCALE * 0.3048;
+        var walkways = host.Scene.FindComponents<PathNode>()
+            .SelectMany(n => n.connected.Select(o => (A: Xz(n.SceneObject.WorldPosition), B: Xz(o.WorldPosition)))).ToList();
+        var walker = new SimulatedWalker(host.Scene.Platform.Log, 7);
+        walker.UseScene(host.Scene);
+        walker.Start(0.1f, 0.1f);
+        const double start = 1_780_308_000;
+        var fixes = new List<LocationFix>();
+        for (var i = 0; i <= 20 * SimulatedWalker.CycleLength; i++)
+        {
+            walker.Tick(start + i / 20.0);
+            if (fixes.Count == 0 || walker.LastData.Timestamp != fixes[^1].Timestamp) fixes.Add(walker.LastData);
+        }
+        Assert.Equal(LocationStatus.Running, walker.Status);
+        var onMap = fixes.Where(f => f.Latitude <= Park.parkBounds1.X)
+            .Select(f => GpsMapping.latLonToLocal(f.Latitude, f.Longitude)!.Value).Select(Xz).ToList();
+        Assert.True(onMap.Count > SimulatedWalker.CycleLength / 2, $"only {onMap.Count} fixes inside the park");
+        // Each fix within a metre or so of a walkway (the walker scatters them by half a metre), far
+        // inside what the receiver snaps; and the guest gets about, not standing at the gate.
+        foreach (var p in onMap)
+        {
+            var metres = walkways.Min(w => SegmentDistance(p, w.A, w.B)) * metresPerUnit;
+            Assert.True(metres < 1.5, $"a fix at {p} lies {metres:0.0} m from the nearest walkway");
+        }
+        var spread = onMap.Max(p => onMap.Max(q => Vec2.Distance(p, q))) * metresPerUnit;
+        Assert.True(spread > 30, $"the guest stayed within {spread:0} m");
+    }
+
+    [Theory]
+    [InlineData(BuiltParks.Familypark)]
+    [InlineData(BuiltParks.Prater)]
+    public void A_first_visit_is_welcomed_and_the_nearest_restroom_is_routed_to_from_where_the_guest_stands(string park)
+    {
+        using var host = HeadlessHost.Start(new HeadlessOptions { ParkDir = parks.Dirs[park] });
+        host.RunUntil(() => host.EnabledCanvases().Any(c => c.StartsWith("welcomeMessageCanvas", StringComparison.Ordinal)), what: "the welcome");
+        Assert.Contains(host.Scene.FindComponents<Label>(), l => l.Text == "Welcome to " + Park.PARK_NAME);
+        host.Click("okButton");
+        host.Step();
+        Assert.DoesNotContain(host.EnabledCanvases(), c => c.StartsWith("welcomeMessageCanvas", StringComparison.Ordinal));
+
+        // The guest stands at the walkway node farthest from the front gate, by the data's own degrees.
+        var read = parks.Read(park);
+        var far = read.Walks.Nodes.MaxBy(n => Math.Pow(n.Lat - read.GateNode.Lat, 2) + Math.Pow(n.Lon - read.GateNode.Lon, 2))!;
+        var spot = Xz(host.Scene.Find("Path Nodes")!.FindChild("Walk " + far.Id.ToString(CultureInfo.InvariantCulture))!.WorldPosition);
+        var now = Math.Floor((host.DeviceNow - DateTime.UnixEpoch).TotalSeconds);
+        host.Location.SetFix(new LocationFix((float)far.Lat, (float)far.Lon, 5, now));
+        var receiver = host.Scene.FindComponents<GpsReceiver>().Single();
+        host.RunUntil(() => Vec2.Distance(Xz(receiver.getDisplayedPosition()), spot) < 0.005f, what: "the marker to reach the guest's fix");
+
+        host.Click("menuButton");
+        host.Click("bathroomButton");
+        host.Step();
+        var path = host.Scene.FindComponents<ParkGuide.Routing.Path>().Single();
+        var nearest = host.Scene.Find("Attractions")!.GetComponentsInChildren<Bathroom>()
+            .MinBy(b => Vec2.Distance(Xz(b.SceneObject.WorldPosition), spot))!.SceneObject;
+        var dot = path.bouncingDot!.SceneObject.WorldPosition;
+        Assert.True(Vec2.Distance(Xz(dot), Xz(nearest.WorldPosition)) < 1e-4f, $"the marker is at {dot}, not on {nearest.Name}");
+        // The ribbon runs from the restroom's walkway node to the guest.
+        var mesh = path.SceneObject.GetComponent<MeshRenderer>()!.Mesh!;
+        Assert.True(mesh.Vertices.Length >= 16, $"{mesh.Vertices.Length} ribbon vertices");
+        var end = (mesh.Vertices[^1] + mesh.Vertices[^2]) / 2;
+        Assert.True(Vec2.Distance(Xz(end), Xz(receiver.getDisplayedPosition())) < 0.02f, $"the ribbon ends at {end}, away from the guest");
+        Assert.Equal(ParkGuide.Routing.Path.findClosestNode(host.Scene, Target(host.Scene, nearest)), path.pathEnd);
+    }
+
+    private static Vec2 Xz(Vec3 p) => new(p.X, p.Z);
+
+    private static float SegmentDistance(Vec2 p, Vec2 a, Vec2 b)
+    {
+        var ab = b - a;
+        var t = ab.LengthSquared() == 0 ? 0 : Math.Clamp(Vec2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
+        return Vec2.Distance(p, a + ab * t);
     }
 
     /// <summary>A spot carried onto the map through the triangle holding it, in double precision from the markers' texts.</summary>

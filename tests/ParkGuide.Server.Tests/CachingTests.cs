@@ -67,20 +67,20 @@ public sealed class CachingTests(ParkFixture park) : IClassFixture<ParkFixture>
     }
 
     [Fact]
-    public async Task TheTagFollowsTheBytesServedForEachHostAndEachChange()
+    public async Task TheTagFollowsTheBytesServedWhateverTheHostAndEachChange()
     {
         var port = new Uri(park.Server.BaseUrl).Port;
         using var byAddress = await GetAsync("/1/parkData.txt");
         using var byName = await GetAsync("/1/parkData.txt", h => h.Host = $"localhost:{port}");
-        Assert.NotEqual(await byAddress.Content.ReadAsStringAsync(), await byName.Content.ReadAsStringAsync());
-        Assert.NotEqual(byAddress.Headers.ETag, byName.Headers.ETag);
-        // One host's tag does not stand for the other host's bytes.
+        // The Host a request names changes nothing served, so the tag is the same too.
+        Assert.Equal(await byAddress.Content.ReadAsStringAsync(), await byName.Content.ReadAsStringAsync());
+        Assert.Equal(byAddress.Headers.ETag, byName.Headers.ETag);
         using var crossed = await GetAsync("/1/parkData.txt", h =>
         {
-            h.Host = $"localhost:{port}";
+            h.Host = "evil.example:666";
             h.IfNoneMatch.Add(byAddress.Headers.ETag!);
         });
-        Assert.Equal(HttpStatusCode.OK, crossed.StatusCode);
+        Assert.Equal(HttpStatusCode.NotModified, crossed.StatusCode);
 
         var file = System.IO.Path.Combine(park.ParkDir, "content", "1", "notifications.txt");
         var before = File.ReadAllText(file);

@@ -42,7 +42,8 @@ public sealed class CommandLineTests(PostgresCluster cluster) : IDisposable
         var db = StoreWith(
             new Signup("2026-06-01T10:00:00.0000000Z", "Ann", "Lee, Jr.", "ann@x", "1", "android", null, ""),
             new Signup("2026-06-01T10:05:00.0000000Z", "=HYPERLINK(\"http://evil\")", "+1", "-2@x", "@SUM(A1)", "android", "line\r\nbreak", "say \"hi\""),
-            new Signup("2026-06-01T10:06:00.0000000Z", "\tTab", "\rCr", "mid=dle@x", "1", "android", "a-b", "Zoë 🎡"));
+            new Signup("2026-06-01T10:06:00.0000000Z", "\tTab", "\rCr", "mid=dle@x", "1", "android", "a-b", "Zoë 🎡"),
+            new Signup("2026-06-01T10:07:00.0000000Z", "  =1+1", " +cmd", "\u00a0@x", "\n-3", "android", "  plain", " "));
 
         var (code, output, _) = await RunAsync("signups", "--db", db, "--csv");
 
@@ -51,7 +52,8 @@ public sealed class CommandLineTests(PostgresCluster cluster) : IDisposable
             "received_utc,first_name,last_name,email,park_id,os,custom1,custom2\r\n" +
             "2026-06-01T10:00:00.0000000Z,Ann,\"Lee, Jr.\",ann@x,1,android,,\r\n" +
             "2026-06-01T10:05:00.0000000Z,\"'=HYPERLINK(\"\"http://evil\"\")\",'+1,'-2@x,'@SUM(A1),android,\"line\r\nbreak\",\"say \"\"hi\"\"\"\r\n" +
-            "2026-06-01T10:06:00.0000000Z,'\tTab,\"'\rCr\",mid=dle@x,1,android,a-b,Zoë 🎡\r\n",
+            "2026-06-01T10:06:00.0000000Z,'\tTab,\"'\rCr\",mid=dle@x,1,android,a-b,Zoë 🎡\r\n" +
+            "2026-06-01T10:07:00.0000000Z,'  =1+1,' +cmd,'\u00a0@x,\"'\n-3\",android,  plain, \r\n",
             output);
     }
 
@@ -207,6 +209,48 @@ public sealed class CommandLineTests(PostgresCluster cluster) : IDisposable
         Assert.Equal(2, code);
         Assert.Contains(message + " " + missing, error);
         Assert.False(File.Exists(missing));
+    }
+
+    [Theory]
+    [InlineData("park id", "PARK_ID")]
+    [InlineData("damaged database", "cannot be used")]
+    [InlineData("newer database", "newer park server")]
+    public async Task ServeRefusesWhatItCannotStartOnWithOneLineAndExitCode2Or1(string what, string message)
+    {
+        var park = new ParkFixture();
+        await park.InitializeAsync();
+        try
+        {
+            var db = System.IO.Path.Combine(_folder, "signups.db");
+            switch (what)
+            {
+                case "park id":
+                    var settings = System.IO.Path.Combine(park.ParkDir, "park.json");
+                    File.WriteAllText(settings, File.ReadAllText(settings).Replace("\"PARK_ID\": 1", "\"PARK_ID\": 99999999999"));
+                    break;
+                case "damaged database":
+                    File.WriteAllText(db, "not a database at all, but long enough to look like one's header");
+                    break;
+                default:
+                    StoreWith();
+                    using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db};Pooling=False"))
+                    {
+                        c.Open();
+                        using var command = c.CreateCommand();
+                        command.CommandText = "PRAGMA user_version = 99;";
+                        command.ExecuteNonQuery();
+                    }
+                    break;
+            }
+            var (code, _, error) = await RunAsync("serve", "--park", park.ParkDir, "--db", db, "--urls", "http://127.0.0.1:0");
+            Assert.True(code is 1 or 2, $"exit {code}: {error}");
+            Assert.Contains(message, error);
+            Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        }
+        finally
+        {
+            await park.DisposeAsync();
+        }
     }
 
     [Fact]

@@ -25,14 +25,18 @@ public sealed class ContentHostTests(ParkFixture park) : IClassFixture<ParkFixtu
         Assert.Equal(ParkFixture.ParkData(park.Server.BaseUrl), await response.Content.ReadAsStringAsync());
     }
 
-    [Fact]
-    public async Task TheBaseFollowsTheHostTheRequestNamed()
+    [Theory]
+    [InlineData("evil.example:666")]
+    [InlineData("localhost")]
+    [InlineData("127.0.0.1:1")]
+    public async Task TheBaseIsTheListeningAddressWhateverHostTheRequestNames(string host)
     {
-        var port = new Uri(park.Server.BaseUrl).Port;
         using var request = new HttpRequestMessage(HttpMethod.Get, park.Server.BaseUrl + "/1/parkData.txt");
-        request.Headers.Host = $"localhost:{port}";
+        request.Headers.Host = host;
         using var response = await Http.SendAsync(request);
-        Assert.Equal(ParkFixture.ParkData($"http://localhost:{port}"), await response.Content.ReadAsStringAsync());
+        var text = await response.Content.ReadAsStringAsync();
+        Assert.Equal(ParkFixture.ParkData(park.Server.BaseUrl), text);
+        Assert.DoesNotContain(host, text.Replace(park.Server.BaseUrl, ""));
     }
 
     [Fact]

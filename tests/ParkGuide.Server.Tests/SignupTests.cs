@@ -75,4 +75,25 @@ public sealed class SignupTests(ParkFixture park) : IClassFixture<ParkFixture>
         Assert.Contains(namedKey, await response.Content.ReadAsStringAsync());
         Assert.DoesNotContain(Stored(), s => s.LastName == "Refused");
     }
+
+    private sealed class FixedClock(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
+    }
+
+    [Fact]
+    public async Task TheStampIsTheServersClockInUtc()
+    {
+        // A clock an hour east of UTC: the stamp is still written in UTC.
+        var clock = new FixedClock(new DateTimeOffset(2031, 7, 14, 16, 5, 9, TimeSpan.FromHours(1)).AddTicks(1234567));
+        var db = System.IO.Path.Combine(park.Root, "data", "stamped.db");
+        await using (var server = await ParkServer.StartAsync(new ParkServerOptions { ParkDir = park.ParkDir, DbPath = db, Clock = clock }))
+        {
+            using var response = await Http.GetAsync(server.BaseUrl + "/emailSignup?" +
+                Query(("firstName", "Tam"), ("lastName", "Stamp"), ("email", "t@x"), ("parkId", "1"), ("os", "android")));
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        }
+        using var store = SignupStore.Open(db, readOnly: true);
+        Assert.Equal("2031-07-14T15:05:09.1234567Z", store.ReadAll().Single().ReceivedUtc);
+    }
 }

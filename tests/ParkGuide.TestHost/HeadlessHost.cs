@@ -33,7 +33,10 @@ public sealed class HeadlessHost : IDisposable
 
     public string ParkDir { get; }
     public string DataDir { get; }
-    public string SignupDbPath => new DataFolders(DataDir, Path.Combine(DataDir, "cache")).SignupDatabase;
+    public string SignupDbPath => Folders.SignupDatabase;
+
+    /// <summary>Preferences, sign-ups and the picture cache, all under the data folder.</summary>
+    private DataFolders Folders => new(DataDir, Path.Combine(DataDir, "cache"));
 
     private AppHost Host => _host ?? throw new InvalidOperationException("the app is not running");
 
@@ -81,8 +84,8 @@ public sealed class HeadlessHost : IDisposable
         return new HostOptions
         {
             ParkDir = ParkDir,
-            Folders = new DataFolders(DataDir, Path.Combine(DataDir, "cache")),
-            ContentHost = scriptedHost,
+            Folders = Folders,
+            ContentHost = scriptedHost ?? o.ContentHost,
             ParkServer = scriptedHost,
             WebTimeout = o.WebTimeout,
             Web = o.UseScriptedWeb
@@ -104,6 +107,7 @@ public sealed class HeadlessHost : IDisposable
             Orientation = o.Orientation,
             ScreenWidth = o.ScreenWidth,
             ScreenHeight = o.ScreenHeight,
+            OpenInBrowser = o.BrowserLaunch,
         };
     }
 

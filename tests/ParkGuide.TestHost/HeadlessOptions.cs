@@ -9,6 +9,9 @@ public sealed record HeadlessOptions
     /// <summary>Answer the web from a script instead of the real park server (for injected faults).</summary>
     public bool UseScriptedWeb { get; init; }
 
+    /// <summary>A content host of the test's own (a faulty one) instead of the embedded server, which still takes the sign-ups.</summary>
+    public string? ContentHost { get; init; }
+
     /// <summary>The data folder (preferences, picture cache); a new temporary one when null.</summary>
     public string? DataDir { get; init; }
 
@@ -30,6 +33,9 @@ public sealed record HeadlessOptions
 
     /// <summary>Called on the scripted location service before the scene starts.</summary>
     public Action<ScriptedLocation>? SetUpLocation { get; init; }
+
+    /// <summary>What opening an address in the browser does (nothing by default); throw to play a device without a browser.</summary>
+    public Action<string>? BrowserLaunch { get; init; }
 
     /// <summary>Called on the scripted web (when <see cref="UseScriptedWeb"/> is set) before the scene starts.</summary>
     public Action<ScriptedWeb>? SetUpWeb { get; init; }

@@ -20,6 +20,8 @@ public static class ContentFiles
             // North-west corner (largest latitude, smallest longitude), then south-east.
             ["parkBounds1"] = new JsonArray(Geo.Dec(Geo.Lat(Geo.MaxZ)), Geo.Dec(Geo.Lon(Geo.MinX))),
             ["parkBounds2"] = new JsonArray(Geo.Dec(Geo.Lat(Geo.MinZ)), Geo.Dec(Geo.Lon(Geo.MaxX))),
+            // A Swedish harbour: its guests read metres beside the feet.
+            ["SHOW_METRES"] = true,
         };
     }
 
@@ -34,14 +36,20 @@ public static class ContentFiles
                 ["imageUrl"] = p.Name == ParkTexts.NoPicture ? "" : ParkTexts.PictureUrl(p),
             };
         }
-        JsonArray Records(PlaceKind kind, Func<Place, JsonObject, JsonObject>? extra = null) =>
-            new(Layout.Places.Where(p => p.Kind == kind).Select(p => (JsonNode)(extra?.Invoke(p, Record(p)) ?? Record(p))).ToArray());
+        JsonArray Records(PlaceKindRow kind)
+        {
+            var records = new JsonArray(Layout.Places.Where(p => p.Kind == kind.Kind).Select(p =>
+            {
+                var r = Record(p);
+                if (kind.ItemsKey != null) r[kind.ItemsKey] = new JsonArray(ParkTexts.ItemsOf(p).Select(m => (JsonNode)m).ToArray());
+                return (JsonNode)r;
+            }).ToArray());
+            // A ride that is closed for the season: the park keeps its record, the map has no such object.
+            if (kind.Kind == PlaceKind.Ride) records.Add(new JsonObject { ["name"] = "Sea Serpent Splash" });
+            return records;
+        }
 
-        var rides = Records(PlaceKind.Ride);
-        // A ride that is closed for the season: the park keeps its record, the map has no such object.
-        rides.Add(new JsonObject { ["name"] = "Sea Serpent Splash" });
-
-        return new JsonObject
+        var doc = new JsonObject
         {
             ["scale"] = 137.0,
             ["features"] = new JsonObject
@@ -72,19 +80,9 @@ public static class ContentFiles
             ["infoButton2Name"] = "Park Rules",
             ["customUrlButtonName"] = "Buy Tickets",
             ["customUrlButtonUrl"] = "https://www.tellwharf.example/tickets",
-            ["rides"] = rides,
-            ["points_of_interest"] = Records(PlaceKind.PointOfInterest),
-            ["restaurants"] = Records(PlaceKind.Restaurant, (p, r) =>
-            {
-                r["menu"] = new JsonArray(ParkTexts.Menus[p.Name].Select(m => (JsonNode)m).ToArray());
-                return r;
-            }),
-            ["games"] = Records(PlaceKind.Game, (p, r) =>
-            {
-                r["subGames"] = new JsonArray(ParkTexts.SubGames[p.Name].Select(m => (JsonNode)m).ToArray());
-                return r;
-            }),
         };
+        foreach (var kind in PlaceKinds.Described) doc[kind.DataKey!] = Records(kind);
+        return doc;
     }
 
     /// <summary>Seconds since 1970 of 2100-01-01 00:00 UTC: a message that waits for a long time.</summary>

@@ -27,9 +27,8 @@ public static class ParkGenerator
         foreach (var (file, png) in UiTextures.All()) Write(parkDir, file, png);
     }
 
-    /// <summary>Places the park data describes (and so the preview screen shows) get a picture.</summary>
-    public static bool HasPicture(Place p) =>
-        p.Kind is PlaceKind.Ride or PlaceKind.Restaurant or PlaceKind.Game or PlaceKind.PointOfInterest;
+    /// <summary>Places the preview screen shows (a tap opens it) get a picture.</summary>
+    public static bool HasPicture(Place p) => PlaceKinds.Of(p.Kind).Tap == PlaceTap.ShowPreview;
 
     public static string SceneText(List<SceneNode> roots) =>
         JsonText.Write(new JsonObject { ["objects"] = new JsonArray(roots.Select(r => (JsonNode)r.ToJson()).ToArray()) });

@@ -43,6 +43,9 @@ public static class ParkTexts
     /// <summary>The one place shown without a picture.</summary>
     public const string NoPicture = "Mariners' Memorial";
 
+    /// <summary>The items a place's record lists: a restaurant's dishes, a game's sub-games.</summary>
+    public static string[] ItemsOf(Place p) => p.Kind == PlaceKind.Restaurant ? Menus[p.Name] : SubGames[p.Name];
+
     public static readonly Dictionary<string, string[]> Menus = new()
     {
         ["Salt & Anchor Grill"] = ["Fish and Chips", "Grilled Salmon", "Harbour Burger", "Caesar Salad", "Lemonade", "Sticky Toffee Pudding"],

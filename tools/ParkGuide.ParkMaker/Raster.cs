@@ -1,5 +1,6 @@
 using System.Numerics;
-using ParkGuide.Engine;
+using ParkGuide.Engine.Rendering;
+using ParkGuide.Engine.Storage;
 
 namespace ParkGuide.ParkMaker;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using ParkGuide.Engine.SceneGraph;
 
 namespace ParkGuide.ParkMaker;
 

@@ -14,7 +14,7 @@ public static class SceneParts
     private static Vector3 OnGround(Vector2 p, float y = 0) => new(p.X, y, p.Y);
 
     public const float RouteY = 0.006f, WalkY = 0.003f;
-    public const int RouteSort = 50, BouncingSort = 60, DotSort = 100;
+    public const int RouteSort = 50, BouncingSort = 100, DotSort = 101;
 
     /// <summary>The main camera looking at a map point from a height, with the map camera's own fields.</summary>
     public static SceneNode Camera(Vector2 lookAt, float height, params (string Field, JsonNode? Value)[] mapCamera)
@@ -51,9 +51,9 @@ public static class SceneParts
         var bouncing = new SceneNode("BouncingDot") { Position = V(1000, -1, 1000), Scale = V(0.08f, 0.08f, 0.08f) };
         bouncing.WithShape("disc", "#ff3b30", unlit: true, sort: BouncingSort);
         bouncing.Component("BouncingDot");
-        bouncing.Add(new SceneNode("Pin") { Position = V(0, 4.2f, 0), Rotation = V(180, 0, 0), Scale = V(0.9f, 1.8f, 0.9f) }
+        bouncing.Add(new SceneNode("Pin") { Position = V(0, 4.2f, 0), Rotation = V(180, 0, 0), Scale = V(1.1f, 2.1f, 1.1f) }
             .WithShape("cone", "#ff3b30", unlit: true, sort: BouncingSort));
-        bouncing.Add(new SceneNode("Pin Head") { Position = V(0, 4.6f, 0), Scale = V(1.1f, 0.5f, 1.1f) }
+        bouncing.Add(new SceneNode("Pin Head") { Position = V(0, 4.55f, 0), Scale = V(1.2f, 0.55f, 1.2f) }
             .WithShape("cylinder", "#ffffff", unlit: true, sort: BouncingSort));
         yield return bouncing;
     }

@@ -222,14 +222,9 @@ public static class TellwharfScene
                 };
                 o.WithLabel(p.Name, labelSize, priority, lift: center.Y + size.Y / 2 + 0.03f);
                 var text = ParkTexts.Describe(p);
-                switch (p.Kind)
-                {
-                    case PlaceKind.Ride: o.Component("Ride", ("rideName", p.Name), ("description", text)); break;
-                    case PlaceKind.Restaurant: o.Component("Restaurant", ("restaurantName", p.Name), ("description", text)); break;
-                    case PlaceKind.Game: o.Component("Game", ("gameName", p.Name), ("description", text)); break;
-                    case PlaceKind.PointOfInterest: o.Component("PointOfInterest", ("Name", p.Name), ("description", text)); break;
-                    default: o.Component(p.Kind.ToString()); break;
-                }
+                var kind = PlaceKinds.Of(p.Kind);
+                if (kind.NameField != null) o.Component(kind.Component.Name, (kind.NameField, p.Name), ("description", text));
+                else o.Component(kind.Component.Name);
                 if (p.Redirect)
                 {
                     var entrance = new SceneNode(p.Name + " Entrance") { Position = OnGround(net.Doors[p].Pos) };

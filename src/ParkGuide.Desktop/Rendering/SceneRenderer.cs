@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using Color = ParkGuide.Engine.Color;
-using Mesh = ParkGuide.Engine.Mesh;
+using Color = ParkGuide.Engine.Rendering.Color;
+using Mesh = ParkGuide.Engine.Rendering.Mesh;
 
 namespace ParkGuide.Desktop.Rendering;
 
@@ -69,7 +69,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly int _locView;
     private Raylib_cs.Material _material;
     private readonly Dictionary<ShapeKind, GpuMesh> _shapes = new();
-    private readonly Dictionary<ParkGuide.Engine.Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<(MeshRenderer Renderer, GpuMesh Mesh)> _opaque = new();
     private readonly List<(MeshRenderer Renderer, GpuMesh Mesh, float Distance)> _transparent = new();
     private readonly List<(MeshRenderer Renderer, GpuMesh Mesh, float Distance)> _layered = new();
@@ -134,7 +134,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// the same picture.
     /// </summary>
     private readonly record struct Drawn(
-        MeshRenderer Renderer, Matrix4x4 ToWorld, Color Color, bool Unlit, ParkGuide.Engine.Texture? Texture, int TextureVersion,
+        MeshRenderer Renderer, Matrix4x4 ToWorld, Color Color, bool Unlit, Texture? Texture, int TextureVersion,
         Mesh? Mesh, int MeshVersion, ShapeKind Shape, int SortOrder);
 
     private readonly List<Drawn> _drawn = new();

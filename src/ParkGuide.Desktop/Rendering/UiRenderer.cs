@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using Color = ParkGuide.Engine.Color;
-using Image = ParkGuide.Engine.Image;
+using Color = ParkGuide.Engine.Rendering.Color;
+using Image = ParkGuide.Engine.Ui.Image;
 
 namespace ParkGuide.Desktop.Rendering;
 

@@ -1,4 +1,4 @@
-namespace ParkGuide.Engine;
+namespace ParkGuide.Engine.Input;
 
 /// <summary>
 /// Input of the current frame, filled by the host before each frame: touches, the mouse

@@ -1,4 +1,4 @@
-namespace ParkGuide.Engine;
+namespace ParkGuide.Engine.Input;
 
 /// <summary>The keys the app reacts to; the host maps its own key codes onto these.</summary>
 public enum Key

@@ -1,4 +1,4 @@
-namespace ParkGuide.Engine;
+namespace ParkGuide.Engine.Input;
 
 /// <summary>The screen: size in pixels and the device's orientation, set by the host.</summary>
 public sealed class ScreenInfo

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace ParkGuide.Engine;
+namespace ParkGuide.Engine.Json;
 
 /// <summary>
 /// A value of a parsed park document with the park files' typing rules: a bool is only true or
@@ -11,14 +11,25 @@ namespace ParkGuide.Engine;
 public readonly struct JsonValue
 {
     private readonly JsonElement _e;
+    // The path is made only when asked for (an error, mostly): an array item keeps its array's
+    // path and its index, so reading a long list makes no text per item.
+    // A value under a key keeps its object's path and the key the same way.
+    private readonly string _path;
+    private readonly string? _key;
+    private readonly int _index;
 
-    private JsonValue(JsonElement e, string path)
+    private JsonValue(JsonElement e, string path, string? key = null, int index = -1)
     {
         _e = e;
-        Path = path;
+        _path = path;
+        _key = key;
+        _index = index;
     }
 
-    public string Path { get; }
+    public string Path =>
+        _key != null ? (_path.Length == 0 ? _key : _path + "." + _key)
+        : _index >= 0 ? _path + "[" + _index.ToString(CultureInfo.InvariantCulture) + "]"
+        : _path;
     public JsonValueKind Kind => _e.ValueKind;
 
     public static JsonValue Parse(string text)
@@ -28,6 +39,8 @@ public readonly struct JsonValue
             // A byte order mark before the document is an editor's habit, not a fault of the document.
             var body = text.Length > 0 && text[0] == '\uFEFF' ? text.AsMemory(1) : text.AsMemory();
             using var doc = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 64 });
+            if (JsonTextCheck.FindBrokenText(doc.RootElement) is { } bad)
+                throw new ParkJsonException(bad, JsonTextCheck.Problem);
             return new JsonValue(doc.RootElement.Clone(), "");
         }
         catch (JsonException e)
@@ -41,11 +54,11 @@ public readonly struct JsonValue
     /// <summary>The value under a key of this object; missing keys and non-objects fail.</summary>
     public JsonValue Get(string key)
     {
-        var path = Path.Length == 0 ? key : Path + "." + key;
         if (_e.ValueKind != JsonValueKind.Object)
             throw new ParkJsonException(Path, $"expected an object, found {Describe(_e)}");
-        if (!_e.TryGetProperty(key, out var v)) throw new ParkJsonException(path, "missing");
-        return new JsonValue(v, path);
+        var path = Path;
+        if (!_e.TryGetProperty(key, out var v)) throw new ParkJsonException(path.Length == 0 ? key : path + "." + key, "missing");
+        return new JsonValue(v, path, key);
     }
 
     public JsonValue Object(string key) => Get(key).AsObject();
@@ -75,6 +88,17 @@ public readonly struct JsonValue
         return value;
     }
 
+    /// <summary>A real number between two bounds (both included); one outside them fails naming the bounds.</summary>
+    public double AsReal(double least, double most)
+    {
+        var value = AsReal();
+        return value >= least && value <= most
+            ? value
+            : throw Wrong(string.Create(CultureInfo.InvariantCulture, $"a real number from {least} to {most}"));
+    }
+
+    public double Real(string key, double least, double most) => Get(key).AsReal(least, most);
+
     public long AsInteger()
     {
         if (_e.ValueKind != JsonValueKind.Number) throw Wrong("an integer");
@@ -95,10 +119,11 @@ public readonly struct JsonValue
     public List<JsonValue> AsArray()
     {
         if (_e.ValueKind != JsonValueKind.Array) throw Wrong("an array");
-        var list = new List<JsonValue>();
+        var list = new List<JsonValue>(_e.GetArrayLength());
+        var path = Path;
         var i = 0;
         foreach (var item in _e.EnumerateArray())
-            list.Add(new JsonValue(item, $"{Path}[{i++}]"));
+            list.Add(new JsonValue(item, path, index: i++));
         return list;
     }
 

@@ -1,4 +1,4 @@
-namespace ParkGuide.Engine;
+namespace ParkGuide.Engine.Location;
 
 /// <summary>
 /// The device's location service: started by the app, enabled or not by the user, with a

@@ -1,4 +1,4 @@
-namespace ParkGuide.Engine;
+namespace ParkGuide.Engine.Location;
 
 /// <summary>A location service a test drives by hand: permission, status and fixes.</summary>
 public sealed class ScriptedLocation : LocationService

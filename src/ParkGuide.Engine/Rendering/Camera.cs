@@ -1,6 +1,9 @@
 using System.Numerics;
+using ParkGuide.Engine.Collision;
+using ParkGuide.Engine.Input;
+using ParkGuide.Engine.SceneGraph;
 
-namespace ParkGuide.Engine;
+namespace ParkGuide.Engine.Rendering;
 
 /// <summary>
 /// A perspective camera on its object: looks along the object's forward (+z turned by its

@@ -1,4 +1,6 @@
-namespace ParkGuide.Engine;
+using ParkGuide.Engine.SceneGraph;
+
+namespace ParkGuide.Engine.Rendering;
 
 /// <summary>Draws the object as a shape or a mesh with a material.</summary>
 public sealed class MeshRenderer : Component

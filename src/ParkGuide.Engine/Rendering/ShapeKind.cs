@@ -1,4 +1,4 @@
-namespace ParkGuide.Engine;
+namespace ParkGuide.Engine.Rendering;
 
 /// <summary>The shapes a renderer draws. Unit sizes, scaled by the object's scale.</summary>
 public enum ShapeKind

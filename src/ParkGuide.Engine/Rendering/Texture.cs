@@ -1,4 +1,6 @@
-namespace ParkGuide.Engine;
+using ParkGuide.Engine.Storage;
+
+namespace ParkGuide.Engine.Rendering;
 
 /// <summary>
 /// A picture as RGBA pixels, row 0 at the top. <see cref="Version"/> changes whenever the
@@ -42,11 +44,14 @@ public sealed class Texture
 
     public byte[] EncodeToPng() => ImageCodec.EncodePng(Width, Height, Pixels);
 
-    public static Texture? FromEncoded(byte[] encoded, string name = "")
-    {
-        if (!ImageCodec.TryDecode(encoded, out var w, out var h, out var rgba)) return null;
-        return new Texture(w, h, rgba, name);
-    }
+    /// <summary>The largest encoded picture file read from disk; the park's pictures are far smaller.</summary>
+    public const long MaxFileBytes = 32L * 1024 * 1024;
+
+    public static Texture? FromEncoded(byte[] encoded, string name = "") => FromEncoded(encoded, name, out _);
+
+    /// <summary>The decoded picture, or null with the reason it cannot be shown.</summary>
+    public static Texture? FromEncoded(byte[] encoded, string name, out string problem) =>
+        ImageCodec.TryDecode(encoded, out var w, out var h, out var rgba, out problem) ? new Texture(w, h, rgba, name) : null;
 
     /// <summary>A one-colour texture (placeholders, plain backgrounds).</summary>
     public static Texture Solid(Color c, int size = 4, string name = "")

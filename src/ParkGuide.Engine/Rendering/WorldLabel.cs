@@ -1,4 +1,6 @@
-namespace ParkGuide.Engine;
+using ParkGuide.Engine.SceneGraph;
+
+namespace ParkGuide.Engine.Rendering;
 
 /// <summary>A text drawn on screen above the object's position on the map (place names).</summary>
 public sealed class WorldLabel : Component

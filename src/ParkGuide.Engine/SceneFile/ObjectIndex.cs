@@ -1,4 +1,6 @@
-namespace ParkGuide.Engine;
+using ParkGuide.Engine.SceneGraph;
+
+namespace ParkGuide.Engine.SceneFile;
 
 /// <summary>
 /// Finds the objects of a scene file being read by full path ("Map/Paths/N01") or by a name

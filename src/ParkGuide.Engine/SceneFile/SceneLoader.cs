@@ -1,7 +1,11 @@
+using ParkGuide.Engine.Json;
 using System.Reflection;
 using System.Text.Json;
+using ParkGuide.Engine.Rendering;
+using ParkGuide.Engine.SceneGraph;
+using ParkGuide.Engine.Storage;
 
-namespace ParkGuide.Engine;
+namespace ParkGuide.Engine.SceneFile;
 
 /// <summary>
 /// Builds the objects of a scene file into a scene. The file is a JSON document
@@ -17,6 +21,9 @@ namespace ParkGuide.Engine;
 /// </remarks>
 public static class SceneLoader
 {
+    /// <summary>Far above the map of any park; a larger scene file is refused unread.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
     private static readonly string[] ObjectKeys =
         ["name", "tag", "active", "position", "rotation", "scale", "shape", "collider", "label", "components", "children"];
 
@@ -27,7 +34,7 @@ public static class SceneLoader
     public static void Load(Scene scene, string file, params Assembly[] componentAssemblies)
     {
         string text;
-        try { text = File.ReadAllText(file); }
+        try { text = RegularFile.ReadAllText(file, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new SceneFileException($"scene file {System.IO.Path.GetFileName(file)} cannot be read: {e.Message}");
@@ -46,6 +53,8 @@ public static class SceneLoader
         using (doc)
         {
             var root = doc.RootElement;
+            if (JsonTextCheck.FindBrokenText(root) is { } bad)
+                throw new SceneFileException($"the scene file's text at {bad} {JsonTextCheck.Problem}");
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) ||
                 objects.ValueKind != JsonValueKind.Array)
                 throw new SceneFileException("the scene file must be an object with an \"objects\" array");
@@ -171,6 +180,8 @@ public static class SceneLoader
             }
         }
 
+        private static string Clip(string s) => s.Length <= 40 ? s : s[..37] + "...";
+
         private static MemberInfo? FindMember(Type type, string name)
         {
             const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
@@ -189,6 +200,9 @@ public static class SceneLoader
             {
                 var type = p.Member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)p.Member).PropertyType;
                 var value = _values.Convert(type, p.Value, p.Owner.Path, p.Field, index);
+                if (value is string text && p.Member.GetCustomAttribute<NumberTextAttribute>() is { } number &&
+                    number.Problem(text) is { } problem)
+                    throw new SceneFileException(p.Owner.Path, p.Field, $"the text \"{Clip(text)}\" {problem}");
                 try
                 {
                     if (p.Member is FieldInfo f) f.SetValue(p.Component, value);

@@ -1,7 +1,11 @@
 using System.Collections;
 using System.Text.Json;
+using ParkGuide.Engine.Collision;
+using ParkGuide.Engine.Rendering;
+using ParkGuide.Engine.SceneGraph;
+using ParkGuide.Engine.Storage;
 
-namespace ParkGuide.Engine;
+namespace ParkGuide.Engine.SceneFile;
 
 /// <summary>
 /// Turns the JSON values of a scene file into the values of fields: by the field's type,
@@ -78,7 +82,7 @@ internal sealed class SceneValueReader
 
     public Color Color(JsonElement e, string path, string field)
     {
-        if (e.ValueKind == JsonValueKind.String && Engine.Color.TryParseHex(e.GetString()!, out var c) && e.GetString()!.StartsWith('#'))
+        if (e.ValueKind == JsonValueKind.String && Rendering.Color.TryParseHex(e.GetString()!, out var c) && e.GetString()!.StartsWith('#'))
             return c;
         throw Wrong(path, field, "a colour \"#rrggbb\" or \"#rrggbbaa\"", e);
     }
@@ -96,13 +100,13 @@ internal sealed class SceneValueReader
         if (!File.Exists(full))
             throw new SceneFileException(path, field, $"the texture file \"{rel}\" is missing");
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(full); }
+        try { bytes = RegularFile.ReadAllBytes(full, Rendering.Texture.MaxFileBytes); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new SceneFileException(path, field, $"the texture file \"{rel}\" cannot be read: {ex.Message}");
         }
-        var tex = Engine.Texture.FromEncoded(bytes, rel)
-            ?? throw new SceneFileException(path, field, $"the texture file \"{rel}\" is not a PNG or JPEG picture");
+        var tex = Rendering.Texture.FromEncoded(bytes, rel, out var problem)
+            ?? throw new SceneFileException(path, field, $"the texture file \"{rel}\" cannot be shown: {problem}");
         _textures[full] = tex;
         return tex;
     }
@@ -235,15 +239,15 @@ internal sealed class SceneValueReader
         if (type.IsArray && type.GetArrayRank() == 1)
         {
             var elementType = type.GetElementType()!;
-            var items = List(e, path, field, x => Convert(elementType, x, path, field, index));
+            var items = List(e, path, field, x => Item(elementType, x, path, field, index));
             var array = Array.CreateInstance(elementType, items.Count);
             for (var i = 0; i < items.Count; i++) array.SetValue(items[i], i);
             return array;
         }
-        if (ListElementType(type) is { } itemType)
+        if (Scene.ListElementType(type) is { } itemType)
         {
             var list = (IList)Activator.CreateInstance(type)!;
-            foreach (var item in List(e, path, field, x => Convert(itemType, x, path, field, index)))
+            foreach (var item in List(e, path, field, x => Item(itemType, x, path, field, index)))
                 list.Add(item);
             return list;
         }
@@ -251,13 +255,11 @@ internal sealed class SceneValueReader
     }
 
     /// <summary>
-    /// The item type of a list a scene file can fill: <see cref="List{T}"/> or any other list
-    /// with a constructor without arguments (a component's own list kind).
+    /// An entry of a list or array: never null, since the components walk their lists without
+    /// expecting holes ("none" is an empty list, not a list of nothing).
     /// </summary>
-    internal static Type? ListElementType(Type type)
-    {
-        if (type.IsArray || !typeof(IList).IsAssignableFrom(type) || type.GetConstructor(Type.EmptyTypes) == null) return null;
-        return type.GetInterfaces().FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IList<>))
-            ?.GetGenericArguments()[0];
-    }
+    private object? Item(Type elementType, JsonElement e, string path, string field, ObjectIndex index) =>
+        e.ValueKind == JsonValueKind.Null
+            ? throw new SceneFileException(path, field, "a list entry is null; leave the entry out instead")
+            : Convert(elementType, e, path, field, index);
 }

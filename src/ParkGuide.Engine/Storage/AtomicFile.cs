@@ -1,12 +1,26 @@
-namespace ParkGuide.Engine;
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text.RegularExpressions;
 
-/// <summary>Whole-file writes through a temporary file and a rename.</summary>
-public static class AtomicFile
+namespace ParkGuide.Engine.Storage;
+
+/// <summary>
+/// Whole-file writes through a temporary file and a rename. A temporary file left behind by a
+/// process that was killed mid-write is swept the first time this process writes into that
+/// folder.
+/// </summary>
+public static partial class AtomicFile
 {
+    /// <summary>A temporary file left this long is abandoned whoever made it.</summary>
+    public static readonly TimeSpan AbandonedAfter = TimeSpan.FromHours(1);
+
+    private static readonly ConcurrentDictionary<string, bool> SweptFolders = new(StringComparer.Ordinal);
+
     public static void Write(string path, byte[] bytes)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
+        if (SweptFolders.TryAdd(dir, true)) Sweep(dir);
         var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
         try
         {
@@ -24,4 +38,46 @@ public static class AtomicFile
     }
 
     public static void WriteText(string path, string text) => Write(path, System.Text.Encoding.UTF8.GetBytes(text));
+
+    /// <summary>
+    /// Deletes the temporary files of this writer in the folder whose process is gone, or that
+    /// are older than <see cref="AbandonedAfter"/>. Other files are never touched.
+    /// </summary>
+    public static void Sweep(string dir)
+    {
+        IEnumerable<string> temps;
+        try { temps = Directory.EnumerateFiles(dir, ".*.tmp").ToList(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        foreach (var temp in temps)
+        {
+            var match = TempName().Match(Path.GetFileName(temp));
+            if (!match.Success || !int.TryParse(match.Groups[1].ValueSpan, out var pid)) continue;
+            try
+            {
+                // A file's age is measured against the file system's own clock, the wall clock,
+                // not the app's device clock: the sweep decides nothing a guest sees.
+#pragma warning disable RS0030
+                var old = DateTime.UtcNow - File.GetLastWriteTimeUtc(temp) > AbandonedAfter;
+#pragma warning restore RS0030
+                if (pid != Environment.ProcessId && !Running(pid) || old) File.Delete(temp);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private static bool Running(int pid)
+    {
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    [GeneratedRegex(@"^\..+\.(\d{1,10})\.[0-9a-f]{32}\.tmp$")]
+    private static partial Regex TempName();
 }

@@ -1,4 +1,4 @@
-namespace ParkGuide.Engine;
+namespace ParkGuide.Engine.Storage;
 
 /// <summary>
 /// The app's files: the temporary cache folder and the file operations the app uses.
@@ -6,13 +6,22 @@ namespace ParkGuide.Engine;
 /// </summary>
 public sealed class FileStore
 {
-    public FileStore(string cacheFolder) => TemporaryCachePath = cacheFolder;
+    /// <param name="dataFolder">Where the app keeps what it must not lose with the cache; none in most tests.</param>
+    public FileStore(string cacheFolder, string? dataFolder = null)
+    {
+        TemporaryCachePath = cacheFolder;
+        DataFolder = dataFolder;
+    }
 
     /// <summary>The per-app temporary cache folder (no trailing separator).</summary>
     public string TemporaryCachePath { get; }
 
+    /// <summary>The app's own data folder (preferences live there too), or null when the host gives none.</summary>
+    public string? DataFolder { get; }
+
     public bool Exists(string path) => File.Exists(path);
-    public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
+    /// <summary>A file of the cache; anything but a plain file of picture size is refused with an <see cref="IOException"/>.</summary>
+    public byte[] ReadAllBytes(string path) => RegularFile.ReadAllBytes(path, Rendering.Texture.MaxFileBytes);
 
     public void WriteAllBytes(string path, byte[] bytes) => AtomicFile.Write(path, bytes);
 

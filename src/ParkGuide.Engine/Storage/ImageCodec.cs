@@ -1,27 +1,64 @@
-using StbImageSharp;
+using System.Runtime.InteropServices;
+using SkiaSharp;
 using StbImageWriteSharp;
 
-namespace ParkGuide.Engine;
+namespace ParkGuide.Engine.Storage;
 
-/// <summary>PNG and JPEG decoding to RGBA and PNG encoding.</summary>
+/// <summary>
+/// PNG and JPEG decoding to RGBA, PNG and JPEG encoding. Decoding runs through libpng and
+/// libjpeg-turbo (in Skia), which stop at the end of a damaged or cut-short file, and only
+/// after <see cref="PictureHeader"/> has passed the file: PNG or JPEG by signature, within the
+/// pixel cap, a JPEG whole and of few scans.
+/// </summary>
 public static class ImageCodec
 {
-    public static bool TryDecode(byte[] encoded, out int width, out int height, out byte[] rgba)
+    public static bool TryDecode(byte[] encoded, out int width, out int height, out byte[] rgba) =>
+        TryDecode(encoded, out width, out height, out rgba, out _);
+
+    /// <summary>Decodes a picture; false with the reason (for the log) when it is not shown.</summary>
+    public static bool TryDecode(byte[] encoded, out int width, out int height, out byte[] rgba, out string problem)
     {
         width = height = 0;
         rgba = Array.Empty<byte>();
-        if (encoded.Length < 8) return false;
+        if (!PictureHeader.TryRead(encoded, out var header, out problem)) return false;
         try
         {
-            var img = ImageResult.FromMemory(encoded, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            if (img.Width <= 0 || img.Height <= 0) return false;
-            width = img.Width;
-            height = img.Height;
-            rgba = img.Data;
+            using var data = SKData.CreateCopy(encoded);
+            using var codec = SKCodec.Create(data);
+            var expected = header.Format == PictureFormat.Png ? SKEncodedImageFormat.Png : SKEncodedImageFormat.Jpeg;
+            if (codec == null || codec.EncodedFormat != expected)
+            {
+                problem = "the picture could not be decoded";
+                return false;
+            }
+            // The decoder's own reading of the size must agree with the header checked above.
+            if (codec.Info.Width != header.Width || codec.Info.Height != header.Height)
+            {
+                problem = "the picture's size does not match its header";
+                return false;
+            }
+            var info = new SKImageInfo(header.Width, header.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            var pixels = new byte[info.BytesSize];
+            var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+            SKCodecResult result;
+            try { result = codec.GetPixels(info, handle.AddrOfPinnedObject()); }
+            finally { handle.Free(); }
+            if (result != SKCodecResult.Success)
+            {
+                problem = result == SKCodecResult.IncompleteInput
+                    ? "the picture is cut short"
+                    : $"the picture could not be decoded ({result})";
+                return false;
+            }
+            width = header.Width;
+            height = header.Height;
+            rgba = pixels;
+            problem = "";
             return true;
         }
-        catch (Exception)
+        catch (OutOfMemoryException)
         {
+            problem = "there was not memory enough to decode the picture";
             return false;
         }
     }

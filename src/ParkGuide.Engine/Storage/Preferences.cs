@@ -1,6 +1,8 @@
+using ParkGuide.Engine.Json;
 using System.Text.Json;
+using ParkGuide.Engine.Services;
 
-namespace ParkGuide.Engine;
+namespace ParkGuide.Engine.Storage;
 
 /// <summary>
 /// Integers by text key that outlive the process. Kept in one JSON file, rewritten whole and
@@ -8,6 +10,9 @@ namespace ParkGuide.Engine;
 /// </summary>
 public sealed class Preferences
 {
+    /// <summary>Far above any set of integers the app keeps; a larger file is not read.</summary>
+    private const long MaxFileBytes = 4 * 1024 * 1024;
+
     private static readonly JsonSerializerOptions FileFormat = new() { WriteIndented = true };
 
     private readonly string? _path;
@@ -48,9 +53,11 @@ public sealed class Preferences
         if (_path == null || !File.Exists(_path)) return;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(_path));
+            using var doc = JsonDocument.Parse(RegularFile.ReadAllBytes(_path, MaxFileBytes));
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new InvalidDataException("the file does not hold a JSON object");
+            if (JsonTextCheck.FindBrokenText(doc.RootElement) is { } bad)
+                throw new InvalidDataException($"the text at {bad} {JsonTextCheck.Problem}");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v))

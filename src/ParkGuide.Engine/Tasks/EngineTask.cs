@@ -1,6 +1,8 @@
 using System.Collections;
+using ParkGuide.Engine.Networking;
+using ParkGuide.Engine.SceneGraph;
 
-namespace ParkGuide.Engine;
+namespace ParkGuide.Engine.Tasks;
 
 /// <summary>
 /// A running task: an iterator owned by a component. It may yield null (next frame),

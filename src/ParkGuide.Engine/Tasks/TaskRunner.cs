@@ -1,6 +1,7 @@
 using System.Collections;
+using ParkGuide.Engine.SceneGraph;
 
-namespace ParkGuide.Engine;
+namespace ParkGuide.Engine.Tasks;
 
 /// <summary>
 /// Runs the tasks of a scene. A task started runs at once up to its first wait; afterwards

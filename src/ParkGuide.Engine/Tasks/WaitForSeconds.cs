@@ -1,4 +1,4 @@
-namespace ParkGuide.Engine;
+namespace ParkGuide.Engine.Tasks;
 
 /// <summary>Yielded by a task: resume on the first frame whose clock has reached the wait's end.</summary>
 public sealed class WaitForSeconds

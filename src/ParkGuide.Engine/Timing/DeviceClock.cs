@@ -1,11 +1,16 @@
-namespace ParkGuide.Engine;
+namespace ParkGuide.Engine.Timing;
 
 /// <summary>The device's current UTC date and time; replaceable so tests set the wall time.</summary>
 public sealed class DeviceClock
 {
     private readonly Func<DateTime> _utcNow;
 
-    public DeviceClock(Func<DateTime>? utcNow = null) => _utcNow = utcNow ?? (() => DateTime.UtcNow);
+    public DeviceClock(Func<DateTime>? utcNow = null) => _utcNow = utcNow ?? SystemUtcNow;
+
+    // The one place that reads the machine's wall clock; everything else is handed a clock.
+#pragma warning disable RS0030
+    private static DateTime SystemUtcNow() => DateTime.UtcNow;
+#pragma warning restore RS0030
 
     public DateTime UtcNow => _utcNow();
 

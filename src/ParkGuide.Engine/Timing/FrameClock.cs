@@ -1,4 +1,4 @@
-namespace ParkGuide.Engine;
+namespace ParkGuide.Engine.Timing;
 
 /// <summary>
 /// The frame clock: seconds since the app started, taken at the start of the current frame,

@@ -1,4 +1,7 @@
-namespace ParkGuide.Engine;
+
+using ParkGuide.Engine.Rendering;
+
+namespace ParkGuide.Engine.Ui;
 
 /// <summary>
 /// The root of one screen. Its rectangle is the whole window; only enabled canvases on

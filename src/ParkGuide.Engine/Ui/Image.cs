@@ -1,4 +1,7 @@
-namespace ParkGuide.Engine;
+
+using ParkGuide.Engine.Rendering;
+
+namespace ParkGuide.Engine.Ui;
 
 /// <summary>
 /// A picture (sprite) tinted by a colour; the override sprite, when set, is shown instead.

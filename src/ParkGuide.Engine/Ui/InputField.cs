@@ -1,4 +1,6 @@
-namespace ParkGuide.Engine;
+using ParkGuide.Engine.SceneGraph;
+
+namespace ParkGuide.Engine.Ui;
 
 /// <summary>
 /// A one-line text input. Its background is the <see cref="Image"/> on the same object; the

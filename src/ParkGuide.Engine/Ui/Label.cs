@@ -1,4 +1,7 @@
-namespace ParkGuide.Engine;
+
+using ParkGuide.Engine.Rendering;
+
+namespace ParkGuide.Engine.Ui;
 
 /// <summary>A text label. Wrapped to its width when <see cref="Wrap"/> is set.</summary>
 public sealed class Label : UiWidget

@@ -1,4 +1,7 @@
-namespace ParkGuide.Engine;
+
+using ParkGuide.Engine.Rendering;
+
+namespace ParkGuide.Engine.Ui;
 
 /// <summary>Shows a texture as it is (downloaded pictures), fitted inside its rectangle.</summary>
 public sealed class RawImage : UiWidget

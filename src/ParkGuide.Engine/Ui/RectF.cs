@@ -1,4 +1,4 @@
-namespace ParkGuide.Engine;
+namespace ParkGuide.Engine.Ui;
 
 /// <summary>A rectangle in window pixels, origin at the top-left, y downwards.</summary>
 public readonly record struct RectF(float X, float Y, float W, float H)

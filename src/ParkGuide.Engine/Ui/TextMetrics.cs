@@ -1,4 +1,4 @@
-namespace ParkGuide.Engine;
+namespace ParkGuide.Engine.Ui;
 
 /// <summary>
 /// Measures text for layout and wraps it into lines. The desktop host measures with its real
@@ -30,14 +30,18 @@ public class TextMetrics
                 var candidate = line.Length == 0 ? word : line + " " + word;
                 if (MeasureWidth(candidate, fontSize, bold) <= maxWidth) { line = candidate; continue; }
                 if (line.Length > 0) lines.Add(line);
-                line = word;
-                // A word wider than the line is cut where it must.
-                while (line.Length > 1 && MeasureWidth(line, fontSize, bold) > maxWidth)
+                // A word wider than the line is cut where it must; its last piece starts the next line.
+                var start = 0;
+                while (true)
                 {
-                    var n = line.Length - 1;
-                    while (n > 1 && MeasureWidth(line[..n], fontSize, bold) > maxWidth) n--;
-                    lines.Add(line[..n]);
-                    line = line[n..];
+                    var n = FittingPrefix(word, start, fontSize, maxWidth, bold);
+                    if (start + n == word.Length)
+                    {
+                        line = start == 0 ? word : word[start..];
+                        break;
+                    }
+                    lines.Add(word.Substring(start, n));
+                    start += n;
                 }
             }
             lines.Add(line);
@@ -45,5 +49,42 @@ public class TextMetrics
         // A text ending in a line break does not draw an extra empty line.
         if (lines.Count > 1 && lines[^1].Length == 0 && text.EndsWith('\n')) lines.RemoveAt(lines.Count - 1);
         return lines;
+    }
+
+    /// <summary>
+    /// How many characters of the word from <paramref name="start"/> fit in the width: all the
+    /// rest when it fits, else the longest prefix that does, and at least one. The prefix grows
+    /// by doubling and is then narrowed by halving, so the work is about the length of one line
+    /// times the logarithm of it, never the length of the whole word; a pair of surrogates is
+    /// never cut apart.
+    /// </summary>
+    private int FittingPrefix(string word, int start, float fontSize, float maxWidth, bool bold)
+    {
+        var rest = word.Length - start;
+        bool Fits(int n) => MeasureWidth(word.Substring(start, n), fontSize, bold) <= maxWidth;
+        int good = 1, bad;
+        for (var probe = 2; ; probe *= 2)
+        {
+            if (probe >= rest)
+            {
+                if (Fits(rest)) return rest;
+                bad = rest;
+                break;
+            }
+            if (!Fits(probe))
+            {
+                bad = probe;
+                break;
+            }
+            good = probe;
+        }
+        while (bad - good > 1)
+        {
+            var mid = good + (bad - good) / 2;
+            if (Fits(mid)) good = mid;
+            else bad = mid;
+        }
+        if (good > 1 && char.IsHighSurrogate(word[start + good - 1])) good--;
+        return good;
     }
 }

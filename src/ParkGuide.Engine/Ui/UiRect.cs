@@ -1,4 +1,6 @@
-namespace ParkGuide.Engine;
+using ParkGuide.Engine.SceneGraph;
+
+namespace ParkGuide.Engine.Ui;
 
 /// <summary>
 /// The placement of a UI object inside its parent's rectangle (one per UI object). The anchor

@@ -1,4 +1,7 @@
-namespace ParkGuide.Engine;
+using ParkGuide.Engine.Input;
+using ParkGuide.Engine.SceneGraph;
+
+namespace ParkGuide.Engine.Ui;
 
 /// <summary>
 /// Lays out the enabled canvases, hands pointer and keyboard input to buttons, text fields and

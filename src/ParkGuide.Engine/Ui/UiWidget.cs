@@ -1,4 +1,6 @@
-namespace ParkGuide.Engine;
+using ParkGuide.Engine.SceneGraph;
+
+namespace ParkGuide.Engine.Ui;
 
 /// <summary>A visible or interactive part of a UI object; placed by the object's <see cref="UiRect"/>.</summary>
 public abstract class UiWidget : Component

@@ -1,4 +1,6 @@
-namespace ParkGuide.Engine;
+using ParkGuide.Engine.SceneGraph;
+
+namespace ParkGuide.Engine.Ui;
 
 /// <summary>
 /// Lays out its active children top to bottom in child order, full width, each as tall as it

@@ -23,16 +23,19 @@ public sealed class GpsdLocation : LocationService, IDisposable
     private static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(5);
 
     private readonly DebugLog _log;
+    private readonly DeviceClock _clock;
     private readonly CancellationTokenSource _stop = new();
     private Task? _worker;
     private long _fixes;
     private int _connections;
 
-    public GpsdLocation(string host, int port, DebugLog log)
+    /// <param name="clock">Stamps a report that carries no time of its own; the device's clock when not given.</param>
+    public GpsdLocation(string host, int port, DebugLog log, DeviceClock? clock = null)
     {
         Host = host;
         Port = port;
         _log = log;
+        _clock = clock ?? new DeviceClock();
     }
 
     public string Host { get; }
@@ -49,7 +52,11 @@ public sealed class GpsdLocation : LocationService, IDisposable
     public override void Stop()
     {
         _stop.Cancel();
+        // A short, bounded join: the worker ends at once when cancelled, and the connection is
+        // closed before the service reports itself stopped.
+#pragma warning disable RS0030
         try { _worker?.Wait(TimeSpan.FromSeconds(5)); }
+#pragma warning restore RS0030
         catch (AggregateException) { }
         base.Stop();
     }
@@ -81,9 +88,15 @@ public sealed class GpsdLocation : LocationService, IDisposable
                 await using var stream = client.GetStream();
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(WatchCommand), stop);
                 using var reader = new StreamReader(stream, Encoding.UTF8);
+                var refusals = new HashSet<string>(StringComparer.Ordinal);
                 while (await reader.ReadLineAsync(stop) is { } line)
                 {
-                    if (!TryReadFix(line, DateTime.UtcNow, out var fix)) continue;
+                    if (!TryReadFix(line, _clock.UtcNow, out var fix, out var refusal))
+                    {
+                        // Each kind of refused report is told once a connection, not at every report.
+                        if (refusal != null && refusals.Count < 16 && refusals.Add(refusal)) _log.Write("gpsd: " + refusal);
+                        continue;
+                    }
                     Publish(fix);
                     Interlocked.Increment(ref _fixes);
                     Status = LocationStatus.Running;
@@ -105,6 +118,12 @@ public sealed class GpsdLocation : LocationService, IDisposable
                 }
                 else _log.Write($"gpsd: lost the GPS daemon at {Host}:{Port}: {why}");
             }
+            catch (Exception e)
+            {
+                // Anything else (a fault in reading a report) ends this connection, never the
+                // client: it says so in its status and tries again like after a lost daemon.
+                _log.Write($"gpsd: the connection to {Host}:{Port} failed: {e.GetType().Name}: {e.Message}");
+            }
             _log.Write($"gpsd: trying again in {pause.TotalSeconds:0} s");
             try { await Task.Delay(pause, stop); }
             catch (OperationCanceledException) { return; }
@@ -117,16 +136,27 @@ public sealed class GpsdLocation : LocationService, IDisposable
     /// longitude becomes a fix. Accuracy from eph, else the larger of epx and epy; the time of the
     /// report, else the moment it was received.
     /// </summary>
-    public static bool TryReadFix(string line, DateTime receivedUtc, out LocationFix fix)
+    public static bool TryReadFix(string line, DateTime receivedUtc, out LocationFix fix) =>
+        TryReadFix(line, receivedUtc, out fix, out _);
+
+    /// <summary>
+    /// As <see cref="TryReadFix(string, DateTime, out LocationFix)"/>; a report with a fix whose
+    /// numbers cannot be right (a negative or huge accuracy) is counted as no fix, and
+    /// <paramref name="refusal"/> says why.
+    /// </summary>
+    public static bool TryReadFix(string line, DateTime receivedUtc, out LocationFix fix, out string? refusal)
     {
         fix = LocationFix.None;
+        refusal = null;
         JsonDocument doc;
         try { doc = JsonDocument.Parse(line); }
         catch (JsonException) { return false; }
         using (doc)
         {
             var r = doc.RootElement;
-            if (r.ValueKind != JsonValueKind.Object || Text(r, "class") != "TPV") return false;
+            // A report with a text that is no valid Unicode is not a report gpsd sends: skipped.
+            if (r.ValueKind != JsonValueKind.Object || JsonTextCheck.FindBrokenText(r) != null) return false;
+            if (Text(r, "class") != "TPV") return false;
             if (Number(r, "mode") is not >= 2) return false;
             if (Number(r, "lat") is not { } lat || Number(r, "lon") is not { } lon) return false;
             if (!(Math.Abs(lat) <= 90) || !(Math.Abs(lon) <= 180)) return false;
@@ -136,6 +166,12 @@ public sealed class GpsdLocation : LocationService, IDisposable
                 var epx = Number(r, "epx");
                 var epy = Number(r, "epy");
                 if (epx != null || epy != null) accuracy = Math.Max(epx ?? 0, epy ?? 0);
+            }
+            if (accuracy is { } a && !LocationFix.IsSoundAccuracy(a))
+            {
+                refusal = string.Create(CultureInfo.InvariantCulture,
+                    $"a report claims an accuracy of {a:G4} m, not one from 0 to {LocationFix.LargestAccuracy:0} m; counted as no fix");
+                return false;
             }
             var time = receivedUtc;
             if (Text(r, "time") is { } t &&

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using ParkGuide.Places;
 using ParkGuide.Screens;
 
 namespace ParkGuide.Content;
@@ -21,11 +22,31 @@ public sealed class DataLoader : Component
     public SceneObject? loadingSpinner;
     public List<string> preloadImagUrls = new();
 
+    /// <summary>The one-line note on the map while the guide runs on kept park information.</summary>
+    public Label? offlineNote;
+
+    /// <summary>How long the guide waits between its background tries while it runs on kept park information.</summary>
+    public const float OfflineRetrySeconds = 30;
+
     // State of the notification poller.
     private string notificationsUrl = "";
     private float nextPollTime;
 
-    protected override void Awake() => Notification.preferences = Platform.Preferences;
+    // The last good documents, kept for a start without the content host.
+    private KeptDocument? keptParkData;
+    private KeptDocument? keptNotifications;
+    private bool loaded;
+    private string appliedParkData = "";
+
+    protected override void Awake()
+    {
+        Notification.preferences = Platform.Preferences;
+        keptParkData = new KeptDocument(Platform.Files, KeptDocument.ParkDataFile, Platform.Log);
+        keptNotifications = new KeptDocument(Platform.Files, KeptDocument.NotificationsFile, Platform.Log);
+    }
+
+    /// <summary>Whether the guide runs on kept park information because the content host could not be reached.</summary>
+    public bool isOffline => offlineNote is { SceneObject.ActiveSelf: true };
 
     protected override void Start()
     {
@@ -64,9 +85,11 @@ public sealed class DataLoader : Component
     {
         var request = Platform.Web.Get(parkDataUrl());
         yield return request;
+        if (loaded) yield break;
         if (request.Error != null)
         {
-            menu?.showLoadError();
+            var offline = startFromKeptParkData();
+            if (!offline) menu?.showLoadError();
             Platform.Log.Write(Clock() + " " + request.Error);
             yield break;
         }
@@ -74,20 +97,94 @@ public sealed class DataLoader : Component
         // The whole document is checked before anything is applied: a bad one is handled like a
         // failed request and leaves everything (the welcome rule included) as it was.
         var places = CollectPlaces();
-        var problems = new List<ParkJsonException>();
-        var data = ParkDataReader.Read(request.Text, places.Has, problems);
-        if (problems.Count > 0)
+        if (!TryRead(request.Text, places, "park data rejected", out var data))
         {
-            menu?.showLoadError();
-            var more = problems.Count > 1 ? $" (and {problems.Count - 1} more)" : "";
-            Platform.Log.Write($"park data rejected: {problems[0].Message}{more}");
+            if (!startFromKeptParkData()) menu?.showLoadError();
             yield break;
         }
-        Apply(data, places);
+        Apply(data, places, request.Text);
+        keptParkData?.Keep(request.Text, Platform.DeviceClock.UtcNow);
     }
 
-    private void Apply(ParkData data, Places places)
+    /// <summary>Reads a park data document; its problems are logged under the given heading.</summary>
+    private bool TryRead(string text, Places places, string heading, out ParkData data)
     {
+        var problems = new List<ParkJsonException>();
+        try { data = ParkDataReader.Read(text, places.Has, problems); }
+        catch (Exception e)
+        {
+            // A fault of the reader itself must still end like a refused document, never in a
+            // loading screen that turns for ever.
+            Platform.Log.Write($"{heading}: the document could not be read ({e.GetType().Name}: {e.Message})");
+            data = null!;
+            return false;
+        }
+        if (problems.Count == 0) return true;
+        var more = problems.Count > 1 ? $" (and {problems.Count - 1} more)" : "";
+        Platform.Log.Write($"{heading}: {problems[0].Message}{more}");
+        return false;
+    }
+
+    // ---- a start without the content host ----
+
+    /// <summary>
+    /// Applies the last park data that passed the checks, when there is one, and shows the offline
+    /// note; the kept park messages are looked at at once, and the host is tried again in the background.
+    /// </summary>
+    private bool startFromKeptParkData()
+    {
+        if (keptParkData?.Read() is not { } kept) return false;
+        var places = CollectPlaces();
+        if (!TryRead(kept.text, places, "the kept park information cannot be used", out var data)) return false;
+        menu?.hideLoadError();
+        Apply(data, places, kept.text);
+        if (offlineNote != null)
+        {
+            offlineNote.Text = offlineNoteText(kept.receivedUtc);
+            offlineNote.SceneObject.SetActive(true);
+        }
+        Platform.Log.Write($"the content host cannot be reached; the park information received {kept.receivedUtc:yyyy-MM-dd HH:mm} UTC is shown");
+        if (keptNotifications?.Read() is { } messages) StartTask(processNotifications(messages.text));
+        StartTask(nameof(keepTryingParkDataCo));
+        return true;
+    }
+
+    /// <summary>The note's text: "Offline — park information from" and the day it arrived.</summary>
+    public static string offlineNoteText(DateTime receivedUtc) =>
+        "Offline — park information from " + receivedUtc.ToLocalTime().ToString("d MMMM yyyy", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// While the guide runs on kept park information, asks the host again now and then. Park data
+    /// that passes the checks is kept for the next start; the note goes when it is the same as
+    /// what is shown (what was applied once cannot be taken back, so newer data waits for the next start).
+    /// </summary>
+    private IEnumerator keepTryingParkDataCo()
+    {
+        while (true)
+        {
+            yield return new WaitForSeconds(OfflineRetrySeconds);
+            var request = Platform.Web.Get(parkDataUrl());
+            yield return request;
+            if (request.Error != null) continue;
+            if (!TryRead(request.Text, CollectPlaces(), "park data rejected", out _)) continue;
+            keptParkData?.Keep(request.Text, Platform.DeviceClock.UtcNow);
+            if (request.Text == appliedParkData)
+            {
+                offlineNote?.SceneObject.SetActive(false);
+                Platform.Log.Write("the content host is back; the park information shown is current");
+            }
+            else
+            {
+                Platform.Log.Write("the content host is back with newer park information; it is shown from the next start");
+            }
+            yield break;
+        }
+    }
+
+    private void Apply(ParkData data, Places places, string text)
+    {
+        loaded = true;
+        appliedParkData = text;
         var f = data.features;
         Config.PARK_SCALE = (float)data.scale;
 
@@ -163,60 +260,35 @@ public sealed class DataLoader : Component
 
     // ---- binding of places by exact name ----
 
+    /// <summary>The place components of the scene, by the kind the park data describes them under.</summary>
     private sealed class Places
     {
-        public readonly List<Ride> rides = new();
-        public readonly List<PointOfInterest> pois = new();
-        public readonly List<Restaurant> restaurants = new();
-        public readonly List<Game> games = new();
+        public readonly Dictionary<PlaceKind, List<Component>> byKind = PlaceKinds.Described.ToDictionary(k => k.Kind, _ => new List<Component>());
 
-        public bool Has(PlaceKind kind, string name) => kind switch
-        {
-            PlaceKind.Ride => rides.Any(p => p.SceneObject.Name == name),
-            PlaceKind.PointOfInterest => pois.Any(p => p.SceneObject.Name == name),
-            PlaceKind.Restaurant => restaurants.Any(p => p.SceneObject.Name == name),
-            _ => games.Any(p => p.SceneObject.Name == name),
-        };
+        public bool Has(PlaceKind kind, string name) =>
+            byKind.TryGetValue(kind, out var places) && places.Any(p => p.SceneObject.Name == name);
     }
 
     private Places CollectPlaces()
     {
         var places = new Places();
         foreach (var o in Scene.AllObjects())
-        {
-            if (o.GetComponent<Ride>() is { } r) places.rides.Add(r);
-            if (o.GetComponent<PointOfInterest>() is { } p) places.pois.Add(p);
-            if (o.GetComponent<Restaurant>() is { } s) places.restaurants.Add(s);
-            if (o.GetComponent<Game>() is { } g) places.games.Add(g);
-        }
+            foreach (var kind in PlaceKinds.Described)
+                if (o.Components.FirstOrDefault(c => c.GetType() == kind.Component) is { } place)
+                    places.byKind[kind.Kind].Add(place);
         return places;
     }
 
+    /// <summary>Gives every place whose object has exactly a record's name the record's content; nothing is cleared.</summary>
     private void Bind(ParkData data, Places places)
     {
-        Bind(data.rides, places.rides, (ride, rec) => (ride.rideName, ride.description, ride.imageUrl) = (rec.name, rec.description, rec.imageUrl));
-        Bind(data.points_of_interest, places.pois, (poi, rec) => (poi.Name, poi.description, poi.imageUrl) = (rec.name, rec.description, rec.imageUrl));
-        Bind(data.restaurants, places.restaurants, (r, rec) =>
-        {
-            (r.restaurantName, r.description, r.imageUrl) = (rec.name, rec.description, rec.imageUrl);
-            r.menuItems.AddRange(rec.items);
-        });
-        Bind(data.games, places.games, (g, rec) =>
-        {
-            (g.gameName, g.description, g.imageUrl) = (rec.name, rec.description, rec.imageUrl);
-            g.subGames.AddRange(rec.items);
-        });
-    }
-
-    /// <summary>Gives every place whose object has exactly the record's name the record's content; nothing is cleared.</summary>
-    private void Bind<T>(List<PlaceRecord> records, List<T> places, Action<T, PlaceRecord> fill) where T : Component
-    {
-        foreach (var rec in records)
-            foreach (var place in places.Where(p => string.Equals(p.SceneObject.Name, rec.name, StringComparison.Ordinal)))
-            {
-                fill(place, rec);
-                preloadImagUrls.Add(rec.imageUrl);
-            }
+        foreach (var kind in PlaceKinds.Described)
+            foreach (var rec in data.Records(kind.Kind))
+                foreach (var place in places.byKind[kind.Kind].Where(p => string.Equals(p.SceneObject.Name, rec.name, StringComparison.Ordinal)))
+                {
+                    kind.Fill!(place, rec);
+                    preloadImagUrls.Add(rec.imageUrl);
+                }
     }
 
     // ---- picture prefetch ----
@@ -246,36 +318,102 @@ public sealed class DataLoader : Component
                 nextPollTime = Platform.Clock.Time + 60;
                 var request = Platform.Web.Get(notificationsUrl);
                 yield return request;
-                if (request.Error == null) processNotifications(request.Text);
+                if (request.Error == null)
+                {
+                    yield return processNotifications(request.Text);
+                    if (notificationsAccepted) keptNotifications?.Keep(request.Text, Platform.DeviceClock.UtcNow);
+                }
+                else if (isOffline && keptNotifications?.Read() is { } kept)
+                {
+                    // Messages kept from an earlier start still come up when their time arrives.
+                    yield return processNotifications(kept.text);
+                }
             }
         }
     }
 
-    private void processNotifications(string text)
+    /// <summary>Records handled in one frame; a long file is worked through over several frames.</summary>
+    public const int NotificationsPerFrame = 500;
+
+    /// <summary>Texts longer than this are parsed off the main thread, so their parsing costs no frame.</summary>
+    public const int ParseOffThreadChars = 64 * 1024;
+
+    /// <summary>
+    /// Processes one notifications document: its records in order, up to
+    /// <see cref="NotificationsPerFrame"/> a frame; a long document is parsed on a worker thread
+    /// while the frames go on. The first bad record ends the processing, and the records not
+    /// handled yet are looked at again at the next poll.
+    /// </summary>
+    private IEnumerator processNotifications(string text)
     {
+        notificationsAccepted = false;
         Platform.Log.Write(Clock() + text);
+        ParsedNotifications parsed;
+        if (text.Length <= ParseOffThreadChars) parsed = ParsedNotifications.Of(text);
+        else
+        {
+            // Of never throws, so the worker always leaves its result; the task's end publishes it.
+            ParsedNotifications? fromWorker = null;
+            var parsing = Task.Run(() => fromWorker = ParsedNotifications.Of(text));
+            yield return new WaitUntil(() => parsing.IsCompleted);
+            parsed = fromWorker ?? new ParsedNotifications(null, "it could not be read");
+        }
+        if (parsed.Problem != null)
+        {
+            Platform.Log.Write("notifications file rejected: " + parsed.Problem);
+            yield break;
+        }
+        // Whole seconds since 1970 in 64 bits, so the comparison holds past 2038.
+        var now = Platform.DeviceClock.UnixSeconds;
+        var records = parsed.Records!;
+        for (var i = 0; i < records.Count; i++)
+        {
+            if (!processNotification(records[i], now)) yield break;
+            if ((i + 1) % NotificationsPerFrame == 0) yield return null;
+        }
+        notificationsAccepted = true;
+    }
+
+    // Whether the last document processed passed the checks whole, so it may be kept for an offline start.
+    private bool notificationsAccepted;
+
+    /// <summary>Handles one record; false when it is bad, which ends the processing of its document.</summary>
+    private bool processNotification(JsonValue record, long now)
+    {
         try
         {
-            var records = NotificationsFile.Records(JsonValue.Parse(text));
-            // Whole seconds since 1970 in 64 bits, so the comparison holds past 2038.
-            var now = Platform.DeviceClock.UnixSeconds;
-            foreach (var record in records)
-            {
-                var id = NotificationsFile.Id(record);
-                if (!Notification.messageIsNew(id)) continue;
-                var (useStartTime, startTime) = NotificationsFile.StartTime(record);
-                Platform.Log.Write("notification start time test: " + now.ToString(CultureInfo.InvariantCulture)
-                    + " <=> " + startTime.ToString(CultureInfo.InvariantCulture));
-                if (useStartTime && now <= startTime) continue;
-                var n = NotificationsFile.Content(record, id);
-                if (menu == null || menu.popupQueueContains(n)) continue;
-                menu.queuePopup(n);
-            }
+            var id = NotificationsFile.Id(record);
+            if (!Notification.messageIsNew(id)) return true;
+            var (useStartTime, startTime) = NotificationsFile.StartTime(record);
+            Platform.Log.Write("notification start time test: " + now.ToString(CultureInfo.InvariantCulture)
+                + " <=> " + startTime.ToString(CultureInfo.InvariantCulture));
+            if (useStartTime && now <= startTime) return true;
+            var n = NotificationsFile.Content(record, id);
+            if (menu == null || menu.popupQueueContains(n)) return true;
+            menu.queuePopup(n);
+            return true;
         }
         catch (ParkJsonException e)
         {
-            // The records not handled yet are looked at again at the next poll.
             Platform.Log.Write("notifications file rejected: " + e.Message);
+            return false;
+        }
+        catch (Exception e)
+        {
+            // Whatever else goes wrong with one document, the poll goes on for the session.
+            Platform.Log.Write($"notifications file rejected: it could not be read ({e.GetType().Name}: {e.Message})");
+            return false;
+        }
+    }
+
+    /// <summary>A notifications document read as far as its list of records, or why it could not be.</summary>
+    private sealed record ParsedNotifications(List<JsonValue>? Records, string? Problem)
+    {
+        public static ParsedNotifications Of(string text)
+        {
+            try { return new(NotificationsFile.Records(JsonValue.Parse(text)), null); }
+            catch (ParkJsonException e) { return new(null, e.Message); }
+            catch (Exception e) { return new(null, $"it could not be read ({e.GetType().Name}: {e.Message})"); }
         }
     }
 

@@ -17,6 +17,9 @@ public sealed class ImageCache : Component
 
     public static ImageCache? instance { get => Instance.Value; set => Instance.Value = value; }
 
+    // Addresses whose picture failed, so each reason reaches the log once, not at every showing.
+    private readonly HashSet<string> failedUrls = new(StringComparer.Ordinal);
+
     private Task _disk = Task.CompletedTask;
     // Files being written: they count as there, and a read of one waits for its write.
     private readonly HashSet<string> _writing = new(StringComparer.Ordinal);
@@ -26,16 +29,27 @@ public sealed class ImageCache : Component
 
     protected override void Start() => instance = this;
 
+    // Addresses whose last download failed, so a screen can say so instead of waiting on.
+    private readonly HashSet<string> failed = new(StringComparer.Ordinal);
+
+    /// <summary>Whether the last download of this address failed (until it is asked for again).</summary>
+    public bool hasFailed(string url) => failed.Contains(url);
+
     /// <summary>Shows the picture at <paramref name="url"/> on the target (if any) and keeps it on disk.</summary>
     public void fetchImage(string? url, RawImage? targetImage)
     {
         if (string.IsNullOrEmpty(url)) return;
         var path = urlToPath(url);
         // An address whose cache file cannot be formed safely is skipped like an empty one.
-        if (path == null) return;
+        if (path == null)
+        {
+            failed.Add(url);
+            return;
+        }
         Platform.Log.Write(path);
         if (!_writing.Contains(path) && !Platform.Files.Exists(path))
         {
+            failed.Remove(url);
             StartTask(setImageCo(url, targetImage), nameof(setImageCo));
             return;
         }
@@ -45,7 +59,11 @@ public sealed class ImageCache : Component
             OnDisk(() =>
             {
                 var tex = loadTextureFromDisk(path, files);
-                if (tex != null) main.Post(() => { if (targetImage.Exists) targetImage.Texture = tex; });
+                main.Post(() =>
+                {
+                    if (tex == null) failed.Add(url);
+                    else if (targetImage.Exists) targetImage.Texture = tex;
+                });
             });
         }
     }
@@ -56,9 +74,16 @@ public sealed class ImageCache : Component
     {
         var request = Platform.Web.GetTexture(url);
         yield return request;
-        if (request.Error != null || request.Texture == null) yield break;
-        if (image != null && image.Exists) image.Texture = request.Texture;
-        saveToDisk(url, request.Texture);
+        var texture = request.TakeTexture();
+        if (request.Error != null || texture == null)
+        {
+            failed.Add(url);
+            // The placeholder stays; the reason is told once for each address.
+            if (request.Error != null && failedUrls.Add(url)) Platform.Log.Write($"picture {url} not shown: {request.Error}");
+            yield break;
+        }
+        if (image != null && image.Exists) image.Texture = texture;
+        saveToDisk(url, texture);
     }
 
     /// <summary>

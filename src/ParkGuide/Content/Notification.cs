@@ -1,3 +1,4 @@
+
 using ParkGuide.Screens;
 
 namespace ParkGuide.Content;

@@ -8,6 +8,7 @@ public static class Park
     private static readonly AppStatic<Vec2> FrontGate = new(() => default);
     private static readonly AppStatic<Vec2> NorthWest = new(() => default);
     private static readonly AppStatic<Vec2> SouthEast = new(() => default);
+    private static readonly AppStatic<bool> Metres = new(() => false);
 
     public static string PARK_NAME { get => Name.Value; set => Name.Value = value; }
     public static Vec2 frontGateCoords { get => FrontGate.Value; set => FrontGate.Value = value; }
@@ -15,4 +16,6 @@ public static class Park
     public static Vec2 parkBounds1 { get => NorthWest.Value; set => NorthWest.Value = value; }
     /// <summary>South-east corner: x the smallest latitude, y the largest longitude.</summary>
     public static Vec2 parkBounds2 { get => SouthEast.Value; set => SouthEast.Value = value; }
+    /// <summary>Walking distances on the map are given in metres beside the feet.</summary>
+    public static bool SHOW_METRES { get => Metres.Value; set => Metres.Value = value; }
 }

@@ -1,3 +1,5 @@
+using ParkGuide.Places;
+
 namespace ParkGuide.Content;
 
 /// <summary>
@@ -6,6 +8,12 @@ namespace ParkGuide.Content;
 /// </summary>
 public sealed class ParkData
 {
+    /// <summary>
+    /// The range of a sound "scale" (feet per scene unit): a map of a thousandth of a foot or of
+    /// a million feet per unit is already no park, and nothing beyond keeps distances finite.
+    /// </summary>
+    public const double SmallestScale = 0.001, LargestScale = 1_000_000;
+
     public double scale;
     public string welcomeMessage = "";
     public ParkFeatures features = new();
@@ -15,10 +23,11 @@ public sealed class ParkData
     public string? infoButton2Name;
     public string? customUrlButtonName;
     public string? customUrlButtonUrl;
-    public List<PlaceRecord> rides = new();
-    public List<PlaceRecord> points_of_interest = new();
-    public List<PlaceRecord> restaurants = new();
-    public List<PlaceRecord> games = new();
+    /// <summary>The place records of each described kind, under its park data key ("rides", "games", ...).</summary>
+    public Dictionary<PlaceKind, List<PlaceRecord>> places = new();
+
+    /// <summary>The records of a kind; empty when the document has none.</summary>
+    public List<PlaceRecord> Records(PlaceKind kind) => places.TryGetValue(kind, out var list) ? list : [];
 }
 
 /// <summary>The feature switches and the sign-up texts of a park data document.</summary>
@@ -45,8 +54,8 @@ public sealed class ParkFeatures
 }
 
 /// <summary>
-/// One record of "rides", "points_of_interest", "restaurants" or "games". Its content is read
-/// only when its name matches a place of its kind; <see cref="items"/> holds "menu" or "subGames".
+/// One record of a place kind's array ("rides", "restaurants", ...). Its content is read only
+/// when its name matches a place of its kind; <see cref="items"/> holds the kind's items ("menu", "subGames").
 /// </summary>
 public sealed class PlaceRecord
 {
@@ -55,13 +64,4 @@ public sealed class PlaceRecord
     public string description = "";
     public string imageUrl = "";
     public List<string> items = new();
-}
-
-/// <summary>The kinds of place records, with their array key and the key of their list of items.</summary>
-public enum PlaceKind
-{
-    Ride,
-    PointOfInterest,
-    Restaurant,
-    Game,
 }

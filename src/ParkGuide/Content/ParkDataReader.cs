@@ -1,3 +1,5 @@
+using ParkGuide.Places;
+
 namespace ParkGuide.Content;
 
 /// <summary>
@@ -25,7 +27,7 @@ public static class ParkDataReader
         if (!r.Try(() => doc.AsObject(), out _)) return data;
 
         var hasFeatures = r.Try(() => doc.Object("features"), out var features);
-        data.scale = r.Get(() => doc.Real("scale"), 0);
+        data.scale = r.Get(() => doc.Real("scale", ParkData.SmallestScale, ParkData.LargestScale), 0);
         var f = data.features;
         if (hasFeatures)
         {
@@ -72,10 +74,8 @@ public static class ParkDataReader
             }
         }
 
-        data.rides = Records(doc, "rides", PlaceKind.Ride, null, hasPlace, r);
-        data.points_of_interest = Records(doc, "points_of_interest", PlaceKind.PointOfInterest, null, hasPlace, r);
-        data.restaurants = Records(doc, "restaurants", PlaceKind.Restaurant, "menu", hasPlace, r);
-        data.games = Records(doc, "games", PlaceKind.Game, "subGames", hasPlace, r);
+        foreach (var kind in PlaceKinds.Described)
+            data.places[kind.Kind] = Records(doc, kind.DataKey!, kind.Kind, kind.ItemsKey, hasPlace, r);
         return data;
     }
 

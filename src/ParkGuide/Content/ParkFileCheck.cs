@@ -1,3 +1,5 @@
+using ParkGuide.Places;
+
 namespace ParkGuide.Content;
 
 /// <summary>Checks park files before the staff publish them, with the reader the app uses.</summary>

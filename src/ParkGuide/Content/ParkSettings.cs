@@ -11,6 +11,9 @@ public sealed record ParkSettings(
     string PARK_NAME, int PARK_ID, bool TEST_APP, string HOST, string S3, float PARK_SCALE,
     Vec2 frontGateCoords, Vec2 parkBounds1, Vec2 parkBounds2)
 {
+    /// <summary>Walking distances are also given in metres (optional key "SHOW_METRES", false when absent).</summary>
+    public bool SHOW_METRES { get; init; }
+
     public const string FileName = "park.json";
 
     /// <summary>Reads the settings; a bad file fails with the key and what was found.</summary>
@@ -18,7 +21,7 @@ public sealed record ParkSettings(
     {
         var file = System.IO.Path.Combine(parkDir, FileName);
         string text;
-        try { text = System.IO.File.ReadAllText(file); }
+        try { text = RegularFile.ReadAllText(file, 1024 * 1024); }
         catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException)
         {
             throw new ParkJsonException(FileName, $"cannot be read ({e.Message})");
@@ -26,21 +29,33 @@ public sealed record ParkSettings(
         var doc = JsonValue.Parse(text);
         return new ParkSettings(
             doc.Text("PARK_NAME"),
-            checked((int)doc.Integer("PARK_ID")),
+            ParkId(doc),
             doc.Bool("TEST_APP"),
             TrimBase(doc.Text("HOST")),
             TrimBase(doc.Text("S3")),
-            (float)doc.Real("PARK_SCALE"),
+            (float)doc.Real("PARK_SCALE", ParkData.SmallestScale, ParkData.LargestScale),
             LatLon(doc, "frontGateCoords"),
             LatLon(doc, "parkBounds1"),
-            LatLon(doc, "parkBounds2"));
+            LatLon(doc, "parkBounds2"))
+        {
+            SHOW_METRES = doc.Has("SHOW_METRES") && doc.Bool("SHOW_METRES"),
+        };
+    }
+
+    /// <summary>The park's number, which goes into the content addresses; it must fit the app's whole numbers.</summary>
+    private static int ParkId(JsonValue doc)
+    {
+        var id = doc.Integer("PARK_ID");
+        if (id is < int.MinValue or > int.MaxValue)
+            throw new ParkJsonException("PARK_ID", string.Create(CultureInfo.InvariantCulture, $"{id} is out of range (at most {int.MaxValue})"));
+        return (int)id;
     }
 
     private static Vec2 LatLon(JsonValue doc, string key)
     {
         var pair = doc.Array(key);
         if (pair.Count != 2) throw new ParkJsonException(key, $"expected [latitude, longitude], found {pair.Count} values");
-        return new Vec2((float)pair[0].AsReal(), (float)pair[1].AsReal());
+        return new Vec2((float)pair[0].AsReal(-90, 90), (float)pair[1].AsReal(-180, 180));
     }
 
     private static string TrimBase(string url) => url.TrimEnd('/');
@@ -57,6 +72,7 @@ public sealed record ParkSettings(
         Park.frontGateCoords = frontGateCoords;
         Park.parkBounds1 = parkBounds1;
         Park.parkBounds2 = parkBounds2;
+        Park.SHOW_METRES = SHOW_METRES;
     }
 
     public override string ToString() =>

@@ -200,7 +200,8 @@ public sealed class GpsMapping : Component
     /// The map position of a latitude/longitude: through the first triangle that holds it, else
     /// through the triangle whose corners lie nearest on average. Null when there is no position
     /// to give: no triangle at all, a latitude or longitude that is not a number, or a triangle
-    /// whose corners' latitudes/longitudes give no finite map.
+    /// whose corners' latitudes/longitudes give no finite map. The triangle's map is evaluated
+    /// about its first corner, which keeps single precision to centimetres.
     /// </summary>
     public static Vec3? latLonToLocal(float lat, float lon)
     {
@@ -226,8 +227,8 @@ public sealed class GpsMapping : Component
             }
         }
         if (chosen == null) return null;
-        var k = chosen.createTransform();
-        var result = new Vec3((k[0] * lat + k[1] * lon) + k[2], ConvertedHeight, (k[3] * lat + k[4] * lon) + k[5]);
+        var at = chosen.mapLatLon(lat, lon);
+        var result = new Vec3(at.X, ConvertedHeight, at.Y);
         return float.IsFinite(result.X) && float.IsFinite(result.Z) ? result : null;
     }
 }

@@ -5,8 +5,8 @@ namespace ParkGuide.GeoRef;
 /// <summary>A survey marker: a spot of the map whose latitude and longitude were measured.</summary>
 public sealed class GpsMarker : Component
 {
-    public string latitude = "";
-    public string longitude = "";
+    [NumberText(-90, 90)] public string latitude = "";
+    [NumberText(-180, 180)] public string longitude = "";
     private float _lat;
     private float _lon;
 

@@ -125,6 +125,21 @@ public sealed class MappingTriangle
         return [a, b, c, dd, e, f];
     }
 
+    /// <summary>
+    /// The map x and z of a latitude/longitude through <see cref="createTransform"/>'s map,
+    /// written about corner 0: a·(lat − λ0) + b·(lon − φ0) + x0, and so for z. It is the same map
+    /// as (a·lat + b·lon) + c, since c = x0 − a·λ0 − b·φ0, but in single precision the
+    /// difference of two nearby degree values is exact, while the products of whole degrees
+    /// (tens of thousands of map units that then cancel) lose about a metre.
+    /// </summary>
+    public Vec2 mapLatLon(float lat, float lon)
+    {
+        var k = createTransform();
+        float dl = lat - points[0].lat, df = lon - points[0].lon;
+        var p0 = P(0);
+        return new Vec2((k[0] * dl + k[1] * df) + p0.X, (k[3] * dl + k[4] * df) + p0.Z);
+    }
+
     private static Vec3 Sub(Vec3 a, Vec3 b) => new(a.X - b.X, a.Y - b.Y, a.Z - b.Z);
 
     private static Vec3 Cross(Vec3 u, Vec3 v) =>

@@ -3,7 +3,7 @@ using System.Collections;
 namespace ParkGuide.MapView;
 
 /// <summary>The map camera: pans, zooms, springs back into bounds measured from its own view.</summary>
-public sealed class MapCamera : Component
+public sealed partial class MapCamera : Component
 {
     public float minX;
     public float maxX;
@@ -21,10 +21,10 @@ public sealed class MapCamera : Component
     // The map's extent as seen from the camera: the ground points at the screen's corners may
     // not go past these. Each park's scene sets its own; a scene that does not keeps the demo
     // park's.
-    public float minSeenX = -0.2f;
-    public float maxSeenX = 8.6f;
-    public float minSeenZ = -2.7f;
-    public float maxSeenZ = 0.85f;
+    public float minSeenX = -0.6f;
+    public float maxSeenX = 9.0f;
+    public float minSeenZ = -3.05f;
+    public float maxSeenZ = 1.25f;
     public const float SpringBack = 0.05f;
     public const int AutoScrollSteps = 30;
     public const float AutoScrollStepSeconds = 0.02f;

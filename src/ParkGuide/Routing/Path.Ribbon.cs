@@ -26,10 +26,38 @@ public sealed partial class Path
         return line;
     }
 
+    /// <summary>The place the drawn route leads to (before any redirect), or null with no route drawn.</summary>
+    public SceneObject? routeTarget { get; private set; }
+
+    /// <summary>Walking length of the drawn route in scene units, measured on the map, from its end to the visitor.</summary>
+    public float routeLength { get; private set; }
+
+    /// <summary>The points of the drawn route line (destination first, the visitor last); empty with no route.</summary>
+    public IReadOnlyList<Vec3> routePoints { get; private set; } = [];
+
+    /// <summary>Counts every redraw and clearing of the ribbon, so a watcher sees each new route.</summary>
+    public int routeVersion { get; private set; }
+
+    // The target of the search under way, which becomes the route's target once it is drawn.
+    private SceneObject? searchTarget;
+
+    private void noteRoute(List<Vec3> line)
+    {
+        var legs = line.Count - 1;
+        routeTarget = legs > 0 ? searchTarget : null;
+        routePoints = legs > 0 ? line : [];
+        var length = 0f;
+        for (var i = 0; i < legs; i++)
+            length += Vec2.Distance(new Vec2(line[i].X, line[i].Z), new Vec2(line[i + 1].X, line[i + 1].Z));
+        routeLength = length;
+        routeVersion++;
+    }
+
     /// <summary>Rebuilds the ribbon for the current route and returns its number of legs.</summary>
     private int createMesh()
     {
         var line = routeLine();
+        noteRoute(line);
         var mesh = ribbonMesh();
         mesh.Clear();
         var legs = line.Count - 1;
@@ -66,7 +94,11 @@ public sealed partial class Path
     }
 
     /// <summary>Empties the ribbon: no vertices, no triangles.</summary>
-    public void clearMesh() => ribbonMesh().Clear();
+    public void clearMesh()
+    {
+        ribbonMesh().Clear();
+        noteRoute([]);
+    }
 
     /// <summary>The mesh on this object's renderer, created on first use.</summary>
     private Mesh ribbonMesh()

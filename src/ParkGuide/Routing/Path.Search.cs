@@ -1,4 +1,4 @@
-using ParkGuide.Screens;
+using ParkGuide.Places;
 
 namespace ParkGuide.Routing;
 
@@ -37,6 +37,7 @@ public sealed partial class Path
     /// </summary>
     public bool findPathFromCurrentLocationTo(SceneObject target)
     {
+        searchTarget = target;
         var p = VisitorPosition;
         var network = PathNetwork.For(Scene);
         clearLastSearch(network);

@@ -1,3 +1,5 @@
+using ParkGuide.Places;
+
 namespace ParkGuide.Screens;
 
 /// <summary>The item list screen: a title and rows of names with distances.</summary>
@@ -8,10 +10,21 @@ public sealed class ListView : Component
     public SceneObject? buttonContainer;
     public SceneObject? buttonTemplate;
     public SceneObject? lineTemplate;
+    /// <summary>Under the title: where the distances are measured from.</summary>
+    public Label? subtitleText;
+
+    /// <summary>Height of a row that carries a second line, and how far a sub-item's name stands in.</summary>
+    public const float TwoLineRowHeight = 76;
+    public const float SubItemIndent = 28;
 
     public void setTitle(string title)
     {
         if (titleText != null) titleText.Text = title;
+    }
+
+    public void setSubtitle(string subtitle)
+    {
+        if (subtitleText != null) subtitleText.Text = subtitle;
     }
 
     /// <summary>Removes every row and line (at the end of the frame) and starts the list with a line.</summary>
@@ -23,13 +36,22 @@ public sealed class ListView : Component
     }
 
     /// <summary>Adds a row of name and distance, then a line; the row opens the target's place.</summary>
-    public void addItem(string itemName, string distance, SceneObject navigationTarget)
+    public void addItem(string itemName, string distance, SceneObject navigationTarget) =>
+        addItem(itemName, distance, navigationTarget, "", false);
+
+    /// <summary>
+    /// A row with a second, smaller line under the name (the restaurant that serves a dish), and
+    /// its name stood in when it belongs to the row above (a game's sub-game).
+    /// </summary>
+    public void addItem(string itemName, string distance, SceneObject navigationTarget, string detail, bool indented)
     {
         if (buttonTemplate == null || buttonContainer == null) return;
         var row = Scene.Instantiate(buttonTemplate, buttonContainer);
         row.SetActive(true);
         SetLabel(row, 0, itemName);
         SetLabel(row, 1, distance);
+        SetLabel(row, 2, detail);
+        ShapeRow(row, detail.Length > 0, indented);
         row.LocalScale = Vec3.One;
         addLineToList();
         row.GetComponent<Button>()?.onClick.Add(() => onListItemClicked(navigationTarget));
@@ -47,6 +69,20 @@ public sealed class ListView : Component
         var line = Scene.Instantiate(lineTemplate, buttonContainer);
         line.SetActive(true);
         line.LocalScale = Vec3.One;
+    }
+
+    private static void ShapeRow(SceneObject row, bool twoLines, bool indented)
+    {
+        var left = 12 + (indented ? SubItemIndent : 0);
+        var name = row.Children[0].GetComponent<UiRect>();
+        if (twoLines && row.GetComponent<UiRect>() is { } rect) rect.PreferredHeight = TwoLineRowHeight;
+        // With a second line the name takes the upper half, the detail the lower.
+        name?.Place(0, 0, 1, twoLines ? 0.55f : 1, left, 4, -110, twoLines ? 0 : -4);
+        if (row.Children.Count > 2 && row.Children[2].GetComponent<UiRect>() is { } detail)
+        {
+            detail.Place(0, 0.55f, 1, 1, left, 0, -110, -6);
+            detail.SceneObject.SetActive(twoLines);
+        }
     }
 
     private static void SetLabel(SceneObject row, int child, string text)

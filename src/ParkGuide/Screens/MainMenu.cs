@@ -26,6 +26,11 @@ public sealed class MainMenu : Component
     public Button? signupButton;
     private string customUrlButtonUrl = "";
 
+    /// <summary>Tells the guest the address when no browser can open it.</summary>
+    public Toast? toast;
+
+    public const float AddressToastSeconds = 10;
+
     public string getCustomUrl() => customUrlButtonUrl;
 
     public void setInfo1ButtonName(string name) => SetText(infoButton1Text, name);
@@ -66,7 +71,11 @@ public sealed class MainMenu : Component
     }
 
     /// <summary>Opens the park's custom link, exactly as the park data gave it.</summary>
-    public void openCustomUrlInBrowser() => Platform.Browser.Open(customUrlButtonUrl);
+    public void openCustomUrlInBrowser()
+    {
+        if (!Platform.Browser.Open(customUrlButtonUrl))
+            toast?.show("No browser could open it. The address is " + customUrlButtonUrl, AddressToastSeconds);
+    }
 
     private static string FirstLabel(Button b) =>
         b.SceneObject.Children.Count > 0 ? b.SceneObject.Children[0].GetComponent<Label>()?.Text ?? "" : "";

@@ -1,3 +1,5 @@
+using ParkGuide.Places;
+
 namespace ParkGuide.Screens;
 
 // The main menu's rides, guest services and shops buttons: a rides list like the others, and

@@ -1,4 +1,5 @@
 using ParkGuide.Content;
+using ParkGuide.Places;
 
 namespace ParkGuide.Screens;
 
@@ -19,7 +20,7 @@ public sealed partial class Menu
         {
             var distance = Distances.Feet(restaurant.currentDistance);
             foreach (var dish in restaurant.menuItems)
-                if (listed.Add(dish)) list.addItem(dish, distance, restaurant.SceneObject);
+                if (listed.Add(dish)) list.addItem(dish, distance, restaurant.SceneObject, "at " + PlaceName(restaurant.SceneObject), false);
         }
         SetEnabled(listViewCanvas, true);
     }
@@ -34,7 +35,7 @@ public sealed partial class Menu
         {
             var distance = Distances.Feet(game.currentDistance);
             list.addItem(game.gameName, distance, game.SceneObject);
-            foreach (var sub in game.subGames) list.addItem(sub, distance, game.SceneObject);
+            foreach (var sub in game.subGames) list.addItem(sub, distance, game.SceneObject, "", indented: true);
         }
         SetEnabled(listViewCanvas, true);
     }
@@ -51,6 +52,7 @@ public sealed partial class Menu
         }
         list.clearItems();
         list.setTitle(title);
+        list.setSubtitle(gpsReceiver is { measuresFromGate: true } ? FromGateNote : FromYouNote);
         return list;
     }
 

@@ -1,6 +1,7 @@
 using ParkGuide.Content;
 using ParkGuide.GeoRef;
 using ParkGuide.MapView;
+using ParkGuide.Places;
 using ParkGuide.Routing;
 using ParkGuide.Tracking;
 
@@ -43,7 +44,11 @@ public sealed partial class Menu : Component
 
     private bool typingLastFrame;
 
-    private bool IsPortrait => Platform.Screen.Orientation == ScreenOrientation.Portrait;
+    // Upside down is still a tall window, and landscape right a wide one: the layout follows
+    // the shape, whichever way up the device is held.
+    private bool IsPortrait => IsTall(Platform.Screen.Orientation);
+
+    private static bool IsTall(ScreenOrientation o) => o is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown;
 
     protected override void Start()
     {
@@ -58,12 +63,14 @@ public sealed partial class Menu : Component
         SetEnabled(ridePreviewCanvasLandscape, false);
         SetEnabled(noGpsCanvas, false);
         SetEnabled(mapOverlayUiCanvas, false);
+        SetEnabled(facilityCardCanvas, false);
         lastScreenOrientation = Platform.Screen.Orientation;
     }
 
     protected override void Update()
     {
         checkOrientation();
+        GuideUpdate();
         var input = Platform.Input;
         // Escape is the phone's back key: it leaves any screen for the map, but not the
         // load-error screen, whose only way on is a new attempt. While the guest types, the
@@ -109,11 +116,17 @@ public sealed partial class Menu : Component
 
     public void showPushMessageScreen() => Show(pushMessageCanvas);
 
-    public void showNoGpsScreen() => Show(noGpsCanvas);
+    public void showNoGpsScreen()
+    {
+        // The screen says what is true now: no location at all, none recent, or outside the park.
+        if (noGpsText != null && gpsReceiver != null) noGpsText.Text = gpsReceiver.positionNote();
+        Show(noGpsCanvas);
+    }
 
     public void showRidePreviewScreen()
     {
         var canvas = IsPortrait ? ridePreviewCanvasPortrait : ridePreviewCanvasLandscape;
+        if (canvas?.GetComponent<RidePreviewScreen>() is { } screen) FillPreviewExtras(screen);
         Show(canvas);
         var scroll = canvas?.SceneObject.GetComponentsInChildren<ScrollView>().FirstOrDefault();
         if (scroll != null) scroll.verticalNormalizedPosition = 1;
@@ -165,7 +178,7 @@ public sealed partial class Menu : Component
                  {
                      infoCanvas1, infoCanvas2, welcomeMessageCanvasPortrait, welcomeMessageCanvasLandscape,
                      emailCollectionCanvasPortrait, emailCollectionCanvasLandscape, mainMenuCanvas, listViewCanvas,
-                     noGpsCanvas, pushMessageCanvas, loadErrorCanvas,
+                     noGpsCanvas, pushMessageCanvas, loadErrorCanvas, facilityCardCanvas,
                  })
             SetEnabled(c, false);
         SetEnabled(mapOverlayUiCanvas, true);
@@ -183,10 +196,34 @@ public sealed partial class Menu : Component
     public void queuePopup(QueueablePopup qp)
     {
         popupQueue.Add(qp);
+        Count(qp, +1);
         processPopupQueue();
     }
 
-    public bool popupQueueContains(QueueablePopup qp) => popupQueue.Any(q => q.Equals(qp));
+    /// <summary>Whether an equal pop-up waits in the queue; a look-up, not a walk through the queue.</summary>
+    public bool popupQueueContains(QueueablePopup qp)
+    {
+        // The queue is a public list: should it have been changed behind the counts, they are counted anew.
+        if (queuedCount != popupQueue.Count)
+        {
+            queued.Clear();
+            queuedCount = 0;
+            foreach (var q in popupQueue) Count(q, +1);
+        }
+        return queued.ContainsKey(qp);
+    }
+
+    // How many equal pop-ups wait in the queue, by pop-up (equality as the pop-ups define it).
+    private readonly Dictionary<QueueablePopup, int> queued = new();
+    private int queuedCount;
+
+    private void Count(QueueablePopup qp, int change)
+    {
+        queuedCount += change;
+        var n = queued.GetValueOrDefault(qp) + change;
+        if (n > 0) queued[qp] = n;
+        else queued.Remove(qp);
+    }
 
     private void processPopupQueue()
     {
@@ -194,6 +231,7 @@ public sealed partial class Menu : Component
         menuIsDisplaying = true;
         var next = popupQueue[0];
         popupQueue.RemoveAt(0);
+        Count(next, -1);
         next.show(this);
     }
 
@@ -203,13 +241,15 @@ public sealed partial class Menu : Component
     {
         var now = Platform.Screen.Orientation;
         if (now == lastScreenOrientation) return;
+        var before = lastScreenOrientation;
         lastScreenOrientation = now;
         mapCamera?.calculateCameraBounds();
-        if (now == ScreenOrientation.Portrait)
+        if (IsTall(now) == IsTall(before)) return;
+        if (IsTall(now))
             MoveScreens(ridePreviewCanvasLandscape, ridePreviewCanvasPortrait,
                 emailCollectionCanvasLandscape, emailCollectionCanvasPortrait,
                 welcomeMessageCanvasLandscape, welcomeMessageCanvasPortrait);
-        else if (now == ScreenOrientation.LandscapeLeft)
+        else
             MoveScreens(ridePreviewCanvasPortrait, ridePreviewCanvasLandscape,
                 emailCollectionCanvasPortrait, emailCollectionCanvasLandscape,
                 welcomeMessageCanvasPortrait, welcomeMessageCanvasLandscape);
@@ -246,7 +286,16 @@ public sealed partial class Menu : Component
         var o = hit.Collider.SceneObject;
         Platform.Log.Write("clicked: " + o.Name);
         var displayable = o.GetComponent<Displayable>();
-        if (displayable == null) return;
+        if (displayable == null)
+        {
+            // Restrooms, first aid and the services are labelled on the map too: they open a card.
+            if (FacilityKind(o) != null)
+            {
+                Platform.Log.Write(o.Name + " is a facility");
+                showFacilityCard(o);
+            }
+            return;
+        }
         Platform.Log.Write(o.Name + " is displayable");
         displayable.display(this);
     }

@@ -9,6 +9,15 @@ public sealed class RidePreviewScreen : Component
     public Label? descriptionText;
     public RawImage? previewImage;
     public Texture? placeholderTexture;
+    /// <summary>How far the place is from the guest.</summary>
+    public Label? distanceText;
+    /// <summary>Over the placeholder: the picture is on its way, or could not be fetched.</summary>
+    public Label? pictureStatusText;
+    /// <summary>Shown when the preview was opened from a list.</summary>
+    public Button? backToListButton;
+
+    public const string LoadingPictureText = "Loading picture…";
+    public const string PictureFailedText = "The picture could not be loaded";
     private string imageUrl = "";
 
     // The picture asked for last travels on this hidden image; when the address is given up
@@ -26,6 +35,15 @@ public sealed class RidePreviewScreen : Component
         if (descriptionText != null) descriptionText.Text = description;
     }
 
+    public void setDistance(string distance)
+    {
+        if (distanceText != null) distanceText.Text = distance;
+    }
+
+    public string getDistance() => distanceText?.Text ?? "";
+
+    public void setBackToListVisible(bool visible) => backToListButton?.SceneObject.SetActive(visible);
+
     /// <summary>Asks the image cache for the picture: shown at once when cached, else when it arrives.</summary>
     public void setImage(string url)
     {
@@ -36,15 +54,33 @@ public sealed class RidePreviewScreen : Component
         courier.Enabled = false;
         ImageCache.instance.fetchImage(url, courier);
         deliverPicture();
+        showPictureStatus();
     }
 
     public void resetImage()
     {
         dropPendingPicture();
         if (previewImage != null) previewImage.Texture = placeholderTexture;
+        showPictureStatus();
     }
 
-    protected override void Update() => deliverPicture();
+    protected override void Update()
+    {
+        deliverPicture();
+        showPictureStatus();
+    }
+
+    /// <summary>While the placeholder shows for an address, says whether the picture is coming or failed.</summary>
+    private void showPictureStatus()
+    {
+        if (pictureStatusText == null) return;
+        var waiting = courier != null && imageUrl.Length > 0;
+        var text = !waiting ? ""
+            : ImageCache.instance?.hasFailed(imageUrl) == true ? PictureFailedText
+            : LoadingPictureText;
+        if (pictureStatusText.Text != text) pictureStatusText.Text = text;
+        pictureStatusText.Enabled = text.Length > 0;
+    }
 
     private void deliverPicture()
     {
@@ -70,6 +106,7 @@ public sealed class RidePreviewScreen : Component
     {
         setName(other.getName());
         setDescription(other.getDescription());
+        setDistance(other.getDistance());
         setImage(other.imageUrl);
     }
 }

@@ -1,4 +1,5 @@
 using ParkGuide.Content;
+using ParkGuide.Tracking;
 
 namespace ParkGuide.Screens;
 
@@ -112,9 +113,7 @@ public static partial class ScreenBuilder
     private static Canvas BuildNoGps(Scene scene, Menu menu, Looks looks)
     {
         var canvas = UiKit.Canvas(scene, "noGpsCanvas", PopupOrder, Palette.Backdrop);
-        NoticeCard(canvas, "noGps", 360, "Where are you?",
-            "Your phone is not sharing its location, so the map cannot show where you are. " +
-            "Turn on location (GPS) in your phone's settings to see yourself on the map and get walking directions.",
+        menu.noGpsText = NoticeCard(canvas, "noGps", 360, "Where are you?", GpsReceiver.NoLocationNote,
             "okButton", "OK", looks.Teal, menu.closeAllMenus);
         return canvas;
     }

@@ -13,6 +13,7 @@ public static partial class ScreenBuilder
     private const int OverlayOrder = 1;
     private const int ScreenOrder = 5;
     private const int PopupOrder = 6;
+    private const int ToastOrder = 8;
     private const int LoadingOrder = 20;
     private const int LoadErrorOrder = 21;
 
@@ -45,6 +46,7 @@ public static partial class ScreenBuilder
         (menu.welcomeMessageCanvasLandscape, loader.welcomeMessageScreenLandscape) = BuildWelcome(scene, menu, looks, landscape: true);
         var mainMenu = menu.mainMenuCanvas.GetComponent<MainMenu>()!;
         loader.mainMenu = mainMenu;
+        mainMenu.toast = menu.toast;
         (menu.infoCanvas1, loader.infoScreen1) = BuildInfo(scene, menu, looks, "infoCanvas1", mainMenu.infoButton1Text);
         (menu.infoCanvas2, loader.infoScreen2) = BuildInfo(scene, menu, looks, "infoCanvas2", mainMenu.infoButton2Text);
         (menu.emailCollectionCanvasPortrait, loader.emailCollectionScreenPortrait) = BuildSignup(scene, menu, looks, landscape: false);
@@ -54,9 +56,11 @@ public static partial class ScreenBuilder
         menu.listViewCanvas = BuildList(scene, menu, looks);
         menu.noGpsCanvas = BuildNoGps(scene, menu, looks);
         menu.pushMessageCanvas = BuildPushMessage(scene, menu, looks);
+        menu.facilityCardCanvas = BuildFacilityCard(scene, menu, looks);
         BuildLoading(scene, loader);
         menu.loadErrorCanvas = BuildLoadError(scene, loader, looks);
         BuildDebugText(menu.mapOverlayUiCanvas!);
+        loader.offlineNote = BuildOfflineNote(menu.mapOverlayUiCanvas!);
 
         loader.menu = menu;
     }
@@ -114,15 +118,8 @@ public static partial class ScreenBuilder
         var sprite = gpsIcon.AddComponent<NoGpsSprite>();
         sprite.sprite = img;
         (sprite.frame0, sprite.frame1, sprite.frame2, sprite.frame3) = (frames[0], frames[1], frames[2], frames[3]);
-        var note = UiKit.Panel(root, "toast", Palette.Navy, 12);
-        UiKit.Adapt(note, [0, 1, 1, 1, Palette.Margin, -Palette.Margin - 72, -Palette.Margin, -Palette.Margin],
-            [0.5f, 1, 0.5f, 1, -260, -Palette.Margin - 72, 260, -Palette.Margin]);
-        var toast = note.AddComponent<Toast>();
-        toast.background = note.GetComponent<Image>();
-        toast.text = UiKit.Text(note, "toastText", "", Palette.BodySize, Palette.White, bold: true, align: TextAlign.Center);
-        toast.text.VAlign = TextAlign.Center;
-        UiKit.Rect(toast.text.SceneObject).Place(0, 0, 1, 1, 12, 4, -12, -4);
-        menu.toast = toast;
+        menu.toast = BuildToast(scene);
+        BuildGuideControls(scene, root, menu, looks);
 
         // Hidden until the GPS receiver finds the location service missing.
         gpsIcon.SetActive(false);
@@ -159,6 +156,32 @@ public static partial class ScreenBuilder
         return canvas;
     }
 
+    /// <summary>
+    /// The note that the map shows while the guide runs on kept park information: one line in a
+    /// navy pill, under the top row beside the no-GPS icon when tall, between the two top buttons when wide.
+    /// </summary>
+    private static Label BuildOfflineNote(Canvas overlay)
+    {
+        var o = overlay.Scene.CreateObject("offlineNote", overlay.SceneObject);
+        const float top = Palette.Margin + Palette.ControlHeight + 12;
+        UiKit.Adapt(o,
+            [0, 0, 1, 0, Palette.Margin + 64 + 12, top, -Palette.Margin, top + 40],
+            [0.5f, 0, 0.5f, 0, -230, Palette.Margin + 8, 230, Palette.Margin + Palette.ControlHeight - 8]);
+        var bg = o.AddComponent<Image>();
+        bg.Color = Palette.Navy;
+        bg.CornerRadius = 20;
+        var label = o.AddComponent<Label>();
+        label.FontSize = 16;
+        label.Color = Palette.White;
+        label.Bold = true;
+        label.Wrap = false;
+        label.HAlign = TextAlign.Center;
+        label.VAlign = TextAlign.Center;
+        // Shown by the loader when it starts from kept park information.
+        o.SetActive(false);
+        return label;
+    }
+
     // ---- the on-screen log ----
 
     private static void BuildDebugText(Canvas overlay)
@@ -189,7 +212,7 @@ public static partial class ScreenBuilder
     }
 
     /// <summary>A card (see <see cref="Card"/>) with a title, a text and one button along its bottom.</summary>
-    private static void NoticeCard(Canvas canvas, string prefix, float height, string title, string text,
+    private static Label NoticeCard(Canvas canvas, string prefix, float height, string title, string text,
         string buttonName, string caption, Texture look, Action onClick)
     {
         var card = Card(canvas.SceneObject, prefix + "Card", height);
@@ -199,6 +222,7 @@ public static partial class ScreenBuilder
         UiKit.Rect(textLabel.SceneObject).Place(0, 0, 1, 1, 24, 72, -24, -100);
         var button = UiKit.Button(card, buttonName, caption, look, onClick);
         UiKit.Rect(button.SceneObject).Place(0, 1, 1, 1, 24, -24 - Palette.ControlHeight, -24, -24);
+        return textLabel;
     }
 
     /// <summary>A full-screen sand page with a navy header holding a title and a close control.</summary>

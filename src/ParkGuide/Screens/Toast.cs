@@ -5,6 +5,8 @@ public sealed class Toast : Component
 {
     public Label? text;
     public Image? background;
+    /// <summary>The toast's own canvas, on only while the note shows.</summary>
+    public Canvas? canvas;
     private float hideAt = -1;
 
     public bool IsShowing => background is { Enabled: true };
@@ -31,5 +33,6 @@ public sealed class Toast : Component
     {
         if (text != null) text.Enabled = on;
         if (background != null) background.Enabled = on;
+        if (canvas != null) canvas.Enabled = on;
     }
 }

@@ -22,6 +22,10 @@ public sealed class GpsReceiver : Component
     public Vec3 targetPosition;
     /// <summary>Seconds since 1970 of the poll that last accepted a new fix (64 bits: no 2038 limit).</summary>
     public long lastGpsUpdate;
+    /// <summary>The last new fix lay outside the park's box: the marker stands at the front gate, stale.</summary>
+    public bool outsidePark;
+    /// <summary>A fix inside the park has been taken: the marker shows the guest, not the front gate.</summary>
+    public bool hasPosition;
 
     public const float DesiredAccuracy = 0.1f;
     public const float UpdateDistance = 0.1f;
@@ -91,7 +95,10 @@ public sealed class GpsReceiver : Component
 
             // A fix without a usable latitude and longitude is no fix at all.
             var usable = IsUsable(lastData);
-            if (usable && accuracy < FreshAccuracy && lastData.Timestamp + FreshAge > now)
+            if (usable && lastData.Timestamp > lastGpsUpdate + NewFixMargin)
+                outsidePark = IsOutsidePark(lastData.Latitude, lastData.Longitude);
+            // The front gate stands in for a guest outside the box: it is no fresh position.
+            if (usable && !outsidePark && accuracy < FreshAccuracy && lastData.Timestamp + FreshAge > now)
             {
                 dot?.showFresh();
                 menu?.hideNoGpsIcon();
@@ -109,7 +116,7 @@ public sealed class GpsReceiver : Component
                 lastGpsUpdate = now;
                 lat = lastData.Latitude;
                 lon = lastData.Longitude;
-                if (lon < Park.parkBounds1.Y || lon > Park.parkBounds2.Y || lat < Park.parkBounds2.X || lat > Park.parkBounds1.X)
+                if (outsidePark)
                 {
                     lat = Park.frontGateCoords.X;
                     lon = Park.frontGateCoords.Y;
@@ -120,6 +127,7 @@ public sealed class GpsReceiver : Component
                 {
                     var snapped = path != null ? path.snapPointToPath(raw, SnapThreshold) : new Vec2(raw.X, raw.Z);
                     targetPosition = new Vec3(snapped.X, MarkerHeight, snapped.Y);
+                    if (!outsidePark) hasPosition = true;
                 }
                 else
                 {
@@ -129,6 +137,47 @@ public sealed class GpsReceiver : Component
             }
             yield return new WaitForSeconds(PollSeconds);
         }
+    }
+
+    /// <summary>Outside the box between the park's north-west and south-east corners.</summary>
+    public static bool IsOutsidePark(float lat, float lon) =>
+        lon < Park.parkBounds1.Y || lon > Park.parkBounds2.Y || lat < Park.parkBounds2.X || lat > Park.parkBounds1.X;
+
+    /// <summary>Distances count from the front gate: no fix inside the park yet, or the guest is outside it.</summary>
+    public bool measuresFromGate => !hasPosition || outsidePark;
+
+    /// <summary>What is true of the position now, in a guest's words, for the no-GPS screen.</summary>
+    public string positionNote()
+    {
+        var location = Platform.Location;
+        if (!location.IsEnabledByUser || location.Status == LocationStatus.Failed)
+            return NoLocationNote;
+        if (outsidePark)
+            return "You seem to be outside the park, so the map shows you at the front gate and measures " +
+                   "distances from there. Once you are inside, your dot follows you again.";
+        var fix = location.LastData;
+        if (!hasPosition || !IsUsable(fix) || fix.Timestamp <= 0)
+            return "Your phone has not given a position yet. Until it does, distances are measured from the front gate.";
+        var age = Platform.DeviceClock.UnixSeconds - fix.Timestamp;
+        if (age >= FreshAge)
+            return "There is no recent position: the last one came " + Ago(age) + ", so the grey dot shows " +
+                   "where you were then and distances count from there. Step into the open to get a new one.";
+        if (fix.HorizontalAccuracy >= FreshAccuracy)
+            return "Your position is rough (within about " + MathF.Round(fix.HorizontalAccuracy).ToString(CultureInfo.InvariantCulture) +
+                   " m), so the dot may be off by a few steps.";
+        return "Your position is up to date.";
+    }
+
+    public const string NoLocationNote =
+        "Your phone is not sharing its location, so the map cannot show where you are. " +
+        "Turn on location (GPS) in your phone's settings to see yourself on the map and get walking directions.";
+
+    private static string Ago(double seconds)
+    {
+        var minutes = (int)Math.Round(seconds / 60);
+        return minutes < 1 ? "less than a minute ago"
+            : minutes == 1 ? "a minute ago"
+            : minutes.ToString(CultureInfo.InvariantCulture) + " minutes ago";
     }
 
     /// <summary>Latitude and longitude are numbers within ±90 and ±180.</summary>

@@ -3,47 +3,54 @@ using ParkGuide.GeoRef;
 namespace ParkGuide.Tracking;
 
 /// <summary>
-/// The affine map from map positions (x, z) to latitude and longitude that best fits the park's
-/// survey markers (least squares). Enough for a simulator: the markers of a park are surveyed on
-/// a near-flat, near-affine layout.
+/// From map positions (x, z) to latitude and longitude, fitted to the park's survey markers:
+/// the markers' latitudes and longitudes go into metres east and north of their middle by the
+/// local projection, an affine map from the map to those metres is fitted (least squares), and
+/// the projection carries its metres back to degrees. The map is a flat drawing in metres, so
+/// this holds wherever the markers were surveyed true; a park drawn by hand on a near-flat,
+/// near-affine layout fits it to centimetres too. Enough for a simulator.
 /// </summary>
 public sealed class MapToLatLon
 {
-    private readonly double[] _lat;
-    private readonly double[] _lon;
+    private readonly LocalProjection _projection;
+    private readonly double[] _east;
+    private readonly double[] _north;
 
-    private MapToLatLon(double[] lat, double[] lon)
+    private MapToLatLon(LocalProjection projection, double[] east, double[] north)
     {
-        _lat = lat;
-        _lon = lon;
+        _projection = projection;
+        _east = east;
+        _north = north;
     }
 
     public (double Lat, double Lon) Convert(float x, float z) =>
-        (_lat[0] * x + _lat[1] * z + _lat[2], _lon[0] * x + _lon[1] * z + _lon[2]);
+        _projection.ToLatLon(_east[0] * x + _east[1] * z + _east[2], _north[0] * x + _north[1] * z + _north[2]);
 
     /// <summary>Fits the markers; null when they do not span the map (fewer than three, or all on one line).</summary>
     public static MapToLatLon? Fit(IReadOnlyList<GpsMarker> markers)
     {
         var usable = markers.Where(m => float.IsFinite(m.lat) && float.IsFinite(m.lon)).ToList();
         if (usable.Count < 3) return null;
+        var projection = new LocalProjection(usable.Average(m => (double)m.lat), usable.Average(m => (double)m.lon));
         // Normal equations of [x z 1]·coef = value.
         var ata = new double[3, 3];
-        var atLat = new double[3];
-        var atLon = new double[3];
+        var atEast = new double[3];
+        var atNorth = new double[3];
         foreach (var m in usable)
         {
             var p = m.SceneObject.WorldPosition;
+            var (east, north) = projection.ToMetres(m.lat, m.lon);
             double[] row = [p.X, p.Z, 1];
             for (var i = 0; i < 3; i++)
             {
                 for (var j = 0; j < 3; j++) ata[i, j] += row[i] * row[j];
-                atLat[i] += row[i] * m.lat;
-                atLon[i] += row[i] * m.lon;
+                atEast[i] += row[i] * east;
+                atNorth[i] += row[i] * north;
             }
         }
-        var lat = Solve(ata, atLat);
-        var lon = Solve(ata, atLon);
-        return lat == null || lon == null ? null : new MapToLatLon(lat, lon);
+        var e = Solve(ata, atEast);
+        var n = Solve(ata, atNorth);
+        return e == null || n == null ? null : new MapToLatLon(projection, e, n);
     }
 
     /// <summary>Cramer's rule on a 3×3 system; null when it is singular.</summary>

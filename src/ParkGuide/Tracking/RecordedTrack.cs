@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.IO;
 using System.Xml;
-using System.Xml.Linq;
+using ParkGuide.Engine.Services;
 
 namespace ParkGuide.Tracking;
 
@@ -21,6 +21,8 @@ public sealed class RecordedTrack
     public const float UnstatedAccuracy = 5f;
     /// <summary>Spacing of points that carry no time.</summary>
     public const double UntimedSpacing = 1.0;
+    /// <summary>A day of walking at one point a second is a few megabytes; a larger file is refused unread.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
 
     public RecordedTrack(IReadOnlyList<TrackPoint> points) => Points = points;
 
@@ -30,7 +32,7 @@ public sealed class RecordedTrack
     {
         track = null;
         string text;
-        try { text = File.ReadAllText(file); }
+        try { text = RegularFile.ReadAllText(file, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             problem = $"cannot read {file}: {e.Message}";
@@ -43,7 +45,7 @@ public sealed class RecordedTrack
             error = first.StartsWith('<') ? "the file holds no track point (trkpt)" : "the file holds no GGA or RMC sentence with a fix";
         if (error != null)
         {
-            problem = $"{file}: {error}";
+            problem = $"{file}: {MessageText.Cut(error)}";
             return false;
         }
         problem = null;
@@ -53,52 +55,104 @@ public sealed class RecordedTrack
 
     // ---- GPX ----
 
+    /// <summary>A track point whose element is still open, and the parts of it read so far.</summary>
+    private sealed class OpenPoint(int index, int depth)
+    {
+        public int Index { get; } = index;
+        public int Depth { get; } = depth;
+        public DateTime? Time;
+        public float? Hdop, Accuracy;
+    }
+
+    /// <summary>
+    /// Reads the file as one pass over its elements, so the work grows with the file's length
+    /// whatever its nesting: a point takes the time, hdop and accuracy found anywhere inside it
+    /// (the innermost point, should points be nested).
+    /// </summary>
     private static string? ReadGpx(string text, List<TrackPoint> points)
     {
-        XDocument doc;
+        var times = new List<DateTime?>();
+        var open = new Stack<OpenPoint>();
+        // The time, hdop or accuracy element whose text is being gathered, and where it began.
+        string? field = null;
+        var fieldDepth = 0;
+        var fieldLine = 0;
+        var value = new System.Text.StringBuilder();
         try
         {
-            using var reader = XmlReader.Create(new StringReader(text), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit });
-            doc = XDocument.Load(reader, LoadOptions.SetLineInfo);
+            using var reader = XmlReader.Create(new StringReader(text),
+                new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, IgnoreComments = true, IgnoreProcessingInstructions = true });
+            var lineInfo = (IXmlLineInfo)reader;
+            while (reader.Read())
+            {
+                switch (reader.NodeType)
+                {
+                    case XmlNodeType.Element when reader.LocalName == "trkpt":
+                    {
+                        var line = lineInfo.LineNumber;
+                        var latText = reader.GetAttribute("lat");
+                        var lonText = reader.GetAttribute("lon");
+                        if (!TryCoordinate(latText, 90, out var lat))
+                            return $"line {line}: trkpt lat \"{latText}\" is not a latitude from -90 to 90";
+                        if (!TryCoordinate(lonText, 180, out var lon))
+                            return $"line {line}: trkpt lon \"{lonText}\" is not a longitude from -180 to 180";
+                        points.Add(new TrackPoint(lat, lon, UnstatedAccuracy, 0));
+                        times.Add(null);
+                        if (!reader.IsEmptyElement) open.Push(new OpenPoint(points.Count - 1, reader.Depth));
+                        break;
+                    }
+                    case XmlNodeType.Element when field == null && open.Count > 0 && reader.LocalName is "time" or "hdop" or "accuracy":
+                        if (reader.IsEmptyElement)
+                        {
+                            if (Take(open.Peek(), reader.LocalName, "", lineInfo.LineNumber) is { } error) return error;
+                            break;
+                        }
+                        field = reader.LocalName;
+                        fieldDepth = reader.Depth;
+                        fieldLine = lineInfo.LineNumber;
+                        value.Clear();
+                        break;
+                    case XmlNodeType.Text or XmlNodeType.CDATA or XmlNodeType.Whitespace or XmlNodeType.SignificantWhitespace when field != null:
+                        value.Append(reader.Value);
+                        break;
+                    case XmlNodeType.EndElement when field != null && reader.Depth == fieldDepth:
+                        if (Take(open.Peek(), field, value.ToString().Trim(), fieldLine) is { } bad) return bad;
+                        field = null;
+                        break;
+                    case XmlNodeType.EndElement when open.Count > 0 && reader.Depth == open.Peek().Depth:
+                    {
+                        var p = open.Pop();
+                        times[p.Index] = p.Time;
+                        points[p.Index] = points[p.Index] with { Accuracy = p.Accuracy ?? (p.Hdop * Uere) ?? UnstatedAccuracy };
+                        break;
+                    }
+                }
+            }
         }
         catch (XmlException e)
         {
             return $"line {e.LineNumber}: {e.Message}";
         }
-        var times = new List<DateTime?>();
-        foreach (var pt in doc.Descendants().Where(e => e.Name.LocalName == "trkpt"))
-        {
-            var line = ((IXmlLineInfo)pt).LineNumber;
-            var latText = (string?)pt.Attribute("lat");
-            var lonText = (string?)pt.Attribute("lon");
-            if (!TryCoordinate(latText, 90, out var lat))
-                return $"line {line}: trkpt lat \"{latText}\" is not a latitude from -90 to 90";
-            if (!TryCoordinate(lonText, 180, out var lon))
-                return $"line {line}: trkpt lon \"{lonText}\" is not a longitude from -180 to 180";
-            DateTime? time = null;
-            float? hdop = null, accuracy = null;
-            foreach (var e in pt.Descendants())
-            {
-                var name = e.Name.LocalName;
-                if (name is not ("time" or "hdop" or "accuracy")) continue;
-                var at = ((IXmlLineInfo)e).LineNumber;
-                var value = e.Value.Trim();
-                if (name == "time")
-                {
-                    if (!DateTime.TryParse(value, CultureInfo.InvariantCulture,
-                            DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var t))
-                        return $"line {at}: time \"{value}\" is not a date and time";
-                    time = t;
-                }
-                else if (!TryNonNegative(value, out var v))
-                    return $"line {at}: {name} \"{value}\" is not a number of 0 or more";
-                else if (name == "hdop") hdop = v;
-                else accuracy = v;
-            }
-            times.Add(time);
-            points.Add(new TrackPoint(lat, lon, accuracy ?? (hdop * Uere) ?? UnstatedAccuracy, 0));
-        }
         AssignOffsets(points, times);
+        return null;
+    }
+
+    /// <summary>Takes the text of a point's time, hdop or accuracy; a text that is not one is the file's error.</summary>
+    private static string? Take(OpenPoint point, string name, string value, int line)
+    {
+        if (name == "time")
+        {
+            if (!DateTime.TryParse(value, CultureInfo.InvariantCulture,
+                    DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var t))
+                return $"line {line}: time \"{value}\" is not a date and time";
+            point.Time = t;
+            return null;
+        }
+        var metresPerUnit = name == "hdop" ? Uere : 1;
+        if (!TryAccuracy(value, metresPerUnit, out var v))
+            return $"line {line}: {name} \"{Clip(value)}\" is not a number from 0 to {LocationFix.LargestAccuracy / metresPerUnit:0}";
+        if (name == "hdop") point.Hdop = v;
+        else point.Accuracy = v;
         return null;
     }
 
@@ -168,7 +222,8 @@ public sealed class RecordedTrack
                 : (fields[3], fields[4], fields[5], fields[6]);
             if (type == "GGA" && fields[8].Length > 0)
             {
-                if (!TryNonNegative(fields[8], out var h)) return $"line {number}: the HDOP \"{fields[8]}\" is not a number";
+                if (!TryAccuracy(fields[8], Uere, out var h))
+                    return $"line {number}: the HDOP \"{Clip(fields[8])}\" is not a number from 0 to {LocationFix.LargestAccuracy / Uere:0}";
                 hdop = h;
             }
             if (!valid) continue;
@@ -230,6 +285,13 @@ public sealed class RecordedTrack
                double.IsFinite(value) && Math.Abs(value) <= limit;
     }
 
-    private static bool TryNonNegative(string text, out float value) =>
-        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value) && value >= 0;
+    /// <summary>
+    /// A dilution or accuracy of 0 or more whose accuracy in metres (the value times
+    /// <paramref name="metresPerUnit"/>) is one a fix can have.
+    /// </summary>
+    private static bool TryAccuracy(string text, float metresPerUnit, out float value) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value) &&
+        LocationFix.IsSoundAccuracy((double)value * metresPerUnit);
+
+    private static string Clip(string s) => s.Length <= 40 ? s : s[..37] + "...";
 }

@@ -82,7 +82,23 @@ public class GpsdLocationTests : IDisposable
         { """{"class":"TPV","mode":3,"lat":95,"lon":-4.25}""", null },
         { """{"class":"SKY","mode":3,"lat":50.5,"lon":-4.25}""", null },
         { """{"class":"TPV","mode":3,"lat":50.5,""", null },
+        // numbers no receiver reports, and a text that is no Unicode: no fix
+        { """{"class":"TPV","mode":3,"lat":50.5,"lon":-4.25,"eph":-17.1}""", null },
+        { """{"class":"TPV","mode":3,"lat":50.5,"lon":-4.25,"eph":1e39}""", null },
+        { """{"class":"TPV","mode":3,"lat":50.5,"lon":-4.25,"epx":-1,"epy":-2}""", null },
+        { """{"class":"TPV","mode":3,"lat":50.5,"lon":-4.25,"eph":4,"device":"\ud800"}""", null },
+        { """{"class":"TPV","mode":3,"lat":50.5,"lon":-4.25,"eph":4,"\udc00":1}""", null },
     };
+
+    [Theory]
+    [InlineData("""{"class":"TPV","mode":3,"lat":50.5,"lon":-4.25,"eph":-17.1}""", "-17.1 m")]
+    [InlineData("""{"class":"TPV","mode":3,"lat":50.5,"lon":-4.25,"eph":1e39}""", "1E+39 m")]
+    public void A_fix_with_an_accuracy_that_cannot_be_is_refused_with_the_reason(string line, string claimed)
+    {
+        Assert.False(GpsdLocation.TryReadFix(line, DateTime.UtcNow, out _, out var refusal));
+        Assert.Contains("accuracy of " + claimed, refusal);
+        Assert.Contains("counted as no fix", refusal);
+    }
 
     [Theory, MemberData(nameof(Reports))]
     public void A_tpv_report_with_a_fix_becomes_a_location(string line, LocationFix? expected)

@@ -147,4 +147,30 @@ public sealed class JsonValueTests
     [Fact]
     public void A_leading_byte_order_mark_is_not_a_fault_of_the_document() =>
         Assert.Equal(1, JsonValue.Parse("\uFEFF{\"a\": 1}").Integer("a"));
+
+    [Theory]
+    [InlineData("""{"a": "\ud800"}""", "a")]
+    [InlineData("""{"a": {"b": ["ok", "x\udfffy"]}}""", "a.b[1]")]
+    [InlineData("""{"a": {"\ud800": 1}}""", "a (a key)")]
+    [InlineData("""["\udc00\ud800"]""", "[0]")]
+    public void A_lone_surrogate_escape_is_refused_at_its_path(string text, string path)
+    {
+        var e = Assert.Throws<ParkJsonException>(() => JsonValue.Parse(text));
+        Assert.Equal(path, e.Path);
+        Assert.Contains("lone surrogate", e.Problem);
+    }
+
+    [Fact]
+    public void A_surrogate_pair_escape_is_one_character() =>
+        Assert.Equal("\U0001F3A1", JsonValue.Parse("""{"a": "\ud83c\udfa1"}""").Text("a"));
+
+    [Theory]
+    [InlineData("1e39", "from 0.5 to 2")]
+    [InlineData("-0.1", "from 0.5 to 2")]
+    public void A_real_outside_its_bounds_fails_naming_them(string json, string expected)
+    {
+        Assert.Equal(1.5, Doc("1.5").AsObject().Get("v").AsReal(0.5, 2));
+        var e = Assert.Throws<ParkJsonException>(() => Doc(json).Real("v", 0.5, 2));
+        Assert.Contains(expected, e.Problem);
+    }
 }

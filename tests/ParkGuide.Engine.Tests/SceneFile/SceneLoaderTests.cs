@@ -1,4 +1,3 @@
-using ParkGuide.Engine;
 using ParkGuide.Engine.Tests.Support;
 
 namespace ParkGuide.Engine.Tests.SceneFile;
@@ -23,6 +22,7 @@ public sealed class FieldProbe : Component
     public float[] weights = [];
     public TextAlign align;
     public float Speed { get; set; }
+    [NumberText(-90, 90)] public string reading = "0";
     public bool awakened;
 
     protected internal override void Awake() => awakened = true;
@@ -174,6 +174,17 @@ public sealed class SceneLoaderTests : IDisposable
         { """{"objects": [{"name": "A", "components": [{"type": "FieldProbe", "picture": "../outside.png"}]}]}""", "A", "FieldProbe.picture", "outside the park folder" },
         { """{"objects": [{"name": "A", "children": [{"name": "B"}, {"name": "B"}]}]}""", "A/B", "name", "same name" },
         { """{"objects": [{"name": "A"}, {"name": "A"}]}""", "A", "name", "same name" },
+        // texts that hold no characters, in a value or a key
+        { """{"objects": [{"name": "A", "tag": "\ud800"}]}""", "", "", "objects[0].tag holds a lone surrogate" },
+        { """{"objects": [{"name": "A", "\udc00": 1}]}""", "", "", "objects[0] (a key) holds a lone surrogate" },
+        // lists of references with holes
+        { """{"objects": [{"name": "A", "components": [{"type": "FieldProbe", "chain": ["A", null]}]}]}""", "A", "FieldProbe.chain", "a list entry is null" },
+        { """{"objects": [{"name": "A", "components": [{"type": "FieldProbe", "words": [null]}]}]}""", "A", "FieldProbe.words", "a list entry is null" },
+        { """{"objects": [{"name": "A", "components": [{"type": "FieldProbe", "weights": [1, null]}]}]}""", "A", "FieldProbe.weights", "a list entry is null" },
+        // a text that must hold a number
+        { """{"objects": [{"name": "A", "components": [{"type": "FieldProbe", "reading": "51,5"}]}]}""", "A", "FieldProbe.reading", "\"51,5\" is not a number" },
+        { """{"objects": [{"name": "A", "components": [{"type": "FieldProbe", "reading": "1e39"}]}]}""", "A", "FieldProbe.reading", "is not a number" },
+        { """{"objects": [{"name": "A", "components": [{"type": "FieldProbe", "reading": "91"}]}]}""", "A", "FieldProbe.reading", "not a number from -90 to 90" },
     };
 
     [Theory]

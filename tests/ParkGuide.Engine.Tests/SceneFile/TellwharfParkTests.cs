@@ -1,12 +1,11 @@
 using System.Globalization;
-using ParkGuide.Engine;
 using ParkGuide.Engine.Tests.Support;
 using ParkGuide.Content;
 using ParkGuide.GeoRef;
 using ParkGuide.MapView;
 using ParkGuide.ParkMaker;
+using ParkGuide.Places;
 using ParkGuide.Routing;
-using ParkGuide.Screens;
 using ParkGuide.Tracking;
 
 namespace ParkGuide.Engine.Tests.SceneFile;
@@ -198,13 +197,8 @@ public sealed class TellwharfParkTests : IDisposable
         var scene = LoadPark();
         var text = File.ReadAllText(System.IO.Path.Combine(TestScenes.TellwharfDir, "content", "1", "parkData.txt"));
         // The staff's check, as the app reads the file against this scene, finds nothing to complain about.
-        var kinds = new Dictionary<ParkGuide.Content.PlaceKind, Type>
-        {
-            [ParkGuide.Content.PlaceKind.Ride] = typeof(Ride), [ParkGuide.Content.PlaceKind.PointOfInterest] = typeof(PointOfInterest),
-            [ParkGuide.Content.PlaceKind.Restaurant] = typeof(Restaurant), [ParkGuide.Content.PlaceKind.Game] = typeof(Game),
-        };
         Assert.Empty(ParkFileCheck.CheckParkData(text, (kind, name) =>
-            scene.AllObjects().Any(o => o.Name == name && o.GetComponent(kinds[kind]) != null)));
+            scene.AllObjects().Any(o => o.Name == name && o.GetComponent(PlaceKinds.Of(kind).Component) != null)));
         Assert.Empty(ParkFileCheck.CheckNotifications(File.ReadAllText(System.IO.Path.Combine(TestScenes.TellwharfDir, "content", "1", "notifications.txt"))));
         var data = JsonValue.Parse(text);
         Assert.Equal(137.0, data.Real("scale"));

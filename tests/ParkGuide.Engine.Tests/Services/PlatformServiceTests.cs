@@ -78,6 +78,23 @@ public sealed class PlatformServiceTests
     }
 
     [Fact]
+    public void DebugLog_keeps_a_tail_bounded_in_characters_and_cuts_a_huge_line_for_itself_only()
+    {
+        var log = new DebugLog();
+        var whole = new List<int>();
+        log.AddSink(l => whole.Add(l.Length));
+        var page = new string('g', 1024 * 1024);
+        for (var i = 0; i < 50; i++) log.Write(i + page);
+        log.Write("last");
+        var lines = log.Lines;
+        Assert.InRange(lines.Sum(l => (long)l.Length), 1, DebugLog.KeptChars);
+        Assert.Equal("last", lines[^1]);
+        Assert.StartsWith("49ggg", lines[^2]);
+        Assert.EndsWith($"({page.Length + 2} characters in all)", lines[^2]);
+        Assert.Equal(page.Length + 2, whole[^2]);
+    }
+
+    [Fact]
     public void Posted_work_runs_at_the_next_frame_in_order_and_a_failure_stays_alone()
     {
         using var w = new TestWorld();

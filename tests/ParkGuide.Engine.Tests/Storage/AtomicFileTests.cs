@@ -31,4 +31,26 @@ public sealed class AtomicFileTests : IDisposable
         Assert.ThrowsAny<IOException>(() => AtomicFile.Write(path, [1]));
         Assert.Equal(["taken"], Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName));
     }
+
+    [Fact]
+    public void Temporary_files_of_a_killed_writer_are_swept_at_the_first_write_and_nothing_else()
+    {
+        var dir = Path.Combine(_dir, "sweep");
+        Directory.CreateDirectory(dir);
+        string Temp(string target, int pid) => Path.Combine(dir, $".{target}.{pid}.{Guid.NewGuid():N}.tmp");
+        var gone = Temp("prefs.json", 7_999_999); // above the highest process number Linux gives
+        var old = Temp("parkData.txt", Environment.ProcessId);
+        var live = Temp("prefs.json", Environment.ProcessId);
+        var others = new[] { Path.Combine(dir, ".hidden.tmp"), Path.Combine(dir, "notes.tmp"), Path.Combine(dir, ".a.123.xyz.tmp") };
+        foreach (var f in others.Append(gone).Append(old).Append(live)) File.WriteAllText(f, "x");
+        File.SetLastWriteTimeUtc(old, DateTime.UtcNow - AtomicFile.AbandonedAfter - TimeSpan.FromMinutes(1));
+
+        AtomicFile.Write(Path.Combine(dir, "prefs.json"), [1, 2]);
+
+        Assert.False(File.Exists(gone));
+        Assert.False(File.Exists(old));
+        Assert.True(File.Exists(live));
+        Assert.All(others, f => Assert.True(File.Exists(f), f));
+        Assert.Equal([1, 2], File.ReadAllBytes(Path.Combine(dir, "prefs.json")));
+    }
 }

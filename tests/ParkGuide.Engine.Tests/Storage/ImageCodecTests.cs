@@ -55,4 +55,87 @@ public sealed class ImageCodecTests
         Assert.Equal((3, 2, version), (texture.Width, texture.Height, texture.Version));
         Assert.Equal(Pixels(), texture.Pixels);
     }
+
+    private static byte[] Jpeg(int w = 16, int h = 8) => ImageCodec.EncodeJpeg(w, h, new byte[w * h * 4]);
+
+    /// <summary>A PNG signature and header claiming a size, with no pixels after it.</summary>
+    private static byte[] PngHeader(uint w, uint h)
+    {
+        var b = new List<byte> { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' };
+        b.AddRange(BitConverter.GetBytes(System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(w)));
+        b.AddRange(BitConverter.GetBytes(System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(h)));
+        b.AddRange(new byte[] { 8, 6, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 });
+        return b.ToArray();
+    }
+
+    /// <summary>A sound JPEG whose frame header (SOF0) is made to claim another size.</summary>
+    private static byte[] JpegClaiming(ushort w, ushort h)
+    {
+        var j = Jpeg();
+        var sof = j.AsSpan().IndexOf(new byte[] { 0xFF, 0xC0 });
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(j.AsSpan(sof + 5), h);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(j.AsSpan(sof + 7), w);
+        return j;
+    }
+
+    /// <summary>A sound JPEG with its scan repeated until it has <paramref name="scans"/> of them.</summary>
+    private static byte[] JpegWithScans(int scans)
+    {
+        var j = Jpeg();
+        var sos = j.AsSpan().IndexOf(new byte[] { 0xFF, 0xDA });
+        var scan = j[sos..^2];
+        var b = new List<byte>(j[..sos]);
+        for (var i = 0; i < scans; i++) b.AddRange(scan);
+        b.AddRange(new byte[] { 0xFF, 0xD9 });
+        return b.ToArray();
+    }
+
+    private static byte[] Bmp2x2()
+    {
+        var b = new byte[70];
+        "BM"u8.CopyTo(b);
+        BitConverter.GetBytes(70).CopyTo(b, 2);
+        BitConverter.GetBytes(54).CopyTo(b, 10);
+        BitConverter.GetBytes(40).CopyTo(b, 14);
+        BitConverter.GetBytes(2).CopyTo(b, 18);
+        BitConverter.GetBytes(2).CopyTo(b, 22);
+        BitConverter.GetBytes((short)1).CopyTo(b, 26);
+        BitConverter.GetBytes((short)24).CopyTo(b, 28);
+        return b;
+    }
+
+    public static TheoryData<string, byte[], string> HostilePictures => new()
+    {
+        { "a JPEG cut after its first segment's length", [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, 0x4A, 0x46], "cut short" },
+        { "a JPEG cut inside its scan", Jpeg()[..(Jpeg().Length - 40)], "cut short" },
+        { "a JPEG cut before its end marker", Jpeg()[..^2], "cut short" },
+        { "a JPEG of 16000 × 16000", JpegClaiming(16000, 16000), "16000 × 16000 pixels" },
+        { "a JPEG of no height", JpegClaiming(16, 0), "no size" },
+        { "a JPEG of endless scans", JpegWithScans(PictureHeader.MaxScans + 1), "more than 64 scans" },
+        { "a PNG of 16000 × 16000 in 33 bytes", PngHeader(16000, 16000), "16000 × 16000 pixels" },
+        { "a PNG whose size overflows", PngHeader(0x80000000, 0x80000000), "pixels" },
+        { "a PNG cut inside its pixels", new Texture(40, 40).EncodeToPng()[..60], "cut short" },
+        { "a BMP", Bmp2x2(), "not a PNG or JPEG" },
+        { "a GIF", "GIF89a\u0001\0\u0001\0\0\0\0,\0\0\0\0\u0001\0\u0001\0\0\u0002\0;"u8.ToArray(), "not a PNG or JPEG" },
+        { "a Radiance HDR", "#?RADIANCE\nFORMAT=32-bit_rle_rgbe\n\n-Y 16000 +X 16000\n"u8.ToArray(), "not a PNG or JPEG" },
+    };
+
+    [Theory, MemberData(nameof(HostilePictures))]
+    public void A_picture_that_is_no_sound_png_or_jpeg_within_the_cap_is_refused_with_the_reason(string what, byte[] bytes, string reason)
+    {
+        Assert.False(ImageCodec.TryDecode(bytes, out _, out _, out var rgba, out var problem), what);
+        Assert.Empty(rgba);
+        Assert.Contains(reason, problem);
+        Assert.Null(Texture.FromEncoded(bytes));
+    }
+
+    [Fact]
+    public void A_jpeg_of_a_few_scans_decodes_and_the_largest_allowed_size_passes_the_check()
+    {
+        Assert.True(ImageCodec.TryDecode(JpegWithScans(3), out var w, out var h, out _, out var problem), problem);
+        Assert.Equal((16, 8), (w, h));
+        Assert.True(PictureHeader.TryRead(PngHeader(4096, 4096), out var header, out problem), problem);
+        Assert.Equal(new PictureHeader(PictureFormat.Png, 4096, 4096), header);
+        Assert.False(PictureHeader.TryRead(PngHeader(4097, 4096), out _, out _));
+    }
 }

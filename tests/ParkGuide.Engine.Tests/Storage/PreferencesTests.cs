@@ -49,6 +49,8 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("{\"a\": 99999999999}")]
     [InlineData("{\"a\": 1, \"b\": ")]
     [InlineData("\u0000\u0001\u0002")]
+    [InlineData("{\"a\": 1, \"\\ud800\": 2}")]
+    [InlineData("{\"a\\udfff\": 1}")]
     public void A_corrupt_file_is_logged_and_replaced_by_a_sound_one(string content)
     {
         File.WriteAllText(FilePath, content);

@@ -148,4 +148,49 @@ public sealed class LayoutTests : IDisposable
         Assert.All(wrapped, l => Assert.True(metrics.MeasureWidth(l, 20) <= 300, $"\"{l}\" is too wide"));
         Assert.Equal(text.Replace("\n", "").Replace(" ", ""), string.Concat(wrapped).Replace(" ", ""));
     }
+
+    /// <summary>Metrics with a width per character that count how many characters they measure.</summary>
+    private sealed class CountingMetrics : TextMetrics
+    {
+        public long Measured;
+
+        public override float MeasureWidth(string text, float fontSize)
+        {
+            Measured += text.Length;
+            var w = 0f;
+            foreach (var c in text) w += c == 'm' ? fontSize : fontSize * 0.5f;
+            return w;
+        }
+    }
+
+    [Theory]
+    [InlineData(31, 0)]
+    [InlineData(3000, 0)]
+    [InlineData(100_000, 0)]
+    [InlineData(20_000, 7)]
+    public void A_long_word_is_cut_into_full_lines_measuring_about_n_log_n_characters(int length, int seed)
+    {
+        var random = new Random(seed);
+        var word = seed == 0
+            ? new string('w', length)
+            : string.Concat(Enumerable.Range(0, length).Select(_ => random.Next(3) switch { 0 => "m", 1 => "i", _ => "\U0001F3A1" }));
+        var metrics = new CountingMetrics();
+        var lines = metrics.Wrap("Go " + word + " now", 20, 300);
+        Assert.Equal("Go", lines[0]);
+        Assert.Equal("Go" + word + "now", string.Concat(lines).Replace(" ", ""));
+        for (var i = 1; i < lines.Count - 1; i++)
+        {
+            // Each cut line is as long as fits: one more character would not.
+            Assert.True(metrics.MeasureWidth(lines[i], 20) <= 300, $"line {i} is too wide");
+            var next = lines[i + 1];
+            var longer = lines[i] + next[..(char.IsHighSurrogate(next[0]) ? 2 : 1)];
+            if (!lines[i].EndsWith(" now")) Assert.True(metrics.MeasureWidth(longer, 20) > 300, $"line {i} could hold more");
+            Assert.False(char.IsHighSurrogate(lines[i][^1]), "a surrogate pair was cut");
+        }
+        // Whole-word measuring and the cutting: a few passes over the text and a logarithm per line.
+        metrics.Measured = 0;
+        metrics.Wrap("Go " + word + " now", 20, 300);
+        var chars = word.Length + 7L;
+        Assert.InRange(metrics.Measured, 0, 8 * chars + 4 * chars * (long)Math.Ceiling(Math.Log2(chars + 1)));
+    }
 }

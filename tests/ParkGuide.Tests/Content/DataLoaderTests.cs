@@ -1,4 +1,5 @@
 using ParkGuide.Content;
+using ParkGuide.Places;
 using ParkGuide.Screens;
 
 namespace ParkGuide.Tests.Content;
@@ -53,6 +54,12 @@ public class DataLoaderTests
         { ParkDocs.Sound().With("features.collectEmails", "true").ToJsonString(), "features.collectEmails: expected a bool" },
         { ParkDocs.Sound().With("scale", 137).ToJsonString(), "scale: expected a real number" },
         { ParkDocs.Sound().Without("rides[0].imageUrl").ToJsonString(), "rides[0].imageUrl: missing" },
+        // a scale no float holds, and none at all
+        { ParkDocs.Sound().With("scale", 1e39).ToJsonString(), "scale: expected a real number from 0.001 to 1000000, found the number 1E+39" },
+        { ParkDocs.Sound().With("scale", 0.0001).ToJsonString(), "scale: expected a real number from 0.001" },
+        // a lone surrogate escape, in a value and in a key
+        { ParkDocs.Sound().ToJsonString().Replace("\"welcomeMessage\":\"", "\"welcomeMessage\":\"\\ud800"), "welcomeMessage: holds a lone surrogate" },
+        { ParkDocs.Sound().ToJsonString().Replace("{", "{\"\\udc00x\": 1, "), "(a key): holds a lone surrogate" },
     };
 
     [Theory]

@@ -1,5 +1,4 @@
 using ParkGuide.Content;
-using ParkGuide.Engine;
 
 namespace ParkGuide.Tests.Content;
 

@@ -1,5 +1,4 @@
 using ParkGuide.Content;
-using ParkGuide.Engine;
 
 namespace ParkGuide.Tests.Content;
 
@@ -85,6 +84,28 @@ public class ImageCacheTests
         Assert.False(System.IO.File.Exists(rig.File("/missing.png")));
         rig.Cache.fetchImage("http://a.test/missing.png", rig.Target);
         Assert.Equal(2, rig.Web.Started.Count);
+    }
+
+    [Fact]
+    public void A_picture_that_cannot_be_shown_keeps_the_placeholder_and_its_reason_is_logged_once()
+    {
+        var rig = new Rig();
+        var placeholder = Texture.Solid(Color.White, 2);
+        rig.Target.Texture = placeholder;
+        // A PNG header claiming 16000 × 16000 pixels, and nothing after it.
+        var huge = new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 0x49, 0x48, 0x44, 0x52,
+            0, 0, 0x3E, 0x80, 0, 0, 0x3E, 0x80, 8, 6, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 };
+        rig.Web.On("http://a.test/huge.png", ScriptedAnswer.Ok(huge));
+        for (var i = 0; i < 3; i++)
+        {
+            rig.Cache.fetchImage("http://a.test/huge.png", rig.Target);
+            rig.Scene.Frame(0.02f);
+            rig.Scene.Frame(0.02f);
+        }
+        Assert.Same(placeholder, rig.Target.Texture);
+        Assert.False(System.IO.File.Exists(rig.File("/huge.png")));
+        Assert.Single(rig.Scene.Platform.Log.Lines, l => l.StartsWith("picture http://a.test/huge.png not shown: ", StringComparison.Ordinal)
+            && l.Contains("16000 × 16000 pixels", StringComparison.Ordinal));
     }
 
     [Theory]

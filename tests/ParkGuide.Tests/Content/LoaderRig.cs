@@ -1,5 +1,6 @@
 using ParkGuide.Content;
 using ParkGuide.MapView;
+using ParkGuide.Places;
 using ParkGuide.Screens;
 
 namespace ParkGuide.Tests.Content;
@@ -26,7 +27,9 @@ public sealed class LoaderRig
     public ScriptedAnswer NotificationsAnswer = ScriptedAnswer.Ok("""{"notifications":[]}""");
 
     /// <param name="host">The content host's base address; the scripted one unless a real web layer is given.</param>
-    public LoaderRig(Preferences? preferences = null, Action<Scene>? addPlaces = null, Func<MainThreadQueue, Web>? makeWeb = null, string host = Host)
+    /// <param name="dataFolder">The app's data folder, where the last good documents are kept; none unless given.</param>
+    public LoaderRig(Preferences? preferences = null, Action<Scene>? addPlaces = null, Func<MainThreadQueue, Web>? makeWeb = null, string host = Host,
+        string? dataFolder = null, DateTime? deviceStart = null)
     {
         // Fresh class-level holders for this rig's scene, whatever ran in this flow before.
         AppStatics.Fresh();
@@ -37,10 +40,10 @@ public sealed class LoaderRig
         Config.PARK_SCALE = 137f;
         Park.PARK_NAME = "Testharbour";
         // The device's wall clock stands still unless a test moves it.
-        var clock = DeviceClock.Manual(new DateTime(2026, 6, 1, 10, 0, 0, DateTimeKind.Utc), out AdvanceDeviceClock);
+        var clock = DeviceClock.Manual(deviceStart ?? new DateTime(2026, 6, 1, 10, 0, 0, DateTimeKind.Utc), out AdvanceDeviceClock);
         var platform = makeWeb == null
-            ? TestPlatform.Create(out ScriptedWeb _, preferences: preferences, deviceClock: clock)
-            : TestPlatform.Create(makeWeb, preferences: preferences, deviceClock: clock);
+            ? TestPlatform.Create(out ScriptedWeb _, preferences: preferences, deviceClock: clock, dataFolder: dataFolder)
+            : TestPlatform.Create(makeWeb, preferences: preferences, deviceClock: clock, dataFolder: dataFolder);
         AnyWeb = platform.Web;
         Scene = new Scene(platform);
         MyDebug.scene = Scene;

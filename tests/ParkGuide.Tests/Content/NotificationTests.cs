@@ -1,5 +1,4 @@
 using ParkGuide.Content;
-using ParkGuide.Engine;
 using ParkGuide.Screens;
 
 namespace ParkGuide.Tests.Content;
@@ -110,12 +109,37 @@ public class NotificationTests
         Assert.Equal([1L, 2L, 3L, 4L], rig.Menu.popupQueue.Cast<Notification>().Select(n => n.id));
     }
 
+    [Fact]
+    public void A_long_file_is_worked_through_a_slice_a_frame_in_order_and_each_message_queued_once()
+    {
+        const int count = 3 * DataLoader.NotificationsPerFrame + 7;
+        // Each message twice over: the second of each is found waiting and dropped.
+        var records = Enumerable.Range(1, count).Select(i => Record(i, "M" + i)).ToArray();
+        var rig = MapUp(File([.. records, .. records]));
+        rig.Menu.showMainMenu();
+        rig.RunUntil(() => rig.NotificationRequests.Count == 1);
+        var seen = new List<int>();
+        var giveUp = DateTime.UtcNow.AddSeconds(20);
+        while (rig.Menu.popupQueue.Count < count && DateTime.UtcNow < giveUp)
+        {
+            rig.Frames();
+            seen.Add(rig.Menu.popupQueue.Count);
+        }
+        // Never more than one slice of records in a frame, and the whole file in the end.
+        Assert.All(seen.Zip(seen.Skip(1), (a, b) => b - a), step => Assert.InRange(step, 0, DataLoader.NotificationsPerFrame));
+        Assert.Equal(count, rig.Menu.popupQueue.Count);
+        Assert.Equal(Enumerable.Range(1, count).Select(i => (long)i), rig.Menu.popupQueue.Cast<Notification>().Select(n => n.id));
+        rig.RunFor(65);
+        Assert.Equal(count, rig.Menu.popupQueue.Count);
+    }
+
     public static TheoryData<ScriptedAnswer> BrokenAnswers => new()
     {
         ScriptedAnswer.Failure("HTTP/1.1 500 Internal Server Error", 500),
         ScriptedAnswer.Failure("Request timeout after 5 s"),
         ScriptedAnswer.Ok("{ not json"),
         ScriptedAnswer.Ok("""{"messages":[]}"""),
+        ScriptedAnswer.Ok(File(Record(4, "\\ud800Storm"))),
     };
 
     [Theory]

@@ -1,4 +1,3 @@
-using ParkGuide.Engine;
 using ParkGuide.Content;
 using System.Text.Json.Nodes;
 
@@ -23,6 +22,9 @@ public class ParkFileCheckTests
         { ParkDocs.Sound().With("restaurants[0].menu", new JsonArray(System.Text.Json.Nodes.JsonValue.Create("Soup"), null)).ToJsonString(), "restaurants[0].menu[1]" },
         { ParkDocs.Sound().Without("games[0].subGames").ToJsonString(), "games[0].subGames" },
         { ParkDocs.Sound().With("rides", new JsonObject()).ToJsonString(), "rides" },
+        { ParkDocs.Sound().With("scale", 1e39).ToJsonString(), "scale" },
+        { ParkDocs.Sound().With("scale", -137.0).ToJsonString(), "scale" },
+        { ParkDocs.Sound().ToJsonString().Replace("\"Carousel", "\"\\ud800Carousel"), "rides[0].name" },
         { "not json at all", "" },
         { "[1, 2]", "" },
     };

@@ -194,10 +194,8 @@ public class ConversionTests
         Park();
         var (lat, lon) = Markers.Survey(8, -2);
         var nearest = GpsMapping.triangles.OrderBy(t => t.averageDistanceTo(lat, lon)).First();
-        var k = nearest.createTransform();
         var p = GpsMapping.latLonToLocal(lat, lon)!.Value;
-        Assert.Equal((k[0] * lat + k[1] * lon) + k[2], p.X);
-        Assert.Equal((k[3] * lat + k[4] * lon) + k[5], p.Z);
+        Assert.Equal(nearest.mapLatLon(lat, lon), new Vec2(p.X, p.Z));
         // The survey is affine, so the extrapolation lands on the spot.
         Assert.InRange(Vec2.Distance(new Vec2(p.X, p.Z), new Vec2(8, -2)), 0f, 0.1f);
     }

@@ -153,6 +153,49 @@ public class MappingTriangleTests
     }
 
     [Fact]
+    public void The_map_through_the_triangle_is_the_transforms_map_to_centimetres()
+    {
+        // A triangle of a real park's size: a unit is about 67 m, the markers some 400 m apart.
+        var m = new Markers([(-3, -2), (4, 1), (0, 5)], (x, z) => (47.8f + z * 0.0006f, 16.65f + x * 0.0009f)).Start();
+        var t = new MappingTriangle(m[0], m[1], m[2]);
+        var k = t.createTransform();
+        // The same affine map worked out in double precision from the very same float degrees.
+        var exact = Exact(m.All);
+        double worst = 0, naive = 0;
+        for (var i = 0; i <= 10; i++)
+            for (var j = 0; j <= 10 - i; j++)
+            {
+                // Spots spread over the triangle, as float degrees like a GPS fix's.
+                var lat = (float)(m[0].lat + i / 10.0 * (m[1].lat - m[0].lat) + j / 10.0 * (m[2].lat - m[0].lat));
+                var lon = (float)(m[0].lon + i / 10.0 * (m[1].lon - m[0].lon) + j / 10.0 * (m[2].lon - m[0].lon));
+                var (x, z) = exact(lat, lon);
+                var p = t.mapLatLon(lat, lon);
+                worst = Math.Max(worst, Math.Max(Math.Abs(p.X - x), Math.Abs(p.Y - z)));
+                naive = Math.Max(naive, Math.Max(Math.Abs((k[0] * lat + k[1] * lon) + k[2] - x), Math.Abs((k[3] * lat + k[4] * lon) + k[5] - z)));
+            }
+        // Within a thousandth of a unit (7 cm), where the products of whole degrees lose up to a metre.
+        Assert.True(worst < 0.001, $"off by {worst} units");
+        // ...and both are the one map.
+        Assert.True(naive < 0.05, $"the transform's own evaluation is off by {naive} units");
+    }
+
+    /// <summary>The affine map through three markers' float degrees, solved in double precision.</summary>
+    private static Func<double, double, (double X, double Z)> Exact(List<GpsMarker> c)
+    {
+        double L(int i) => c[i].lat;
+        double F(int i) => c[i].lon;
+        double X(int i) => c[i].SceneObject.WorldPosition.X;
+        double Z(int i) => c[i].SceneObject.WorldPosition.Z;
+        var det = (L(1) - L(0)) * (F(2) - F(0)) - (L(2) - L(0)) * (F(1) - F(0));
+        return (lat, lon) =>
+        {
+            var u = ((lat - L(0)) * (F(2) - F(0)) - (L(2) - L(0)) * (lon - F(0))) / det;
+            var v = ((L(1) - L(0)) * (lon - F(0)) - (lat - L(0)) * (F(1) - F(0))) / det;
+            return (X(0) + u * (X(1) - X(0)) + v * (X(2) - X(0)), Z(0) + u * (Z(1) - Z(0)) + v * (Z(2) - Z(0)));
+        };
+    }
+
+    [Fact]
     public void Transform_of_a_triangle_with_equal_pairs_is_not_finite()
     {
         var m = new Markers([(0, 0), (1, 1), (3, 0)], (_, _) => (50f, 4f)).Start();

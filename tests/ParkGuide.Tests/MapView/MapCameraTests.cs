@@ -36,10 +36,10 @@ public class MapCameraTests
     public void Bounds_and_drag_scales_come_from_the_ground_seen_at_the_corners()
     {
         var (hw, hh) = Seen(2, 540f / 960f);
-        Assert.Equal(hw - 0.2f, mapCamera.minX, 3);
-        Assert.Equal(-hw + 8.6f, mapCamera.maxX, 3);
-        Assert.Equal(hh - 2.7f, mapCamera.minZ, 3);
-        Assert.Equal(-hh + 0.85f, mapCamera.maxZ, 3);
+        Assert.Equal(hw + mapCamera.minSeenX, mapCamera.minX, 3);
+        Assert.Equal(-hw + mapCamera.maxSeenX, mapCamera.maxX, 3);
+        Assert.Equal(hh + mapCamera.minSeenZ, mapCamera.minZ, 3);
+        Assert.Equal(-hh + mapCamera.maxSeenZ, mapCamera.maxZ, 3);
         Assert.Equal(0, mapCamera.viewDz, 3);
         // A drag to the right moves the camera left, one upwards moves it back: the map follows the finger.
         Assert.Equal(-2 * hw / 540, mapCamera.ssx, 5);
@@ -66,7 +66,7 @@ public class MapCameraTests
         var (hw, hh) = Seen(2, 960f / 540f);
         Assert.Equal(-2 * hw / 960, mapCamera.ssx, 5);
         Assert.Equal(2 * hh / 540, mapCamera.ssz, 5);
-        Assert.Equal(hw - 0.2f, mapCamera.minX, 3);
+        Assert.Equal(hw + mapCamera.minSeenX, mapCamera.minX, 3);
     }
 
     [Fact]
@@ -88,7 +88,7 @@ public class MapCameraTests
         mapCamera.zoom(d);
         Assert.Equal(new Vec3(3, toY, -1), CameraPosition);
         var (hw, _) = Seen(toY, 540f / 960f);
-        Assert.Equal(hw - 0.2f, mapCamera.minX, 3);
+        Assert.Equal(hw + mapCamera.minSeenX, mapCamera.minX, 3);
     }
 
     [Fact]

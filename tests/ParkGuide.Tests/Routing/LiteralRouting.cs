@@ -33,7 +33,7 @@ internal static class LiteralRouting
         foreach (var node in scene.FindComponents<PathNode>()) node.reset();
         var open = new List<SceneObject>();
         var closed = new List<SceneObject>();
-        if (target.GetComponent<ParkGuide.Screens.NavigationTarget>()?.navigationTarget is { } redirect) target = redirect;
+        if (target.GetComponent<ParkGuide.Places.NavigationTarget>()?.navigationTarget is { } redirect) target = redirect;
         var start = FindClosestNode(scene, visitor);
         var end = FindClosestNode(scene, target.WorldPosition);
         Outcome Failed() => new(false, false, start, end, open, closed, null);

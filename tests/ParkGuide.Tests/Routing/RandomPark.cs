@@ -1,5 +1,5 @@
 using ParkGuide.Routing;
-using ParkGuide.Screens;
+using ParkGuide.Places;
 using ParkGuide.Tracking;
 using Path = ParkGuide.Routing.Path;
 

@@ -1,4 +1,5 @@
 using ParkGuide.MapView;
+using ParkGuide.Places;
 using ParkGuide.Routing;
 using ParkGuide.Screens;
 using ParkGuide.Tracking;

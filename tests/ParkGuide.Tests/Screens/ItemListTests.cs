@@ -1,3 +1,4 @@
+using ParkGuide.Places;
 using ParkGuide.Screens;
 
 namespace ParkGuide.Tests.Screens;

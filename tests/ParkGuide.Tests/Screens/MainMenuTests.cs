@@ -1,4 +1,3 @@
-using ParkGuide.Engine;
 using ParkGuide.Screens;
 
 namespace ParkGuide.Tests.Screens;

@@ -1,6 +1,6 @@
-using ParkGuide.Engine;
 
 using ParkGuide.MapView;
+using ParkGuide.Places;
 using ParkGuide.Screens;
 
 namespace ParkGuide.Tests.Screens;
@@ -93,13 +93,16 @@ public class MenuTests
     {
         { ScreenOrientation.Portrait, ScreenOrientation.LandscapeLeft, "welcomeMessageCanvasPortrait", "welcomeMessageCanvasLandscape" },
         { ScreenOrientation.LandscapeLeft, ScreenOrientation.Portrait, "welcomeMessageCanvasLandscape", "welcomeMessageCanvasPortrait" },
-        { ScreenOrientation.Portrait, ScreenOrientation.LandscapeRight, "welcomeMessageCanvasPortrait", "welcomeMessageCanvasPortrait" },
-        { ScreenOrientation.LandscapeLeft, ScreenOrientation.PortraitUpsideDown, "welcomeMessageCanvasLandscape", "welcomeMessageCanvasLandscape" },
+        // Upside down is a tall window and landscape right a wide one: the layout follows the shape.
+        { ScreenOrientation.Portrait, ScreenOrientation.LandscapeRight, "welcomeMessageCanvasPortrait", "welcomeMessageCanvasLandscape" },
+        { ScreenOrientation.LandscapeLeft, ScreenOrientation.PortraitUpsideDown, "welcomeMessageCanvasLandscape", "welcomeMessageCanvasPortrait" },
+        { ScreenOrientation.Portrait, ScreenOrientation.PortraitUpsideDown, "welcomeMessageCanvasPortrait", "welcomeMessageCanvasPortrait" },
+        { ScreenOrientation.LandscapeRight, ScreenOrientation.LandscapeLeft, "welcomeMessageCanvasLandscape", "welcomeMessageCanvasLandscape" },
     };
 
     [Theory]
     [MemberData(nameof(Turns))]
-    public void Turning_moves_the_welcome_screen_only_to_portrait_or_landscape_left(
+    public void Turning_moves_the_welcome_screen_to_the_layout_of_the_new_shape(
         ScreenOrientation from, ScreenOrientation to, string before, string after)
     {
         var rig = new Rig();

@@ -1,5 +1,5 @@
 using ParkGuide.Content;
-using ParkGuide.Engine;
+using ParkGuide.Places;
 using ParkGuide.Screens;
 using ParkGuide.Tests.Content;
 
@@ -35,13 +35,18 @@ public class ScreenFlowTests
         Assert.Equal(("Zoë", "", "z@example.org", "", "42"),
             (landscape.firstNameField!.text, landscape.lastNameField!.text, landscape.emailField!.text, landscape.customField1!.text, landscape.customField2!.text));
 
-        // Upside down moves nothing; portrait again takes the landscape texts back.
-        Turn(rig, ScreenOrientation.PortraitUpsideDown);
-        Assert.Contains("emailCollectionCanvasLandscape", rig.EnabledCanvases());
+        // Upside down is tall: the portrait form takes the landscape texts back; landscape right
+        // is wide again, and the right way up keeps the portrait form where it is.
         landscape.lastNameField.text = "Ng";
-        Turn(rig, ScreenOrientation.Portrait);
+        Turn(rig, ScreenOrientation.PortraitUpsideDown);
+        Assert.Equal(["emailCollectionCanvasPortrait"], rig.EnabledCanvases());
         Assert.Equal("Ng", portrait.lastNameField!.text);
-        Assert.Contains("emailCollectionCanvasPortrait", rig.EnabledCanvases());
+        portrait.customField1!.text = "x";
+        Turn(rig, ScreenOrientation.LandscapeRight);
+        Assert.Equal(["emailCollectionCanvasLandscape"], rig.EnabledCanvases());
+        Assert.Equal("x", landscape.customField1.text);
+        Turn(rig, ScreenOrientation.LandscapeLeft);
+        Assert.Equal(["emailCollectionCanvasLandscape"], rig.EnabledCanvases());
     }
 
     [Theory]

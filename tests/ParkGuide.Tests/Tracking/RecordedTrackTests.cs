@@ -80,6 +80,9 @@ public class RecordedTrackTests : IDisposable
         { "time.gpx", "<gpx><trk><trkseg>\n<trkpt lat=\"50\" lon=\"4\">\n<time>noon</time></trkpt></trkseg></trk></gpx>", "line 3: time \"noon\"" },
         { "broken.gpx", "<gpx>\n<trk>\n<trkseg></trk></gpx>", "line 3" },
         { "empty.gpx", "<gpx><trk/></gpx>", "no track point" },
+        { "hdop.gpx", "<gpx><trk><trkseg>\n<trkpt lat=\"50\" lon=\"4\">\n<hdop>6.8e37</hdop></trkpt></trkseg></trk></gpx>", "line 3: hdop \"6.8e37\" is not a number from 0 to 20000" },
+        { "minus.gpx", "<gpx><trk><trkseg><trkpt lat=\"50\" lon=\"4\"><extensions><accuracy>-3</accuracy></extensions></trkpt></trkseg></trk></gpx>", "line 1: accuracy \"-3\"" },
+        { "hdop.nmea", NmeaWalk.Sentence("GPGGA,100000.00,5006.0000,N,00412.0000,E,1,08,6.8e37,10.0,M,47.0,M,,"), "line 1: the HDOP \"6.8e37\" is not a number from 0 to 20000" },
         {
             "sum.nmea",
             NmeaWalk.Sentence("GPGGA,100000.00,5006.0000,N,00412.0000,E,1,08,1.2,10.0,M,47.0,M,,") + "\n" +
@@ -91,6 +94,21 @@ public class RecordedTrackTests : IDisposable
         { "text.nmea", "hello\n", "line 1: not an NMEA sentence" },
         { "nofix.nmea", NmeaWalk.Sentence("GPGGA,100000.00,,,,,0,00,,,M,,M,,"), "no GGA or RMC sentence with a fix" },
     };
+
+    [Fact]
+    public void Nested_elements_are_read_in_one_pass_and_a_point_takes_what_lies_inside_it()
+    {
+        // Deep nesting around and inside the points: each point keeps its own time and hdop.
+        const int depth = 20000;
+        var wrap = string.Concat(Enumerable.Repeat("<x>", depth));
+        var unwrap = string.Concat(Enumerable.Repeat("</x>", depth));
+        var track = Load(Write("deep.gpx",
+            $"<gpx><trk><trkseg>{wrap}<trkpt lat=\"50\" lon=\"4\">{wrap}<time>2019-05-04T10:00:00Z</time><hdop>2</hdop>{unwrap}" +
+            $"<trkpt lat=\"51\" lon=\"5\"><time>2019-05-04T10:00:07Z</time></trkpt></trkpt>{unwrap}</trkseg></trk></gpx>"));
+        Assert.Equal(
+            [new TrackPoint(50, 4, 2 * RecordedTrack.Uere, 0), new TrackPoint(51, 5, RecordedTrack.UnstatedAccuracy, 7)],
+            track.Points);
+    }
 
     [Theory, MemberData(nameof(BadFiles))]
     public void A_file_that_cannot_be_read_is_refused_with_its_line_and_what_was_wrong(string name, string text, string expected)

@@ -1,5 +1,5 @@
 using System.Numerics;
-using ParkGuide.Engine;
+using ParkGuide.Engine.Rendering;
 
 namespace ParkGuide.ParkMaker.Osm;
 

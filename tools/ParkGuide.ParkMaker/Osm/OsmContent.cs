@@ -6,7 +6,7 @@ namespace ParkGuide.ParkMaker.Osm;
 public static class OsmContent
 {
     /// <summary>The kinds that the park data describes (and so the preview screen shows).</summary>
-    public static bool HasRecord(PlaceKind kind) => kind is PlaceKind.Ride or PlaceKind.Restaurant or PlaceKind.Game or PlaceKind.PointOfInterest;
+    public static bool HasRecord(PlaceKind kind) => PlaceKinds.Of(kind).Described;
 
     public const string Attribution = "Map data © OpenStreetMap contributors, under the Open Database Licence (ODbL 1.0).";
 
@@ -26,10 +26,10 @@ public static class OsmContent
 
     public static JsonObject ParkData(OsmPark park)
     {
-        JsonArray Records(PlaceKind kind, string? items = null) => new(park.Places.Where(p => p.Kind == kind).Select(p =>
+        JsonArray Records(PlaceKindRow kind) => new(park.Places.Where(p => p.Kind == kind.Kind).Select(p =>
         {
             var r = new JsonObject { ["name"] = p.Name, ["description"] = p.Description, ["imageUrl"] = "" };
-            if (items != null) r[items] = new JsonArray(p.Menu.Select(m => (JsonNode)m).ToArray());
+            if (kind.ItemsKey != null) r[kind.ItemsKey] = new JsonArray(p.Menu.Select(m => (JsonNode)m).ToArray());
             return (JsonNode)r;
         }).ToArray());
         bool Any(PlaceKind k) => park.Places.Any(p => p.Kind == k);
@@ -68,10 +68,7 @@ public static class OsmContent
             doc["customUrlButtonName"] = "Website";
             doc["customUrlButtonUrl"] = park.Website;
         }
-        doc["rides"] = Records(PlaceKind.Ride);
-        doc["points_of_interest"] = Records(PlaceKind.PointOfInterest);
-        doc["restaurants"] = Records(PlaceKind.Restaurant, "menu");
-        doc["games"] = Records(PlaceKind.Game, "subGames");
+        foreach (var kind in PlaceKinds.Described) doc[kind.DataKey!] = Records(kind);
         return doc;
     }
 

@@ -199,14 +199,9 @@ public static class OsmScene
                     _ => (16f, 1),
                 };
                 o.WithLabel(p.Name, labelSize, priority, lift: center.Y + size.Y / 2 + 0.03f);
-                switch (p.Kind)
-                {
-                    case PlaceKind.Ride: o.Component("Ride", ("rideName", p.Name), ("description", p.Description)); break;
-                    case PlaceKind.Restaurant: o.Component("Restaurant", ("restaurantName", p.Name), ("description", p.Description)); break;
-                    case PlaceKind.Game: o.Component("Game", ("gameName", p.Name), ("description", p.Description)); break;
-                    case PlaceKind.PointOfInterest: o.Component("PointOfInterest", ("Name", p.Name), ("description", p.Description)); break;
-                    default: o.Component(p.Kind.ToString()); break;
-                }
+                var kind = PlaceKinds.Of(p.Kind);
+                if (kind.NameField != null) o.Component(kind.Component.Name, (kind.NameField, p.Name), ("description", p.Description));
+                else o.Component(kind.Component.Name);
                 if (p.Entrance != null)
                 {
                     var entrance = new SceneNode(p.Name + " Entrance") { Position = OnGround(p.EntrancePos) };

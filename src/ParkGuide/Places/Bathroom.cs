@@ -1,0 +1,6 @@
+namespace ParkGuide.Places;
+
+/// <summary>Tags a scene object as a facility of its kind.</summary>
+public sealed class Bathroom : Component
+{
+}

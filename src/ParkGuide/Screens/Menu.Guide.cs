@@ -1,0 +1,151 @@
+using ParkGuide.MapView;
+using ParkGuide.Places;
+using ParkGuide.Routing;
+
+namespace ParkGuide.Screens;
+
+// What a guest needs beside the map's own controls: the route banner, the facility card, the
+// outside-the-park note, the way back from a preview to its list, and the distances they show.
+public sealed partial class Menu
+{
+    public const string FromGateNote = "Distances from the front gate";
+    public const string FromYouNote = "Distances from you";
+    public const string OutsideParkText = "You seem to be outside the park";
+
+    /// <summary>The locate button's behaviour: glide to the guest, then follow.</summary>
+    public Locator? locator;
+    public SceneObject? routeBanner;
+    public Label? routeBannerText;
+    public Button? endRouteButton;
+    public SceneObject? outsideParkNote;
+    public Canvas? facilityCardCanvas;
+    public Label? facilityCardText;
+    public Button? facilityWayButton;
+    /// <summary>The facility whose card is open (or was last).</summary>
+    public SceneObject? facilityTarget;
+    /// <summary>The no-GPS screen's text, which says what is true of the position when it opens.</summary>
+    public Label? noGpsText;
+
+    /// <summary>Parts of the window the map's controls cover, kept free when a route is framed.</summary>
+    public static MapCamera.Insets MapInsets(bool tall) => tall ? new(156, 170, 24) : new(96, 132, 24);
+
+    private int seenRouteVersion;
+
+    private void GuideUpdate()
+    {
+        if (outsideParkNote != null)
+        {
+            var outside = gpsReceiver is { outsidePark: true };
+            if (outsideParkNote.ActiveSelf != outside) outsideParkNote.SetActive(outside);
+        }
+        if (path != null && path.routeVersion != seenRouteVersion)
+        {
+            seenRouteVersion = path.routeVersion;
+            RouteChanged();
+        }
+    }
+
+    /// <summary>A route was drawn or cleared: the banner names it (or goes), a new one is framed.</summary>
+    private void RouteChanged()
+    {
+        var target = path?.routeTarget;
+        routeBanner?.SetActive(target != null);
+        if (target == null || path == null) return;
+        var feet = path.routeLength * Content.Config.PARK_SCALE;
+        var minutes = Distances.WalkMinutes(feet);
+        var name = PlaceName(target);
+        var text = name + "\n" + Distances.Walk(feet) + " · " + minutes + " min walk";
+        if (gpsReceiver is { measuresFromGate: true }) text += "\n" + FromGateNote;
+        if (routeBannerText != null) routeBannerText.Text = text;
+        Platform.Log.Write($"route: {name} {Math.Round(feet):0} ft {minutes} min");
+        frameRoute(target);
+    }
+
+    /// <summary>Shows the whole route, the visitor and the destination's marker on screen at once.</summary>
+    private void frameRoute(SceneObject target)
+    {
+        if (mapCamera == null || path == null) return;
+        locator?.stopFollowing();
+        var points = new List<Vec3>(path.routePoints) { target.WorldPosition };
+        mapCamera.frameAll(points, MapInsets(IsPortrait));
+    }
+
+    /// <summary>The route banner's button: the ribbon and the destination's marker go, as Reset map clears them.</summary>
+    public void endRoute()
+    {
+        Platform.Log.Write("route ended");
+        path?.clearMesh();
+        if (bouncingDot != null) bouncingDot.SceneObject.WorldPosition = new Vec3(1000, -1, 1000);
+    }
+
+    // ---- facilities ----
+
+    /// <summary>What a guest calls a facility of this kind, or null when the object is none.</summary>
+    public static string? FacilityKind(SceneObject o)
+    {
+        if (o.GetComponent<Bathroom>() != null) return "Restroom";
+        if (o.GetComponent<FirstAid>() != null) return "First aid";
+        if (o.GetComponent<GuestRelations>() != null) return "Guest relations";
+        if (o.GetComponent<Store>() != null) return "Gift shop";
+        if (o.GetComponent<TicketBooth>() != null) return "Ticket booth";
+        return null;
+    }
+
+    /// <summary>Opens the small card of a facility: its name, kind and distance, and the way there.</summary>
+    public void showFacilityCard(SceneObject facility)
+    {
+        var kind = FacilityKind(facility) ?? "Facility";
+        facilityTarget = facility;
+        if (facilityCardText != null)
+            facilityCardText.Text = facility.Name + "\n" + kind + " · " + DistanceFromVisitor(facility);
+        Show(facilityCardCanvas);
+    }
+
+    /// <summary>The card's "Show me the way": the route to the facility, as the nearest-facility buttons draw it.</summary>
+    public void showPathToFacility()
+    {
+        var facility = facilityTarget;
+        if (facility == null) return;
+        path?.findPathFromCurrentLocationTo(facility);
+        if (bouncingDot != null)
+            bouncingDot.SceneObject.WorldPosition = new Vec3(facility.WorldPosition.X, 0.01f, facility.WorldPosition.Z);
+        closeAllMenus();
+    }
+
+    // ---- distances shown with places ----
+
+    /// <summary>"420 ft (128 m) from you", or "from the front gate" while the guest's position is not known.</summary>
+    private string DistanceFromVisitor(SceneObject place)
+    {
+        var p = gpsReceiver?.getDisplayedPosition() ?? Vec3.Zero;
+        var from = gpsReceiver is { measuresFromGate: true } ? "from the front gate" : "from you";
+        return Distances.Walk(feetBetween(p, place.WorldPosition)) + " " + from;
+    }
+
+    /// <summary>The name a guest knows a place by: its record's name, else its object's.</summary>
+    public static string PlaceName(SceneObject o)
+    {
+        var name = o.GetComponent<Ride>()?.rideName ?? o.GetComponent<PointOfInterest>()?.Name
+            ?? o.GetComponent<Restaurant>()?.restaurantName ?? o.GetComponent<Game>()?.gameName;
+        return string.IsNullOrWhiteSpace(name) ? o.Name : name;
+    }
+
+    /// <summary>The preview's "Back to list": the preview closes and the list it was opened from shows again.</summary>
+    public void backToList()
+    {
+        SetEnabled(ridePreviewCanvasPortrait, false);
+        SetEnabled(ridePreviewCanvasLandscape, false);
+        ridePreviewCanvasPortrait?.GetComponent<RidePreviewScreen>()?.resetImage();
+        ridePreviewCanvasLandscape?.GetComponent<RidePreviewScreen>()?.resetImage();
+        SetEnabled(listViewCanvas, true);
+    }
+
+    /// <summary>Fills the preview's additions: its distance, and Back to list when a list lies under it.</summary>
+    private void FillPreviewExtras(RidePreviewScreen screen)
+    {
+        if (navigationTarget != null) screen.setDistance(DistanceFromVisitor(navigationTarget));
+        var fromList = IsOn(listViewCanvas);
+        foreach (var c in new[] { ridePreviewCanvasPortrait, ridePreviewCanvasLandscape })
+            c?.GetComponent<RidePreviewScreen>()?.setBackToListVisible(fromList);
+    }
+}

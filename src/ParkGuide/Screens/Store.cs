@@ -1,6 +1,0 @@
-namespace ParkGuide.Screens;
-
-/// <summary>Tags a scene object as a facility of its kind.</summary>
-public sealed class Store : Component
-{
-}

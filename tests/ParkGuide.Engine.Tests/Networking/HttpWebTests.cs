@@ -1,0 +1,296 @@
+using System.Text;
+using ParkGuide.Engine.Tests.Support;
+
+namespace ParkGuide.Engine.Tests.Networking;
+
+public sealed class HttpWebTests : IDisposable
+{
+    private readonly LoopbackServer _server = new();
+    private readonly MainThreadQueue _mainThread = new();
+    private readonly HttpWeb _web;
+
+    public HttpWebTests()
+    {
+        _web = new HttpWeb(_mainThread, TimeSpan.FromSeconds(1));
+        _server.Answer("/1/parkData.txt", 200, "OK", "{\"scale\": 3.5}");
+        _server.Answer("/bom.txt", 200, "OK", [0xEF, 0xBB, 0xBF, (byte)'{', (byte)'}']);
+        _server.Answer("/empty", 200, "OK", "");
+        _server.Answer("/missing", 404, "Not Found", "no such file");
+        _server.Answer("/broken", 500, "Internal Server Error", "oops");
+        _server.Answer("/pic.png", 200, "OK", Texture.Solid(new Color(1, 0, 0), 3).EncodeToPng(), "image/png");
+        _server.Answer("/not-a-picture.png", 200, "OK", "just text");
+        _server.On("/gzip", s =>
+        {
+            var packed = new MemoryStream();
+            using (var gz = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+                gz.Write(Encoding.UTF8.GetBytes("{\"scale\": 2.0}"));
+            return LoopbackServer.Write(s, $"HTTP/1.1 200 OK\r\nContent-Encoding: gzip\r\nContent-Length: {packed.Length}\r\nConnection: close\r\n\r\n",
+                packed.ToArray());
+        });
+        // 40 MB of zeros in about 40 KB: a text no bigger than a few pages on the wire.
+        _server.On("/bomb", s => LoopbackServer.Write(s,
+            $"HTTP/1.1 200 OK\r\nContent-Encoding: gzip\r\nContent-Length: {Bomb.Length}\r\nConnection: close\r\n\r\n", Bomb));
+        _server.On("/huge-chunked", async s =>
+        {
+            await LoopbackServer.Write(s, "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n");
+            var chunk = Encoding.ASCII.GetBytes($"100000\r\n{new string('x', 0x100000)}\r\n");
+            for (var i = 0; i < 40; i++) await s.WriteAsync(chunk);
+            await s.WriteAsync(Encoding.ASCII.GetBytes("0\r\n\r\n"));
+        });
+        _server.On("/claims-a-gigabyte", async s =>
+        {
+            await LoopbackServer.Write(s, "HTTP/1.1 200 OK\r\nContent-Length: 1073741824\r\n\r\n", Encoding.ASCII.GetBytes("{}"));
+            await _server.Silence();
+        });
+        _server.Answer("/big.png", 200, "OK", new byte[17 * 1024 * 1024], "image/png");
+        _server.On("/silent", _ => _server.Silence());
+        _server.On("/cut", s => LoopbackServer.Write(s, "HTTP/1.1 200 OK\r\nContent-Length: 100\r\nConnection: close\r\n\r\n",
+            Encoding.ASCII.GetBytes("only ten b")));
+        _server.On("/chunks-cut", s => LoopbackServer.Write(s, "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n",
+            Encoding.ASCII.GetBytes("5\r\nhello\r\n")));
+        _server.On("/stalls", async s =>
+        {
+            await LoopbackServer.Write(s, "HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\n", Encoding.ASCII.GetBytes("a start"));
+            await _server.Silence();
+        });
+    }
+
+    public void Dispose()
+    {
+        _web.Dispose();
+        _server.Dispose();
+    }
+
+    /// <summary>Drains the main-thread queue like frames do, until the request is done.</summary>
+    private void RunUntilDone(WebRequest r, int maxSeconds = 10)
+    {
+        var end = DateTime.UtcNow.AddSeconds(maxSeconds);
+        while (!r.IsDone)
+        {
+            Assert.True(DateTime.UtcNow < end, $"{r} did not finish");
+            Thread.Sleep(5);
+            _mainThread.Drain();
+        }
+    }
+
+    [Fact]
+    public void A_successful_get_yields_the_text_and_has_no_error()
+    {
+        var r = _web.Get(_server.BaseUrl + "/1/parkData.txt?v=2");
+        RunUntilDone(r);
+        Assert.Null(r.Error);
+        Assert.True(r.Succeeded);
+        Assert.Equal(200, r.StatusCode);
+        Assert.Equal("{\"scale\": 3.5}", r.Text);
+        Assert.Equal(3.5, JsonValue.Parse(r.Text).Real("scale"));
+        Assert.Contains("/1/parkData.txt?v=2", _server.Requests);
+        Assert.Contains(r, _web.Started);
+    }
+
+    private static readonly byte[] Bomb = Gzip(new byte[40 * 1024 * 1024]);
+
+    private static byte[] Gzip(byte[] plain)
+    {
+        var packed = new MemoryStream();
+        using (var gz = new System.IO.Compression.GZipStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+            gz.Write(plain);
+        return packed.ToArray();
+    }
+
+    [Theory]
+    [InlineData("/bomb", false, "32 MB a text")]
+    [InlineData("/huge-chunked", false, "32 MB a text")]
+    [InlineData("/claims-a-gigabyte", false, "32 MB a text")]
+    [InlineData("/big.png", true, "16 MB a picture")]
+    public void An_answer_over_the_size_of_its_kind_fails_counted_after_decompression(string path, bool picture, string reason)
+    {
+        var r = picture ? _web.GetTexture(_server.BaseUrl + path) : _web.Get(_server.BaseUrl + path);
+        RunUntilDone(r);
+        Assert.False(r.Succeeded);
+        Assert.Contains(reason, r.Error);
+        Assert.Empty(r.Bytes);
+    }
+
+    [Fact]
+    public void A_compressed_answer_arrives_unpacked()
+    {
+        var r = _web.Get(_server.BaseUrl + "/gzip");
+        RunUntilDone(r);
+        Assert.Null(r.Error);
+        Assert.Equal("{\"scale\": 2.0}", r.Text);
+    }
+
+    [Fact]
+    public void Text_drops_a_leading_byte_order_mark_and_an_empty_body_is_a_success()
+    {
+        var bom = _web.Get(_server.BaseUrl + "/bom.txt");
+        var empty = _web.Get(_server.BaseUrl + "/empty");
+        RunUntilDone(bom);
+        RunUntilDone(empty);
+        Assert.Equal("{}", bom.Text);
+        Assert.True(JsonValue.Parse(bom.Text).AsObject().Kind == System.Text.Json.JsonValueKind.Object);
+        Assert.True(empty.Succeeded);
+        Assert.Equal("", empty.Text);
+    }
+
+    [Theory]
+    [InlineData("/missing", "404")]
+    [InlineData("/broken", "500")]
+    [InlineData("/nothing-here", "404")]
+    [InlineData("/cut", "")]
+    [InlineData("/chunks-cut", "")]
+    [InlineData("/silent", "timeout")]
+    [InlineData("/stalls", "timeout")]
+    public void A_failed_get_has_an_error_text(string path, string errorPart)
+    {
+        var r = _web.Get(_server.BaseUrl + path);
+        RunUntilDone(r);
+        Assert.NotNull(r.Error);
+        Assert.NotEqual("", r.Error);
+        Assert.Contains(errorPart, r.Error, StringComparison.OrdinalIgnoreCase);
+        Assert.False(r.Succeeded);
+    }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/file")]
+    [InlineData("not an address")]
+    [InlineData("file:///etc/hostname")]
+    [InlineData("")]
+    public void Only_web_addresses_are_fetched(string url)
+    {
+        var r = _web.Get(url);
+        RunUntilDone(r);
+        Assert.False(r.Succeeded);
+        Assert.NotNull(r.Error);
+    }
+
+    [Fact]
+    public void A_refused_connection_is_an_error()
+    {
+        var port = new Uri(_server.BaseUrl).Port;
+        _server.Dispose();
+        var r = _web.Get($"http://127.0.0.1:{port}/1/parkData.txt");
+        RunUntilDone(r);
+        Assert.False(r.Succeeded);
+        Assert.NotNull(r.Error);
+    }
+
+    /// <summary>A text the test server tags; <see cref="Current"/> picks the version served.</summary>
+    private sealed class TaggedText
+    {
+        public List<string?> Sent { get; } = new();
+        public int Current { get; set; }
+    }
+
+    /// <summary>
+    /// A server path that tags each version of its text and answers 304 to the current tag;
+    /// a version without a tag sends none. What each request sent as If-None-Match is noted.
+    /// </summary>
+    private TaggedText Tagged(string path, params (string? Tag, string Body)[] versions)
+    {
+        var text = new TaggedText();
+        _server.On(path, (head, s) =>
+        {
+            var sent = head.Split("\r\n").FirstOrDefault(l => l.StartsWith("If-None-Match: ", StringComparison.OrdinalIgnoreCase))?["If-None-Match: ".Length..];
+            lock (text) text.Sent.Add(sent);
+            var (tag, body) = versions[text.Current];
+            if (tag != null && sent == tag)
+                return LoopbackServer.Write(s, $"HTTP/1.1 304 Not Modified\r\nETag: {tag}\r\nConnection: close\r\n\r\n");
+            var bytes = Encoding.UTF8.GetBytes(body);
+            var etag = tag == null ? "" : $"ETag: {tag}\r\n";
+            return LoopbackServer.Write(s, $"HTTP/1.1 200 OK\r\n{etag}Content-Length: {bytes.Length}\r\nConnection: close\r\n\r\n", bytes);
+        });
+        return text;
+    }
+
+    private WebRequest Fetch(string path)
+    {
+        var r = _web.Get(_server.BaseUrl + path);
+        RunUntilDone(r);
+        return r;
+    }
+
+    [Fact]
+    public void A_text_fetched_again_is_asked_for_by_its_tag_and_a_304_hands_over_the_kept_body()
+    {
+        var notifications = Tagged("/1/notifications.txt", ("W/\"v1\"", "{\"notifications\": []}"), ("\"v2\"", "{\"notifications\": [1]}"));
+
+        var first = Fetch("/1/notifications.txt");
+        var unchanged = Fetch("/1/notifications.txt");
+        notifications.Current = 1;
+        var changed = Fetch("/1/notifications.txt");
+        var again = Fetch("/1/notifications.txt");
+
+        Assert.Equal([null, "W/\"v1\"", "W/\"v1\"", "\"v2\""], notifications.Sent);
+        Assert.Equal(("{\"notifications\": []}", 200), (unchanged.Text, unchanged.StatusCode));
+        Assert.True(unchanged.Succeeded);
+        Assert.Equal(first.Text, unchanged.Text);
+        Assert.Equal(("{\"notifications\": [1]}", "{\"notifications\": [1]}"), (changed.Text, again.Text));
+        Assert.True(again.Succeeded);
+    }
+
+    [Fact]
+    public void Only_tagged_texts_are_asked_for_by_tag()
+    {
+        var untagged = Tagged("/untagged.txt", (null, "same"));
+        var picture = Tagged("/tagged.png", ("\"p1\"", "not a picture"));
+
+        Fetch("/untagged.txt");
+        var second = Fetch("/untagged.txt");
+        RunUntilDone(_web.GetTexture(_server.BaseUrl + "/tagged.png"));
+        RunUntilDone(_web.GetTexture(_server.BaseUrl + "/tagged.png"));
+
+        Assert.Equal([null, null], untagged.Sent);
+        Assert.Equal("same", second.Text);
+        Assert.Equal([null, null], picture.Sent);
+    }
+
+    [Fact]
+    public void Only_the_latest_addresses_are_kept()
+    {
+        var first = Tagged("/0.txt", ("\"t\"", "zero"));
+        Fetch("/0.txt");
+        for (var i = 1; i <= KeptTexts.MaxAddresses; i++)
+        {
+            Tagged($"/{i}.txt", ("\"t\"", "other"));
+            Fetch($"/{i}.txt");
+        }
+        var refetched = Fetch("/0.txt");
+
+        Assert.Equal([null, null], first.Sent);
+        Assert.Equal("zero", refetched.Text);
+    }
+
+    [Fact]
+    public void A_picture_request_decodes_the_picture_and_fails_on_other_bytes()
+    {
+        var pic = _web.GetTexture(_server.BaseUrl + "/pic.png");
+        var text = _web.GetTexture(_server.BaseUrl + "/not-a-picture.png");
+        RunUntilDone(pic);
+        RunUntilDone(text);
+        Assert.True(pic.Succeeded);
+        Assert.NotNull(pic.Texture);
+        Assert.Equal((3, 3), (pic.Texture.Width, pic.Texture.Height));
+        Assert.Equal([255, 0, 0, 255], pic.Texture.Pixels[..4]);
+        Assert.False(text.Succeeded);
+        Assert.Null(text.Texture);
+    }
+
+    [Fact]
+    public void The_result_reaches_the_frame_only_through_the_main_thread_queue()
+    {
+        var platform = Platform.Create(web: _ => _web, mainThread: _mainThread);
+        var scene = new Scene(platform);
+        var r = _web.Get(_server.BaseUrl + "/1/parkData.txt");
+        var end = DateTime.UtcNow.AddSeconds(10);
+        while (_mainThread.Pending == 0)
+        {
+            Assert.True(DateTime.UtcNow < end, "the answer never arrived");
+            Thread.Sleep(5);
+        }
+        // Answered, but not yet taken in: the main thread sees nothing until its next frame.
+        Assert.False(r.IsDone);
+        scene.Frame(0.02f);
+        Assert.True(r.Succeeded);
+    }
+}
