@@ -40,7 +40,8 @@ public sealed partial class Path
         searchTarget = target;
         var p = VisitorPosition;
         var network = PathNetwork.For(Scene);
-        clearLastSearch(network);
+        openList.Clear();
+        closedList.Clear();
         if (target.GetComponent<NavigationTarget>()?.navigationTarget is { } redirect) target = redirect;
 
         var start = network.Closest(p, ClosestNodeLimit);
@@ -49,22 +50,30 @@ public sealed partial class Path
         pathEnd = end < 0 ? null : network.Objects[end];
         if (start < 0 || end < 0)
         {
+            clearLastSearch(network, reachedNow: false);
             Platform.Log.Write($"no route to {target.Name}: no walkway node within reach");
             return false;
         }
 
         var found = _search.Run(network, start, end, OpenListLimit);
+        clearLastSearch(network, reachedNow: true);
         publishSearch(network);
         return found && createMesh() > 1;
     }
 
-    /// <summary>Clears what the last search wrote on nodes that are still active, as a search begins.</summary>
-    private void clearLastSearch(PathNetwork network)
+    /// <summary>
+    /// Clears what the last search wrote on nodes that are still active, as the plain search
+    /// clears every node before it starts. The search itself reads only its own arrays, so this
+    /// can wait until it is done; then the nodes it reached are left to be written over.
+    /// </summary>
+    private void clearLastSearch(PathNetwork network, bool reachedNow)
     {
         // While the network is the one the last search ran on, its first nodes are exactly the active ones.
         var sameNetwork = network.Builds == _writtenBuild;
+        var skipReached = reachedNow && sameNetwork;
         foreach (var i in _written)
         {
+            if (skipReached && _search.WasAppended(i)) continue;
             var node = _writtenNodes[i];
             var active = sameNetwork ? i < _writtenActiveCount : node.Exists && node.SceneObject.ActiveInHierarchy;
             if (active) node.reset();
@@ -79,8 +88,6 @@ public sealed partial class Path
                 node.reset();
                 return true;
             });
-        openList.Clear();
-        closedList.Clear();
     }
 
     /// <summary>Writes the search's results onto the nodes it reached and into the open and closed lists.</summary>

@@ -35,6 +35,9 @@ internal sealed class RouteSearch
 
     public bool IsOpen(int node) => _stamp[node] == _search && _state[node] == Open;
 
+    /// <summary>Whether the last search appended the node to its open list.</summary>
+    public bool WasAppended(int node) => _stamp[node] == _search;
+
     /// <summary>Searches from start to end; true when end was chosen for expansion.</summary>
     public bool Run(PathNetwork network, int start, int end, float openLimit)
     {
