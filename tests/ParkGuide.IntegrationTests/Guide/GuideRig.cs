@@ -41,9 +41,17 @@ public sealed class GuideRig : IDisposable
     {
         Host.Step();
         Host.RunUntil(() => !Host.EnabledCanvases().Contains("loadingCanvas"), what: "the park data to be applied");
-        // The park's messages come a few seconds after start: each is closed as it shows.
+        // The park's messages come a few seconds after start: each is closed as it shows. The
+        // stepped clock runs far ahead of the real server, so the first poll's answer is waited
+        // for as well, and what it queued is closed too.
         var until = Host.Platform.Clock.Time + 8;
         while (Host.Platform.Clock.Time < until)
+        {
+            for (var i = 0; i < 10 && Menu.menuIsDisplaying; i++) Menu.closeAllMenus();
+            Host.Step();
+        }
+        Host.SettleWeb();
+        for (var frame = 0; frame < 10; frame++)
         {
             for (var i = 0; i < 10 && Menu.menuIsDisplaying; i++) Menu.closeAllMenus();
             Host.Step();
