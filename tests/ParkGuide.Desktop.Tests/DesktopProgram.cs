@@ -118,9 +118,9 @@ public sealed class DesktopProgram : IDisposable
     }
 
     /// <summary>Waits until the program's UI dump shows what is asked for; fails with the last dump.</summary>
-    public System.Text.Json.JsonElement WaitForDump(string file, Func<System.Text.Json.JsonElement, bool> ok)
+    public System.Text.Json.JsonElement WaitForDump(string file, Func<System.Text.Json.JsonElement, bool> ok, TimeSpan? timeout = null)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
+        var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(30));
         while (DateTime.UtcNow < deadline && !HasExited)
         {
             try
@@ -136,6 +136,19 @@ public sealed class DesktopProgram : IDisposable
         }
         throw new TimeoutException($"the dump never showed what was waited for; last: {(File.Exists(file) ? File.ReadAllText(file) : "no dump")}");
     }
+
+    /// <summary>The program's resident memory now and its peak since the start or the last <see cref="ResetPeakMemory"/>, in bytes.</summary>
+    public (long Resident, long Peak) Memory()
+    {
+        long Field(string[] lines, string name) =>
+            long.Parse(lines.First(l => l.StartsWith(name + ":", StringComparison.Ordinal))[(name.Length + 1)..].Trim().Split(' ')[0],
+                CultureInfo.InvariantCulture) * 1024;
+        var status = File.ReadAllLines($"/proc/{_process.Id}/status");
+        return (Field(status, "VmRSS"), Field(status, "VmHWM"));
+    }
+
+    /// <summary>Starts the peak of <see cref="Memory"/> afresh from the resident memory now.</summary>
+    public void ResetPeakMemory() => File.WriteAllText($"/proc/{_process.Id}/clear_refs", "5");
 
     private string? WindowId() =>
         Tool("search", "--pid", _process.Id.ToString(CultureInfo.InvariantCulture))
