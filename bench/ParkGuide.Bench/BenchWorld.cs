@@ -1,9 +1,4 @@
 
-using ParkGuide.Engine.Location;
-using ParkGuide.Engine.Networking;
-using ParkGuide.Engine.SceneGraph;
-using ParkGuide.Engine.Services;
-using ParkGuide.Engine.Storage;
 
 namespace ParkGuide.Bench;
 

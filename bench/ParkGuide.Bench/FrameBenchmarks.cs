@@ -1,6 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using ParkGuide.Engine.Collision;
-using ParkGuide.Engine.SceneGraph;
 
 namespace ParkGuide.Bench;
 

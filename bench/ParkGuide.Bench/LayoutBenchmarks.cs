@@ -1,6 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using ParkGuide.Engine.SceneGraph;
-using ParkGuide.Engine.Ui;
 
 namespace ParkGuide.Bench;
 

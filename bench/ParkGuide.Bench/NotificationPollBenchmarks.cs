@@ -2,8 +2,6 @@ using System.Diagnostics;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using ParkGuide.Content;
-using ParkGuide.Engine.Networking;
-using ParkGuide.Engine.SceneGraph;
 using ParkGuide.Screens;
 
 namespace ParkGuide.Bench;

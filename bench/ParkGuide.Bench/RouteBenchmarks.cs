@@ -1,10 +1,7 @@
 using BenchmarkDotNet.Attributes;
-using ParkGuide.Engine.Rendering;
-using ParkGuide.Engine.SceneGraph;
 using ParkGuide.Routing;
 using ParkGuide.Tracking;
 using Path = ParkGuide.Routing.Path;
-using Vec3 = System.Numerics.Vector3;
 
 namespace ParkGuide.Bench;
 

@@ -1,7 +1,4 @@
 using System.Collections;
-using ParkGuide.Engine.Rendering;
-using ParkGuide.Engine.SceneGraph;
-using ParkGuide.Engine.Tasks;
 
 namespace ParkGuide.Bench;
 

@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using ParkGuide.Engine.Ui;
 
 namespace ParkGuide.Bench;
 

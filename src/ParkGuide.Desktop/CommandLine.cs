@@ -23,6 +23,7 @@ public static class CommandLine
           --frames N                 quit after N frames
           --screenshot FILE          save the last frame as PNG on quitting
           --ui-dump FILE             keep a JSON description of the screen in FILE
+          --max-fps N                at most N frames a second (default 60; 0: as many as it can)
           --help                     show this text
         """;
 
@@ -61,7 +62,7 @@ public static class CommandLine
     private static readonly HashSet<string> Known = new(StringComparer.Ordinal)
     {
         "--park", "--content-host", "--park-server", "--gps", "--orientation", "--data-dir",
-        "--log", "--frames", "--screenshot", "--ui-dump",
+        "--log", "--frames", "--screenshot", "--ui-dump", "--max-fps",
     };
 
     private static string? Apply(DesktopOptions o, string name, string value)
@@ -104,6 +105,11 @@ public static class CommandLine
                 if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                     return $"--screenshot: \"{value}\" must name a .png file";
                 o.Screenshot = value;
+                return null;
+            case "--max-fps":
+                if (!int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var fps) || fps > 1000)
+                    return $"--max-fps: \"{value}\" is not a whole number from 0 to 1000";
+                o.MaxFps = fps;
                 return null;
             default: // --ui-dump
                 o.UiDump = value;

@@ -15,6 +15,8 @@ public sealed class DesktopOptions
     public int? Frames { get; set; }
     public string? Screenshot { get; set; }
     public string? UiDump { get; set; }
+    /// <summary>The most frames a second; 0 draws as many as the machine can (to measure a frame's own cost).</summary>
+    public int MaxFps { get; set; } = 60;
 
     /// <summary>Whether the park server must run in this process (a host was not given).</summary>
     public bool NeedsEmbeddedServer => ContentHost == null || ParkServer == null;

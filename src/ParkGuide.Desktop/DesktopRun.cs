@@ -61,7 +61,8 @@ public sealed class DesktopRun
             });
             // Before the server listens: without a display nothing is started.
             if (DisplayCheck.Problem() is { } noDisplay) throw new SetupException(noDisplay);
-            host.Start();
+            // The server gets ready while the window opens, not before it.
+            host.BeginStart();
             RunWindow(host);
             return 0;
         }
@@ -78,12 +79,13 @@ public sealed class DesktopRun
 
     private void RunWindow(AppHost host)
     {
-        using var window = new DesktopWindow(host.Platform, _options.Orientation, $"ParkGuide — {host.App.Settings.PARK_NAME}");
+        using var window = new DesktopWindow(host.Platform, _options.Orientation, $"ParkGuide — {host.App.Settings.PARK_NAME}", _options.MaxFps);
         // Ctrl+C and SIGTERM end the loop like closing the window: the last screenshot is saved and the server stops.
         using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; window.AskToQuit(); });
         using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; window.AskToQuit(); });
+        host.Start();
         var dump = _options.UiDump is { } dumpPath ? new UiDump(dumpPath) : null;
-        new FrameLoop(window, host, dump, _options.Frames, _options.Screenshot).Run();
+        new FrameLoop(window, host, dump, _options.Frames, _options.Screenshot) { ReportFrameTimes = _options.LogFile != null }.Run();
     }
 
     /// <summary>

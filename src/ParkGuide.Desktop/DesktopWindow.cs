@@ -29,7 +29,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly bool _touchScreen;
     private readonly RawButtonWatch? _rawButtons;
 
-    public DesktopWindow(Platform platform, ScreenOrientation orientation, string title)
+    public DesktopWindow(Platform platform, ScreenOrientation orientation, string title, int maxFps = 60)
     {
         _platform = platform;
         Orientation = orientation;
@@ -40,7 +40,8 @@ public sealed class DesktopWindow : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         // Escape is the app's back key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        // 0: no wait at all, so a frame's own cost can be measured.
+        Raylib.SetTargetFPS(maxFps);
 
         _fonts = FontSet.Load(platform.Log);
         var metrics = new RaylibTextMetrics(_fonts);
@@ -59,6 +60,15 @@ public sealed class DesktopWindow : IDisposable
     }
 
     public ScreenOrientation Orientation { get; private set; }
+
+    /// <summary>
+    /// Whether a frame in which the map did not change copies the last smoothed picture of it
+    /// instead of drawing it anew (tests turn it off to compare the two).
+    /// </summary>
+    public bool KeepMapPicture { get; set; } = true;
+
+    /// <summary>How many frames drew the map anew rather than copying its kept picture.</summary>
+    public long MapDrawings { get; private set; }
 
     /// <summary>Renderers drawn as part of the merged meshes in the last frame.</summary>
     public int MergedRenderers => _sceneRenderer.MergedCount;
@@ -165,10 +175,18 @@ public sealed class DesktopWindow : IDisposable
         Raylib.ClearBackground(background);
         if (camera != null)
         {
-            _smoothing.Begin(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            Raylib.ClearBackground(background);
-            _sceneRenderer.Draw(scene, camera);
-            _smoothing.End();
+            var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var mapBackground = camera.Background;
+            // The map under the overlays is drawn and smoothed again only when something in it changed.
+            if (_sceneRenderer.Gather(scene, camera, width, height, mapBackground) || !_smoothing.HasPicture(width, height) || !KeepMapPicture)
+            {
+                MapDrawings++;
+                _smoothing.Begin(width, height);
+                Raylib.ClearBackground(background);
+                _sceneRenderer.DrawGathered(camera);
+                _smoothing.End();
+            }
+            _smoothing.Show();
             _labels.Draw(scene, camera, drawn);
             _sceneRenderer.DrawOverlays(camera);
         }

@@ -16,6 +16,13 @@ public sealed class FrameLoop
     private readonly UiDump? _dump;
     private readonly int? _frames;
     private readonly string? _screenshot;
+    private readonly FrameStats _stats = new();
+
+    /// <summary>Whether a line of frame times goes to the log every ten seconds (with --log).</summary>
+    public bool ReportFrameTimes { get; set; }
+
+    /// <summary>Called after every frame with its number and how long the whole frame took in milliseconds.</summary>
+    public Action<int, double>? AfterFrame { get; set; }
 
     public FrameLoop(DesktopWindow window, AppHost host, UiDump? dump, int? frames, string? screenshot)
     {
@@ -30,6 +37,8 @@ public sealed class FrameLoop
     {
         var scene = _host.Scene;
         var frame = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var frameStart = clock.Elapsed.TotalMilliseconds;
         while (!_window.CloseRequested)
         {
             _window.ReadInput();
@@ -39,6 +48,12 @@ public sealed class FrameLoop
             // The last frame of a counted run is the one saved; a closed window saves one more drawing of the same state.
             _window.Draw(scene, last ? _screenshot : null);
             _dump?.Update(scene, frame, _host.Platform.Clock.Time);
+            // From the end of one frame to the end of the next: the wait for the frame rate included.
+            var now = clock.Elapsed.TotalMilliseconds;
+            var took = now - frameStart;
+            frameStart = now;
+            if (ReportFrameTimes && _stats.Add(took) is { } report) _host.Platform.Log.Write(report);
+            AfterFrame?.Invoke(frame, took);
             if (last) return;
         }
         if (_screenshot != null) _window.Draw(scene, _screenshot);

@@ -17,6 +17,7 @@ public sealed class UiDump
     private readonly string _path;
     private readonly string _temp;
     private string? _lastBody;
+    private readonly ChangeNotes _notes = new();
 
     /// <param name="path">The dump file; its folder must exist (the run makes it before the window opens).</param>
     public UiDump(string path)
@@ -28,11 +29,17 @@ public sealed class UiDump
 
     public int Writes { get; private set; }
 
-    /// <summary>Writes the dump when its content differs from the last one written.</summary>
+    /// <summary>
+    /// Writes the dump when its content differs from the last one written. What is on screen
+    /// is first only noted value by value and compared with the last time; the JSON is built
+    /// only when something changed.
+    /// </summary>
     public bool Update(Scene scene, long frame, float time)
     {
+        _notes.Begin();
+        Describe(scene, _notes);
+        if (!_notes.Changed && _lastBody != null) return false;
         var body = Body(scene);
-        if (body == _lastBody) return false;
         _lastBody = body;
         var head = string.Create(CultureInfo.InvariantCulture, $"{{\"frame\":{frame},\"time\":{Math.Round(time, 3)},");
         Write(head + body[1..]);
@@ -49,10 +56,16 @@ public sealed class UiDump
     /// <summary>The dump without its frame and time: a JSON object.</summary>
     public static string Body(Scene scene)
     {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer)) Describe(scene, new JsonSink(w));
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>Everything the dump says, told to a sink (the JSON writer, or the change notes).</summary>
+    private static void Describe(Scene scene, Sink w)
+    {
         var screen = scene.Platform.Screen;
         var camera = Camera.Main(scene);
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
             w.WriteStartObject("screen");
@@ -89,10 +102,9 @@ public sealed class UiDump
             }
             w.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    private static void WriteControl(Utf8JsonWriter w, UiWidget widget)
+    private static void WriteControl(Sink w, UiWidget widget)
     {
         var (kind, text, interactable) = widget switch
         {
@@ -118,7 +130,7 @@ public sealed class UiDump
         w.WriteEndObject();
     }
 
-    private static void WritePlaces(Utf8JsonWriter w, Scene scene, Camera camera, ScreenInfo screen)
+    private static void WritePlaces(Sink w, Scene scene, Camera camera, ScreenInfo screen)
     {
         var seen = new HashSet<SceneObject>();
         foreach (var collider in scene.FindComponents<BoxCollider>())
@@ -148,7 +160,7 @@ public sealed class UiDump
 
     private static Vec2 ToWindow(Vec3 screenPoint, ScreenInfo screen) => new(screenPoint.X, screen.Height - screenPoint.Y);
 
-    private static void WritePoint(Utf8JsonWriter w, string name, Vec2 p)
+    private static void WritePoint(Sink w, string name, Vec2 p)
     {
         w.WriteStartArray(name);
         w.WriteNumberValue(Round(p.X)); w.WriteNumberValue(Round(p.Y));
@@ -156,4 +168,91 @@ public sealed class UiDump
     }
 
     private static double Round(float v) => float.IsFinite(v) ? Math.Round(v, 2) : 0;
+
+    /// <summary>Where the dump's parts go: the few kinds of JSON value it is made of.</summary>
+    private abstract class Sink
+    {
+        public abstract void WriteStartObject(string? name = null);
+        public abstract void WriteEndObject();
+        public abstract void WriteStartArray(string name);
+        public abstract void WriteEndArray();
+        public abstract void WriteString(string name, string value);
+        public abstract void WriteStringValue(string value);
+        public abstract void WriteNumber(string name, double value);
+        public abstract void WriteNumberValue(double value);
+        public abstract void WriteBoolean(string name, bool value);
+        public abstract void WritePropertyName(string name);
+        public abstract void WriteNullValue();
+    }
+
+    private sealed class JsonSink(Utf8JsonWriter w) : Sink
+    {
+        public override void WriteStartObject(string? name = null)
+        {
+            if (name == null) w.WriteStartObject();
+            else w.WriteStartObject(name);
+        }
+
+        public override void WriteEndObject() => w.WriteEndObject();
+        public override void WriteStartArray(string name) => w.WriteStartArray(name);
+        public override void WriteEndArray() => w.WriteEndArray();
+        public override void WriteString(string name, string value) => w.WriteString(name, value);
+        public override void WriteStringValue(string value) => w.WriteStringValue(value);
+        public override void WriteNumber(string name, double value) => w.WriteNumber(name, value);
+        public override void WriteNumberValue(double value) => w.WriteNumberValue(value);
+        public override void WriteBoolean(string name, bool value) => w.WriteBoolean(name, value);
+        public override void WritePropertyName(string name) => w.WritePropertyName(name);
+        public override void WriteNullValue() => w.WriteNullValue();
+    }
+
+    /// <summary>
+    /// Notes the dump's values in order and tells whether they differ from the last notes. The
+    /// names and markers are the same texts every time, so noting them costs no allocation.
+    /// </summary>
+    private sealed class ChangeNotes : Sink
+    {
+        private List<string?> _texts = new(), _lastTexts = new();
+        private List<double> _numbers = new(), _lastNumbers = new();
+        private int _text, _number;
+        private bool _differs;
+
+        /// <summary>Whether the values noted since <see cref="Begin"/> differ from the ones before, in any place or in number.</summary>
+        public bool Changed => _differs || _texts.Count != _lastTexts.Count || _numbers.Count != _lastNumbers.Count;
+
+        public void Begin()
+        {
+            (_texts, _lastTexts) = (_lastTexts, _texts);
+            (_numbers, _lastNumbers) = (_lastNumbers, _numbers);
+            _texts.Clear();
+            _numbers.Clear();
+            _text = _number = 0;
+            _differs = false;
+        }
+
+        private void Text(string? t)
+        {
+            if (!_differs && (_text >= _lastTexts.Count || !string.Equals(_lastTexts[_text], t, StringComparison.Ordinal))) _differs = true;
+            _texts.Add(t);
+            _text++;
+        }
+
+        private void Number(double n)
+        {
+            if (!_differs && (_number >= _lastNumbers.Count || !_lastNumbers[_number].Equals(n))) _differs = true;
+            _numbers.Add(n);
+            _number++;
+        }
+
+        public override void WriteStartObject(string? name = null) => Text(name ?? "{");
+        public override void WriteEndObject() => Text("}");
+        public override void WriteStartArray(string name) => Text(name);
+        public override void WriteEndArray() => Text("]");
+        public override void WriteString(string name, string value) { Text(name); Text(value); }
+        public override void WriteStringValue(string value) => Text(value);
+        public override void WriteNumber(string name, double value) { Text(name); Number(value); }
+        public override void WriteNumberValue(double value) => Number(value);
+        public override void WriteBoolean(string name, bool value) { Text(name); Number(value ? 1 : 0); }
+        public override void WritePropertyName(string name) => Text(name);
+        public override void WriteNullValue() => Text(null);
+    }
 }

@@ -70,16 +70,27 @@ public sealed class AppHost : IDisposable
         }
     }
 
+    private Task? _listening;
+
+    /// <summary>
+    /// Has the embedded server start listening on a worker, so a window can open meanwhile;
+    /// <see cref="Start"/> then waits for it.
+    /// </summary>
+    public void BeginStart()
+    {
+        if (_server != null && _listening == null && !_started) _listening = Task.Run(() => _server.ListenAsync());
+    }
+
     /// <summary>Lets the embedded server listen and points the app at its hosts; before the first frame.</summary>
     public void Start()
     {
         if (_started) return;
         _started = true;
         if (_server == null) return;
-        // On this thread: the window and its GL context belong to the main thread. Before the
-        // first frame, so waiting here for the server to listen holds up no frame.
+        // Waited for on this thread: the window and its GL context belong to the main thread. Before
+        // the first frame, so waiting here for the server to listen holds up no frame.
 #pragma warning disable RS0030
-        _server.ListenAsync().GetAwaiter().GetResult();
+        (_listening ?? _server.ListenAsync()).GetAwaiter().GetResult();
 #pragma warning restore RS0030
         Platform.Log.Write($"park server started at {_server.BaseUrl}");
         ContentHost = _options.ContentHost ?? _server.BaseUrl;

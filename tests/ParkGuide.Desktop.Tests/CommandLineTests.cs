@@ -9,6 +9,7 @@ public sealed class CommandLineTests
         Assert.Equal(("parks/tellwharf", false, "sim", ScreenOrientation.Portrait), (o.Park, o.ParkGiven, o.Gps, o.Orientation));
         Assert.True(o.NeedsEmbeddedServer);
         Assert.Null(o.Frames);
+        Assert.Equal(60, o.MaxFps);
     }
 
     [Fact]
@@ -18,7 +19,7 @@ public sealed class CommandLineTests
         {
             "--park", "parks/other", "--content-host=https://cdn.example.org/parks", "--park-server", "http://127.0.0.1:8080",
             "--gps", "gpsd:localhost:2947", "--orientation=landscape-right", "--data-dir", "data", "--log", "run.log",
-            "--frames", "120", "--screenshot", "shot.PNG", "--ui-dump", "ui.json",
+            "--frames", "120", "--screenshot", "shot.PNG", "--ui-dump", "ui.json", "--max-fps=0",
         }).Options!;
         Assert.Equal("parks/other", o.Park);
         Assert.True(o.ParkGiven);
@@ -28,6 +29,7 @@ public sealed class CommandLineTests
         Assert.Equal("gpsd:localhost:2947", o.Gps);
         Assert.Equal(ScreenOrientation.LandscapeRight, o.Orientation);
         Assert.Equal(("data", "run.log", 120, "shot.PNG", "ui.json"), (o.DataDir, o.LogFile, o.Frames, o.Screenshot, o.UiDump));
+        Assert.Equal(0, o.MaxFps);
     }
 
     [Theory]
@@ -50,6 +52,9 @@ public sealed class CommandLineTests
     [InlineData("--content-host cdn.example.org", "--content-host: \"cdn.example.org\" is not an http or https address")]
     [InlineData("--park-server ftp://example.org", "--park-server: \"ftp://example.org\" is not an http or https address")]
     [InlineData("--screenshot shot.jpg", "--screenshot: \"shot.jpg\" must name a .png file")]
+    [InlineData("--max-fps -1", "--max-fps: \"-1\" is not a whole number from 0 to 1000")]
+    [InlineData("--max-fps 1001", "--max-fps: \"1001\" is not a whole number from 0 to 1000")]
+    [InlineData("--max-fps fast", "--max-fps: \"fast\" is not a whole number from 0 to 1000")]
     public void Mistakes_are_named(string line, string message)
     {
         var r = CommandLine.Parse(line.Split(' '));

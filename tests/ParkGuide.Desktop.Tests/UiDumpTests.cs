@@ -147,6 +147,14 @@ public sealed class UiDumpTests : IDisposable
         Assert.Equal("fresh", d.GetProperty("visitor").GetProperty("look").GetString());
         Assert.Equal(new[] { path }, Directory.GetFiles(_temp));
         Assert.Equal(3, dump.Writes);
+
+        // Fewer controls with the rest as before is a change too.
+        f.Popup.Enabled = false;
+        f.Scene.Ui.Layout();
+        Assert.True(dump.Update(f.Scene, 5, 0.5f));
+        Assert.Equal(new[] { "MapOverlay" }, Read(path).GetProperty("canvases").EnumerateArray().Select(c => c.GetString()));
+        Assert.False(dump.Update(f.Scene, 6, 0.6f));
+        Assert.Equal(4, dump.Writes);
     }
 
     [Fact]

@@ -227,7 +227,7 @@ public sealed class BuiltParkTests(BuiltParks parks) : IClassFixture<BuiltParks>
     }
 
     private static Dictionary<SceneObject, List<SceneObject>> Graph(Scene scene) =>
-        scene.FindComponents<PathNode>().ToDictionary(n => n.SceneObject, n => n.connected);
+        scene.FindComponents<PathNode>().ToDictionary(n => n.SceneObject, n => n.connected.ToList());
 
     /// <summary>Dijkstra over the nodes' connections as listed (one way where only one node lists the other).</summary>
     private static Dictionary<SceneObject, float> ShortestFrom(Dictionary<SceneObject, List<SceneObject>> graph, SceneObject start)

@@ -6,7 +6,8 @@ namespace ParkGuide.Desktop.Rendering;
 /// <summary>
 /// Smooths the stair-stepped edges of the map: the scene is drawn into an off-screen picture,
 /// which is then copied to the window through a fast approximate anti-aliasing filter (FXAA).
-/// Far cheaper than multisampling on a software renderer.
+/// Far cheaper than multisampling on a software renderer. The smoothed picture is kept, so a
+/// frame in which the map has not changed only copies it into the window.
 /// </summary>
 public sealed class EdgeSmoothing : IDisposable
 {
@@ -48,6 +49,7 @@ public sealed class EdgeSmoothing : IDisposable
     private readonly Shader _shader;
     private readonly int _locResolution;
     private RenderTexture2D _target;
+    private RenderTexture2D _picture;
     private int _width;
     private int _height;
 
@@ -62,9 +64,15 @@ public sealed class EdgeSmoothing : IDisposable
     {
         if (width != _width || height != _height)
         {
-            if (_width > 0) Raylib.UnloadRenderTexture(_target);
+            if (_width > 0)
+            {
+                Raylib.UnloadRenderTexture(_target);
+                Raylib.UnloadRenderTexture(_picture);
+            }
             _target = Raylib.LoadRenderTexture(width, height);
             Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            _picture = Raylib.LoadRenderTexture(width, height);
+            Raylib.SetTextureFilter(_picture.Texture, TextureFilter.Point);
             _width = width;
             _height = height;
             Raylib.SetShaderValue(_shader, _locResolution, new Vector2(_width, _height), ShaderUniformDataType.Vec2);
@@ -72,19 +80,53 @@ public sealed class EdgeSmoothing : IDisposable
         Raylib.BeginTextureMode(_target);
     }
 
-    /// <summary>Ends the off-screen drawing and copies it, smoothed, into the window.</summary>
+    /// <summary>Whether a smoothed picture of this size is kept.</summary>
+    public bool HasPicture(int width, int height) => _width == width && _height == height && _smoothed;
+
+    private bool _smoothed;
+
+    /// <summary>Ends the off-screen drawing and keeps it, smoothed, as the picture <see cref="Show"/> copies.</summary>
     public void End()
     {
         Raylib.EndTextureMode();
+        Raylib.BeginTextureMode(_picture);
         Raylib.BeginShaderMode(_shader);
         // Off-screen pictures are stored bottom row first.
         Raylib.DrawTextureRec(_target.Texture, new Rectangle(0, 0, _width, -_height), Vector2.Zero, Raylib_cs.Color.White);
         Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+        _smoothed = true;
+    }
+
+    // Raylib-cs binds this one without its arguments; raylib itself takes the two rectangles and the buffers.
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    private const int ReadFramebuffer = 0x8CA8;
+    private const int DrawFramebuffer = 0x8CA9;
+    private const int Framebuffer = 0x8D40;
+    private const int ColorBufferBit = 0x4000;
+
+    /// <summary>
+    /// Copies the kept picture into the window, pixel for pixel, as a framebuffer copy: on a
+    /// software renderer far cheaper than drawing it as a textured square.
+    /// </summary>
+    public void Show()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, _picture.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, _width, _height, 0, 0, _width, _height, ColorBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
     }
 
     public void Dispose()
     {
-        if (_width > 0) Raylib.UnloadRenderTexture(_target);
+        if (_width > 0)
+        {
+            Raylib.UnloadRenderTexture(_target);
+            Raylib.UnloadRenderTexture(_picture);
+        }
         Raylib.UnloadShader(_shader);
     }
 }

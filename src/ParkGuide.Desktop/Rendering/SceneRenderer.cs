@@ -72,6 +72,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<(MeshRenderer Renderer, GpuMesh Mesh)> _opaque = new();
     private readonly List<(MeshRenderer Renderer, GpuMesh Mesh, float Distance)> _transparent = new();
+    private readonly List<(MeshRenderer Renderer, GpuMesh Mesh, float Distance)> _layered = new();
     private readonly Dictionary<(ShapeKind, int), ShapeData> _shapeData = new();
     private readonly List<(MeshRenderer Renderer, GpuMesh Mesh)> _overlays = new();
     private readonly Dictionary<MeshRenderer, Still> _still = new(ReferenceEqualityComparer.Instance);
@@ -127,19 +128,36 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public GpuTextures Textures { get; }
 
-    /// <summary>Draws every enabled renderer of the scene as the camera sees it (inside BeginDrawing).</summary>
-    public void Draw(Scene scene, Camera camera)
+    /// <summary>
+    /// Everything the map's picture is made of: what each renderer drawn under the overlays
+    /// looked like, and the camera and window it was seen through. The same list twice means
+    /// the same picture.
+    /// </summary>
+    private readonly record struct Drawn(
+        MeshRenderer Renderer, Matrix4x4 ToWorld, Color Color, bool Unlit, Texture? Texture, int TextureVersion,
+        Mesh? Mesh, int MeshVersion, ShapeKind Shape, int SortOrder);
+
+    private readonly List<Drawn> _drawn = new();
+    private readonly List<Drawn> _lastDrawn = new();
+    private (Camera3D Camera, int Width, int Height, Color Background, int Merges) _view;
+    private (Camera3D Camera, int Width, int Height, Color Background, int Merges) _lastView;
+    private int _merges;
+
+    /// <summary>
+    /// Gathers what the camera sees for <see cref="DrawGathered"/> and tells whether the map's
+    /// picture (everything under the overlays) would differ from the one drawn last; the
+    /// overlays are gathered anyway, as they are drawn every frame.
+    /// </summary>
+    public bool Gather(Scene scene, Camera camera, int width, int height, Color background)
     {
         _frame++;
-        var rlCamera = ViewMath.CameraOf(camera);
-        Raylib.BeginMode3D(rlCamera);
-        Rlgl.DisableBackfaceCulling();
-        Raylib.SetShaderValue(_shader, _locView, rlCamera.Position, ShaderUniformDataType.Vec3);
-
         var cameraPos = camera.Position;
+        var rlCamera = ViewMath.CameraOf(camera);
+        var viewProjection = Matrix4x4.CreateLookAt(rlCamera.Position, rlCamera.Target, rlCamera.Up) *
+                             Matrix4x4.CreatePerspectiveFieldOfView(rlCamera.FovY * MathF.PI / 180, width / (float)Math.Max(1, height), 0.01f, 1000f);
         _opaque.Clear();
         _transparent.Clear();
-        DrawCalls = 0;
+        _drawn.Clear();
         foreach (var r in scene.FindComponents<MeshRenderer>())
         {
             if (!r.Enabled) continue;
@@ -147,12 +165,43 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (mesh == null || mesh.IsEmpty) continue;
             var m = r.Material;
             if (m.Color.A <= 0.001f) continue;
+            var overlay = r.SortOrder >= OverlaySortOrder;
+            var toWorld = r.SceneObject.LocalToWorld;
+            // A shape out of sight (a marker parked off the map) changes nothing on the picture.
+            if (!overlay && (r.Shape == ShapeKind.Mesh || !OutOfView(toWorld, viewProjection)))
+                _drawn.Add(new Drawn(r, toWorld, m.Color, m.Unlit, m.MainTexture, m.MainTexture?.Version ?? 0,
+                    r.Mesh, r.Mesh?.Version ?? 0, r.Shape, r.SortOrder));
             var transparent = m.Color.A < 0.999f || (m.MainTexture != null && Textures.HasAlpha(m.MainTexture));
-            if (transparent || r.SortOrder >= OverlaySortOrder) _transparent.Add((r, mesh, Vec3.DistanceSquared(r.SceneObject.WorldPosition, cameraPos)));
-            else if (m.MainTexture != null || !Settled(r)) _opaque.Add((r, mesh));
+            if (transparent || overlay) _transparent.Add((r, mesh, Vec3.DistanceSquared(r.SceneObject.WorldPosition, cameraPos)));
+            else if (m.MainTexture != null || !Settled(r, toWorld)) _opaque.Add((r, mesh));
         }
         ReleaseUnseen();
-        if (_batchDirty) RebuildBatches();
+        if (_batchDirty)
+        {
+            RebuildBatches();
+            _merges++;
+        }
+        _layered.Clear();
+        _layered.AddRange(_transparent.Where(p => p.Renderer.SortOrder < OverlaySortOrder).OrderBy(p => p.Renderer.SortOrder).ThenByDescending(p => p.Distance));
+        _overlays.Clear();
+        _overlays.AddRange(_transparent.Where(p => p.Renderer.SortOrder >= OverlaySortOrder).OrderBy(p => p.Renderer.SortOrder)
+            .ThenByDescending(p => p.Distance).Select(p => (p.Renderer, p.Mesh)));
+        Sweep();
+        _view = (rlCamera, width, height, background, _merges);
+        return !SameView(_view, _lastView) || !_drawn.SequenceEqual(_lastDrawn);
+    }
+
+    /// <summary>Draws what <see cref="Gather"/> found under the overlays as the camera sees it (inside BeginDrawing).</summary>
+    public void DrawGathered(Camera camera)
+    {
+        _lastView = _view;
+        _lastDrawn.Clear();
+        _lastDrawn.AddRange(_drawn);
+        var rlCamera = ViewMath.CameraOf(camera);
+        Raylib.BeginMode3D(rlCamera);
+        Rlgl.DisableBackfaceCulling();
+        Raylib.SetShaderValue(_shader, _locView, rlCamera.Position, ShaderUniformDataType.Vec3);
+        DrawCalls = 0;
 
         DrawBatch(_litBatch, unlit: false);
         DrawBatch(_unlitBatch, unlit: true);
@@ -160,17 +209,59 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        var layered = _transparent.OrderBy(p => p.Renderer.SortOrder).ThenByDescending(p => p.Distance).ToList();
-        foreach (var (r, mesh, _) in layered.Where(p => p.Renderer.SortOrder < OverlaySortOrder)) DrawOne(r, mesh);
+        foreach (var (r, mesh, _) in _layered) DrawOne(r, mesh);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
-        _overlays.Clear();
-        _overlays.AddRange(layered.Where(p => p.Renderer.SortOrder >= OverlaySortOrder).Select(p => (p.Renderer, p.Mesh)));
 
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
-        Sweep();
     }
+
+    /// <summary>
+    /// The same view of the map: the same window, background and merged meshes, and a camera
+    /// that moved by less than a hundredth of a pixel at the ground (the map camera's spring
+    /// comes to rest by ever smaller steps). Compared with the view of the kept picture, so
+    /// small steps add up to a new drawing.
+    /// </summary>
+    private static bool SameView((Camera3D Camera, int Width, int Height, Color Background, int Merges) a,
+        (Camera3D Camera, int Width, int Height, Color Background, int Merges) b)
+    {
+        if (a.Width != b.Width || a.Height != b.Height || a.Background != b.Background || a.Merges != b.Merges) return false;
+        var (ca, cb) = (a.Camera, b.Camera);
+        if (ca.FovY != cb.FovY || ca.Projection != cb.Projection) return false;
+        var pixel = 2 * MathF.Max(MathF.Abs(ca.Position.Y), 0.01f) * MathF.Tan(ca.FovY * MathF.PI / 360) / Math.Max(1, a.Height);
+        var tolerance = pixel / 100;
+        return Vector3.Distance(ca.Position, cb.Position) < tolerance &&
+               Vector3.Distance(ca.Target, cb.Target) < tolerance &&
+               Vector3.Distance(ca.Up, cb.Up) < 1e-6f;
+    }
+
+    /// <summary>Whether a unit shape (within a cube of side 2 round its object) lies wholly outside the view.</summary>
+    private static bool OutOfView(Matrix4x4 toWorld, Matrix4x4 viewProjection)
+    {
+        var toClip = toWorld * ViewMath.Mirror * viewProjection;
+        int left = 0, right = 0, below = 0, above = 0, behind = 0, beyond = 0;
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = new Vector4((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1, 1);
+            var c = Vector4.Transform(corner, toClip);
+            if (c.W <= 0.01f)
+            {
+                behind++;
+                continue;
+            }
+            var w = c.W * 1.02f;
+            if (c.X < -w) left++;
+            if (c.X > w) right++;
+            if (c.Y < -w) below++;
+            if (c.Y > w) above++;
+            if (c.Z > c.W) beyond++;
+        }
+        return left == 8 || right == 8 || below == 8 || above == 8 || behind == 8 || beyond == 8;
+    }
+
+    /// <summary>Forgets the last picture, so the next <see cref="Gather"/> reports a change.</summary>
+    public void Invalidate() => _lastDrawn.Clear();
 
     /// <summary>
     /// Draws the markers held back by <see cref="Draw"/> over everything drawn since (the place
@@ -197,9 +288,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// place, size, colour and shape for <see cref="FramesToSettle"/> frames. Any change takes
     /// it out again at once.
     /// </summary>
-    private bool Settled(MeshRenderer r)
+    private bool Settled(MeshRenderer r, Matrix4x4 toWorld)
     {
-        var toWorld = r.SceneObject.LocalToWorld;
         var m = r.Material;
         var version = r.Mesh?.Version ?? 0;
         if (!_still.TryGetValue(r, out var s))

@@ -244,11 +244,10 @@ internal sealed class SceneValueReader
             for (var i = 0; i < items.Count; i++) array.SetValue(items[i], i);
             return array;
         }
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        if (Scene.ListElementType(type) is { } itemType)
         {
-            var elementType = type.GetGenericArguments()[0];
             var list = (IList)Activator.CreateInstance(type)!;
-            foreach (var item in List(e, path, field, x => Item(elementType, x, path, field, index)))
+            foreach (var item in List(e, path, field, x => Item(itemType, x, path, field, index)))
                 list.Add(item);
             return list;
         }

@@ -30,6 +30,15 @@ public sealed class Scene
     public TaskRunner Tasks { get; }
     public UiSystem Ui { get; }
 
+    /// <summary>
+    /// Moves on whenever a component is added, a name or tag changes, or a watched object (see
+    /// <see cref="SceneObject.Watch"/>) moves, switches on or off, gets a new parent or is
+    /// destroyed. An index built over the scene is still good while this has not moved.
+    /// </summary>
+    public long Version { get; private set; }
+
+    internal void NoteChange() => Version++;
+
     /// <summary>Number of frames completed.</summary>
     public long FrameCount { get; private set; }
 
@@ -210,13 +219,24 @@ public sealed class Scene
                         if (copy.GetValue(i) is { } item && map.TryGetValue(item, out var m)) copy.SetValue(m, i);
                     f.SetValue(c, copy);
                 }
-                else if (value is IList list && value.GetType().IsGenericType)
+                else if (value is IList list && ListElementType(value.GetType()) != null)
                 {
                     var copy = (IList)Activator.CreateInstance(value.GetType())!;
                     foreach (var item in list) copy.Add(item != null && map.TryGetValue(item, out var m) ? m : item);
                     f.SetValue(c, copy);
                 }
             }
+    }
+
+    /// <summary>
+    /// The item type of a list that cloning copies and a scene file fills: <see cref="List{T}"/> or any other list
+    /// with a constructor without arguments (a component's own list kind).
+    /// </summary>
+    internal static Type? ListElementType(Type type)
+    {
+        if (type.IsArray || !typeof(IList).IsAssignableFrom(type) || type.GetConstructor(Type.EmptyTypes) == null) return null;
+        return type.GetInterfaces().FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IList<>))
+            ?.GetGenericArguments()[0];
     }
 
     /// <summary>Destroys the object and its children at the end of the frame.</summary>

@@ -12,19 +12,54 @@ public sealed class SceneObject
     private readonly List<SceneObject> _children = new();
     private readonly List<Component> _components = new();
     private SceneObject? _parent;
+    private string _name;
+    private string _tag = "";
+    private Vec3 _localPosition;
+    private Quat _localRotation = Quat.Identity;
+    private Vec3 _localScale = Vec3.One;
+    private bool _watched;
 
     internal SceneObject(Scene scene, string name)
     {
         Scene = scene;
-        Name = name;
+        _name = name;
     }
 
     public Scene Scene { get; }
-    public string Name { get; set; }
-    public string Tag { get; set; } = "";
+
+    // Names and tags are what look-ups go by, so changing one counts as a change of the scene.
+    public string Name
+    {
+        get => _name;
+        set { if (_name != value) { _name = value; Scene.NoteChange(); } }
+    }
+
+    public string Tag
+    {
+        get => _tag;
+        set { if (_tag != value) { _tag = value; Scene.NoteChange(); } }
+    }
 
     /// <summary>The object's own active flag.</summary>
     public bool ActiveSelf { get; private set; } = true;
+
+    /// <summary>True once something has asked to hear about changes to this object (see <see cref="Watch"/>).</summary>
+    public bool IsWatched => _watched;
+
+    /// <summary>
+    /// From now on a move, turn, scale, switch on or off, or a new parent of this object or of
+    /// any of its parents counts as a change of the scene (<see cref="Scene.Version"/>). Indexes
+    /// over a few objects watch them, so the many objects that move every frame cost nothing.
+    /// </summary>
+    public void Watch()
+    {
+        for (var o = this; o != null && !o._watched; o = o._parent) o._watched = true;
+    }
+
+    private void Changed()
+    {
+        if (_watched) Scene.NoteChange();
+    }
 
     /// <summary>Active itself and all of its parents.</summary>
     public bool ActiveInHierarchy => ActiveSelf && (_parent == null || _parent.ActiveInHierarchy);
@@ -38,11 +73,30 @@ public sealed class SceneObject
     public IReadOnlyList<SceneObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
 
-    public Vec3 LocalPosition { get; set; }
-    public Quat LocalRotation { get; set; } = Quat.Identity;
-    public Vec3 LocalScale { get; set; } = Vec3.One;
+    public Vec3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; Changed(); }
+    }
 
-    public void SetActive(bool active) => ActiveSelf = active;
+    public Quat LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = value; Changed(); }
+    }
+
+    public Vec3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; Changed(); }
+    }
+
+    public void SetActive(bool active)
+    {
+        if (ActiveSelf == active) return;
+        ActiveSelf = active;
+        Changed();
+    }
 
     /// <summary>Names from the root joined by "/".</summary>
     public string Path => _parent == null ? Name : _parent.Path + "/" + Name;
@@ -90,24 +144,31 @@ public sealed class SceneObject
         _parent = parent;
         if (parent != null) parent._children.Add(this);
         else Scene.AddRoot(this);
+        Changed();
     }
 
     /// <summary>Adds a component; in a live scene its creation step runs at once.</summary>
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
-    internal void AttachCloned(Component component) => _components.Add(component);
+    internal void AttachCloned(Component component)
+    {
+        _components.Add(component);
+        Scene.NoteChange();
+    }
 
     /// <summary>Attaches a component to an object that is not in the scene yet (a scene file being read).</summary>
     internal void AttachDetached(Component component)
     {
         component.Attach(this);
         _components.Add(component);
+        Scene.NoteChange();
     }
 
     public Component AddComponent(Component component)
     {
         component.Attach(this);
         _components.Add(component);
+        Scene.NoteChange();
         Scene.OnComponentAdded(component);
         return component;
     }
@@ -180,6 +241,7 @@ public sealed class SceneObject
 
     internal void DetachFromParentForDestroy()
     {
+        Changed();
         if (_parent != null) _parent._children.Remove(this);
         else Scene.RemoveRoot(this);
     }

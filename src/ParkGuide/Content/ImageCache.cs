@@ -2,7 +2,12 @@ using System.Collections;
 
 namespace ParkGuide.Content;
 
-/// <summary>Pictures downloaded once and kept on disk under "/parkImages" in the cache folder.</summary>
+/// <summary>
+/// Pictures downloaded once and kept on disk under "/parkImages" in the cache folder. Encoding,
+/// writing, reading and decoding run on a worker, one piece after another in the order they
+/// were asked for; only handing a picture to its image happens on the main thread, so a frame
+/// never waits for the disk or the PNG encoder.
+/// </summary>
 public sealed class ImageCache : Component
 {
     public const string Folder = "/parkImages";
@@ -12,8 +17,15 @@ public sealed class ImageCache : Component
 
     public static ImageCache? instance { get => Instance.Value; set => Instance.Value = value; }
 
-    // Addresses whose picture failed, so each reason reaches the log once, not at every showing.
+    // Addresses whose failure was logged, so each reason reaches the log once, not at every showing.
     private readonly HashSet<string> failedUrls = new(StringComparer.Ordinal);
+
+    private Task _disk = Task.CompletedTask;
+    // Files being written: they count as there, and a read of one waits for its write.
+    private readonly HashSet<string> _writing = new(StringComparer.Ordinal);
+
+    /// <summary>The disk work asked for so far; done once every picture is stored and read back.</summary>
+    public Task DiskWork => _disk;
 
     protected override void Start() => instance = this;
 
@@ -35,7 +47,7 @@ public sealed class ImageCache : Component
             return;
         }
         Platform.Log.Write(path);
-        if (!Platform.Files.Exists(path))
+        if (!_writing.Contains(path) && !Platform.Files.Exists(path))
         {
             failed.Remove(url);
             StartTask(setImageCo(url, targetImage), nameof(setImageCo));
@@ -43,11 +55,20 @@ public sealed class ImageCache : Component
         }
         if (targetImage != null && targetImage.Exists)
         {
-            var tex = loadTextureFromDisk(path);
-            if (tex != null) targetImage.Texture = tex;
-            else failed.Add(url);
+            var (main, files) = (Platform.MainThread, Platform.Files);
+            OnDisk(() =>
+            {
+                var tex = loadTextureFromDisk(path, files);
+                main.Post(() =>
+                {
+                    if (tex == null) failed.Add(url);
+                    else if (targetImage.Exists) targetImage.Texture = tex;
+                });
+            });
         }
     }
+
+    private void OnDisk(Action work) => _disk = _disk.ContinueWith(_ => work(), TaskScheduler.Default);
 
     public IEnumerator setImageCo(string url, RawImage? image)
     {
@@ -99,24 +120,38 @@ public sealed class ImageCache : Component
     {
         var path = urlToPath(url);
         if (path == null) return;
-        try
+        // The pixels as they are now: a texture gets a new array when it changes, never edits this one.
+        var (width, height, pixels) = (tex.Width, tex.Height, tex.Pixels);
+        var (files, main, log) = (Platform.Files, Platform.MainThread, Platform.Log);
+        _writing.Add(path);
+        OnDisk(() =>
         {
-            var png = tex.EncodeToPng();
-            var dir = FileStore.GetDirectoryName(path);
-            if (dir != null) Platform.Files.CreateDirectory(dir);
-            Platform.Files.WriteAllBytes(path, png);
-        }
-        catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException)
-        {
-            // The picture is already shown; the next request for it downloads it again.
-            Platform.Log.Write($"picture could not be cached at {path}: {e.Message}");
-        }
+            string? failure = null;
+            try
+            {
+                var png = ImageCodec.EncodePng(width, height, pixels);
+                var dir = FileStore.GetDirectoryName(path);
+                if (dir != null) files.CreateDirectory(dir);
+                files.WriteAllBytes(path, png);
+            }
+            catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException)
+            {
+                failure = e.Message;
+            }
+            main.Post(() =>
+            {
+                _writing.Remove(path);
+                // The picture is already shown; the next request for it downloads it again.
+                if (failure != null) log.Write($"picture could not be cached at {path}: {failure}");
+            });
+        });
     }
 
-    private Texture? loadTextureFromDisk(string path)
+    // On the worker: reads and decodes, and gives a texture no one else holds yet.
+    private static Texture? loadTextureFromDisk(string path, FileStore files)
     {
         byte[] bytes;
-        try { bytes = Platform.Files.ReadAllBytes(path); }
+        try { bytes = files.ReadAllBytes(path); }
         catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException) { return null; }
         var tex = new Texture(8, 8);
         return tex.LoadImage(bytes) ? tex : null;

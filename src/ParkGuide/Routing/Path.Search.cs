@@ -12,98 +12,107 @@ public sealed partial class Path
     /// <summary>Facility markers farther than this from the visitor are never taken.</summary>
     public const float NearestFacilityLimit = 1000f;
 
-    /// <summary>The node nearest to a point (the first met on ties), or null when none is within reach.</summary>
+    private readonly RouteSearch _search = new();
+    // The nodes whose scratch fields the last search wrote, cleared before the next one; a
+    // switched-off node is cleared only once it is switched on again, as every active node is.
+    private readonly List<int> _written = new();
+    private PathNode[] _writtenNodes = Array.Empty<PathNode>();
+    private int _writtenActiveCount;
+    private int _writtenBuild = -1;
+    private readonly HashSet<PathNode> _writtenWhileOff = new();
+
+    /// <summary>The node nearest to a point (the first in the scene's order on ties), or null when none is within reach.</summary>
     public static SceneObject? findClosestNode(Scene scene, Vec3 p)
     {
-        SceneObject? best = null;
-        var bestDistance = ClosestNodeLimit;
-        foreach (var node in scene.FindComponents<PathNode>())
-        {
-            var d = Vec3.Distance(node.SceneObject.WorldPosition, p);
-            if (d < bestDistance)
-            {
-                best = node.SceneObject;
-                bestDistance = d;
-            }
-        }
-        return best;
+        var network = PathNetwork.For(scene);
+        var i = network.Closest(p, ClosestNodeLimit);
+        return i < 0 ? null : network.Objects[i];
     }
 
     /// <summary>
     /// Finds the shortest walk from the node nearest the visitor to the node nearest the target
     /// (or the target's redirect) and draws it. True when the ribbon has two or more legs; with
-    /// no route the ribbon of the previous one stays.
+    /// no route the ribbon of the previous one stays. Afterwards the nodes' scratch fields and
+    /// the open and closed lists read as the plain open-list search leaves them.
     /// </summary>
     public bool findPathFromCurrentLocationTo(SceneObject target)
     {
         searchTarget = target;
         var p = VisitorPosition;
-        foreach (var node in Scene.FindComponents<PathNode>()) node.reset();
+        var network = PathNetwork.For(Scene);
         openList.Clear();
         closedList.Clear();
         if (target.GetComponent<NavigationTarget>()?.navigationTarget is { } redirect) target = redirect;
 
-        pathStart = findClosestNode(Scene, p);
-        pathEnd = findClosestNode(Scene, target.WorldPosition);
-        if (pathStart == null || pathEnd == null)
+        var start = network.Closest(p, ClosestNodeLimit);
+        var end = network.Closest(target.WorldPosition, ClosestNodeLimit);
+        pathStart = start < 0 ? null : network.Objects[start];
+        pathEnd = end < 0 ? null : network.Objects[end];
+        if (start < 0 || end < 0)
         {
+            clearLastSearch(network, reachedNow: false);
             Platform.Log.Write($"no route to {target.Name}: no walkway node within reach");
             return false;
         }
 
-        openList.Add(pathStart);
-        while (openList.Count > 0)
-        {
-            var current = cheapestOpenNode();
-            if (current == null) return false;
-            if (current == pathEnd) return createMesh() > 1;
-            openList.Remove(current);
-            closedList.Add(current);
-            var currentNode = current.GetComponent<PathNode>()!;
-            foreach (var entry in currentNode.connected)
-            {
-                if (closedList.Contains(entry)) continue;
-                var entryNode = entry.GetComponent<PathNode>();
-                if (entryNode == null) continue;
-                var g = currentNode.G + Vec3.Distance(entry.WorldPosition, current.WorldPosition);
-                if (openList.Contains(entry))
-                {
-                    if (g < entryNode.G)
-                    {
-                        entryNode.parentNode = current;
-                        entryNode.G = g;
-                        entryNode.F = g + entryNode.H;
-                    }
-                }
-                else
-                {
-                    entryNode.parentNode = current;
-                    entryNode.H = Vec3.Distance(entry.WorldPosition, pathEnd.WorldPosition);
-                    entryNode.G = g;
-                    entryNode.F = g + entryNode.H;
-                    openList.Add(entry);
-                }
-            }
-        }
-        return false;
+        var found = _search.Run(network, start, end, OpenListLimit);
+        clearLastSearch(network, reachedNow: true);
+        publishSearch(network);
+        return found && createMesh() > 1;
     }
 
-    /// <summary>The earliest-appended open node with the smallest F, or null when every F is out of reach.</summary>
-    private SceneObject? cheapestOpenNode()
+    /// <summary>
+    /// Clears what the last search wrote on nodes that are still active, as the plain search
+    /// clears every node before it starts. The search itself reads only its own arrays, so this
+    /// can wait until it is done; then the nodes it reached are left to be written over.
+    /// </summary>
+    private void clearLastSearch(PathNetwork network, bool reachedNow)
     {
-        SceneObject? best = null;
-        var bestF = OpenListLimit;
-        foreach (var o in openList)
+        // While the network is the one the last search ran on, its first nodes are exactly the active ones.
+        var sameNetwork = network.Builds == _writtenBuild;
+        var skipReached = reachedNow && sameNetwork;
+        foreach (var i in _written)
         {
-            var f = o.GetComponent<PathNode>()!.F;
-            if (f < bestF)
-            {
-                best = o;
-                bestF = f;
-            }
+            if (skipReached && _search.WasAppended(i)) continue;
+            var node = _writtenNodes[i];
+            var active = sameNetwork ? i < _writtenActiveCount : node.Exists && node.SceneObject.ActiveInHierarchy;
+            if (active) node.reset();
+            else if (node.Exists) _writtenWhileOff.Add(node);
         }
-        return best;
+        _written.Clear();
+        if (_writtenWhileOff.Count > 0)
+            _writtenWhileOff.RemoveWhere(node =>
+            {
+                if (!node.Exists) return true;
+                if (!node.SceneObject.ActiveInHierarchy) return false;
+                node.reset();
+                return true;
+            });
     }
+
+    /// <summary>Writes the search's results onto the nodes it reached and into the open and closed lists.</summary>
+    private void publishSearch(PathNetwork network)
+    {
+        var objects = network.Objects;
+        _writtenNodes = network.Nodes;
+        _writtenActiveCount = network.ActiveCount;
+        _writtenBuild = network.Builds;
+        for (var k = 0; k < _search.AppendedCount; k++)
+        {
+            var i = _search.Appended[k];
+            var node = network.Nodes[i];
+            var parent = _search.Parent[i];
+            node.parentNode = parent < 0 ? null : objects[parent];
+            node.F = _search.F[i];
+            node.G = _search.G[i];
+            node.H = _search.H[i];
+            _written.Add(i);
+            if (_search.IsOpen(i)) openList.Add(objects[i]);
+        }
+        for (var k = 0; k < _search.ExpandedCount; k++) closedList.Add(objects[_search.Expanded[k]]);
+    }
+
+    private readonly FacilityIndex _facilities = new();
 
     public void showNearestBathroom() => showNearest<Bathroom>();
 
@@ -119,12 +128,12 @@ public sealed partial class Path
         mapCamera?.autoScrollTo(p.X, p.Z);
         SceneObject? best = null;
         var bestDistance = NearestFacilityLimit;
-        foreach (var facility in Scene.Find("Attractions")?.GetComponentsInChildren<K>() ?? new List<K>())
+        foreach (var facility in _facilities.Of<K>(Scene))
         {
-            var d = Vec3.Distance(p, facility.SceneObject.WorldPosition);
+            var d = Vec3.Distance(p, facility.WorldPosition);
             if (d < bestDistance)
             {
-                best = facility.SceneObject;
+                best = facility;
                 bestDistance = d;
             }
         }

@@ -32,7 +32,21 @@ public sealed partial class Path : Component
     public List<SceneObject> closedList = new();
     public List<Segment> segments = new();
 
-    protected override void Start() => populateSegments();
+    // The segment list read at start-up is read again once the network has changed (a node
+    // switched on or off, added, removed or moved, a connection changed); the grid over it is
+    // built again when the list or the network changed.
+    private bool _segmentsRead;
+    private long _segmentsSceneVersion;
+    private long _segmentsConnectionChanges;
+    private SegmentGrid? _segmentGrid;
+    private List<Segment>? _gridSegments;
+    private int _gridSegmentCount;
+
+    protected override void Start()
+    {
+        populateSegments();
+        _segmentsRead = true;
+    }
 
     /// <summary>The visitor's displayed position (the origin while no receiver is wired).</summary>
     private Vec3 VisitorPosition => gpsReceiver?.getDisplayedPosition() ?? Vec3.Zero;
@@ -45,6 +59,9 @@ public sealed partial class Path : Component
     /// </summary>
     private void populateSegments()
     {
+        segments.Clear();
+        _segmentsSceneVersion = Scene.Version;
+        _segmentsConnectionChanges = ConnectionList.Changes;
         var tagged = Scene.FindWithTag(PathTag);
         if (tagged.Count == 0) return;
         var current = tagged[0].GetComponent<PathNode>();
@@ -55,7 +72,9 @@ public sealed partial class Path : Component
             visited.Add(current.SceneObject);
             foreach (var entry in current.connected)
             {
-                if (visited.Contains(entry)) continue;
+                // A node switched off (or gone) is no walkway to snap onto.
+                if (entry == null || visited.Contains(entry) || entry.IsDestroyed || !entry.ActiveInHierarchy) continue;
+                entry.Watch();
                 segments.Add(new Segment(current.SceneObject, entry));
                 queue.Enqueue(entry);
             }
@@ -75,18 +94,42 @@ public sealed partial class Path : Component
     public Vec2 snapPointToPath(Vec3 rawPoint3, float threshold)
     {
         var p = new Vec2(rawPoint3.X, rawPoint3.Z);
-        var best = 100000f;
-        Vec2? snapped = null;
-        foreach (var segment in segments)
+        segmentGrid().Snap(p, threshold, out var snapped);
+        return snapped;
+    }
+
+    /// <summary>The grid over the segment list, read again and built again when the network changed.</summary>
+    private SegmentGrid segmentGrid()
+    {
+        if (_segmentsRead && (Scene.Version != _segmentsSceneVersion || ConnectionList.Changes != _segmentsConnectionChanges))
         {
-            var d = closestPointOnSegment(segment, p, out var closest);
-            if (d < threshold && d < best)
+            populateSegments();
+            _segmentGrid = null;
+        }
+        if (_segmentGrid == null || _gridSegments != segments || _gridSegmentCount != segments.Count)
+        {
+            var a = new Vec2[segments.Count];
+            var b = new Vec2[segments.Count];
+            for (var i = 0; i < segments.Count; i++)
             {
-                snapped = closest;
-                best = d;
+                var e1 = segments[i].end1.WorldPosition;
+                var e2 = segments[i].end2.WorldPosition;
+                a[i] = new Vec2(e1.X, e1.Z);
+                b[i] = new Vec2(e2.X, e2.Z);
+                segments[i].end1.Watch();
+                segments[i].end2.Watch();
+            }
+            _segmentGrid = new SegmentGrid(a, b);
+            _gridSegments = segments;
+            _gridSegmentCount = segments.Count;
+            // Watching the ends is no change; what the grid was built from is this version.
+            if (_segmentsRead)
+            {
+                _segmentsSceneVersion = Scene.Version;
+                _segmentsConnectionChanges = ConnectionList.Changes;
             }
         }
-        return snapped ?? p;
+        return _segmentGrid;
     }
 
     /// <summary>
@@ -97,8 +140,12 @@ public sealed partial class Path : Component
     {
         var e1 = segment.end1.WorldPosition;
         var e2 = segment.end2.WorldPosition;
-        var a = new Vec2(e1.X, e1.Z);
-        var b = new Vec2(e2.X, e2.Z);
+        return closestPointOnSegment(new Vec2(e1.X, e1.Z), new Vec2(e2.X, e2.Z), pTest, out closestPoint);
+    }
+
+    /// <summary>The same for a piece from a to b given in the map plane.</summary>
+    internal static float closestPointOnSegment(Vec2 a, Vec2 b, Vec2 pTest, out Vec2 closestPoint)
+    {
         var t = Vec2.Dot(pTest - a, b - a) / Vec2.Dot(b - a, b - a);
         if (t < 0 || t > 1)
         {

@@ -3,7 +3,7 @@ namespace ParkGuide.Routing;
 /// <summary>A node of the walkway network with the ordered list of nodes it leads to.</summary>
 public sealed class PathNode : Component
 {
-    public List<SceneObject> connected = new();
+    public ConnectionList connected = new();
     /// <summary>The entries of <see cref="connected"/> reached by a flight of steps; routes use them like any walkway.</summary>
     public List<SceneObject> steps = new();
     public SceneObject? parentNode;

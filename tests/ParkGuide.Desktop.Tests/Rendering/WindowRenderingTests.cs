@@ -160,4 +160,44 @@ public sealed class WindowRenderingTests : IDisposable
             }
         }
     }
+
+    /// <summary>Frames of the map drawn anew, then frames copied from its kept picture: the window shows the same.</summary>
+    [Fact]
+    public void A_map_that_did_not_change_is_copied_from_its_kept_picture_and_looks_the_same()
+    {
+        var (scene, platform, camera) = BuildScene();
+        using var window = new DesktopWindow(platform, ScreenOrientation.Portrait, "ParkGuide — kept map picture");
+        (int W, int H, byte[] Rgba) Frame(string name, Action? change = null)
+        {
+            window.ReadInput();
+            change?.Invoke();
+            scene.Frame(1 / 60f);
+            var png = Path.Combine(_temp, name + ".png");
+            window.Draw(scene, png);
+            return Read(png);
+        }
+
+        window.KeepMapPicture = false;
+        var drawn = Frame("drawn");
+        var drawings = window.MapDrawings;
+        window.KeepMapPicture = true;
+        var kept = Frame("kept");
+        Assert.Equal(drawings, window.MapDrawings);
+        Assert.Equal(drawn.Rgba, kept.Rgba);
+        // The guest's marker moves over the map every frame; the map under it stays as it is.
+        var walked = Frame("walked", () => scene.Find("Marker")!.LocalPosition += new Vec3(0.4f, 0, 0));
+        Assert.Equal(drawings, window.MapDrawings);
+        AssertColor(Magenta, PixelAt(walked, Projected(camera, scene, "Marker")), "the marker in its new place");
+
+        // A box that moves is drawn again, in its new place.
+        var moved = Frame("moved", () => scene.Find("Red")!.LocalPosition += new Vec3(0.5f, 0, 0));
+        Assert.Equal(drawings + 1, window.MapDrawings);
+        AssertColor(Red, PixelAt(moved, Projected(camera, scene, "Red")), "the red box in its new place");
+        // So is a camera turned by much less than a degree, and a change of colour.
+        Frame("turned", () => camera.SceneObject.Rotate(Vec3.UnitY, 0.05f));
+        Assert.Equal(drawings + 2, window.MapDrawings);
+        var recoloured = Frame("recoloured", () => scene.Find("Blue")!.GetComponent<MeshRenderer>()!.Material.Color = Panel);
+        Assert.Equal(drawings + 3, window.MapDrawings);
+        AssertColor(Panel, PixelAt(recoloured, Projected(camera, scene, "Blue")), "the blue box in its new colour");
+    }
 }

@@ -135,3 +135,66 @@ public sealed class LookupTests : IDisposable
     internal static void AssertNear(Vec3 expected, Vec3 actual, float tolerance = 1e-4f) =>
         Assert.True(Vec3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 }
+
+/// <summary>The scene's change count: what moves it and what leaves it alone.</summary>
+public sealed class SceneVersionTests : IDisposable
+{
+    private readonly TestWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    private sealed class Marker : Component;
+
+    public static TheoryData<string, bool> Changes => new()
+    {
+        { "watched moves", true },
+        { "watched parent turns", true },
+        { "watched parent scales", true },
+        { "watched switched off", true },
+        { "watched switched to the state it has", false },
+        { "watched gets a new parent", true },
+        { "watched destroyed", true },
+        { "parent of watched destroyed", true },
+        { "a component added anywhere", true },
+        { "a name changed", true },
+        { "a tag changed", true },
+        { "unwatched moves", false },
+        { "unwatched switched off", false },
+        { "child of watched moves", false },
+        { "object created", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Only_changes_that_an_index_over_watched_objects_can_see_move_the_version(string change, bool moves)
+    {
+        var s = _w.Scene;
+        var group = s.CreateObject("Group");
+        var node = s.CreateObject("Node", group);
+        var child = s.CreateObject("Child", node);
+        var other = s.CreateObject("Other");
+        node.Watch();
+        Assert.True(group.IsWatched);
+        Assert.False(child.IsWatched);
+        var before = s.Version;
+        switch (change)
+        {
+            case "watched moves": node.LocalPosition = Vec3.One; break;
+            case "watched parent turns": group.Rotate(Vec3.UnitY, 10); break;
+            case "watched parent scales": group.LocalScale = new Vec3(2); break;
+            case "watched switched off": node.SetActive(false); break;
+            case "watched switched to the state it has": node.SetActive(true); break;
+            case "watched gets a new parent": node.SetParent(other); break;
+            case "watched destroyed": s.DestroyImmediate(node); break;
+            case "parent of watched destroyed": s.DestroyImmediate(group); break;
+            case "a component added anywhere": other.AddComponent<Marker>(); break;
+            case "a name changed": other.Name = "Renamed"; break;
+            case "a tag changed": other.Tag = "Path"; break;
+            case "unwatched moves": other.LocalPosition = Vec3.One; break;
+            case "unwatched switched off": other.SetActive(false); break;
+            case "child of watched moves": child.LocalPosition = Vec3.One; break;
+            case "object created": s.CreateObject("New", group); break;
+        }
+        Assert.Equal(moves, s.Version != before);
+    }
+}

@@ -32,7 +32,7 @@ public class ImageCacheTests
     }
 
     [Fact]
-    public void A_picture_is_downloaded_once_then_served_from_disk_even_for_another_host()
+    public async Task A_picture_is_downloaded_once_then_served_from_disk_even_for_another_host()
     {
         var rig = new Rig();
         rig.Serve("http://a.test/img/ride.jpg", Color.Hex("#ff0000"));
@@ -41,6 +41,8 @@ public class ImageCacheTests
         rig.Scene.Frame(0.02f);
         rig.Scene.Frame(0.02f);
         Assert.Equal(255, rig.Target.Texture!.Pixels[0]);
+        // Stored off the main thread: the file is there once the disk work is done.
+        await rig.Cache.DiskWork.WaitAsync(TimeSpan.FromSeconds(10));
         // The file keeps its JPEG name but holds PNG bytes.
         var bytes = System.IO.File.ReadAllBytes(rig.File("/img/ride.jpg"));
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], bytes[..4]);
@@ -48,7 +50,26 @@ public class ImageCacheTests
 
         var other = rig.Scene.CreateObject("other").AddComponent<RawImage>();
         rig.Cache.fetchImage("http://b.test/img/ride.jpg", other);
+        // Read and decoded off the main thread, handed to the image in the next frame.
+        Assert.Null(other.Texture);
+        await rig.Cache.DiskWork.WaitAsync(TimeSpan.FromSeconds(10));
+        rig.Scene.Frame(0.02f);
         Assert.Equal(255, other.Texture!.Pixels[0]);
+        Assert.Single(rig.Requested);
+    }
+
+    [Fact]
+    public async Task A_picture_asked_for_while_it_is_still_being_stored_is_read_back_after_the_write_not_downloaded_again()
+    {
+        var rig = new Rig();
+        rig.Serve("http://a.test/img/wheel.png", Color.Hex("#00ff00"));
+        rig.Cache.fetchImage("http://a.test/img/wheel.png", null);
+        rig.Scene.Frame(0.02f);
+        rig.Scene.Frame(0.02f);
+        rig.Cache.fetchImage("http://a.test/img/wheel.png", rig.Target);
+        await rig.Cache.DiskWork.WaitAsync(TimeSpan.FromSeconds(10));
+        rig.Scene.Frame(0.02f);
+        Assert.Equal(255, rig.Target.Texture!.Pixels[1]);
         Assert.Single(rig.Requested);
     }
 

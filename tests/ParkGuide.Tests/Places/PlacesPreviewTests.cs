@@ -68,7 +68,7 @@ public class PlacesPreviewTests
     }
 
     [Fact]
-    public void A_picture_that_arrives_after_its_place_was_left_is_not_shown()
+    public async Task A_picture_that_arrives_after_its_place_was_left_is_not_shown()
     {
         s.Web.On("http://content.test/img/slow.png", ScriptedAnswer.Ok(new Texture(7, 1).EncodeToPng()));
         var first = Place("ride", "Slow Picture Ride", "", "http://content.test/img/slow.png");
@@ -80,9 +80,14 @@ public class PlacesPreviewTests
         s.Settle();
         Assert.Same(s.Placeholder, s.Portrait.previewImage!.Texture);
 
-        // Asked for again, the picture now comes from the disk cache at once.
+        // Asked for again, the picture now comes from the disk cache, read off the main thread
+        // and shown in the next frame.
+        var cache = s.Scene.FindComponents<ParkGuide.Content.ImageCache>()[0];
+        await cache.DiskWork.WaitAsync(TimeSpan.FromSeconds(10));
         s.Menu.closeAllMenus();
         first.display(s.Menu);
+        await cache.DiskWork.WaitAsync(TimeSpan.FromSeconds(10));
+        s.Scene.Frame(0.02f);
         Assert.Equal(7, s.Portrait.previewImage.Texture!.Width);
     }
 

@@ -114,11 +114,22 @@ public class RouteSearchTests
     [Fact]
     public void Every_search_starts_from_cleared_scratch_fields()
     {
-        var route = new Route("S:0,0 A:1,0 B:2,0 X:9,9", "S>A A>S,B B>A", visitor: new Vec3(0, 0, 0.01f));
+        var route = new Route("S:0,0 A:1,0 B:2,0 X:2,1", "S>A A>S,B B>A,X X>B", visitor: new Vec3(0, 0, 0.01f));
+        // Leftovers on the nodes of the next route do not mislead the search.
+        foreach (var name in new[] { "S", "A", "B" })
+        {
+            var node = route.Net.Node(name);
+            node.parentNode = route.Net.Nodes["X"];
+            node.F = node.G = node.H = -7;
+        }
+        Assert.True(route.Net.Path.findPathFromCurrentLocationTo(route.Place("Ride", 2, 1)));
+        Assert.Equal("SABX", route.Chain());
+        Assert.Null(route.Net.Node("S").parentNode);
+        Assert.Equal(3, route.Net.Node("X").G, 4);
+
+        // A node the last search reached and this one does not is cleared.
+        Assert.False(route.Net.Path.findPathFromCurrentLocationTo(route.Place("Near", 1, 0)));
         var stale = route.Net.Node("X");
-        stale.parentNode = route.Net.Nodes["S"];
-        stale.F = stale.G = stale.H = 7;
-        route.Net.Path.findPathFromCurrentLocationTo(route.Place("Ride", 2, 0));
         Assert.Null(stale.parentNode);
         Assert.Equal(0, stale.F + stale.G + stale.H);
     }

@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using ParkGuide.Desktop;
+using ParkGuide.Engine.Input;
+using ParkGuide.Engine.Services;
+using ParkGuide.Engine.Storage;
+using ParkGuide.Places;
+using ParkGuide.Host;
+using ParkGuide.Content;
+using ParkGuide.Screens;
+using Raylib_cs;
+
+// The demo frame against an empty Raylib-cs frame of the same window, in one run and uncapped:
+// an empty window, the demo park with a route drawn, and the empty window again.
+//   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/ParkGuide.FrameCost -- [--frames N] [--orientation O]
+var frames = 1500;
+var orientation = ScreenOrientation.Portrait;
+string? screenshot = null;
+for (var i = 0; i + 1 < args.Length; i += 2)
+    switch (args[i])
+    {
+        case "--frames": frames = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture); break;
+        case "--orientation": orientation = ScreenInfo.Parse(args[i + 1]) ?? orientation; break;
+        case "--screenshot": screenshot = args[i + 1]; break;
+    }
+
+var (width, height) = DeviceTurn.WindowSize(orientation);
+var empty = EmptyFrames(width, height, frames / 2);
+var demo = DemoFrames(orientation, frames, screenshot);
+empty.AddRange(EmptyFrames(width, height, frames / 2));
+
+var (emptyMedian, emptyP99) = FrameStats.Summary(empty);
+var (demoMedian, demoP99) = FrameStats.Summary(demo);
+Console.WriteLine($"window {width}x{height}, uncapped");
+Console.WriteLine($"empty frame  {FrameStats.Line(empty)}");
+Console.WriteLine($"demo frame   {FrameStats.Line(demo)}");
+Console.WriteLine($"demo / empty median {demoMedian / emptyMedian:0.00}x, p99 {demoP99 / emptyP99:0.00}x");
+return 0;
+
+static List<double> EmptyFrames(int width, int height, int count)
+{
+    Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+    Raylib.InitWindow(width, height, "empty frame");
+    Raylib.SetTargetFPS(0);
+    var times = new List<double>(count);
+    var clock = Stopwatch.StartNew();
+    var last = clock.Elapsed.TotalMilliseconds;
+    for (var i = 0; i < count + 60; i++)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(140, 191, 224, 255));
+        Raylib.EndDrawing();
+        var now = clock.Elapsed.TotalMilliseconds;
+        if (i >= 60) times.Add(now - last); // past the window's first frames
+        last = now;
+    }
+    Raylib.CloseWindow();
+    return times;
+}
+
+// The demo park as the program runs it (embedded server, simulated guest), with the welcome
+// pop-up closed and a route to the farthest ride drawn once the map is up; frames are counted
+// from two seconds after that.
+static List<double> DemoFrames(ScreenOrientation orientation, int count, string? screenshot)
+{
+    var data = Directory.CreateTempSubdirectory("parkguide-framecost-");
+    var (w, h) = DeviceTurn.WindowSize(orientation);
+    var log = new DebugLog();
+    if (!ParkGuide.Host.Location.LocationProviderFactory.TryCreate("sim:1", log, out var location, out var error))
+        throw new InvalidOperationException(error);
+    using var host = AppHost.Create(new HostOptions
+    {
+        ParkDir = FindPark("parks/tellwharf"),
+        Folders = DataFolders.Resolve(data.FullName, "tellwharf", _ => null),
+        Log = log,
+        Location = _ => location,
+        Orientation = orientation,
+        ScreenWidth = w,
+        ScreenHeight = h,
+    });
+    host.Start();
+    using var window = new DesktopWindow(host.Platform, orientation, "demo frame", maxFps: 0);
+    var loop = new FrameLoop(window, host, null, null, null);
+    var times = new List<double>(count);
+    var routedAt = -1;
+    long drawingsBefore = 0;
+    loop.AfterFrame = (frame, took) =>
+    {
+        var scene = host.Scene;
+        // Park messages arrive as pop-ups; the frame measured is the map's.
+        if (routedAt >= 0 && scene.FindComponents<Menu>()[0] is { menuIsDisplaying: true } m) m.closeAllMenus();
+        if (routedAt < 0 && scene.FindComponents<DataLoader>().FirstOrDefault() is { loadingCanvas: null or { Exists: false } })
+        {
+            var menu = scene.FindComponents<Menu>()[0];
+            while (menu.menuIsDisplaying) menu.closeAllMenus();
+            var path = scene.FindComponents<ParkGuide.Routing.Path>()[0];
+            var visitor = path.gpsReceiver!.getDisplayedPosition();
+            var ride = scene.FindComponents<Ride>().OrderByDescending(r => System.Numerics.Vector3.Distance(r.SceneObject.WorldPosition, visitor)).First();
+            if (!path.findPathFromCurrentLocationTo(ride.SceneObject)) throw new InvalidOperationException($"no route to {ride.SceneObject.Name}");
+            routedAt = frame;
+        }
+        else if (routedAt >= 0 && frame > routedAt + 120) times.Add(took);
+        if (routedAt >= 0 && frame == routedAt + 120) drawingsBefore = window.MapDrawings;
+        if (times.Count >= count || frame > count * 20) window.AskToQuit();
+    };
+    loop.Run();
+    Console.WriteLine($"the map was drawn anew in {window.MapDrawings - drawingsBefore} of {times.Count} measured frames");
+    if (screenshot != null)
+    {
+        // The same state drawn from the kept map picture and drawn anew: the two must match.
+        window.Draw(host.Scene, screenshot);
+        window.KeepMapPicture = false;
+        var drawnAnew = System.IO.Path.ChangeExtension(screenshot, ".drawn.png");
+        window.Draw(host.Scene, drawnAnew);
+        ImageCodec.TryDecode(File.ReadAllBytes(screenshot), out _, out _, out var kept);
+        ImageCodec.TryDecode(File.ReadAllBytes(drawnAnew), out _, out _, out var fresh);
+        var differing = Enumerable.Range(0, kept.Length / 4).Count(i => kept[4 * i] != fresh[4 * i] || kept[4 * i + 1] != fresh[4 * i + 1] || kept[4 * i + 2] != fresh[4 * i + 2]);
+        var diff = Enumerable.Range(0, kept.Length / 4).Where(i => kept[4 * i] != fresh[4 * i] || kept[4 * i + 1] != fresh[4 * i + 1] || kept[4 * i + 2] != fresh[4 * i + 2]).ToList();
+        if (diff.Count > 0) Console.WriteLine($"differing area x {diff.Min(i => i % w)}-{diff.Max(i => i % w)} y {diff.Min(i => i / w)}-{diff.Max(i => i / w)}");
+        if (Environment.GetEnvironmentVariable("DIFF_PNG") is { } diffPng)
+        {
+            var marked = (byte[])fresh.Clone();
+            foreach (var i in diff) { marked[4 * i] = 255; marked[4 * i + 1] = 0; marked[4 * i + 2] = 255; }
+            File.WriteAllBytes(diffPng, ImageCodec.EncodePng(w, h, marked));
+        }
+        var worst = Enumerable.Range(0, kept.Length).Max(i => Math.Abs(kept[i] - fresh[i]));
+        Console.WriteLine($"kept picture against drawn anew: {differing} of {kept.Length / 4} pixels differ, by at most {worst} of 255");
+    }
+    data.Delete(recursive: true);
+    return times;
+}
+
+static string FindPark(string relative)
+{
+    for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        if (File.Exists(System.IO.Path.Combine(d.FullName, "ParkGuide.slnx"))) return System.IO.Path.Combine(d.FullName, relative);
+    throw new DirectoryNotFoundException(relative);
+}
