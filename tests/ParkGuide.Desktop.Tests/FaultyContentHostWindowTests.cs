@@ -1,4 +1,5 @@
 using System.Text.Json;
+using static ParkGuide.Desktop.Tests.DumpReading;
 using System.Text.RegularExpressions;
 using ParkGuide.Content;
 using ParkGuide.TestHost;
@@ -148,24 +149,7 @@ public sealed partial class FaultyContentHostWindowTests : IDisposable
 
     private static string? Orientation(JsonElement d) => d.GetProperty("screen").GetProperty("orientation").GetString();
 
-    private static List<string> Canvases(JsonElement d) =>
-        d.GetProperty("canvases").EnumerateArray().Select(c => c.GetString()!).ToList();
-
-    private static bool Showing(JsonElement d, string canvas) => Canvases(d).Contains(canvas);
-
     private static string? Text(JsonElement d, string name) =>
         d.GetProperty("controls").EnumerateArray().Where(c => c.GetProperty("name").GetString() == name)
             .Select(c => c.GetProperty("text").GetString()).FirstOrDefault(t => !string.IsNullOrEmpty(t));
-
-    /// <summary>The centre of a drawn button by its object name, in window pixels.</summary>
-    private static (double X, double Y)? Button(JsonElement d, string name)
-    {
-        foreach (var c in d.GetProperty("controls").EnumerateArray())
-        {
-            if (c.GetProperty("name").GetString() != name || c.GetProperty("kind").GetString() != "button") continue;
-            var r = c.GetProperty("rect").EnumerateArray().Select(v => v.GetDouble()).ToArray();
-            return (r[0] + r[2] / 2, r[1] + r[3] / 2);
-        }
-        return null;
-    }
 }
