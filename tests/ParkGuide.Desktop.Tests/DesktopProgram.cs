@@ -174,6 +174,19 @@ public sealed class DesktopProgram : IDisposable
         }
     }
 
+    /// <summary>The program's resident memory now and its peak since the start or the last <see cref="ResetPeakMemory"/>, in bytes.</summary>
+    public (long Resident, long Peak) Memory()
+    {
+        long Field(string[] lines, string name) =>
+            long.Parse(lines.First(l => l.StartsWith(name + ":", StringComparison.Ordinal))[(name.Length + 1)..].Trim().Split(' ')[0],
+                CultureInfo.InvariantCulture) * 1024;
+        var status = File.ReadAllLines($"/proc/{_process.Id}/status");
+        return (Field(status, "VmRSS"), Field(status, "VmHWM"));
+    }
+
+    /// <summary>Starts the peak of <see cref="Memory"/> afresh from the resident memory now.</summary>
+    public void ResetPeakMemory() => File.WriteAllText($"/proc/{_process.Id}/clear_refs", "5");
+
     private string? WindowId() =>
         Tool("search", "--pid", _process.Id.ToString(CultureInfo.InvariantCulture))
             .Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
