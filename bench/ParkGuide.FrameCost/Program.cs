@@ -69,20 +69,7 @@ static List<double> EmptyFrames(int width, int height, int count)
 static List<double> DemoFrames(ScreenOrientation orientation, int count, string? screenshot)
 {
     var data = Directory.CreateTempSubdirectory("parkguide-framecost-");
-    var (w, h) = DeviceTurn.WindowSize(orientation);
-    var log = new DebugLog();
-    if (!ParkGuide.Host.Location.LocationProviderFactory.TryCreate("sim:1", log, out var location, out var error))
-        throw new InvalidOperationException(error);
-    using var host = AppHost.Create(new HostOptions
-    {
-        ParkDir = FindPark("parks/tellwharf"),
-        Folders = DataFolders.Resolve(data.FullName, "tellwharf", _ => null),
-        Log = log,
-        Location = _ => location,
-        Orientation = orientation,
-        ScreenWidth = w,
-        ScreenHeight = h,
-    });
+    using var host = DemoHost(orientation, data, "sim:1");
     host.Start();
     using var window = new DesktopWindow(host.Platform, orientation, "demo frame", maxFps: 0);
     var loop = new FrameLoop(window, host, null, null, null);
@@ -113,6 +100,7 @@ static List<double> DemoFrames(ScreenOrientation orientation, int count, string?
     if (screenshot != null)
     {
         // The same state drawn from the kept map picture and drawn anew: the two must match.
+        var (w, h) = DeviceTurn.WindowSize(orientation);
         window.Draw(host.Scene, screenshot);
         window.KeepMapPicture = false;
         var drawnAnew = System.IO.Path.ChangeExtension(screenshot, ".drawn.png");
@@ -203,19 +191,7 @@ static int StartupChild(string what, string? url, ScreenOrientation orientation)
         return 0;
     }
     var data = Directory.CreateTempSubdirectory("parkguide-startup-app-");
-    var log = new DebugLog();
-    if (!ParkGuide.Host.Location.LocationProviderFactory.TryCreate("sim", log, out var location, out var error))
-        throw new InvalidOperationException(error);
-    using (var host = AppHost.Create(new HostOptions
-    {
-        ParkDir = FindPark("parks/tellwharf"),
-        Folders = DataFolders.Resolve(data.FullName, "tellwharf", _ => null),
-        Log = log,
-        Location = _ => location,
-        Orientation = orientation,
-        ScreenWidth = w,
-        ScreenHeight = h,
-    }))
+    using (var host = DemoHost(orientation, data, "sim"))
     {
         // As the program does it: the server gets ready while the window opens.
         host.BeginStart();
@@ -234,4 +210,23 @@ static int StartupChild(string what, string? url, ScreenOrientation orientation)
     }
     data.Delete(recursive: true);
     return 0;
+}
+
+// The demo park as the program sets it up: embedded server, a simulated guest, its own data folder.
+static AppHost DemoHost(ScreenOrientation orientation, DirectoryInfo data, string gps)
+{
+    var (w, h) = DeviceTurn.WindowSize(orientation);
+    var log = new DebugLog();
+    if (!ParkGuide.Host.Location.LocationProviderFactory.TryCreate(gps, log, out var location, out var error))
+        throw new InvalidOperationException(error);
+    return AppHost.Create(new HostOptions
+    {
+        ParkDir = FindPark("parks/tellwharf"),
+        Folders = DataFolders.Resolve(data.FullName, "tellwharf", _ => null),
+        Log = log,
+        Location = _ => location,
+        Orientation = orientation,
+        ScreenWidth = w,
+        ScreenHeight = h,
+    });
 }
