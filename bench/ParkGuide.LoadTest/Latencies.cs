@@ -22,6 +22,19 @@ public sealed class Latencies
         _errors.AddOrUpdate(what, 1, (_, n) => n + 1);
     }
 
+    /// <summary>The requests of several measurements as one.</summary>
+    public static Latencies All(params Latencies[] parts)
+    {
+        var all = new Latencies();
+        foreach (var part in parts)
+        {
+            foreach (var millis in part._millis) all._millis.Enqueue(millis);
+            foreach (var (what, n) in part._errors) all._errors.AddOrUpdate(what, n, (_, m) => m + n);
+            all._notModified += part._notModified;
+        }
+        return all;
+    }
+
     public int Count => _millis.Count;
     public int Errors => _errors.Values.Sum();
     public int NotModified => _notModified;

@@ -20,6 +20,9 @@ public sealed record LoadOptions
     /// <summary>The closed-loop poll measurement: this many clients polling as fast as answered.</summary>
     public int PollClients { get; init; } = 64;
     public int PollBurstSeconds { get; init; } = 10;
+    /// <summary>A PostgreSQL address for the sign-up burst over two instances; none skips it.</summary>
+    public string? SignupDb { get; init; }
+    public int SignupBurst { get; init; } = 1000;
     public string ParkDir { get; init; } = System.IO.Path.Combine("parks", "tellwharf");
     /// <summary>A park server already running (loopback only); null starts one.</summary>
     public Uri? ParkServer { get; init; }
@@ -29,7 +32,7 @@ public sealed record LoadOptions
     public const string Usage = """
         Usage: ParkGuide.LoadTest [--guests N] [--seconds S] [--ramp S] [--poll S] [--signup-every N]
                                   [--poll-clients N] [--poll-burst S] [--park DIR]
-                                  [--park-server URL] [--static-server URL]
+                                  [--park-server URL] [--static-server URL] [--signup-db DB [--signup-burst N]]
           Plays N guests (default 10000, at most 20000) for S seconds (default 120, at most 600)
           on the park server and, at the same time, N more on a plain ASP.NET Core static-file
           server of the same content folder: each guest starts its guide within the first --ramp
@@ -37,7 +40,10 @@ public sealed record LoadOptions
           with the tag it holds, and one in --signup-every signs up. Then --poll-clients clients
           poll as fast as they are answered for --poll-burst seconds, one server at a time. Both
           servers are started here, each in a process of its own on a loopback port, unless
-          their address is given; only loopback addresses are accepted.
+          their address is given; only loopback addresses are accepted. With --signup-db (a
+          PostgreSQL address), two more park server instances on that database take N sign-ups
+          (default 1000) at once, and the database is read back to check every one is there
+          once, as sent.
         """;
 
     public static LoadOptions Parse(string[] args)
@@ -58,6 +64,8 @@ public sealed record LoadOptions
                 "--poll-clients" => options with { PollClients = Number(name, value, 1, 1024) },
                 "--poll-burst" => options with { PollBurstSeconds = Number(name, value, 1, 120) },
                 "--park" => options with { ParkDir = value },
+                "--signup-db" => options with { SignupDb = value },
+                "--signup-burst" => options with { SignupBurst = Number(name, value, 1, 5000) },
                 "--park-server" => options with { ParkServer = Loopback(name, value) },
                 "--static-server" => options with { StaticServer = Loopback(name, value) },
                 _ => throw new ArgumentException($"Unknown option \"{name}\"."),

@@ -76,6 +76,15 @@ try
         }
     }
 
+    (Latencies Latencies, double Seconds, string Check)? signupBurst = null;
+    if (options.SignupDb is { } signupDb)
+    {
+        Console.WriteLine($"The sign-up burst: {options.SignupBurst} at once over two instances on one database…");
+        using var first = await ChildServer.StartAsync("serve-park", options.ParkDir, signupDb);
+        using var second = await ChildServer.StartAsync("serve-park", options.ParkDir, signupDb);
+        signupBurst = await SignupBurst.RunAsync(clients[Park], [first.Address, second.Address], signupDb, options.SignupBurst);
+    }
+
     Console.WriteLine();
     Console.WriteLine(Latencies.Heading("Park day"));
     foreach (var (name, day) in days)
@@ -83,6 +92,7 @@ try
         Console.WriteLine(day.Startup.Row(name, "start-ups", options.Seconds));
         Console.WriteLine(day.Polls.Row("", "polls", options.Seconds));
         if (day.Signups.Count > 0) Console.WriteLine(day.Signups.Row("", "sign-ups", options.Seconds));
+        Console.WriteLine(Latencies.All(day.Startup, day.Polls, day.Signups).Row("", "all", options.Seconds));
     }
     Console.WriteLine();
     Console.WriteLine(Latencies.Heading("Poll burst"));
@@ -92,6 +102,14 @@ try
     Console.WriteLine();
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"Poll throughput: the park server answers {parkRate:0} req/s, the plain static server {plainRate:0} req/s: the plain one does {plainRate / parkRate:0.00}× the park server's."));
+    if (signupBurst is { } b)
+    {
+        Console.WriteLine();
+        Console.WriteLine(Latencies.Heading("Sign-up burst, two instances"));
+        Console.WriteLine(b.Latencies.Row(Park, "sign-ups", b.Seconds));
+        Console.WriteLine($"The database: {b.Check}.");
+        if (b.Latencies.Errors > 0) Console.WriteLine($"sign-up burst: {b.Latencies.ErrorKinds}");
+    }
     foreach (var (name, day) in days)
     {
         foreach (var (what, l) in new[] { ("start-ups", day.Startup), ("polls", day.Polls), ("sign-ups", day.Signups), ("poll burst", bursts[name]) })

@@ -1,4 +1,5 @@
 using System.Text;
+using ParkGuide.Engine.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
@@ -41,8 +42,8 @@ public sealed class ContentFolder : IFileProvider
 
     /// <summary>
     /// The file at a request path, or null when there is none or it may not be served: a path
-    /// naming a dot-file or dot-folder, leading above the folder, or a link whose target lies
-    /// outside it.
+    /// naming a dot-file or dot-folder, leading above the folder, a link whose target lies
+    /// outside it, or anything but a plain file (a named pipe, a device).
     /// </summary>
     public IFileInfo? Find(string requestPath)
     {
@@ -54,6 +55,8 @@ public sealed class ContentFolder : IFileProvider
         var real = RealPath.Below(_realRoot, System.IO.Path.GetRelativePath(_files.Root, file.PhysicalPath));
         if (real is null || !real.StartsWith(_realRoot + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
         if (!Types.TryGetContentType(file.Name, out _)) return null;
+        // A named pipe would hold the request until someone writes to it, a device never ends.
+        if (!RegularFile.IsRegular(real)) return null;
         // The link's target, not the link: its length and bytes are the file's.
         return real == file.PhysicalPath ? file : new PhysicalFileInfo(new FileInfo(real));
     }

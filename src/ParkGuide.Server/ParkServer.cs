@@ -119,6 +119,9 @@ public sealed class ParkServer : IAsyncDisposable
     /// <summary>The address it answers on once it listens: scheme, host and port, no trailing "/".</summary>
     public string BaseUrl { get; private set; } = "";
 
+    /// <summary>Where the sign-ups go, as the operator knows it (never with a password).</summary>
+    public string SignupStoreName => _signups.Where;
+
     public async ValueTask DisposeAsync()
     {
         if (_disposed) return;

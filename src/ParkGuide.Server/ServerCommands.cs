@@ -98,7 +98,6 @@ public static class ServerCommands
         var db = Required(options, "--db");
         // An address that cannot be used is named before anything starts.
         if (PostgresAddress.IsPostgres(db)) PostgresAddress.ToConnectionString(db);
-        if (!Directory.Exists(park)) throw new DirectoryNotFoundException($"No park folder at {park}.");
         var perMinute = ParkServerOptions.DefaultSignupsPerMinute;
         if (options.GetValueOrDefault("--signups-per-minute") is { } limit
             && (!int.TryParse(limit, NumberStyles.None, CultureInfo.InvariantCulture, out perMinute) || perMinute < 1))
@@ -110,6 +109,7 @@ public static class ServerCommands
                 throw new UsageException($"--proxy takes IP addresses such as 10.0.0.2,10.0.0.3; \"{proxy}\" is not one.");
             proxies.Add(address);
         }
+        if (!Directory.Exists(park)) throw new DirectoryNotFoundException($"No park folder at {park}.");
         var server = await ParkServer.StartAsync(new ParkServerOptions
         {
             ParkDir = park,
@@ -121,6 +121,7 @@ public static class ServerCommands
         await using (server.ConfigureAwait(false))
         {
             await output.WriteLineAsync($"Listening on {server.BaseUrl}").ConfigureAwait(false);
+            await output.WriteLineAsync($"Sign-ups are stored in {server.SignupStoreName}.").ConfigureAwait(false);
             await output.WriteLineAsync("Press Ctrl+C to stop.").ConfigureAwait(false);
             await output.FlushAsync(CancellationToken.None).ConfigureAwait(false);
             try

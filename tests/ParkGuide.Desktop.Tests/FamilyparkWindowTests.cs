@@ -169,7 +169,7 @@ public sealed class FamilyparkWindowTests : IDisposable
         private static long WalkId(string name) => long.Parse(name["Walk ".Length..], CultureInfo.InvariantCulture);
 
         /// <summary>
-        /// A walk along the inner nodes of a footway (else a path) of eight nodes or more, the
+        /// A walk along the first inner nodes of a footway (else a path) of eight nodes or more, the
         /// given metres to one side of it, on the side where no other walkway comes nearer
         /// than the walk's own by two metres, so the walk can only snap onto its own.
         /// </summary>
@@ -188,7 +188,9 @@ public sealed class FamilyparkWindowTests : IDisposable
                 {
                     var fixes = new List<(double, double)>();
                     var points = new List<Vec2>();
-                    for (var i = 1; i < way.Length - 1; i++)
+                    // At most ten fixes, so the walk is over in twenty seconds.
+                    var last = Math.Min(way.Length - 2, 10);
+                    for (var i = 1; i <= last; i++)
                     {
                         var along = Vec2.Normalize(_scene[way[i + 1]] - _scene[way[i - 1]]);
                         var beside = new Vec2(-along.Y, along.X) * side * offset;
@@ -200,7 +202,7 @@ public sealed class FamilyparkWindowTests : IDisposable
                         var metres = beside * (float)MetresPerUnit;
                         fixes.Add((lat + metres.Y / 111_132.0, lon + metres.X / (111_320.0 * Math.Cos(lat * Math.PI / 180))));
                     }
-                    if (points.Count == way.Length - 2)
+                    if (points.Count == last)
                         return new Walk(fixes, own, points[^1]);
                 }
             }

@@ -92,6 +92,41 @@ public sealed class BuildOsmTests(BuiltParks parks) : IClassFixture<BuiltParks>
         Assert.Contains("\"steps\": [\"Walk 6\"]", scene);
     }
 
+    [Fact]
+    public void Buildings_take_their_colours_and_heights_from_the_tags_and_a_ride_model_fits_its_ground()
+    {
+        var dir = parks.NewTemp("thin");
+        OsmBuild.Build(Path.Combine(AppContext.BaseDirectory, "Fixtures", "thin.osm"), dir, "Thin Park", "test");
+        using var scene = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "scene.json")));
+        var objects = scene.RootElement.GetProperty("objects").EnumerateArray().SelectMany(Tree).ToList();
+        System.Text.Json.JsonElement Named(string name) => Assert.Single(objects, o => o.GetProperty("name").GetString() == name);
+        string Colour(System.Text.Json.JsonElement o, string part) =>
+            o.GetProperty("children").EnumerateArray().Single(c => c.GetProperty("name").GetString() == part).GetProperty("shape").GetProperty("color").GetString()!;
+        static IEnumerable<string> Parts(System.Text.Json.JsonElement o) => o.GetProperty("children").EnumerateArray().Select(c => c.GetProperty("name").GetString()!);
+        float Top(System.Text.Json.JsonElement o) => o.GetProperty("children").EnumerateArray().Single(c => c.GetProperty("name").GetString() == "Roof")
+            .GetProperty("shape").GetProperty("mesh").GetProperty("vertices").EnumerateArray().Max(v => (float)v[1].GetDouble());
+        var unit = (float)OsmPark.MetresPerUnit;
+
+        // Its own roof colour and three levels of 3 m.
+        var coloured = Named("Building 105");
+        Assert.Equal("#336699", Colour(coloured, "Roof"));
+        Assert.Equal(9 / unit, Top(coloured), 3);
+        // A shelter is a roof on posts: no walls, at the default height.
+        var shelter = Named("Building 106");
+        Assert.Equal(["Roof"], Parts(shelter));
+        Assert.Equal(4 / unit, Top(shelter), 3);
+        // A roof colour by its name.
+        Assert.Equal("#c9a227", Colour(Named("Building 107"), "Roof"));
+
+        // The carousel model shrinks towards its small outline (about 7 m by 6 m), far below the demo park's 20 m.
+        var model = Assert.Single(Named("Pony Ring").GetProperty("children").EnumerateArray(), c => c.GetProperty("name").GetString() == "Model");
+        var scale = (float)model.GetProperty("scale")[0].GetDouble();
+        Assert.InRange(scale * 0.48f * unit, 6, 9);
+    }
+
+    private static IEnumerable<System.Text.Json.JsonElement> Tree(System.Text.Json.JsonElement o) =>
+        o.TryGetProperty("children", out var children) ? children.EnumerateArray().SelectMany(Tree).Prepend(o) : [o];
+
     private static (int Exit, string Out, string Err) Tool(string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

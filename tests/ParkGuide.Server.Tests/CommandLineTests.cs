@@ -179,6 +179,9 @@ public sealed class CommandLineTests(PostgresCluster cluster) : IDisposable
     [InlineData(new[] { "serve", "--park" }, "--park needs a value")]
     [InlineData(new[] { "serve", "--park", "p", "--db", "x.db", "--port", "80" }, "Unknown option \"--port\"")]
     [InlineData(new[] { "serve", "--park", "p", "--db", "x.db", "--urls", "banana" }, "--urls")]
+    [InlineData(new[] { "serve", "--park", "p", "--db", "x.db", "--signups-per-minute", "0" }, "--signups-per-minute takes")]
+    [InlineData(new[] { "serve", "--park", "p", "--db", "x.db", "--signups-per-minute", "many" }, "--signups-per-minute takes")]
+    [InlineData(new[] { "serve", "--park", "p", "--db", "x.db", "--proxy", "10.0.0.2,gateway" }, "\"gateway\" is not one")]
     [InlineData(new[] { "signups" }, "--db is missing")]
     [InlineData(new[] { "signups", "--db", "x.db", "--csv", "--csv" }, "--csv is given twice")]
     [InlineData(new[] { "validate" }, "exactly one file")]
@@ -290,5 +293,6 @@ public sealed class CommandLineTests(PostgresCluster cluster) : IDisposable
         stop.Cancel();
         Assert.Equal(0, await run);
         Assert.True(File.Exists(db));
+        Assert.Contains($"Sign-ups are stored in {db}.", output.ToString(), StringComparison.Ordinal);
     }
 }

@@ -92,6 +92,18 @@ public sealed class ContentHostTests(ParkFixture park) : IClassFixture<ParkFixtu
     }
 
     [Theory]
+    [InlineData("/1/pipe.txt")]
+    [InlineData("/pictures/pipe.png")]
+    [InlineData("/pictures/to-pipe.jpg")]
+    [InlineData("/pictures/zero.png")]
+    public async Task A_pipe_or_a_device_in_the_content_folder_is_not_opened(string target)
+    {
+        // Opening one would hold the request for good: a hang fails here instead of stalling the run.
+        var response = await park.RawGetAsync(target).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(404, response.Status);
+    }
+
+    [Theory]
     [InlineData("/getParkData?name=Gull%20Pier", HttpStatusCode.OK)]
     [InlineData("/getParkData?name=Gull+Pier", HttpStatusCode.OK)]
     [InlineData("/getParkData?name=gull%20pier", HttpStatusCode.NotFound)]

@@ -45,7 +45,21 @@ public sealed class ParkFixture : IAsyncLifetime
         Directory.CreateSymbolicLink(System.IO.Path.Combine(content, "up"), Root);
         // A link that stays inside the folder is fine.
         File.CreateSymbolicLink(System.IO.Path.Combine(content, "pictures", "same.png"), "wheel.png");
+        // A named pipe and a device inside the folder: opening either would hold the request.
+        MakeSpecial("mkfifo", System.IO.Path.Combine(content, "1", "pipe.txt"));
+        MakeSpecial("mkfifo", System.IO.Path.Combine(content, "pictures", "pipe.png"));
+        MakeSpecial("mknod", System.IO.Path.Combine(content, "pictures", "zero.png"), "c", "1", "5");
+        File.CreateSymbolicLink(System.IO.Path.Combine(content, "pictures", "to-pipe.jpg"), "pipe.png");
         Server = await ParkServer.StartAsync(new ParkServerOptions { ParkDir = ParkDir, DbPath = DbPath });
+    }
+
+    /// <summary>Makes a special file; a device needs the right to make one, so where that is missing it is left out.</summary>
+    private static void MakeSpecial(string tool, string path, params string[] more)
+    {
+        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(tool, [path, .. more]) { RedirectStandardError = true })!;
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0 && tool == "mkfifo") throw new InvalidOperationException($"mkfifo {path} failed");
     }
 
     public async Task DisposeAsync()

@@ -56,10 +56,10 @@ public sealed class SignupStoreTests(PostgresCluster cluster) : IDisposable
         Version(kind, db, SignupStore.SchemaVersion + 1);
 
         using var newer = SignupStore.Open(db);
-        var e = Assert.ThrowsAny<InvalidOperationException>(newer.EnsureSchema);
+        var e = Assert.Throws<SignupStoreException>(newer.EnsureSchema);
         Assert.Contains("newer", e.Message);
         using var reader = SignupStore.Open(db, readOnly: true);
-        Assert.ThrowsAny<InvalidOperationException>(reader.ReadAll);
+        Assert.Throws<SignupStoreException>(reader.ReadAll);
         Assert.Equal(SignupStore.SchemaVersion + 1, Version(kind, db, null));
     }
 

@@ -24,7 +24,7 @@ public static class ParkGenerator
             var file = ParkTexts.PictureFile(p);
             Write(parkDir, "content/pictures/" + file, file.EndsWith(".png", StringComparison.Ordinal) ? picture.Png() : picture.Jpeg());
         }
-        foreach (var (file, png) in UiTextures.All()) Write(parkDir, file, png);
+        foreach (var (file, picture) in Screens.UiTextures.ParkFiles()) Write(parkDir, file, picture.EncodeToPng());
     }
 
     /// <summary>Places the preview screen shows (a tap opens it) get a picture.</summary>

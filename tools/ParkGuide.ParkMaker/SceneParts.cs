@@ -102,6 +102,56 @@ public static class SceneParts
         return walk;
     }
 
+    /// <summary>A place's object with its look drawn, and what the guide needs of it: its tap box, and its own entrance if it has one.</summary>
+    public sealed record MarkedPlace(SceneNode Object, PlaceKind Kind, string Description, Vector3 TapCentre, Vector3 TapSize, Vector2? Entrance);
+
+    /// <summary>The scene's groups of places, in order, with the kinds each holds.</summary>
+    private static readonly (string Name, PlaceKind[] Kinds)[] Groups =
+    [
+        ("Rides", [PlaceKind.Ride]), ("Restaurants", [PlaceKind.Restaurant]), ("Games", [PlaceKind.Game]),
+        ("Sights", [PlaceKind.PointOfInterest]), ("Attractions", [PlaceKind.Bathroom, PlaceKind.FirstAid]),
+        ("Services", [PlaceKind.GuestRelations, PlaceKind.Store, PlaceKind.TicketBooth]),
+    ];
+
+    /// <summary>
+    /// The places under their group objects, then the "Entrances" object. Each place gets its tap
+    /// box, its label (rides first when labels crowd), its kind's component with its name and
+    /// description, and where it has an entrance of its own, that entrance as its navigation target.
+    /// </summary>
+    public static IEnumerable<SceneNode> PlaceGroups(IReadOnlyList<MarkedPlace> places)
+    {
+        var entrances = new SceneNode("Entrances");
+        foreach (var (name, kinds) in Groups)
+        {
+            var group = new SceneNode(name);
+            foreach (var p in places.Where(p => kinds.Contains(p.Kind)))
+            {
+                var o = p.Object;
+                o.WithCollider(p.TapCentre, p.TapSize);
+                var (labelSize, priority) = p.Kind switch
+                {
+                    PlaceKind.Ride => (17f, 4),
+                    PlaceKind.Restaurant or PlaceKind.Game => (16f, 3),
+                    PlaceKind.PointOfInterest => (16f, 2),
+                    _ => (16f, 1),
+                };
+                o.WithLabel(o.Name, labelSize, priority, lift: p.TapCentre.Y + p.TapSize.Y / 2 + 0.03f);
+                var kind = PlaceKinds.Of(p.Kind);
+                if (kind.NameField != null) o.Component(kind.Component.Name, (kind.NameField, o.Name), ("description", p.Description));
+                else o.Component(kind.Component.Name);
+                if (p.Entrance is { } door)
+                {
+                    var entrance = new SceneNode(o.Name + " Entrance") { Position = OnGround(door) };
+                    entrances.Add(entrance);
+                    o.Component("NavigationTarget", ("navigationTarget", entrance.Name));
+                }
+                group.Add(o);
+            }
+            yield return group;
+        }
+        yield return entrances;
+    }
+
     /// <summary>The walkway nodes; the gate's is tagged "Path", where the guide starts reading the network.</summary>
     public static SceneNode PathNodes(IReadOnlyList<WalkNode> nodes, WalkNode gate)
     {

@@ -196,45 +196,11 @@ public static class TellwharfScene
         return gate;
     }
 
-    private static IEnumerable<SceneNode> Places(Layout.Network net)
-    {
-        var groups = new (string Name, PlaceKind[] Kinds)[]
+    private static IEnumerable<SceneNode> Places(Layout.Network net) =>
+        SceneParts.PlaceGroups(Layout.Places.Select(p =>
         {
-            ("Rides", [PlaceKind.Ride]), ("Restaurants", [PlaceKind.Restaurant]), ("Games", [PlaceKind.Game]),
-            ("Sights", [PlaceKind.PointOfInterest]), ("Attractions", [PlaceKind.Bathroom, PlaceKind.FirstAid]),
-            ("Services", [PlaceKind.GuestRelations, PlaceKind.Store, PlaceKind.TicketBooth]),
-        };
-        var entrances = new SceneNode("Entrances");
-        foreach (var (name, kinds) in groups)
-        {
-            var group = new SceneNode(name);
-            foreach (var p in Layout.Places.Where(p => kinds.Contains(p.Kind)))
-            {
-                var o = new SceneNode(p.Name) { Position = OnGround(p.Pos), Rotation = V(0, Layout.TurnOf(p), 0) };
-                var (center, size) = Models.Build(o, p);
-                o.WithCollider(center, size);
-                var (labelSize, priority) = p.Kind switch
-                {
-                    PlaceKind.Ride => (17f, 4),
-                    PlaceKind.Restaurant or PlaceKind.Game => (16f, 3),
-                    PlaceKind.PointOfInterest => (16f, 2),
-                    _ => (16f, 1),
-                };
-                o.WithLabel(p.Name, labelSize, priority, lift: center.Y + size.Y / 2 + 0.03f);
-                var text = ParkTexts.Describe(p);
-                var kind = PlaceKinds.Of(p.Kind);
-                if (kind.NameField != null) o.Component(kind.Component.Name, (kind.NameField, p.Name), ("description", text));
-                else o.Component(kind.Component.Name);
-                if (p.Redirect)
-                {
-                    var entrance = new SceneNode(p.Name + " Entrance") { Position = OnGround(net.Doors[p].Pos) };
-                    entrances.Add(entrance);
-                    o.Component("NavigationTarget", ("navigationTarget", entrance.Name));
-                }
-                group.Add(o);
-            }
-            yield return group;
-        }
-        yield return entrances;
-    }
+            var o = new SceneNode(p.Name) { Position = OnGround(p.Pos), Rotation = V(0, Layout.TurnOf(p), 0) };
+            var (center, size) = Models.Build(o, p);
+            return new SceneParts.MarkedPlace(o, p.Kind, ParkTexts.Describe(p), center, size, p.Redirect ? net.Doors[p].Pos : null);
+        }).ToList());
 }

@@ -11,7 +11,7 @@ namespace ParkGuide.Engine.SceneFile;
 /// Builds the objects of a scene file into a scene. The file is a JSON document
 /// <c>{"objects": [ ... ]}</c>; each object has a "name" and optionally "tag", "active",
 /// "position", "rotation" (Euler degrees), "scale", "shape", "collider", "label",
-/// "components" and "children". The format is described in full in the park folder's README.
+/// "components" and "children". The format is described in full in docs/scene-format.md.
 /// </summary>
 /// <remarks>
 /// Reading happens in three steps: the objects are made apart from the scene, then every

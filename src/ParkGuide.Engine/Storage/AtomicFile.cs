@@ -20,7 +20,6 @@ public static partial class AtomicFile
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        if (SweptFolders.TryAdd(dir, true)) Sweep(dir);
         var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
         try
         {
@@ -29,6 +28,8 @@ public static partial class AtomicFile
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
+            // The age of a leftover is judged by the file system's clock, against the file just written.
+            if (SweptFolders.TryAdd(dir, true)) Sweep(dir, File.GetLastWriteTimeUtc(temp));
             File.Move(temp, path, overwrite: true);
         }
         finally
@@ -41,9 +42,10 @@ public static partial class AtomicFile
 
     /// <summary>
     /// Deletes the temporary files of this writer in the folder whose process is gone, or that
-    /// are older than <see cref="AbandonedAfter"/>. Other files are never touched.
+    /// are older than <see cref="AbandonedAfter"/> at <paramref name="nowUtc"/>. Other files are
+    /// never touched.
     /// </summary>
-    public static void Sweep(string dir)
+    public static void Sweep(string dir, DateTime nowUtc)
     {
         IEnumerable<string> temps;
         try { temps = Directory.EnumerateFiles(dir, ".*.tmp").ToList(); }
@@ -54,11 +56,7 @@ public static partial class AtomicFile
             if (!match.Success || !int.TryParse(match.Groups[1].ValueSpan, out var pid)) continue;
             try
             {
-                // A file's age is measured against the file system's own clock, the wall clock,
-                // not the app's device clock: the sweep decides nothing a guest sees.
-#pragma warning disable RS0030
-                var old = DateTime.UtcNow - File.GetLastWriteTimeUtc(temp) > AbandonedAfter;
-#pragma warning restore RS0030
+                var old = nowUtc - File.GetLastWriteTimeUtc(temp) > AbandonedAfter;
                 if (pid != Environment.ProcessId && !Running(pid) || old) File.Delete(temp);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }

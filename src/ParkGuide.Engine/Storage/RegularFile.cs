@@ -20,6 +20,13 @@ public static partial class RegularFile
         if (length > maxBytes) throw new IOException($"{path} is too large ({Size(length)}; at most {Size(maxBytes)})");
     }
 
+    /// <summary>
+    /// Whether the path is a plain file (links followed): never a folder, a named pipe, a device
+    /// or a socket. Where the kind cannot be told, a file that exists and is no folder counts.
+    /// </summary>
+    public static bool IsRegular(string path) =>
+        !Directory.Exists(path) && File.Exists(path) && KindOf(path) is null or "a regular file";
+
     public static byte[] ReadAllBytes(string path, long maxBytes)
     {
         Check(path, maxBytes);

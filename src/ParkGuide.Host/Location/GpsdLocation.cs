@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
@@ -89,7 +90,7 @@ public sealed class GpsdLocation : LocationService, IDisposable
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(WatchCommand), stop);
                 using var reader = new StreamReader(stream, Encoding.UTF8);
                 var refusals = new HashSet<string>(StringComparer.Ordinal);
-                while (await reader.ReadLineAsync(stop) is { } line)
+                await foreach (var line in Lines(reader, stop))
                 {
                     if (!TryReadFix(line, _clock.UtcNow, out var fix, out var refusal))
                     {
@@ -129,6 +130,36 @@ public sealed class GpsdLocation : LocationService, IDisposable
             catch (OperationCanceledException) { return; }
             pause = pause * 2 > LongestPause ? LongestPause : pause * 2;
         }
+    }
+
+    /// <summary>The longest report line taken; the daemon's longest reports are a few kilobytes.</summary>
+    public const int MaxLineChars = 64 * 1024;
+
+    /// <summary>
+    /// The daemon's output line by line, a line never longer than <see cref="MaxLineChars"/>: a
+    /// longer one ends the connection (as a lost daemon), so no line can grow without bound.
+    /// </summary>
+    private static async IAsyncEnumerable<string> Lines(StreamReader reader, [EnumeratorCancellation] CancellationToken stop)
+    {
+        var buffer = new char[8192];
+        var line = new StringBuilder();
+        int n;
+        while ((n = await reader.ReadAsync(buffer, stop)) > 0)
+        {
+            var start = 0;
+            for (var i = 0; i < n; i++)
+            {
+                if (buffer[i] != '\n') continue;
+                line.Append(buffer, start, i - start);
+                if (line.Length > 0 && line[^1] == '\r') line.Length--;
+                yield return line.ToString();
+                line.Clear();
+                start = i + 1;
+            }
+            line.Append(buffer, start, n - start);
+            if (line.Length > MaxLineChars) throw new IOException($"a report of more than {MaxLineChars} characters");
+        }
+        if (line.Length > 0) yield return line.ToString();
     }
 
     /// <summary>

@@ -17,7 +17,7 @@ public sealed class ImageCache : Component
 
     public static ImageCache? instance { get => Instance.Value; set => Instance.Value = value; }
 
-    // Addresses whose picture failed, so each reason reaches the log once, not at every showing.
+    // Addresses whose failure was logged, so each reason reaches the log once, not at every showing.
     private readonly HashSet<string> failedUrls = new(StringComparer.Ordinal);
 
     private Task _disk = Task.CompletedTask;

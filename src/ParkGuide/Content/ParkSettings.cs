@@ -26,6 +26,12 @@ public sealed record ParkSettings(
         {
             throw new ParkJsonException(FileName, $"cannot be read ({e.Message})");
         }
+        return Parse(text);
+    }
+
+    /// <summary>Reads the settings from the text of a park.json; a bad one fails with the key and what was found.</summary>
+    public static ParkSettings Parse(string text)
+    {
         var doc = JsonValue.Parse(text);
         return new ParkSettings(
             doc.Text("PARK_NAME"),

@@ -21,7 +21,7 @@ public sealed partial class MapCamera : Component
     // The map's extent as seen from the camera: the ground points at the screen's corners may
     // not go past these. Each park's scene sets its own; a scene that does not keeps the demo
     // park's.
-    public float minSeenX = -0.6f;
+    public float minSeenX = -1.0f;
     public float maxSeenX = 9.0f;
     public float minSeenZ = -3.05f;
     public float maxSeenZ = 1.25f;

@@ -18,6 +18,8 @@ public sealed partial class Menu
     public Label? routeBannerText;
     public Button? endRouteButton;
     public SceneObject? outsideParkNote;
+    /// <summary>Where the map's one-line notes stand, one under another.</summary>
+    public MapNotes? mapNotes;
     public Canvas? facilityCardCanvas;
     public Label? facilityCardText;
     public Button? facilityWayButton;

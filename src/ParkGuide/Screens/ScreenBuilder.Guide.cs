@@ -26,16 +26,16 @@ public static partial class ScreenBuilder
         locator.overlay = root.GetComponent<Canvas>();
         menu.locator = locator;
 
-        // One line under the top controls when tall; between them when wide.
-        var note = UiKit.Panel(root, "outsideParkNote", Palette.DeepCoral, 12);
-        UiKit.Adapt(note, [0, 0, 1, 0, m, row2 + 76, -m, row2 + 76 + 44],
-            [0.5f, 0, 0.5f, 0, -300, m + 6, 300, m + 50]);
+        // The map's one-line notes stack in one place: under the top controls when tall, between them when wide.
+        menu.mapNotes = UiKit.Group(root, "mapNotes").AddComponent<MapNotes>();
+        var note = UiKit.Panel(root, "outsideParkNote", Palette.DeepCoral, MapNotes.NoteHeight / 2);
         var noteText = UiKit.Text(note, "outsideParkNoteText", Menu.OutsideParkText, Palette.BodySize, Palette.White, bold: true,
             align: TextAlign.Center);
         noteText.VAlign = TextAlign.Center;
         noteText.Wrap = false;
         UiKit.Rect(noteText.SceneObject).Place(0, 0, 1, 1, 12, 0, -12, 0);
         note.SetActive(false);
+        menu.mapNotes.add(note);
         menu.outsideParkNote = note;
 
         var banner = UiKit.Panel(root, "routeBanner", Palette.White, 16);

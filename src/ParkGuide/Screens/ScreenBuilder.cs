@@ -60,7 +60,7 @@ public static partial class ScreenBuilder
         BuildLoading(scene, loader);
         menu.loadErrorCanvas = BuildLoadError(scene, loader, looks);
         BuildDebugText(menu.mapOverlayUiCanvas!);
-        loader.offlineNote = BuildOfflineNote(menu.mapOverlayUiCanvas!);
+        loader.offlineNote = BuildOfflineNote(menu.mapOverlayUiCanvas!, menu.mapNotes!);
 
         loader.menu = menu;
     }
@@ -158,18 +158,15 @@ public static partial class ScreenBuilder
 
     /// <summary>
     /// The note that the map shows while the guide runs on kept park information: one line in a
-    /// navy pill, under the top row beside the no-GPS icon when tall, between the two top buttons when wide.
+    /// navy pill, in the map's stack of notes.
     /// </summary>
-    private static Label BuildOfflineNote(Canvas overlay)
+    private static Label BuildOfflineNote(Canvas overlay, MapNotes notes)
     {
         var o = overlay.Scene.CreateObject("offlineNote", overlay.SceneObject);
-        const float top = Palette.Margin + Palette.ControlHeight + 12;
-        UiKit.Adapt(o,
-            [0, 0, 1, 0, Palette.Margin + 64 + 12, top, -Palette.Margin, top + 40],
-            [0.5f, 0, 0.5f, 0, -230, Palette.Margin + 8, 230, Palette.Margin + Palette.ControlHeight - 8]);
+        notes.add(o);
         var bg = o.AddComponent<Image>();
         bg.Color = Palette.Navy;
-        bg.CornerRadius = 20;
+        bg.CornerRadius = MapNotes.NoteHeight / 2;
         var label = o.AddComponent<Label>();
         label.FontSize = 16;
         label.Color = Palette.White;

@@ -1,8 +1,63 @@
 namespace ParkGuide.Screens;
 
-/// <summary>The pictures of the screens, drawn in code so that every park gets the same screens.</summary>
+/// <summary>
+/// The one painter of the app's pictures, drawn in code so that every park gets the same look:
+/// the screens' pictures, drawn when the screens are built, and the map's marker and route
+/// pictures, which the park maker writes into each park's textures folder.
+/// </summary>
 public static class UiTextures
 {
+    /// <summary>The files of a park's textures folder that its scene names, by their path under the park folder.</summary>
+    public static IEnumerable<(string File, Texture Picture)> ParkFiles()
+    {
+        yield return ("textures/blue-dot.png", Dot(Color.Hex("#1e88e5"), "blue-dot"));
+        yield return ("textures/gray-dot.png", Dot(Color.Hex("#8a949c"), "gray-dot"));
+        yield return ("textures/ring.png", PulseRing());
+        yield return ("textures/accuracy-ring.png", AccuracyRing());
+        yield return ("textures/route.png", Route());
+    }
+
+    /// <summary>The visitor's dot: a white-edged disc of the colour with a soft shadow and a highlight.</summary>
+    public static Texture Dot(Color colour, string name)
+    {
+        var p = new Painter(64, 64);
+        p.Disc(32, 33.5f, 29, Color.Black, 0.25f);
+        p.Disc(32, 32, 29, Color.White, 1);
+        p.Disc(32, 32, 22, colour, 1);
+        p.Disc(26, 26, 6, Color.White, 0.33f);
+        return p.Done(name);
+    }
+
+    /// <summary>The ring that pulses out of the visitor's dot.</summary>
+    public static Texture PulseRing()
+    {
+        var p = new Painter(64, 64);
+        p.Ring(32, 32, 26, 31, Color.White, 1);
+        p.Ring(32, 32, 22, 26, Color.White, 0.5f);
+        return p.Done("ring");
+    }
+
+    /// <summary>The accuracy circle around the visitor: a faint disc with a white rim.</summary>
+    public static Texture AccuracyRing()
+    {
+        var p = new Painter(128, 128);
+        p.Disc(64, 64, 62, Color.White, 0.35f);
+        p.Ring(64, 64, 58, 63, Color.White, 1);
+        return p.Done("accuracy-ring");
+    }
+
+    /// <summary>The route ribbon, orange with dark edges and white chevrons: v = 1 at the destination's end, v = 0 at the visitor's.</summary>
+    public static Texture Route()
+    {
+        var orange = Color.Hex("#ff7a1a");
+        var edge = Color.Hex("#c4500a");
+        var p = new Painter(32, 128);
+        p.Rect(0, 0, 32, 128, orange, 1);
+        p.Rect(0, 0, 4, 128, edge, 1);
+        p.Rect(28, 0, 4, 128, edge, 1);
+        for (var y = 8; y < 128; y += 24) p.Triangle(new Vec2(10, y + 12), new Vec2(16, y), new Vec2(22, y + 12), Color.White, 0.8f);
+        return p.Done("route");
+    }
     /// <summary>A button background: the colour with a soft light band at the top.</summary>
     public static Texture ButtonBackground(Color c, string name)
     {
@@ -95,6 +150,58 @@ public static class UiTextures
             for (var y = top; y < top + 4; y++)
                 for (var x = 5; x < 27; x++) Put(px, s, x, y, Color.White, 1);
         return new Texture(s, s, px, "menuIcon");
+    }
+
+    /// <summary>Paints shapes over each other (source over), edges smoothed by their pixel coverage.</summary>
+    private sealed class Painter(int width, int height)
+    {
+        private readonly byte[] _px = new byte[width * height * 4];
+
+        public void Disc(float cx, float cy, float radius, Color c, float alpha) => Ring(cx, cy, -1, radius, c, alpha);
+
+        public void Ring(float cx, float cy, float inner, float outer, Color c, float alpha)
+        {
+            for (var y = 0; y < height; y++)
+                for (var x = 0; x < width; x++)
+                {
+                    float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
+                    Over(x, y, c, alpha * Coverage(MathF.Sqrt(dx * dx + dy * dy), inner, outer));
+                }
+        }
+
+        public void Rect(int x0, int y0, int w, int h, Color c, float alpha)
+        {
+            for (var y = Math.Max(0, y0); y < Math.Min(height, y0 + h); y++)
+                for (var x = Math.Max(0, x0); x < Math.Min(width, x0 + w); x++) Over(x, y, c, alpha);
+        }
+
+        public void Triangle(Vec2 a, Vec2 b, Vec2 c, Color colour, float alpha)
+        {
+            static float Side(Vec2 p, Vec2 q, Vec2 r) => (q.X - p.X) * (r.Y - p.Y) - (q.Y - p.Y) * (r.X - p.X);
+            for (var y = 0; y < height; y++)
+                for (var x = 0; x < width; x++)
+                {
+                    var at = new Vec2(x + 0.5f, y + 0.5f);
+                    float s1 = Side(a, b, at), s2 = Side(b, c, at), s3 = Side(c, a, at);
+                    if ((s1 >= 0 && s2 >= 0 && s3 >= 0) || (s1 <= 0 && s2 <= 0 && s3 <= 0)) Over(x, y, colour, alpha);
+                }
+        }
+
+        private void Over(int x, int y, Color c, float alpha)
+        {
+            if (alpha <= 0) return;
+            var i = (y * width + x) * 4;
+            var under = _px[i + 3] / 255f;
+            var a = alpha + under * (1 - alpha);
+            byte Mix(float top, byte bottom) =>
+                (byte)Math.Clamp(MathF.Round((top * 255 * alpha + bottom * under * (1 - alpha)) / a), 0, 255);
+            _px[i] = Mix(c.R, _px[i]);
+            _px[i + 1] = Mix(c.G, _px[i + 1]);
+            _px[i + 2] = Mix(c.B, _px[i + 2]);
+            _px[i + 3] = (byte)Math.Clamp(MathF.Round(a * 255), 0, 255);
+        }
+
+        public Texture Done(string name) => new(width, height, _px, name);
     }
 
     private static float Coverage(float r, float inner, float outer) =>

@@ -38,6 +38,13 @@ public sealed class RecordedTrack
             problem = $"cannot read {file}: {e.Message}";
             return false;
         }
+        return TryRead(text, file, out track, out problem);
+    }
+
+    /// <summary>Reads a recording's text (GPX or NMEA, told by its first character); <paramref name="name"/> begins every problem.</summary>
+    public static bool TryRead(string text, string name, out RecordedTrack? track, out string? problem)
+    {
+        track = null;
         var first = text.TrimStart('\uFEFF', ' ', '\t', '\r', '\n');
         var points = new List<TrackPoint>();
         string? error = first.StartsWith('<') ? ReadGpx(text, points) : ReadNmea(text, points);
@@ -45,7 +52,7 @@ public sealed class RecordedTrack
             error = first.StartsWith('<') ? "the file holds no track point (trkpt)" : "the file holds no GGA or RMC sentence with a fix";
         if (error != null)
         {
-            problem = $"{file}: {MessageText.Cut(error)}";
+            problem = $"{name}: {MessageText.Cut(error)}";
             return false;
         }
         problem = null;

@@ -69,6 +69,38 @@ public class GpsdLocationTests : IDisposable
         Assert.True(gpsd.HasPositionSource);
     }
 
+    [Fact]
+    public async Task A_report_line_without_end_drops_the_connection_and_the_next_one_gives_fixes()
+    {
+        // A daemon that first sends a line that never ends, then, on the next connection, a fix.
+        using var daemon = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        daemon.Start();
+        var port = ((System.Net.IPEndPoint)daemon.LocalEndpoint).Port;
+        var served = Task.Run(async () =>
+        {
+            using (var first = await daemon.AcceptTcpClientAsync())
+            {
+                var endless = System.Text.Encoding.ASCII.GetBytes(new string('x', 64 * 1024));
+                try
+                {
+                    for (var i = 0; i < 320; i++) await first.GetStream().WriteAsync(endless);
+                }
+                catch (IOException) { } // the client hung up, as it should
+            }
+            using var second = await daemon.AcceptTcpClientAsync();
+            var tpv = """{"class":"TPV","mode":3,"lat":50.5,"lon":-4.25,"eph":4}""" + "\r\n";
+            await second.GetStream().WriteAsync(System.Text.Encoding.ASCII.GetBytes(tpv));
+            await Task.Delay(3000);
+        });
+        var log = new DebugLog();
+        using var gpsd = new GpsdLocation("127.0.0.1", port, log);
+        gpsd.Start(0.1f, 0.1f);
+        WaitFor(() => gpsd.FixCount >= 1, "a fix after the reconnect", 20);
+        Assert.Contains(log.Lines, l => l.StartsWith("gpsd: lost the GPS daemon") && l.Contains($"a report of more than {GpsdLocation.MaxLineChars} characters"));
+        Assert.Equal(2, gpsd.Connections);
+        await served.WaitAsync(TimeSpan.FromSeconds(10));
+    }
+
     public static TheoryData<string, LocationFix?> Reports() => new()
     {
         { """{"class":"TPV","mode":3,"time":"2026-06-01T10:00:05.000Z","lat":50.5,"lon":-4.25,"eph":7.5}""",

@@ -104,8 +104,11 @@ public sealed class HttpWebTests : IDisposable
     [InlineData("/big.png", true, "16 MB a picture")]
     public void An_answer_over_the_size_of_its_kind_fails_counted_after_decompression(string path, bool picture, string reason)
     {
-        var r = picture ? _web.GetTexture(_server.BaseUrl + path) : _web.Get(_server.BaseUrl + path);
-        RunUntilDone(r);
+        // Tens of megabytes go through here: on a loaded machine that may take longer than the
+        // one-second timeout the other cases use, and a timeout must not stand in for the size cap.
+        using var web = new HttpWeb(_mainThread, TimeSpan.FromMinutes(2));
+        var r = picture ? web.GetTexture(_server.BaseUrl + path) : web.Get(_server.BaseUrl + path);
+        RunUntilDone(r, maxSeconds: 150);
         Assert.False(r.Succeeded);
         Assert.Contains(reason, r.Error);
         Assert.Empty(r.Bytes);

@@ -265,5 +265,12 @@ public sealed class TellwharfParkTests : IDisposable
         var made = Directory.GetFiles(dir.Path, "*", SearchOption.AllDirectories).Select(f => System.IO.Path.GetRelativePath(dir.Path, f)).Order();
         foreach (var file in made)
             Assert.True(File.Exists(System.IO.Path.Combine(TestScenes.TellwharfDir, file)), $"parks/tellwharf/{file} is missing");
+        // Nothing else lies in the folder (its README aside), and every texture is one the scene names.
+        var committed = Directory.GetFiles(TestScenes.TellwharfDir, "*", SearchOption.AllDirectories)
+            .Select(f => System.IO.Path.GetRelativePath(TestScenes.TellwharfDir, f)).Where(f => f != "README.md").Order();
+        Assert.Equal(made, committed);
+        var scene = File.ReadAllText(System.IO.Path.Combine(TestScenes.TellwharfDir, "scene.json"));
+        Assert.All(made.Where(f => f.StartsWith("textures", StringComparison.Ordinal)),
+            f => Assert.Contains($"\"{f.Replace('\\', '/')}\"", scene, StringComparison.Ordinal));
     }
 }

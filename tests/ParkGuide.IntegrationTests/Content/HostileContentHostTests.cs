@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using ParkGuide.Content;
 using ParkGuide.Screens;
 using Fault = ParkGuide.TestHost.FaultyContentHost.Fault;
@@ -34,10 +33,18 @@ public sealed class HostileContentHostTests
     private static FaultyContentHost DemoContentHost() => new(
         Path.Combine(RepoPaths.DemoPark, "content"), ParkSettings.Load(RepoPaths.DemoPark).S3);
 
-    /// <summary>Steps frames until the condition holds, letting the hosts answer; the longest single frame is kept.</summary>
+    /// <summary>
+    /// The most a frame may allocate on the main thread. Reading, decoding or parsing a big answer
+    /// allocates in proportion to it (a 50 MB body is a 100 MB string before anything else), so a
+    /// frame that did such work would pass this by far; the frames of the demo park stay well below.
+    /// Counted in bytes, not timed, so a loaded machine cannot make it fail or pass.
+    /// </summary>
+    private const long MaxFrameAllocation = 16L * 1024 * 1024;
+
+    /// <summary>Steps frames until the condition holds, letting the hosts answer; the most one frame allocated on the main thread is kept.</summary>
     private sealed class Stepper(HeadlessHost app)
     {
-        public TimeSpan LongestFrame { get; private set; }
+        public long LargestFrameAllocation { get; private set; }
 
         public void Until(Func<bool> condition, string what, float maxAppSeconds = 40)
         {
@@ -59,9 +66,11 @@ public sealed class HostileContentHostTests
 
         public void Step()
         {
-            var watch = Stopwatch.StartNew();
+            // The frames run on this thread: what it allocates during one is the main thread's work.
+            var before = GC.GetAllocatedBytesForCurrentThread();
             app.Step();
-            if (watch.Elapsed > LongestFrame) LongestFrame = watch.Elapsed;
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (allocated > LargestFrameAllocation) LargestFrameAllocation = allocated;
         }
 
         /// <summary>Turns the device and counts the frames until the screens have followed.</summary>
@@ -129,7 +138,8 @@ public sealed class HostileContentHostTests
         step.Until(() => menu.pushMessageCanvas!.Enabled, "the messages of the next poll");
         var after = ManagedMemory();
 
+        Assert.True(step.LargestFrameAllocation < MaxFrameAllocation,
+            $"a frame allocated {step.LargestFrameAllocation / 1e6:0.0} MB on the main thread: the answer was handled there");
         Assert.True(after <= before * 1.10, $"managed memory {before / 1e6:0.0} MB before, {after / 1e6:0.0} MB after");
-        Assert.True(step.LongestFrame < TimeSpan.FromSeconds(1), $"a frame took {step.LongestFrame.TotalMilliseconds:0} ms");
     }
 }

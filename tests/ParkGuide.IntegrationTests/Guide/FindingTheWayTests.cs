@@ -11,6 +11,20 @@ public sealed class FindingTheWayTests
 {
     public static TheoryData<ScreenOrientation> Shapes => new() { ScreenOrientation.Portrait, ScreenOrientation.LandscapeLeft };
 
+    /// <summary>Far enough from every edge that the dot never reads as cut off or pushed aside.</summary>
+    private const float Comfortably = 96;
+
+    [Theory]
+    [MemberData(nameof(ScreenWalkTests.AllFour), MemberType = typeof(ScreenWalkTests))]
+    public void The_first_map_holds_the_dot_at_the_front_gate_comfortably_inside_the_window(ScreenOrientation o)
+    {
+        // No fix yet: the dot stands at the gate, on the park's western edge.
+        using var rig = new GuideRig(o).OnTheMap();
+        var (screen, _, world) = rig.Visitor();
+        Assert.True(world.X < 0.2f, $"the dot is not at the gate: {world}");
+        Assert.True(rig.InWindow(screen, Comfortably), $"the first map shows the dot at {screen} of {rig.Screen.Width}×{rig.Screen.Height}");
+    }
+
     [Theory]
     [MemberData(nameof(Shapes))]
     public void The_first_map_shows_the_dot_and_locate_then_follow_keep_it_in_view_without_losing_the_route(ScreenOrientation o)
@@ -25,7 +39,7 @@ public sealed class FindingTheWayTests
         rig.OnTheMap();
         rig.Host.RunFor(4);
         rig.Settle();
-        Assert.True(rig.InWindow(rig.Visitor().Screen), $"the first map shows the dot at {rig.Visitor().Screen}");
+        Assert.True(rig.InWindow(rig.Visitor().Screen, Comfortably), $"the first map shows the dot at {rig.Visitor().Screen}");
         Assert.Equal(Locator.LocateCaption, rig.Control("locateButton").Text);
 
         rig.Path.showNearestBathroom();

@@ -14,11 +14,15 @@ public sealed class ScreenWalkTests
     /// <summary>The screens, each opened on the map as a guest would reach it.</summary>
     private static readonly (string Name, Action<GuideRig> Open)[] Screens =
     {
-        ("map with route", r =>
+        ("map with route and both notes", r =>
         {
             r.Path.showNearestBathroom();
             r.FixAtLatLon(ParkGuide.Content.Park.parkBounds1.X + 0.01f, ParkGuide.Content.Park.parkBounds1.Y);
             r.Host.Location.SetStatus(LocationStatus.Running);
+            // The note of an offline start, as the loader shows it, beside the outside-the-park one.
+            var offline = r.Host.Scene.FindComponents<ParkGuide.Content.DataLoader>().Single().offlineNote!;
+            offline.Text = ParkGuide.Content.DataLoader.offlineNoteText(new DateTime(2026, 9, 30, 12, 0, 0, DateTimeKind.Utc));
+            offline.SceneObject.SetActive(true);
         }),
         ("main menu", r => r.Menu.showMainMenu()),
         ("welcome", r => r.Menu.showWelcomeScreen()),
@@ -80,8 +84,9 @@ public sealed class ScreenWalkTests
                 for (var j = i + 1; j < g.Count; j++)
                     if (g[i].Overlaps(g[j])) problems.Add($"{screen}: {g[i].Path} overlaps {g[j].Name}");
         }
-        // The map's own controls keep clear of one another whatever their parents.
-        var overlay = controls.Where(c => c.Path.StartsWith("mapOverlayUiCanvas/", StringComparison.Ordinal) && c.Path.Count(ch => ch == '/') == 1).ToList();
+        // The map's own controls, notes and banner keep clear of one another whatever their parents.
+        var overlay = rig.Controls().Where(c => c.Path.StartsWith("mapOverlayUiCanvas/", StringComparison.Ordinal) && c.Path.Count(ch => ch == '/') == 1)
+            .DistinctBy(c => c.Path).ToList();
         for (var i = 0; i < overlay.Count; i++)
             for (var j = i + 1; j < overlay.Count; j++)
                 if (overlay[i].Overlaps(overlay[j])) problems.Add($"{screen}: {overlay[i].Name} overlaps {overlay[j].Name}");

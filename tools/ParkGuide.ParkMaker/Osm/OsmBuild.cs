@@ -20,7 +20,7 @@ public static class OsmBuild
         ParkGenerator.Write(outDir, "scene.json", ParkGenerator.SceneText(roots));
         ParkGenerator.Write(outDir, "content/1/parkData.txt", JsonText.Write(OsmContent.ParkData(park)));
         ParkGenerator.Write(outDir, "content/1/notifications.txt", JsonText.Write(OsmContent.Notifications()));
-        foreach (var (f, png) in UiTextures.All()) ParkGenerator.Write(outDir, f, png);
+        foreach (var (f, picture) in Screens.UiTextures.ParkFiles()) ParkGenerator.Write(outDir, f, picture.EncodeToPng());
         ParkGenerator.Write(outDir, "README.md", OsmContent.Readme(park, Path.GetFileName(file), LicenceNotice, command));
         return park;
     }

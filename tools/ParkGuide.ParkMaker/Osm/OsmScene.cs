@@ -104,7 +104,9 @@ public static class OsmScene
             {
                 var centre = Footprint.Centroid(poly);
                 var b = buildings.Child(name, OnGround(centre));
-                Raise(b, poly, centre, Metres(way) / (float)OsmPark.MetresPerUnit, "#d8cbb0", "#8e9aaf");
+                var (wall, roof) = BuildingColours(way, poly.Area * OsmPark.MetresPerUnit * OsmPark.MetresPerUnit);
+                // A roof on posts (a shelter, a covered queue) is drawn as its roof alone.
+                Raise(b, poly, centre, Metres(way) / (float)OsmPark.MetresPerUnit, way.Tag("building") == "roof" ? null : wall, roof);
                 continue;
             }
             var (color, y, sort) = Looks[look];
@@ -114,6 +116,42 @@ public static class OsmScene
         }
         root.Add(buildings);
         return root;
+    }
+
+    private static readonly string[] Walls = ["#e8dcc2", "#d8cbb0", "#efe6d8", "#d9cdb8"];
+    private static readonly string[] TileRoofs = ["#a0522d", "#8b3a2e", "#7d6b5d", "#9c6b4e", "#6e7b85"];
+    private static readonly string[] HallRoofs = ["#7d858c", "#8a8f93", "#6e7b85", "#767f7a"];
+    /// <summary>A footprint larger than this (square metres) is a hall, with a flat grey roof.</summary>
+    private const double HallSquareMetres = 500;
+    private static readonly Dictionary<string, string> NamedColours = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["red"] = "#a83a2c", ["darkred"] = "#7a2a22", ["brown"] = "#7a5236", ["orange"] = "#c8743a", ["yellow"] = "#d9b84a",
+        ["gold"] = "#c9a227", ["green"] = "#4f7a4a", ["darkgreen"] = "#3a5a36", ["blue"] = "#3d6a99", ["grey"] = "#7f868c",
+        ["gray"] = "#7f868c", ["darkgrey"] = "#555b60", ["darkgray"] = "#555b60", ["lightgrey"] = "#b9bec2",
+        ["lightgray"] = "#b9bec2", ["silver"] = "#b8c4cc", ["black"] = "#3a3d40", ["white"] = "#eeeeea", ["beige"] = "#e3d6b8",
+    };
+
+    /// <summary>
+    /// Wall and roof colours of a building that is no place: the data's own colours where it has
+    /// them, else tile shades for small buildings and greys for halls, picked by the building's
+    /// id, so neighbours differ and a rebuild gives the same.
+    /// </summary>
+    private static (string Wall, string Roof) BuildingColours(OsmWay w, double squareMetres)
+    {
+        var pick = (int)(w.Id % 997);
+        var roofs = squareMetres > HallSquareMetres ? HallRoofs : TileRoofs;
+        return (Colour(w.Tag("building:colour")) ?? Walls[pick % Walls.Length], Colour(w.Tag("roof:colour")) ?? roofs[pick % roofs.Length]);
+    }
+
+    /// <summary>A colour as the data gives it ("#rrggbb", "#rgb" or a common name), or null.</summary>
+    private static string? Colour(string? value)
+    {
+        if (value == null) return null;
+        var v = value.Trim();
+        if (System.Text.RegularExpressions.Regex.IsMatch(v, "^#([0-9a-fA-F]{6})$")) return v.ToLowerInvariant();
+        if (System.Text.RegularExpressions.Regex.IsMatch(v, "^#([0-9a-fA-F]{3})$"))
+            return ("#" + string.Concat(v[1..].Select(c => $"{c}{c}"))).ToLowerInvariant();
+        return NamedColours.GetValueOrDefault(v);
     }
 
     /// <summary>Height of a building: its own, else its levels, else a default.</summary>
@@ -126,12 +164,15 @@ public static class OsmScene
         return (float)DefaultBuildingMetres;
     }
 
-    /// <summary>Walls and a roof on a footprint, under an object standing at the footprint's centre.</summary>
-    private static void Raise(SceneNode o, NetTopologySuite.Geometries.Polygon poly, Vector2 centre, float height, string wall, string roof)
+    /// <summary>Walls (unless none are given) and a roof on a footprint, under an object standing at the footprint's centre.</summary>
+    private static void Raise(SceneNode o, NetTopologySuite.Geometries.Polygon poly, Vector2 centre, float height, string? wall, string roof)
     {
         var (v, t) = (new List<Vector3>(), new List<int>());
-        Footprint.Walls(poly, 0, height, centre, v, t);
-        o.Child("Walls", Vector3.Zero).Shape = Footprint.Mesh(wall, v, t);
+        if (wall != null)
+        {
+            Footprint.Walls(poly, 0, height, centre, v, t);
+            o.Child("Walls", Vector3.Zero).Shape = Footprint.Mesh(wall, v, t);
+        }
         (v, t) = (new List<Vector3>(), new List<int>());
         Footprint.Top(poly, height, centre, v, t);
         o.Child("Roof", Vector3.Zero).Shape = Footprint.Mesh(roof, v, t);
@@ -174,45 +215,32 @@ public static class OsmScene
         [PlaceKind.PointOfInterest] = (Palette.Stone, Palette.Slate),
     };
 
-    private static IEnumerable<SceneNode> Places(OsmPark park)
+    private static IEnumerable<SceneNode> Places(OsmPark park) =>
+        SceneParts.PlaceGroups(park.Places.Select(p =>
+        {
+            var o = new SceneNode(p.Name) { Position = OnGround(p.Pos) };
+            var (center, size) = Look(o, p, park);
+            return new SceneParts.MarkedPlace(o, p.Kind, p.Description, center, size, p.Entrance != null ? p.EntrancePos : null);
+        }).ToList());
+
+    /// <summary>Share of its own size a model keeps: it fills the place's outline, and without one stays modest.</summary>
+    private const float MinFit = 0.4f, FitWithoutOutline = 0.7f;
+
+    /// <summary>
+    /// How much of its size a model keeps so that it stands within the place's own ground (its
+    /// largest outline, with a little room), long side against long side: a carousel of 11 m gets
+    /// a model of 10 m, not the demo park's 20 m, and a wheel's thin outline still holds a whole
+    /// wheel. Never so small that it cannot be seen; at most its full size.
+    /// </summary>
+    private static float ModelFit(OsmPlace p, OsmPark park, Vector2 model)
     {
-        var groups = new (string Name, PlaceKind[] Kinds)[]
-        {
-            ("Rides", [PlaceKind.Ride]), ("Restaurants", [PlaceKind.Restaurant]), ("Games", [PlaceKind.Game]),
-            ("Sights", [PlaceKind.PointOfInterest]), ("Attractions", [PlaceKind.Bathroom, PlaceKind.FirstAid]),
-            ("Services", [PlaceKind.GuestRelations, PlaceKind.Store, PlaceKind.TicketBooth]),
-        };
-        var entrances = new SceneNode("Entrances");
-        foreach (var (name, kinds) in groups)
-        {
-            var group = new SceneNode(name);
-            foreach (var p in park.Places.Where(p => kinds.Contains(p.Kind)))
-            {
-                var o = new SceneNode(p.Name) { Position = OnGround(p.Pos) };
-                var (center, size) = Look(o, p, park);
-                o.WithCollider(center, size);
-                var (labelSize, priority) = p.Kind switch
-                {
-                    PlaceKind.Ride => (17f, 4),
-                    PlaceKind.Restaurant or PlaceKind.Game => (16f, 3),
-                    PlaceKind.PointOfInterest => (16f, 2),
-                    _ => (16f, 1),
-                };
-                o.WithLabel(p.Name, labelSize, priority, lift: center.Y + size.Y / 2 + 0.03f);
-                var kind = PlaceKinds.Of(p.Kind);
-                if (kind.NameField != null) o.Component(kind.Component.Name, (kind.NameField, p.Name), ("description", p.Description));
-                else o.Component(kind.Component.Name);
-                if (p.Entrance != null)
-                {
-                    var entrance = new SceneNode(p.Name + " Entrance") { Position = OnGround(p.EntrancePos) };
-                    entrances.Add(entrance);
-                    o.Component("NavigationTarget", ("navigationTarget", entrance.Name));
-                }
-                group.Add(o);
-            }
-            yield return group;
-        }
-        yield return entrances;
+        var outline = p.Ways.Where(w => w.IsClosed).Select(w => Footprint.Polygon(park.Ring(w)))
+            .OfType<NetTopologySuite.Geometries.Polygon>().MaxBy(o => o.Area);
+        if (outline == null) return FitWithoutOutline;
+        var box = outline.EnvelopeInternal;
+        float roomLong = 0.9f * (float)Math.Max(box.Width, box.Height), roomShort = 0.9f * (float)Math.Min(box.Width, box.Height);
+        float modelLong = MathF.Max(model.X, model.Y), modelShort = MathF.Min(model.X, model.Y);
+        return Math.Clamp(MathF.Min(roomLong / modelLong, roomShort / modelShort), MinFit, 1f);
     }
 
     /// <summary>
@@ -254,12 +282,13 @@ public static class OsmScene
         if (!built)
         {
             var model = o.Child("Model", Vector3.Zero);
-            model.Scale = new Vector3(ModelScale);
             var (c, s) = Models.Build(model, new Place(p.Name, p.Kind, p.Model, p.Pos, "", p.Pos, ""));
-            var half = new Vector2(s.X, s.Z) * ModelScale / 2;
-            lo = Vector2.Min(lo, new Vector2(c.X, c.Z) * ModelScale - half);
-            hi = Vector2.Max(hi, new Vector2(c.X, c.Z) * ModelScale + half);
-            top = MathF.Max(top, (c.Y + s.Y / 2) * ModelScale);
+            var scale = ModelScale * ModelFit(p, park, new Vector2(s.X, s.Z) * ModelScale);
+            model.Scale = new Vector3(scale);
+            var half = new Vector2(s.X, s.Z) * scale / 2;
+            lo = Vector2.Min(lo, new Vector2(c.X, c.Z) * scale - half);
+            hi = Vector2.Max(hi, new Vector2(c.X, c.Z) * scale + half);
+            top = MathF.Max(top, (c.Y + s.Y / 2) * scale);
         }
         if (lo.X > hi.X) (lo, hi) = (new Vector2(-0.03f), new Vector2(0.03f));
         // Small places keep a box big enough to tap.
