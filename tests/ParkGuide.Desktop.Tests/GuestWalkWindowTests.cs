@@ -79,11 +79,12 @@ public sealed class GuestWalkWindowTests : IDisposable
         Assert.Matches(@"^Restrooms [A-Za-z ]+\n\d+ ft \(\d+ m\) · \d+ min walk$", TextOf(d, "routeBannerText"));
 
         // A restroom in view, clear of the controls, opens its card (once the route's framing glide is over).
+        // The tap goes just above the hut's foot: zoomed out to frame a long route, the hut is only a few pixels tall.
         d = program.WaitForStill(dump, Places);
         var restroom = d.GetProperty("places").EnumerateArray().Select(p => (p, at: p.GetProperty("screen").EnumerateArray().Select(v => v.GetDouble()).ToArray()))
-            .Where(p => p.p.GetProperty("kind").GetString() == "Bathroom" && !UnderAControl(d, p.at[0], p.at[1] - 10)).ToList();
+            .Where(p => p.p.GetProperty("kind").GetString() == "Bathroom" && !UnderAControl(d, p.at[0], p.at[1] - 2)).ToList();
         Assert.NotEmpty(restroom);
-        program.Click(restroom[0].at[0], restroom[0].at[1] - 10);
+        program.Click(restroom[0].at[0], restroom[0].at[1] - 2);
         d = program.WaitForDump(dump, x => Control(x, "facilityCardText") != null);
         Assert.Contains("Restroom · ", TextOf(d, "facilityCardText"));
         Assert.NotNull(Control(d, "facilityWayButton"));

@@ -36,11 +36,26 @@ public sealed class VirtualDisplay : IDisposable
     public void UseInThisProcess()
     {
         Environment.SetEnvironmentVariable("DISPLAY", Display);
-        setenv("DISPLAY", Display, 1);
+        if (Marshal.PtrToStringUTF8(getenv("DISPLAY")) != Display) setenv("DISPLAY", Display, 1);
+    }
+
+    /// <summary>
+    /// Gives DISPLAY a place in the native environment before any test runs. Tests of other
+    /// classes run on other threads while a window test points the process at its display, and
+    /// native code there (name look-ups, fontconfig) reads the environment: adding a variable
+    /// reallocates the table under those readers, replacing one's value does not.
+    /// </summary>
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void ReserveDisplayVariable()
+    {
+        if (getenv("DISPLAY") == IntPtr.Zero) setenv("DISPLAY", "", 0);
     }
 
     [DllImport("libc", SetLastError = true)]
     private static extern int setenv(string name, string value, int overwrite);
+
+    [DllImport("libc")]
+    private static extern IntPtr getenv(string name);
 
     public static string? FindOnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
