@@ -12,6 +12,9 @@ using Raylib_cs;
 // The demo frame against an empty Raylib-cs frame of the same window, in one run and uncapped:
 // an empty window, the demo park with a route drawn, and the empty window again.
 //   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/ParkGuide.FrameCost -- [--frames N] [--orientation O]
+// With "--startup N" it times N pairs of fresh processes instead: the guide from its start to
+// the map being up, against a Raylib-cs program that opens the same window and GETs the park
+// data once from a running park server.
 var frames = 1500;
 var orientation = ScreenOrientation.Portrait;
 string? screenshot = null;
@@ -22,6 +25,9 @@ for (var i = 0; i + 1 < args.Length; i += 2)
         case "--orientation": orientation = ScreenInfo.Parse(args[i + 1]) ?? orientation; break;
         case "--screenshot": screenshot = args[i + 1]; break;
     }
+
+if (args.Length >= 1 && args[0] == "--startup-child") return StartupChild(args[1], args.Length > 2 ? args[2] : null, orientation);
+if (args.Length >= 2 && args[0] == "--startup") return StartupPairs(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
 
 var (width, height) = DeviceTurn.WindowSize(orientation);
 var empty = EmptyFrames(width, height, frames / 2);
@@ -63,20 +69,7 @@ static List<double> EmptyFrames(int width, int height, int count)
 static List<double> DemoFrames(ScreenOrientation orientation, int count, string? screenshot)
 {
     var data = Directory.CreateTempSubdirectory("parkguide-framecost-");
-    var (w, h) = DeviceTurn.WindowSize(orientation);
-    var log = new DebugLog();
-    if (!ParkGuide.Host.Location.LocationProviderFactory.TryCreate("sim:1", log, out var location, out var error))
-        throw new InvalidOperationException(error);
-    using var host = AppHost.Create(new HostOptions
-    {
-        ParkDir = FindPark("parks/tellwharf"),
-        Folders = DataFolders.Resolve(data.FullName, "tellwharf", _ => null),
-        Log = log,
-        Location = _ => location,
-        Orientation = orientation,
-        ScreenWidth = w,
-        ScreenHeight = h,
-    });
+    using var host = DemoHost(orientation, data, "sim:1");
     host.Start();
     using var window = new DesktopWindow(host.Platform, orientation, "demo frame", maxFps: 0);
     var loop = new FrameLoop(window, host, null, null, null);
@@ -107,6 +100,7 @@ static List<double> DemoFrames(ScreenOrientation orientation, int count, string?
     if (screenshot != null)
     {
         // The same state drawn from the kept map picture and drawn anew: the two must match.
+        var (w, h) = DeviceTurn.WindowSize(orientation);
         window.Draw(host.Scene, screenshot);
         window.KeepMapPicture = false;
         var drawnAnew = System.IO.Path.ChangeExtension(screenshot, ".drawn.png");
@@ -134,4 +128,105 @@ static string FindPark(string relative)
     for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         if (File.Exists(System.IO.Path.Combine(d.FullName, "ParkGuide.slnx"))) return System.IO.Path.Combine(d.FullName, relative);
     throw new DirectoryNotFoundException(relative);
+}
+
+static int StartupPairs(int pairs)
+{
+    var park = FindPark("parks/tellwharf");
+    var data = Directory.CreateTempSubdirectory("parkguide-startup-");
+    var server = ParkGuide.Server.ParkServer.StartAsync(new ParkGuide.Server.ParkServerOptions
+    {
+        ParkDir = park,
+        DbPath = System.IO.Path.Combine(data.FullName, "signups.db"),
+    }).GetAwaiter().GetResult();
+    var url = server.BaseUrl + "/" + ParkGuide.Content.ParkSettings.Load(park).PARK_ID + "/parkData.txt";
+    var app = new List<double>();
+    var anchor = new List<double>();
+    for (var i = 0; i < pairs; i++)
+    {
+        app.Add(RunChild("app", null));
+        anchor.Add(RunChild("anchor", url));
+    }
+    server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    data.Delete(recursive: true);
+    var (appMedian, _) = FrameStats.Summary(app);
+    var (anchorMedian, _) = FrameStats.Summary(anchor);
+    Console.WriteLine($"start to map ready: median {appMedian:0} ms over {pairs}; window + one GET: median {anchorMedian:0} ms; {appMedian / anchorMedian:0.00}x");
+    return 0;
+}
+
+static double RunChild(string what, string? url)
+{
+    var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+    // Run by "dotnet x.dll" the child needs the dll named; run as its own executable it does not.
+    if (System.IO.Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") start.ArgumentList.Add(Environment.GetCommandLineArgs()[0]);
+    start.ArgumentList.Add("--startup-child");
+    start.ArgumentList.Add(what);
+    if (url != null) start.ArgumentList.Add(url);
+    using var child = Process.Start(start)!;
+    var output = child.StandardOutput.ReadToEnd();
+    child.WaitForExit();
+    var line = output.Split('\n').Last(l => l.StartsWith("ready ", StringComparison.Ordinal));
+    return double.Parse(line[6..], System.Globalization.CultureInfo.InvariantCulture);
+}
+
+// From the process's start: the guide as the program starts it, until its map is up; or the anchor.
+static int StartupChild(string what, string? url, ScreenOrientation orientation)
+{
+    var started = Process.GetCurrentProcess().StartTime;
+    double Since() => (DateTime.Now - started).TotalMilliseconds;
+    var (w, h) = DeviceTurn.WindowSize(orientation);
+    if (what == "anchor")
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(w, h, "anchor");
+        using var http = new HttpClient();
+        var text = http.GetStringAsync(url).GetAwaiter().GetResult();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(140, 191, 224, 255));
+        Raylib.DrawText(text.Length.ToString(System.Globalization.CultureInfo.InvariantCulture), 10, 10, 20, Raylib_cs.Color.Black);
+        Raylib.EndDrawing();
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"ready {Since():0}"));
+        Raylib.CloseWindow();
+        return 0;
+    }
+    var data = Directory.CreateTempSubdirectory("parkguide-startup-app-");
+    using (var host = DemoHost(orientation, data, "sim"))
+    {
+        // As the program does it: the server gets ready while the window opens.
+        host.BeginStart();
+        using var window = new DesktopWindow(host.Platform, orientation, "start-up", maxFps: 0);
+        host.Start();
+        var loop = new FrameLoop(window, host, null, null, null);
+        loop.AfterFrame = (_, _) =>
+        {
+            if (host.Scene.FindComponents<DataLoader>().FirstOrDefault() is { loadingCanvas: null or { Exists: false } })
+            {
+                Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"ready {Since():0}"));
+                window.AskToQuit();
+            }
+        };
+        loop.Run();
+    }
+    data.Delete(recursive: true);
+    return 0;
+}
+
+// The demo park as the program sets it up: embedded server, a simulated guest, its own data folder.
+static AppHost DemoHost(ScreenOrientation orientation, DirectoryInfo data, string gps)
+{
+    var (w, h) = DeviceTurn.WindowSize(orientation);
+    var log = new DebugLog();
+    if (!ParkGuide.Host.Location.LocationProviderFactory.TryCreate(gps, log, out var location, out var error))
+        throw new InvalidOperationException(error);
+    return AppHost.Create(new HostOptions
+    {
+        ParkDir = FindPark("parks/tellwharf"),
+        Folders = DataFolders.Resolve(data.FullName, "tellwharf", _ => null),
+        Log = log,
+        Location = _ => location,
+        Orientation = orientation,
+        ScreenWidth = w,
+        ScreenHeight = h,
+    });
 }

@@ -37,7 +37,8 @@ public sealed class Scene
     /// </summary>
     public long Version { get; private set; }
 
-    internal void NoteChange() => Version++;
+    /// <summary>Counts a change an index must see that the scene cannot see itself (a component's own list).</summary>
+    public void NoteChange() => Version++;
 
     /// <summary>Number of frames completed.</summary>
     public long FrameCount { get; private set; }

@@ -3,41 +3,40 @@ using System.Collections.ObjectModel;
 namespace ParkGuide.Routing;
 
 /// <summary>
-/// The ordered nodes a walkway node leads to. It counts every change to any such list, so the
-/// indexed walkway network knows without looking at every node when it must be built anew.
+/// The ordered nodes a walkway node leads to. Once the indexed network has read it, every
+/// change to it counts as a change of its scene, so the index knows when to build itself anew
+/// without looking at every node.
 /// </summary>
 public sealed class ConnectionList : Collection<SceneObject>
 {
-    private static long _changes;
+    private Scene? _scene;
 
-    /// <summary>Moves on with every change to any connection list (a new list counts as one).</summary>
-    public static long Changes => Interlocked.Read(ref _changes);
+    /// <summary>From now on a change to this list counts as a change of the scene.</summary>
+    public void ReportChangesTo(Scene scene) => _scene = scene;
 
-    public ConnectionList() => NoteChange();
-
-    private static void NoteChange() => Interlocked.Increment(ref _changes);
+    private void Changed() => _scene?.NoteChange();
 
     protected override void InsertItem(int index, SceneObject item)
     {
         base.InsertItem(index, item);
-        NoteChange();
+        Changed();
     }
 
     protected override void SetItem(int index, SceneObject item)
     {
         base.SetItem(index, item);
-        NoteChange();
+        Changed();
     }
 
     protected override void RemoveItem(int index)
     {
         base.RemoveItem(index);
-        NoteChange();
+        Changed();
     }
 
     protected override void ClearItems()
     {
         base.ClearItems();
-        NoteChange();
+        Changed();
     }
 }

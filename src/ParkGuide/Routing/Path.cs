@@ -37,7 +37,6 @@ public sealed partial class Path : Component
     // built again when the list or the network changed.
     private bool _segmentsRead;
     private long _segmentsSceneVersion;
-    private long _segmentsConnectionChanges;
     private SegmentGrid? _segmentGrid;
     private List<Segment>? _gridSegments;
     private int _gridSegmentCount;
@@ -60,8 +59,9 @@ public sealed partial class Path : Component
     private void populateSegments()
     {
         segments.Clear();
+        // Indexing the network watches every node and its connections, so changes to them count.
+        PathNetwork.For(Scene);
         _segmentsSceneVersion = Scene.Version;
-        _segmentsConnectionChanges = ConnectionList.Changes;
         var tagged = Scene.FindWithTag(PathTag);
         if (tagged.Count == 0) return;
         var current = tagged[0].GetComponent<PathNode>();
@@ -101,7 +101,7 @@ public sealed partial class Path : Component
     /// <summary>The grid over the segment list, read again and built again when the network changed.</summary>
     private SegmentGrid segmentGrid()
     {
-        if (_segmentsRead && (Scene.Version != _segmentsSceneVersion || ConnectionList.Changes != _segmentsConnectionChanges))
+        if (_segmentsRead && Scene.Version != _segmentsSceneVersion)
         {
             populateSegments();
             _segmentGrid = null;
@@ -123,11 +123,7 @@ public sealed partial class Path : Component
             _gridSegments = segments;
             _gridSegmentCount = segments.Count;
             // Watching the ends is no change; what the grid was built from is this version.
-            if (_segmentsRead)
-            {
-                _segmentsSceneVersion = Scene.Version;
-                _segmentsConnectionChanges = ConnectionList.Changes;
-            }
+            if (_segmentsRead) _segmentsSceneVersion = Scene.Version;
         }
         return _segmentGrid;
     }

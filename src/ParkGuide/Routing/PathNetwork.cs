@@ -7,7 +7,8 @@ namespace ParkGuide.Routing;
 /// order, then the nodes only reached through connections (switched off, or no longer in the
 /// scene); their world positions; their connections in list order with their lengths; and a
 /// grid over the active ones for the closest-node look-up. Built on first use and again after
-/// the scene or any connection list has changed, never on every call.
+/// the scene has changed (its nodes are watched and their connection lists report to it),
+/// never on every call.
 /// </summary>
 internal sealed class PathNetwork
 {
@@ -15,7 +16,6 @@ internal sealed class PathNetwork
 
     private readonly Scene _scene;
     private long _sceneVersion = -1;
-    private long _connectionChanges = -1;
     private Dictionary<SceneObject, int> _indexOf = new(ReferenceEqualityComparer.Instance);
 
     private PathNetwork(Scene scene) => _scene = scene;
@@ -54,11 +54,9 @@ internal sealed class PathNetwork
 
     private void Refresh()
     {
-        var connectionChanges = ConnectionList.Changes;
-        if (_scene.Version == _sceneVersion && connectionChanges == _connectionChanges) return;
+        if (_scene.Version == _sceneVersion) return;
         Build();
         _sceneVersion = _scene.Version;
-        _connectionChanges = connectionChanges;
     }
 
     private void Build()
@@ -72,6 +70,7 @@ internal sealed class PathNetwork
         foreach (var component in all)
         {
             component.SceneObject.Watch();
+            component.connected.ReportChangesTo(_scene);
             // An object's first node component is the one the search reads.
             if (!component.SceneObject.ActiveInHierarchy || !indexOf.TryAdd(component.SceneObject, objects.Count)) continue;
             objects.Add(component.SceneObject);
