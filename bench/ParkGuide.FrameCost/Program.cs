@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using ParkGuide.Desktop;
+using ParkGuide.Desktop.Rendering;
 using ParkGuide.Engine.Input;
 using ParkGuide.Engine.Services;
 using ParkGuide.Engine.Storage;
@@ -174,6 +175,7 @@ static double RunChild(string what, string? url)
 static int StartupChild(string what, string? url, ScreenOrientation orientation)
 {
     var started = Process.GetCurrentProcess().StartTime;
+    if (what == "app") FontSet.BeginFinding();
     double Since() => (DateTime.Now - started).TotalMilliseconds;
     var (w, h) = DeviceTurn.WindowSize(orientation);
     if (what == "anchor")

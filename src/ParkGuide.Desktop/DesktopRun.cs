@@ -1,3 +1,4 @@
+using ParkGuide.Desktop.Rendering;
 using ParkGuide.Host;
 using ParkGuide.Host.Location;
 
@@ -20,6 +21,9 @@ public sealed class DesktopRun
 
     public int Run()
     {
+        var timeline = new StartupTimeline();
+        // fontconfig is asked on a worker while the park is read; the window takes the answers.
+        FontSet.BeginFinding();
         FileLogSink? logFile = null;
         try
         {
@@ -59,11 +63,12 @@ public sealed class DesktopRun
                 ScreenWidth = w,
                 ScreenHeight = h,
             });
+            timeline.Mark("park checked and built");
             // Before the server listens: without a display nothing is started.
             if (DisplayCheck.Problem() is { } noDisplay) throw new SetupException(noDisplay);
             // The server gets ready while the window opens, not before it.
             host.BeginStart();
-            RunWindow(host);
+            RunWindow(host, timeline);
             return 0;
         }
         catch (Exception e) when (e is SetupException or HostSetupException)
@@ -77,15 +82,17 @@ public sealed class DesktopRun
         }
     }
 
-    private void RunWindow(AppHost host)
+    private void RunWindow(AppHost host, StartupTimeline timeline)
     {
         using var window = new DesktopWindow(host.Platform, _options.Orientation, $"ParkGuide — {host.App.Settings.PARK_NAME}", _options.MaxFps);
+        timeline.Mark("window open");
         // Ctrl+C and SIGTERM end the loop like closing the window: the last screenshot is saved and the server stops.
         using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; window.AskToQuit(); });
         using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; window.AskToQuit(); });
         host.Start();
+        if (host.Server != null) timeline.Mark("server listening");
         var dump = _options.UiDump is { } dumpPath ? new UiDump(dumpPath) : null;
-        new FrameLoop(window, host, dump, _options.Frames, _options.Screenshot) { ReportFrameTimes = _options.LogFile != null }.Run();
+        new FrameLoop(window, host, dump, _options.Frames, _options.Screenshot) { ReportFrameTimes = _options.LogFile != null, Timeline = timeline }.Run();
     }
 
     /// <summary>
