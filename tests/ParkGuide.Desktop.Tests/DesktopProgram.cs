@@ -117,25 +117,75 @@ public sealed class DesktopProgram : IDisposable
         }
     }
 
+    /// <summary>
+    /// How long a wait for the window may take: generous, because on a machine busy with other
+    /// builds and tests the program's start and its frames can be many times slower than alone.
+    /// </summary>
+    public static readonly TimeSpan DumpTimeout = TimeSpan.FromSeconds(90);
+
     /// <summary>Waits until the program's UI dump shows what is asked for; fails with the last dump.</summary>
-    public System.Text.Json.JsonElement WaitForDump(string file, Func<System.Text.Json.JsonElement, bool> ok)
+    public System.Text.Json.JsonElement WaitForDump(string file, Func<System.Text.Json.JsonElement, bool> ok, TimeSpan? timeout = null)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
+        var deadline = DateTime.UtcNow + (timeout ?? DumpTimeout);
         while (DateTime.UtcNow < deadline && !HasExited)
         {
-            try
-            {
-                if (File.Exists(file))
-                {
-                    var d = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file)).RootElement;
-                    if (ok(d)) return d;
-                }
-            }
-            catch (IOException) { }
+            if (ReadDump(file) is { } d && ok(d)) return d;
             Thread.Sleep(100);
         }
-        throw new TimeoutException($"the dump never showed what was waited for; last: {(File.Exists(file) ? File.ReadAllText(file) : "no dump")}");
+        throw new TimeoutException($"the dump never showed what was waited for{(HasExited ? " (the program ended)" : "")}; last: {(File.Exists(file) ? File.ReadAllText(file) : "no dump")}");
     }
+
+    /// <summary>
+    /// Waits until what the picker reads from the dump (where the places and the dot are drawn)
+    /// has kept still for a while: the camera's glides are over, so a click lands where the dump says.
+    /// </summary>
+    public System.Text.Json.JsonElement WaitForStill(string file, Func<System.Text.Json.JsonElement, string> pick, TimeSpan? timeout = null)
+    {
+        var deadline = DateTime.UtcNow + (timeout ?? DumpTimeout);
+        string? last = null;
+        var since = DateTime.UtcNow;
+        while (DateTime.UtcNow < deadline && !HasExited)
+        {
+            if (ReadDump(file) is { } d)
+            {
+                var now = pick(d);
+                if (now != last)
+                {
+                    last = now;
+                    since = DateTime.UtcNow;
+                }
+                else if (DateTime.UtcNow - since > TimeSpan.FromSeconds(1)) return d;
+            }
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException($"the window never kept still; last: {last}");
+    }
+
+    private static System.Text.Json.JsonElement? ReadDump(string file)
+    {
+        try
+        {
+            // The program replaces the file whole (a rename), so a read sees one dump or the one before.
+            return File.Exists(file) ? System.Text.Json.JsonDocument.Parse(File.ReadAllText(file)).RootElement : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The program's resident memory now and its peak since the start or the last <see cref="ResetPeakMemory"/>, in bytes.</summary>
+    public (long Resident, long Peak) Memory()
+    {
+        long Field(string[] lines, string name) =>
+            long.Parse(lines.First(l => l.StartsWith(name + ":", StringComparison.Ordinal))[(name.Length + 1)..].Trim().Split(' ')[0],
+                CultureInfo.InvariantCulture) * 1024;
+        var status = File.ReadAllLines($"/proc/{_process.Id}/status");
+        return (Field(status, "VmRSS"), Field(status, "VmHWM"));
+    }
+
+    /// <summary>Starts the peak of <see cref="Memory"/> afresh from the resident memory now.</summary>
+    public void ResetPeakMemory() => File.WriteAllText($"/proc/{_process.Id}/clear_refs", "5");
 
     private string? WindowId() =>
         Tool("search", "--pid", _process.Id.ToString(CultureInfo.InvariantCulture))

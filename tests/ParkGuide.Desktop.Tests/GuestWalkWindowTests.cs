@@ -34,6 +34,9 @@ public sealed class GuestWalkWindowTests : IDisposable
     private static bool Inside(JsonElement d, double x, double y) =>
         x >= 0 && y >= 0 && x <= d.GetProperty("screen").GetProperty("width").GetDouble() && y <= d.GetProperty("screen").GetProperty("height").GetDouble();
 
+    /// <summary>Where the places are drawn: it changes while the camera moves.</summary>
+    private static string Places(JsonElement d) => d.GetProperty("places").GetRawText();
+
     private static bool UnderAControl(JsonElement d, double x, double y) => Controls(d).Any(c =>
     {
         var r = c.GetProperty("rect").EnumerateArray().Select(v => v.GetDouble()).ToArray();
@@ -50,18 +53,17 @@ public sealed class GuestWalkWindowTests : IDisposable
             "--park", DemoPark, "--data-dir", ReturningGuest(), "--frames", "20000", "--ui-dump", dump, "--log", log,
         }, _display.Display);
 
-        // The first map shows the guest's dot inside the window.
-        var d = program.WaitForDump(dump, x => Control(x, "locateButton") != null && x.GetProperty("visitor").ValueKind == JsonValueKind.Object
+        // The first map shows the guest's dot inside the window, once the first fix has come and the camera has gone to it.
+        program.WaitForDump(dump, x => Control(x, "locateButton") != null && x.GetProperty("visitor").ValueKind == JsonValueKind.Object
             && x.GetProperty("visitor").GetProperty("look").GetString() == "fresh");
-        Thread.Sleep(2000);
-        d = program.WaitForDump(dump, _ => true);
+        var d = program.WaitForStill(dump, Places);
         var dot = d.GetProperty("visitor").GetProperty("screen").EnumerateArray().Select(v => v.GetDouble()).ToArray();
         Assert.True(Inside(d, dot[0], dot[1]), $"the dot shows at ({dot[0]}, {dot[1]})");
 
         var (lx, ly) = Centre(Control(d, "locateButton")!.Value);
         program.Click(lx, ly);
         program.WaitForDump(dump, x => TextOf(x, "locateButton") == "Follow me");
-        Thread.Sleep(800);
+        program.WaitForStill(dump, Places);
         program.Click(lx, ly);
         program.WaitForDump(dump, x => TextOf(x, "locateButton") == "Following");
         program.Click(lx, ly);
@@ -76,9 +78,8 @@ public sealed class GuestWalkWindowTests : IDisposable
         d = program.WaitForDump(dump, x => Control(x, "routeBannerText") != null);
         Assert.Matches(@"^Restrooms [A-Za-z ]+\n\d+ ft \(\d+ m\) · \d+ min walk$", TextOf(d, "routeBannerText"));
 
-        // A restroom in view, clear of the controls, opens its card.
-        Thread.Sleep(1500);
-        d = program.WaitForDump(dump, _ => true);
+        // A restroom in view, clear of the controls, opens its card (once the route's framing glide is over).
+        d = program.WaitForStill(dump, Places);
         var restroom = d.GetProperty("places").EnumerateArray().Select(p => (p, at: p.GetProperty("screen").EnumerateArray().Select(v => v.GetDouble()).ToArray()))
             .Where(p => p.p.GetProperty("kind").GetString() == "Bathroom" && !UnderAControl(d, p.at[0], p.at[1] - 10)).ToList();
         Assert.NotEmpty(restroom);
@@ -112,13 +113,16 @@ public sealed class GuestWalkWindowTests : IDisposable
             </trkseg></trk></gpx>
             """);
         var dump = Path.Combine(_temp, "ui.json");
+        var log = Path.Combine(_temp, "run.log");
         using var program = DesktopProgram.Start(new[]
         {
-            "--park", DemoPark, "--data-dir", ReturningGuest(), "--frames", "20000", "--ui-dump", dump, "--gps", "replay:" + track,
+            "--park", DemoPark, "--data-dir", ReturningGuest(), "--frames", "20000", "--ui-dump", dump, "--log", log, "--gps", "replay:" + track,
         }, _display.Display);
         var d = program.WaitForDump(dump, x => Control(x, "outsideParkNoteText") != null);
         Assert.Equal("You seem to be outside the park", TextOf(d, "outsideParkNoteText"));
-        Thread.Sleep(4000);
+        // Poll after poll the dot stays at the gate in the stale look, and the note stays.
+        var polls = File.ReadAllLines(log).Count(l => l.StartsWith("gps: ", StringComparison.Ordinal));
+        program.WaitForDump(dump, _ => File.ReadAllLines(log).Count(l => l.StartsWith("gps: ", StringComparison.Ordinal)) >= polls + 2);
         d = program.WaitForDump(dump, _ => true);
         Assert.Equal("stale", d.GetProperty("visitor").GetProperty("look").GetString());
         Assert.NotNull(Control(d, "outsideParkNoteText"));

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using static ParkGuide.Desktop.Tests.DumpReading;
 
 namespace ParkGuide.Desktop.Tests;
 
@@ -31,20 +32,5 @@ public sealed class StartupWindowTests : IDisposable
         var menu = app.WaitForDump(dump, d => Canvases(d).Contains("mainMenuCanvas"));
         Assert.Contains(menu.GetProperty("controls").EnumerateArray(),
             c => c.GetProperty("name").GetString() == "firstAidButton" && c.GetProperty("text").GetString() == "First Aid");
-    }
-
-    private static List<string> Canvases(JsonElement d) =>
-        d.GetProperty("canvases").EnumerateArray().Select(c => c.GetString()!).ToList();
-
-    /// <summary>The centre of a drawn button by its object name, in window pixels.</summary>
-    private static (double X, double Y)? Button(JsonElement d, string name)
-    {
-        foreach (var c in d.GetProperty("controls").EnumerateArray())
-        {
-            if (c.GetProperty("name").GetString() != name || c.GetProperty("kind").GetString() != "button") continue;
-            var r = c.GetProperty("rect").EnumerateArray().Select(v => v.GetDouble()).ToArray();
-            return (r[0] + r[2] / 2, r[1] + r[3] / 2);
-        }
-        return null;
     }
 }

@@ -1,16 +1,1 @@
-global using ParkGuide.Engine.Collision;
-global using ParkGuide.Engine.Input;
-global using ParkGuide.Engine.Json;
-global using ParkGuide.Engine.Location;
-global using ParkGuide.Engine.Networking;
-global using ParkGuide.Engine.Rendering;
-global using ParkGuide.Engine.SceneFile;
-global using ParkGuide.Engine.SceneGraph;
-global using ParkGuide.Engine.Services;
-global using ParkGuide.Engine.Storage;
-global using ParkGuide.Engine.Tasks;
-global using ParkGuide.Engine.Timing;
-global using ParkGuide.Engine.Ui;
-global using Vec2 = System.Numerics.Vector2;
-global using Vec3 = System.Numerics.Vector3;
 global using Quat = System.Numerics.Quaternion;

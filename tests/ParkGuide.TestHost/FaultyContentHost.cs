@@ -56,6 +56,7 @@ public sealed class FaultyContentHost : IDisposable
     private readonly Dictionary<string, Fault> _faults = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _bodies = new(StringComparer.Ordinal);
     private readonly List<string> _requested = new();
+    private readonly Dictionary<string, TaskCompletionSource> _held = new(StringComparer.Ordinal);
 
     /// <param name="contentFolder">The folder served (a park's content folder), or null to serve only set bodies.</param>
     /// <param name="publishedBase">The address the park's files name for their host; replaced by this host's own in text files.</param>
@@ -95,6 +96,29 @@ public sealed class FaultyContentHost : IDisposable
         lock (_faults) _bodies[path] = body;
     }
 
+    /// <summary>
+    /// Holds the requests for the path unanswered until <see cref="Release"/>, so a test can take
+    /// its measure before the fault is served, however early the app asks.
+    /// </summary>
+    public void Hold(string path)
+    {
+        lock (_faults) _held[path] = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    /// <summary>Answers the held requests for the path, and the later ones at once.</summary>
+    public void Release(string path)
+    {
+        TaskCompletionSource? gate;
+        lock (_faults) _held.Remove(path, out gate);
+        gate?.TrySetResult();
+    }
+
+    /// <summary>The paths asked for so far, in order.</summary>
+    public IReadOnlyList<string> Requested()
+    {
+        lock (_requested) return _requested.ToList();
+    }
+
     public int Count(string path)
     {
         lock (_requested) return _requested.Count(p => p == path);
@@ -122,6 +146,9 @@ public sealed class FaultyContentHost : IDisposable
         var path = await ReadRequestPath(stream);
         if (path == null) return;
         lock (_requested) _requested.Add(path);
+        Task? held;
+        lock (_faults) held = _held.GetValueOrDefault(path)?.Task;
+        if (held != null) await held.WaitAsync(_stop.Token);
         Fault fault;
         string? body;
         lock (_faults)
@@ -246,6 +273,7 @@ public sealed class FaultyContentHost : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
+        lock (_faults) foreach (var gate in _held.Values) gate.TrySetCanceled();
         _listener.Stop();
     }
 }

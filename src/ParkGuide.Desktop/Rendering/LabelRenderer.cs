@@ -14,8 +14,10 @@ public sealed class LabelRenderer
     {
         var labels = scene.FindComponents<WorldLabel>().Where(l => l.Enabled).ToList();
         if (labels.Count == 0) return;
-        // Controls that catch the pointer (buttons, panels, fields) hide what is under them.
+        // Controls that catch the pointer (buttons, panels, fields) hide what is under them, and
+        // the marks drawn over the map (the route's target pin) would hide a name beneath them.
         var covered = drawn.Where(d => d.Widget.BlocksPointer).Select(d => d.Widget.ClipRect).ToList();
+        covered.AddRange(OverlayMarks(scene, camera));
         foreach (var p in WorldLabelLayout.Place(labels, camera, scene.Platform.Screen, _text.Metrics, covered))
         {
             var light = p.Label.Color.Luminance() > 0.5f;
@@ -23,6 +25,32 @@ public sealed class LabelRenderer
             var pill = light ? new Raylib_cs.Color(18, 42, 58, 200) : new Raylib_cs.Color(255, 255, 255, 215);
             UiRenderer.Rounded(p.Pill, p.Pill.H / 2, pill);
             _text.Line(p.Label.Text, p.TextAt, p.Label.FontSize, true, p.Label.Color.ToRaylib());
+        }
+    }
+
+    /// <summary>The window rects (origin top-left) of the things drawn over the map and its names.</summary>
+    public static IEnumerable<RectF> OverlayMarks(Scene scene, Camera camera)
+    {
+        var screen = scene.Platform.Screen;
+        foreach (var r in scene.FindComponents<MeshRenderer>())
+        {
+            if (!r.IsActiveAndEnabled || r.SortOrder < SceneRenderer.OverlaySortOrder) continue;
+            // A shape spans the unit cube around its centre; a mesh its own bounds.
+            var (min, max) = r.Mesh is { } m ? (m.BoundsMin, m.BoundsMax) : (new Vec3(-0.5f), new Vec3(0.5f));
+            float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
+            var seen = true;
+            for (var i = 0; i < 8 && seen; i++)
+            {
+                var corner = new Vec3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+                var p = camera.WorldToScreenPoint(Vec3.Transform(corner, r.SceneObject.LocalToWorld));
+                seen = p.Z > camera.Near && float.IsFinite(p.X) && float.IsFinite(p.Y);
+                left = MathF.Min(left, p.X);
+                right = MathF.Max(right, p.X);
+                top = MathF.Min(top, screen.Height - p.Y);
+                bottom = MathF.Max(bottom, screen.Height - p.Y);
+            }
+            if (!seen || right < 0 || bottom < 0 || left > screen.Width || top > screen.Height) continue;
+            yield return new RectF(left, top, right - left, bottom - top);
         }
     }
 }

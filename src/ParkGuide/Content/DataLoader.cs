@@ -322,8 +322,11 @@ public sealed class DataLoader : Component
                 {
                     yield return processNotifications(request.Text);
                     if (notificationsAccepted) keptNotifications?.Keep(request.Text, Platform.DeviceClock.UtcNow);
+                    continue;
                 }
-                else if (isOffline && keptNotifications?.Read() is { } kept)
+                // The operator sees why the messages did not come; the next poll tries again.
+                Platform.Log.Write(Clock() + " notifications not fetched: " + request.Error);
+                if (isOffline && keptNotifications?.Read() is { } kept)
                 {
                     // Messages kept from an earlier start still come up when their time arrives.
                     yield return processNotifications(kept.text);

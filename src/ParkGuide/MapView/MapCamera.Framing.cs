@@ -10,6 +10,8 @@ public sealed partial class MapCamera
     public const float FrameHeightStep = 0.05f;
     /// <summary>Share of the way to the followed point closed per second.</summary>
     public const float FollowRate = 4f;
+    /// <summary>Steps from the middle of the points to the last one when they cannot all be shown.</summary>
+    public const int LastPointSteps = 10;
 
     /// <summary>Window pixels (origin top-left) that the map's controls cover at the top and the bottom.</summary>
     public readonly record struct Insets(float Top, float Bottom, float Side);
@@ -17,7 +19,8 @@ public sealed partial class MapCamera
     /// <summary>
     /// Glides (x, y and z) to the lowest view, no lower than the present one, in which every
     /// point shows inside the window less the insets, as far as the bounds and the highest
-    /// view allow. A glide under way gives way to this one.
+    /// view allow. When even the highest view cannot show them all, the last point (a route's
+    /// destination) is kept in view. A glide under way gives way to this one.
     /// </summary>
     public void frameAll(IReadOnlyList<Vec3> points, Insets insets)
     {
@@ -49,6 +52,10 @@ public sealed partial class MapCamera
                 best = CentredAt(centre, y, insets);
                 if (AllInside(points, insets) || y >= maxY) break;
             }
+            // Too far apart for one view: slide towards the last point until it shows.
+            var last = new Vec2(points[^1].X, points[^1].Z);
+            for (var i = 1; i <= LastPointSteps && !AllInside(points, insets) && !AllInside([points[^1]], insets); i++)
+                best = CentredAt(Vec2.Lerp(centre, last, i / (float)LastPointSteps), best.Y, insets);
         }
         finally
         {

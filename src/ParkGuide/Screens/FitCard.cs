@@ -17,10 +17,19 @@ public sealed class FitCard : Component
     public float minHeight = 280;
     public float verticalMargin = 28;
 
+    /// <summary>
+    /// A title above the text, if the card has one that may wrap (a long park name): its area is
+    /// one line tall, and every further line moves the text area down and grows the card.
+    /// </summary>
+    public Label? title;
+    public UiRect? textArea;
+    /// <summary>Where the title and the text area stand, as the builder placed them for a one-line title.</summary>
+    public float titleTop = 20, titleBottom = 72, textTop = 84, textBottom = -168, sideInset = 24;
+
     private UiRect? rect;
 
     // What the card was last sized for: wrapping the text again is needed only when one changes.
-    private (string? text, int width, int height, TextMetrics? metrics) sizedFor;
+    private (string text, int width, int height, TextMetrics? metrics) sizedFor;
 
     protected override void Awake()
     {
@@ -33,13 +42,21 @@ public sealed class FitCard : Component
     private void Apply()
     {
         var screen = Platform.Screen;
-        var key = (text?.Text, screen.Width, screen.Height, Platform.TextMetrics);
+        var key = (text?.Text + "\n" + title?.Text, screen.Width, screen.Height, Platform.TextMetrics);
         if (rect == null || key == sizedFor) return;
         sizedFor = key;
         var wide = !screen.IsPortraitShaped;
         var width = MathF.Min(maxWidth, screen.Width - 2 * sideMargin);
         var textHeight = text?.ContentHeight(width - textInset, Platform.TextMetrics) ?? 0;
-        var height = (wide ? chromeLandscape : chromePortrait) + textHeight;
+        var titleExtra = 0f;
+        if (title != null && textArea != null)
+        {
+            var oneLine = titleBottom - titleTop;
+            titleExtra = MathF.Max(0, (title.ContentHeight(width - 2 * sideInset, Platform.TextMetrics) ?? 0) - oneLine);
+            UiKit.Rect(title.SceneObject).Place(0, 0, 1, 0, sideInset, titleTop, -sideInset, titleBottom + titleExtra);
+            textArea.Place(0, 0, 1, 1, sideInset, textTop + titleExtra, -sideInset, textBottom);
+        }
+        var height = (wide ? chromeLandscape : chromePortrait) + titleExtra + textHeight;
         height = Math.Clamp(height, minHeight, MathF.Max(minHeight, screen.Height - 2 * verticalMargin));
         rect.Place(0.5f, 0.5f, 0.5f, 0.5f, -width / 2, -height / 2, width / 2, height / 2);
     }

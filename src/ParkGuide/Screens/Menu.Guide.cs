@@ -47,11 +47,18 @@ public sealed partial class Menu
         }
     }
 
+    /// <summary>The name on the map a route's destination wears above all others while the route is drawn.</summary>
+    public const int RouteTargetNamePriority = 1000;
+
+    private WorldLabel? raisedName;
+    private int raisedNameFrom;
+
     /// <summary>A route was drawn or cleared: the banner names it (or goes), a new one is framed.</summary>
     private void RouteChanged()
     {
         var target = path?.routeTarget;
         routeBanner?.SetActive(target != null);
+        RaiseName(target);
         if (target == null || path == null) return;
         var feet = path.routeLength * Content.Config.PARK_SCALE;
         var minutes = Distances.WalkMinutes(feet);
@@ -61,6 +68,16 @@ public sealed partial class Menu
         if (routeBannerText != null) routeBannerText.Text = text;
         Platform.Log.Write($"route: {name} {Math.Round(feet):0} ft {minutes} min");
         frameRoute(target);
+    }
+
+    /// <summary>The destination's name shows whatever names crowd it (the one before gets its own rank back).</summary>
+    private void RaiseName(SceneObject? target)
+    {
+        if (raisedName != null) raisedName.Priority = raisedNameFrom;
+        raisedName = target?.GetComponent<WorldLabel>() ?? target?.Parent?.GetComponent<WorldLabel>();
+        if (raisedName == null) return;
+        raisedNameFrom = raisedName.Priority;
+        raisedName.Priority = RouteTargetNamePriority;
     }
 
     /// <summary>Shows the whole route, the visitor and the destination's marker on screen at once.</summary>

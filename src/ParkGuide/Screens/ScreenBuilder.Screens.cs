@@ -74,8 +74,10 @@ public static partial class ScreenBuilder
             fit.text = screen.welcomeMessageText;
             fit.chromePortrait = fit.chromeLandscape = 84 + 168;
             fit.minHeight = 360;
+            fit.title = title;
+            fit.textArea = UiKit.Rect(textContent.Parent!);
             UiKit.Rect(title.SceneObject).Place(0, 0, 1, 0, 24, 20, -24, 72);
-            UiKit.Rect(textContent.Parent!).Place(0, 0, 1, 1, 24, 84, -24, -168);
+            fit.textArea.Place(0, 0, 1, 1, 24, 84, -24, -168);
             UiKit.Rect(buttons).Place(0, 1, 1, 1, 24, -148, -24, -24);
         }
         else

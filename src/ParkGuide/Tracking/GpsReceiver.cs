@@ -144,7 +144,7 @@ public sealed class GpsReceiver : Component
         lon < Park.parkBounds1.Y || lon > Park.parkBounds2.Y || lat < Park.parkBounds2.X || lat > Park.parkBounds1.X;
 
     /// <summary>Distances count from the front gate: no fix inside the park yet, or the guest is outside it.</summary>
-    public bool measuresFromGate => !hasPosition || outsidePark;
+    public bool measuresFromGate => !isPositionKnown();
 
     /// <summary>What is true of the position now, in a guest's words, for the no-GPS screen.</summary>
     public string positionNote()
@@ -199,7 +199,11 @@ public sealed class GpsReceiver : Component
         Platform.Log.Write(line);
     }
 
-    public bool isPositionKnown() => true;
+    /// <summary>
+    /// The marker shows a position the guest's phone gave inside the park (however old); not
+    /// before the first such fix, nor while an outside fix has it standing in at the front gate.
+    /// </summary>
+    public bool isPositionKnown() => hasPosition && !outsidePark;
 
     public Vec3 getDisplayedPosition() => displayedPosition;
 

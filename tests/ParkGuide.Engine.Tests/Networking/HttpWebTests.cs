@@ -114,6 +114,33 @@ public sealed class HttpWebTests : IDisposable
         Assert.Empty(r.Bytes);
     }
 
+    [Theory]
+    [InlineData(65536)]
+    [InlineData(196609)]
+    [InlineData(3 * 1024 * 1024 + 7)]
+    public void A_long_answer_of_unknown_length_arrives_whole_and_in_order(int length)
+    {
+        var sent = Enumerable.Range(0, length).Select(i => (byte)('a' + i * 7 % 26)).ToArray();
+        _server.On("/long-chunked", async s =>
+        {
+            await LoopbackServer.Write(s, "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n");
+            // Pieces of odd sizes, so the reads never line up with the reader's own pieces.
+            for (var at = 0; at < length; at += 40000)
+            {
+                var n = Math.Min(40000, length - at);
+                await s.WriteAsync(Encoding.ASCII.GetBytes($"{n:x}\r\n"));
+                await s.WriteAsync(sent.AsMemory(at, n));
+                await s.WriteAsync("\r\n"u8.ToArray());
+            }
+            await s.WriteAsync("0\r\n\r\n"u8.ToArray());
+        });
+        using var web = new HttpWeb(_mainThread, TimeSpan.FromMinutes(1));
+        var r = web.Get(_server.BaseUrl + "/long-chunked");
+        RunUntilDone(r, maxSeconds: 90);
+        Assert.Null(r.Error);
+        Assert.Equal(sent, r.Bytes);
+    }
+
     [Fact]
     public void A_compressed_answer_arrives_unpacked()
     {

@@ -75,6 +75,21 @@ public class StartupTests
     }
 
     [Fact]
+    public void A_park_name_that_wraps_pushes_the_welcome_text_down_instead_of_running_into_it()
+    {
+        // Familypark's name takes two lines of the portrait card's title.
+        using var host = HeadlessHost.Start(new HeadlessOptions { ParkDir = Path.Combine(RepoPaths.Root, "parks", "familypark") });
+        WaitForWelcome(host);
+        host.Step();
+        var title = (Label)host.Scene.Find("welcomeTitle")!.GetComponent<Label>()!;
+        var text = host.Scene.Find("welcomeMessageText")!.GetComponent<Label>()!;
+        Assert.True(title.Lines.Count >= 2, $"the title took {title.Lines.Count} line(s)");
+        var titleHeight = title.Lines.Count * host.Platform.TextMetrics.LineHeight(title.FontSize);
+        Assert.True(title.Rect.Y + titleHeight <= title.Rect.Bottom + 0.5f, $"the title's lines need {titleHeight} px, its area is {title.Rect.H} px");
+        Assert.True(title.Rect.Bottom <= text.ClipRect.Y, $"the title ends at {title.Rect.Bottom}, the text starts at {text.ClipRect.Y}");
+    }
+
+    [Fact]
     public void A_sign_up_typed_in_reaches_the_server_exactly_as_typed_across_a_turn()
     {
         using var host = HeadlessHost.Start();

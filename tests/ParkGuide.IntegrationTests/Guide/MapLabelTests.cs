@@ -1,6 +1,7 @@
 using ParkGuide.Desktop.Rendering;
 using ParkGuide.Places;
 using ParkGuide.Screens;
+using ParkGuide.Tracking;
 
 namespace ParkGuide.IntegrationTests.Guide;
 
@@ -58,5 +59,43 @@ public sealed class MapLabelTests
             }
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_target_pin_of_a_route_leaves_the_destination_s_name_readable(ScreenOrientation o)
+    {
+        using var rig = new GuideRig(o).OnTheMap();
+        var view = Camera.Main(rig.Host.Scene)!;
+        var pin = rig.Host.Scene.FindComponents<BouncingDot>().Single().SceneObject;
+        var labels = rig.Host.Scene.FindComponents<WorldLabel>().Where(l => l.Enabled && l.Text.Length > 0).ToList();
+        var problems = new List<string>();
+        foreach (var place in labels.Select(l => l.SceneObject).Where(p => Menu.FacilityKind(p) != null))
+        {
+            rig.Menu.showFacilityCard(place);
+            rig.Menu.showPathToFacility();
+            rig.Host.Step();
+            rig.Settle();
+            rig.Host.Step();
+            rig.Host.Scene.Ui.Layout();
+            var covered = rig.Host.Scene.Ui.DrawList().Where(d => d.Widget.BlocksPointer).Select(d => d.Widget.ClipRect).ToList();
+            covered.AddRange(LabelRenderer.OverlayMarks(rig.Host.Scene, view));
+            var placed = WorldLabelLayout.Place(labels, view, rig.Screen, new TextMetrics(), covered);
+            var name = placed.Where(p => p.Label.SceneObject == place).Select(p => (RectF?)p.Pill).SingleOrDefault();
+            if (name == null)
+            {
+                problems.Add($"{place.Name} shows no name under its pin");
+                continue;
+            }
+            // The pin's head and its point, where the guest sees them.
+            foreach (var part in pin.Children)
+            {
+                var s = view.WorldToScreenPoint(part.WorldPosition);
+                var at = new Vec2(s.X, rig.Screen.Height - s.Y);
+                if (name.Value.Contains(at)) problems.Add($"{place.Name}: the pin's {part.Name} at {at} covers the name at {name}");
+            }
+            rig.Menu.endRoute();
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 }

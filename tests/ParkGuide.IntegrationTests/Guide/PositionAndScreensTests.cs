@@ -93,16 +93,16 @@ public sealed class PositionAndScreensTests
     }
 
     [Fact]
-    public void The_picture_placeholder_says_it_is_loading_and_when_the_picture_failed()
+    public async Task The_picture_placeholder_says_it_is_loading_and_when_the_picture_failed()
     {
         using var rig = new GuideRig().OnTheMap();
-        // Every picture of the park was fetched at start: one comes from the disk cache (read on a
-        // worker, so it may take a frame or two) and then shows with nothing over it.
+        // Every picture of the park was fetched at start: one shows as soon as it is read back
+        // from the disk (off the main thread), with nothing over it.
         var ride = rig.Host.Scene.FindComponents<Ride>().First(r => r.imageUrl.Length > 0);
+        var cache = rig.Host.Scene.FindComponents<ImageCache>()[0];
+        await cache.DiskWork.WaitAsync(TimeSpan.FromSeconds(10));
         ride.display(rig.Menu);
-        // Frames alone do not finish the disk worker: real time must pass for it.
-        var disk = rig.Host.Scene.FindComponents<ImageCache>().Single().DiskWork;
-        Assert.True(SpinWait.SpinUntil(() => disk.IsCompleted, TimeSpan.FromSeconds(20)), "the picture cache's disk work did not end");
+        await cache.DiskWork.WaitAsync(TimeSpan.FromSeconds(10));
         rig.Host.RunUntil(() => !rig.Shows("pictureStatusText"), maxSeconds: 5, what: "the cached picture to show");
         rig.Menu.closeAllMenus();
 

@@ -41,6 +41,7 @@ public class GpsReceiverTests
         Assert.Equal(0.05f, rig.Receiver.targetPosition.Y);
         Assert.Equal(5f, rig.Receiver.targetPosition.Z, 4);
         Assert.Equal((long)Math.Floor(rig.UnixNow), rig.Receiver.lastGpsUpdate);
+        Assert.True(rig.Receiver.isPositionKnown());
     }
 
     [Fact]
@@ -86,6 +87,8 @@ public class GpsReceiverTests
         rig.Frame();
         Assert.Equal(outside, rig.Dot.isStale);
         Assert.Equal(outside, rig.IconShown);
+        // The gate stands in for a guest outside: no position of theirs is known.
+        Assert.Equal(!outside, rig.Receiver.isPositionKnown());
         if (outside)
         {
             Assert.Equal(new Vec3(5, 0.05f, 0), Round(rig.Receiver.targetPosition));
@@ -111,9 +114,11 @@ public class GpsReceiverTests
     public void A_fix_without_a_usable_position_counts_as_no_fix(LocationFix fix)
     {
         var rig = new TrackingRig();
+        Assert.False(rig.Receiver.isPositionKnown());
         rig.Location.SetFix(fix);
         rig.Frame();
         rig.Frame();
+        Assert.False(rig.Receiver.isPositionKnown());
         Assert.True(rig.Dot.isStale);
         Assert.True(rig.IconShown);
         Assert.Equal(0, rig.Receiver.lastGpsUpdate);
@@ -130,6 +135,7 @@ public class GpsReceiverTests
         Assert.Equal(new Vec3(2, 0.05f, 8), rig.Receiver.targetPosition);
         Assert.True(rig.Dot.isStale);
         Assert.NotEqual(0, rig.Receiver.lastGpsUpdate);
+        Assert.False(rig.Receiver.isPositionKnown());
     }
 
     [Theory]
