@@ -24,6 +24,9 @@ public sealed class FrameLoop
     /// <summary>The start-up so far; its line goes to the log once the map is up.</summary>
     public StartupTimeline? Timeline { get; set; }
 
+    /// <summary>Called once, after the frame in which the map is first up (with a <see cref="Timeline"/>).</summary>
+    public Action<DesktopWindow>? MapReady { get; set; }
+
     /// <summary>Called after every frame with its number and how long the whole frame took in milliseconds.</summary>
     public Action<int, double>? AfterFrame { get; set; }
 
@@ -70,5 +73,6 @@ public sealed class FrameLoop
         Timeline!.Mark("map ready");
         _host.Platform.Log.Write(Timeline.Line());
         Timeline = null;
+        MapReady?.Invoke(_window);
     }
 }

@@ -26,6 +26,9 @@ public sealed class AppHost : IDisposable
     /// <summary>The embedded park server (null when both hosts were given).</summary>
     public ParkServer? Server => _server;
 
+    /// <summary>Whether this run has its own embedded park server (listening once started).</summary>
+    public bool HasEmbeddedServer => _server != null || _building != null;
+
     /// <summary>The content host and park server the app reaches (known once started).</summary>
     public string ContentHost { get; private set; } = "";
     public string ParkServerAddress { get; private set; } = "";
@@ -88,11 +91,17 @@ public sealed class AppHost : IDisposable
     /// Has the embedded server start listening on a worker, so a window can open meanwhile;
     /// <see cref="Start"/> then waits for it.
     /// </summary>
+    /// <remarks>Safe from any thread: the desktop calls it from the worker that built the app.</remarks>
     public void BeginStart()
     {
-        if (_building is { } building && _listening == null)
-            _listening = Task.Run(async () => await (await building.ConfigureAwait(false)).ListenAsync().ConfigureAwait(false));
+        lock (_startLock)
+        {
+            if (_building is { } building && _listening == null)
+                _listening = Task.Run(async () => await (await building.ConfigureAwait(false)).ListenAsync().ConfigureAwait(false));
+        }
     }
+
+    private readonly object _startLock = new();
 
     /// <summary>Lets the embedded server listen and points the app at its hosts; before the first frame.</summary>
     public void Start()
@@ -103,8 +112,10 @@ public sealed class AppHost : IDisposable
         // Waited for on this thread: the window and its GL context belong to the main thread. Before
         // the first frame, so waiting here for the server to listen holds up no frame.
         BeginStart();
+        Task listening;
+        lock (_startLock) listening = _listening!;
 #pragma warning disable RS0030
-        _listening!.GetAwaiter().GetResult();
+        listening.GetAwaiter().GetResult();
         _server = _building.GetAwaiter().GetResult();
 #pragma warning restore RS0030
         Platform.Log.Write($"park server started at {_server.BaseUrl}");
@@ -211,7 +222,9 @@ public sealed class AppHost : IDisposable
             try { _server = _building.GetAwaiter().GetResult(); }
             catch (Exception) { /* told when it failed */ }
         }
-        try { _listening?.GetAwaiter().GetResult(); }
+        Task? listening;
+        lock (_startLock) listening = _listening;
+        try { listening?.GetAwaiter().GetResult(); }
         catch (Exception) { /* told by Start */ }
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
 #pragma warning restore RS0030
