@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using ParkGuide.Desktop;
+using ParkGuide.Desktop.Rendering;
 using ParkGuide.Engine.Input;
 using ParkGuide.Engine.Services;
 using ParkGuide.Engine.Storage;
@@ -12,9 +13,10 @@ using Raylib_cs;
 // The demo frame against an empty Raylib-cs frame of the same window, in one run and uncapped:
 // an empty window, the demo park with a route drawn, and the empty window again.
 //   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/ParkGuide.FrameCost -- [--frames N] [--orientation O]
-// With "--startup N" it times N pairs of fresh processes instead: the guide from its start to
-// the map being up, against a Raylib-cs program that opens the same window and GETs the park
-// data once from a running park server.
+// With "--startup N" it times N rounds of fresh processes instead: the guide from its start to
+// the map being up, on an empty data folder and again on the folder that start left (a later
+// start, with the compiled-methods profile kept in its cache), against a Raylib-cs program that
+// opens the same window and GETs the park data once from a running park server.
 var frames = 1500;
 var orientation = ScreenOrientation.Portrait;
 string? screenshot = null;
@@ -140,29 +142,37 @@ static int StartupPairs(int pairs)
         DbPath = System.IO.Path.Combine(data.FullName, "signups.db"),
     }).GetAwaiter().GetResult();
     var url = server.BaseUrl + "/" + ParkGuide.Content.ParkSettings.Load(park).PARK_ID + "/parkData.txt";
-    var app = new List<double>();
+    var first = new List<double>();
+    var later = new List<double>();
     var anchor = new List<double>();
     for (var i = 0; i < pairs; i++)
     {
-        app.Add(RunChild("app", null));
+        // A first start on an empty data folder, then a later start on the folder it left.
+        var appData = Directory.CreateTempSubdirectory("parkguide-startup-app-");
+        first.Add(RunChild("app", appData.FullName));
+        later.Add(RunChild("app", appData.FullName));
+        appData.Delete(recursive: true);
         anchor.Add(RunChild("anchor", url));
     }
     server.DisposeAsync().AsTask().GetAwaiter().GetResult();
     data.Delete(recursive: true);
-    var (appMedian, _) = FrameStats.Summary(app);
+    var (firstMedian, _) = FrameStats.Summary(first);
+    var (laterMedian, _) = FrameStats.Summary(later);
     var (anchorMedian, _) = FrameStats.Summary(anchor);
-    Console.WriteLine($"start to map ready: median {appMedian:0} ms over {pairs}; window + one GET: median {anchorMedian:0} ms; {appMedian / anchorMedian:0.00}x");
+    Console.WriteLine($"window + one GET (anchor): median {anchorMedian:0} ms over {pairs}");
+    Console.WriteLine($"start to map ready, first start: median {firstMedian:0} ms; {firstMedian / anchorMedian:0.00}x");
+    Console.WriteLine($"start to map ready, later start: median {laterMedian:0} ms; {laterMedian / anchorMedian:0.00}x");
     return 0;
 }
 
-static double RunChild(string what, string? url)
+static double RunChild(string what, string argument)
 {
     var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
     // Run by "dotnet x.dll" the child needs the dll named; run as its own executable it does not.
     if (System.IO.Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") start.ArgumentList.Add(Environment.GetCommandLineArgs()[0]);
     start.ArgumentList.Add("--startup-child");
     start.ArgumentList.Add(what);
-    if (url != null) start.ArgumentList.Add(url);
+    start.ArgumentList.Add(argument);
     using var child = Process.Start(start)!;
     var output = child.StandardOutput.ReadToEnd();
     child.WaitForExit();
@@ -171,6 +181,7 @@ static double RunChild(string what, string? url)
 }
 
 // From the process's start: the guide as the program starts it, until its map is up; or the anchor.
+// The argument is the park data's address for the anchor, the data folder for the guide.
 static int StartupChild(string what, string? url, ScreenOrientation orientation)
 {
     var started = Process.GetCurrentProcess().StartTime;
@@ -190,26 +201,17 @@ static int StartupChild(string what, string? url, ScreenOrientation orientation)
         Raylib.CloseWindow();
         return 0;
     }
-    var data = Directory.CreateTempSubdirectory("parkguide-startup-app-");
-    using (var host = DemoHost(orientation, data, "sim"))
+    // The program's own start-up, with its flags: the data folder given, simulated guest, uncapped.
+    var parsed = CommandLine.Parse(["--park", FindPark("parks/tellwharf"), "--data-dir", url!, "--gps", "sim", "--max-fps", "0", "--orientation", ScreenInfo.Name(orientation)]);
+    var run = new DesktopRun(parsed.Options ?? throw new InvalidOperationException(parsed.Error))
     {
-        // As the program does it: the server gets ready while the window opens.
-        host.BeginStart();
-        using var window = new DesktopWindow(host.Platform, orientation, "start-up", maxFps: 0);
-        host.Start();
-        var loop = new FrameLoop(window, host, null, null, null);
-        loop.AfterFrame = (_, _) =>
+        MapReady = window =>
         {
-            if (host.Scene.FindComponents<DataLoader>().FirstOrDefault() is { loadingCanvas: null or { Exists: false } })
-            {
-                Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"ready {Since():0}"));
-                window.AskToQuit();
-            }
-        };
-        loop.Run();
-    }
-    data.Delete(recursive: true);
-    return 0;
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"ready {Since():0}"));
+            window.AskToQuit();
+        },
+    };
+    return run.Run();
 }
 
 // The demo park as the program sets it up: embedded server, a simulated guest, its own data folder.

@@ -1,3 +1,4 @@
+using ParkGuide.Desktop.Rendering;
 using ParkGuide.Host;
 using ParkGuide.Host.Location;
 
@@ -15,11 +16,17 @@ public sealed class DesktopRun
 
     public DesktopRun(DesktopOptions options) => _options = options;
 
+    /// <summary>Called once, in the frame the map is first up (the start-up benchmark stops the run there).</summary>
+    public Action<DesktopWindow>? MapReady { get; set; }
+
     /// <summary>A mistake the operator can fix (bad park, unwritable log file, no display): message and exit code 2.</summary>
     private sealed class SetupException(string message) : Exception(message);
 
     public int Run()
     {
+        var timeline = new StartupTimeline();
+        // fontconfig is asked on a worker while the park is read; the window takes the answers.
+        FontSet.BeginFinding();
         FileLogSink? logFile = null;
         try
         {
@@ -45,11 +52,13 @@ public sealed class DesktopRun
                 throw new SetupException(gpsError);
 
             var parkDir = ResolvePark();
+            var folders = DataFolders.Resolve(_options.DataDir, System.IO.Path.GetFileName(parkDir), Environment.GetEnvironmentVariable);
+            StartJitProfile(folders.CacheFolder);
             var (w, h) = DeviceTurn.WindowSize(_options.Orientation);
-            using var host = AppHost.Create(new HostOptions
+            var hostOptions = new HostOptions
             {
                 ParkDir = parkDir,
-                Folders = DataFolders.Resolve(_options.DataDir, System.IO.Path.GetFileName(parkDir), Environment.GetEnvironmentVariable),
+                Folders = folders,
                 ContentHost = _options.ContentHost,
                 ParkServer = _options.ParkServer,
                 Log = log,
@@ -58,12 +67,45 @@ public sealed class DesktopRun
                 Orientation = _options.Orientation,
                 ScreenWidth = w,
                 ScreenHeight = h,
+            };
+            // The park is checked and built (and the embedded server set up) on a worker while
+            // this thread opens the window; the server listens as soon as it is set up, once the
+            // display has answered.
+            var displayAnswered = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var building = Task.Run(async () =>
+            {
+                var built = AppHost.Create(hostOptions);
+                timeline.Mark("park checked and built");
+                if (await displayAnswered.Task.ConfigureAwait(false)) built.BeginStart();
+                return built;
             });
-            // Before the server listens: without a display nothing is started.
-            if (DisplayCheck.Problem() is { } noDisplay) throw new SetupException(noDisplay);
-            // The server gets ready while the window opens, not before it.
-            host.BeginStart();
-            RunWindow(host);
+            // The window's title names the park; a park.json that cannot be read opens no window,
+            // the worker tells what is wrong with it.
+            var parkName = ReadParkName(parkDir);
+            var noDisplay = DisplayCheck.Problem();
+            displayAnswered.SetResult(noDisplay == null && parkName != null);
+            var windowOpen = false;
+            AppHost? host = null;
+            try
+            {
+                if (noDisplay == null && parkName != null)
+                {
+                    DesktopWindow.Open(_options.Orientation, WindowTitle(parkName), _options.MaxFps);
+                    windowOpen = true;
+                    timeline.Mark("window open");
+                }
+                // A bad park is told before a missing display, as when nothing ran side by side.
+                host = Built(building);
+                if (noDisplay != null) throw new SetupException(noDisplay);
+                RunWindow(host, timeline);
+            }
+            finally
+            {
+                // The window is gone before the server stops, as the window's own ending does it.
+                if (windowOpen) DesktopWindow.CloseBare();
+                if (host != null) host.Dispose();
+                else DisposeOnceBuilt(building);
+            }
             return 0;
         }
         catch (Exception e) when (e is SetupException or HostSetupException)
@@ -77,15 +119,58 @@ public sealed class DesktopRun
         }
     }
 
-    private void RunWindow(AppHost host)
+    /// <summary>The file in the cache folder where the runtime keeps the methods one start compiled.</summary>
+    public const string JitProfileFile = "startup.jitprofile";
+
+    /// <summary>
+    /// Multicore JIT: the methods this start compiles are written down in the cache folder, and
+    /// the next start compiles them on spare cores before the main thread needs them (the
+    /// generic code the app uses from .NET cannot be compiled ahead with the app). A cache
+    /// folder that cannot be made here is told by the app's own setup; the start only goes slower.
+    /// </summary>
+    private static void StartJitProfile(string cacheFolder)
     {
-        using var window = new DesktopWindow(host.Platform, _options.Orientation, $"ParkGuide — {host.App.Settings.PARK_NAME}", _options.MaxFps);
+        try { Directory.CreateDirectory(cacheFolder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { return; }
+        System.Runtime.ProfileOptimization.SetProfileRoot(cacheFolder);
+        System.Runtime.ProfileOptimization.StartProfile(JitProfileFile);
+    }
+
+    private static string WindowTitle(string parkName) => $"ParkGuide — {parkName}";
+
+    /// <summary>The park's name from its park.json, or null when that cannot be read (the app build then says why).</summary>
+    private static string? ReadParkName(string parkDir)
+    {
+        try { return ParkGuide.Content.ParkSettings.Load(parkDir).PARK_NAME; }
+        catch (Exception e) when (e is ParkJsonException or IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>The app the worker built, waited for here before the first frame; its setup errors come out as they are.</summary>
+    private static AppHost Built(Task<AppHost> building)
+    {
+#pragma warning disable RS0030
+        return building.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+    }
+
+    /// <summary>After a failure on this thread: the app being built is waited for and shut, its server with it.</summary>
+    private static void DisposeOnceBuilt(Task<AppHost> building)
+    {
+        try { Built(building).Dispose(); }
+        catch (Exception) { /* the failure on this thread is the one told */ }
+    }
+
+    private void RunWindow(AppHost host, StartupTimeline timeline)
+    {
+        using var window = new DesktopWindow(host.Platform, _options.Orientation, WindowTitle(host.App.Settings.PARK_NAME), _options.MaxFps);
+        timeline.Mark("window ready");
         // Ctrl+C and SIGTERM end the loop like closing the window: the last screenshot is saved and the server stops.
         using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; window.AskToQuit(); });
         using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; window.AskToQuit(); });
         host.Start();
+        if (host.HasEmbeddedServer) timeline.Mark("server listening");
         var dump = _options.UiDump is { } dumpPath ? new UiDump(dumpPath) : null;
-        new FrameLoop(window, host, dump, _options.Frames, _options.Screenshot) { ReportFrameTimes = _options.LogFile != null }.Run();
+        new FrameLoop(window, host, dump, _options.Frames, _options.Screenshot) { ReportFrameTimes = _options.LogFile != null, Timeline = timeline, MapReady = MapReady }.Run();
     }
 
     /// <summary>

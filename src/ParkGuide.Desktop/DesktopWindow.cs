@@ -29,19 +29,13 @@ public sealed class DesktopWindow : IDisposable
     private readonly bool _touchScreen;
     private readonly RawButtonWatch? _rawButtons;
 
+    /// <summary>Opens the window (unless <see cref="Open"/> already did) and sets up its drawing for the platform.</summary>
     public DesktopWindow(Platform platform, ScreenOrientation orientation, string title, int maxFps = 60)
     {
         _platform = platform;
         Orientation = orientation;
         var (w, h) = DeviceTurn.WindowSize(orientation);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // No multisampling: on a software renderer it costs more than the whole map.
-        Raylib.InitWindow(w, h, title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
-        // Escape is the app's back key, not a way out of the program.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        // 0: no wait at all, so a frame's own cost can be measured.
-        Raylib.SetTargetFPS(maxFps);
+        if (!Raylib.IsWindowReady()) Open(orientation, title, maxFps);
 
         _fonts = FontSet.Load(platform.Log);
         var metrics = new RaylibTextMetrics(_fonts);
@@ -57,6 +51,29 @@ public sealed class DesktopWindow : IDisposable
         platform.Input.TouchSupported = _touchScreen;
         platform.Log.Write($"window {w}x{h}, font {_fonts.Description}{(_touchScreen ? ", touch screen" : "")}");
         UpdateScreen();
+    }
+
+    /// <summary>
+    /// Opens the bare window, with nothing of the app yet, so the window system and OpenGL get
+    /// ready while the park is still being built; the constructor then sets up the rest.
+    /// </summary>
+    public static void Open(ScreenOrientation orientation, string title, int maxFps)
+    {
+        var (w, h) = DeviceTurn.WindowSize(orientation);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // No multisampling: on a software renderer it costs more than the whole map.
+        Raylib.InitWindow(w, h, title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        // Escape is the app's back key, not a way out of the program.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        // 0: no wait at all, so a frame's own cost can be measured.
+        Raylib.SetTargetFPS(maxFps);
+    }
+
+    /// <summary>Closes a window that <see cref="Open"/> opened when the app will not run in it after all.</summary>
+    public static void CloseBare()
+    {
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 
     public ScreenOrientation Orientation { get; private set; }

@@ -21,6 +21,12 @@ public sealed class FrameLoop
     /// <summary>Whether a line of frame times goes to the log every ten seconds (with --log).</summary>
     public bool ReportFrameTimes { get; set; }
 
+    /// <summary>The start-up so far; its line goes to the log once the map is up.</summary>
+    public StartupTimeline? Timeline { get; set; }
+
+    /// <summary>Called once, after the frame in which the map is first up (with a <see cref="Timeline"/>).</summary>
+    public Action<DesktopWindow>? MapReady { get; set; }
+
     /// <summary>Called after every frame with its number and how long the whole frame took in milliseconds.</summary>
     public Action<int, double>? AfterFrame { get; set; }
 
@@ -53,9 +59,20 @@ public sealed class FrameLoop
             var took = now - frameStart;
             frameStart = now;
             if (ReportFrameTimes && _stats.Add(took) is { } report) _host.Platform.Log.Write(report);
+            if (Timeline != null) NoteStartup(frame);
             AfterFrame?.Invoke(frame, took);
             if (last) return;
         }
         if (_screenshot != null) _window.Draw(scene, _screenshot);
+    }
+
+    private void NoteStartup(int frame)
+    {
+        if (frame == 1) Timeline!.Mark("first frame");
+        if (!_host.App.MapReady) return;
+        Timeline!.Mark("map ready");
+        _host.Platform.Log.Write(Timeline.Line());
+        Timeline = null;
+        MapReady?.Invoke(_window);
     }
 }

@@ -26,6 +26,9 @@ public sealed class AppHost : IDisposable
     /// <summary>The embedded park server (null when both hosts were given).</summary>
     public ParkServer? Server => _server;
 
+    /// <summary>Whether this run has its own embedded park server (listening once started).</summary>
+    public bool HasEmbeddedServer => _server != null || _building != null;
+
     /// <summary>The content host and park server the app reaches (known once started).</summary>
     public string ContentHost { get; private set; } = "";
     public string ParkServerAddress { get; private set; } = "";
@@ -54,13 +57,23 @@ public sealed class AppHost : IDisposable
         var host = new AppHost(options);
         try
         {
-            if (options.NeedsEmbeddedServer) host.SetUpServer();
+            // The embedded server is checked and set up on a worker while the park scene is built
+            // here; only its checks are waited for, the web host may still be setting up.
+            Task? serverChecked = null;
+            if (options.NeedsEmbeddedServer) serverChecked = host.SetUpServer();
             else
             {
                 host.ContentHost = options.ContentHost!;
                 host.ParkServerAddress = options.ParkServer!;
             }
-            host.Boot();
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo? bootFailure = null;
+            try { host.Boot(); }
+            catch (Exception e) { bootFailure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+            // The server's complaint first, as when the two ran one after the other.
+#pragma warning disable RS0030
+            serverChecked?.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+            bootFailure?.Throw();
             return host;
         }
         catch
@@ -70,27 +83,40 @@ public sealed class AppHost : IDisposable
         }
     }
 
+    /// <summary>The embedded server being set up on a worker (null when both hosts were given).</summary>
+    private Task<ParkServer>? _building;
     private Task? _listening;
 
     /// <summary>
     /// Has the embedded server start listening on a worker, so a window can open meanwhile;
     /// <see cref="Start"/> then waits for it.
     /// </summary>
+    /// <remarks>Safe from any thread: the desktop calls it from the worker that built the app.</remarks>
     public void BeginStart()
     {
-        if (_server != null && _listening == null && !_started) _listening = Task.Run(() => _server.ListenAsync());
+        lock (_startLock)
+        {
+            if (_building is { } building && _listening == null)
+                _listening = Task.Run(async () => await (await building.ConfigureAwait(false)).ListenAsync().ConfigureAwait(false));
+        }
     }
+
+    private readonly object _startLock = new();
 
     /// <summary>Lets the embedded server listen and points the app at its hosts; before the first frame.</summary>
     public void Start()
     {
         if (_started) return;
         _started = true;
-        if (_server == null) return;
+        if (_building == null) return;
         // Waited for on this thread: the window and its GL context belong to the main thread. Before
         // the first frame, so waiting here for the server to listen holds up no frame.
+        BeginStart();
+        Task listening;
+        lock (_startLock) listening = _listening!;
 #pragma warning disable RS0030
-        (_listening ?? _server.ListenAsync()).GetAwaiter().GetResult();
+        listening.GetAwaiter().GetResult();
+        _server = _building.GetAwaiter().GetResult();
 #pragma warning restore RS0030
         Platform.Log.Write($"park server started at {_server.BaseUrl}");
         ContentHost = _options.ContentHost ?? _server.BaseUrl;
@@ -117,25 +143,34 @@ public sealed class AppHost : IDisposable
         Scene.Frame(seconds);
     }
 
-    private void SetUpServer()
+    /// <summary>Sets up the embedded server on a worker; the task returned ends once the park and the sign-up store passed its checks.</summary>
+    private Task SetUpServer()
     {
-        try
+        var parkChecked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var options = new ParkServerOptions
         {
-            _server = ParkServer.Create(new ParkServerOptions
+            ParkDir = _options.ParkDir,
+            DbPath = _options.Folders.SignupDatabase,
+            Urls = _options.ServerUrls,
+        };
+        _building = Task.Run(() =>
+        {
+            try { return ParkServer.Create(options, () => parkChecked.SetResult()); }
+            catch (Exception e)
             {
-                ParkDir = _options.ParkDir,
-                DbPath = _options.Folders.SignupDatabase,
-                Urls = _options.ServerUrls,
-            });
-        }
-        catch (Exception e) when (e is DirectoryNotFoundException or FileNotFoundException)
-        {
-            throw new HostSetupException($"the park server cannot serve {_options.ParkDir}: {e.Message}", e);
-        }
-        catch (SignupStoreException e)
-        {
-            throw new HostSetupException(e.Message, e);
-        }
+                var told = e switch
+                {
+                    DirectoryNotFoundException or FileNotFoundException => new HostSetupException($"the park server cannot serve {_options.ParkDir}: {e.Message}", e),
+                    SignupStoreException => new HostSetupException(e.Message, e),
+                    _ => e,
+                };
+                // A failure after the checks surfaces when the server is started.
+                parkChecked.TrySetException(told);
+                if (told == e) throw;
+                throw told;
+            }
+        });
+        return parkChecked.Task;
     }
 
     private void Boot()
@@ -158,7 +193,7 @@ public sealed class AppHost : IDisposable
 
         var sceneFile = System.IO.Path.Combine(_options.ParkDir, ParkApp.SceneFileName);
         // The hosts are known here unless the embedded server has yet to listen.
-        var known = _server == null || _started;
+        var known = _building == null || _started;
         try { App = ParkApp.Create(Platform, _options.ParkDir, known ? ContentHost : null, known ? ParkServerAddress : null); }
         catch (ParkJsonException e) { throw new HostSetupException($"{sceneFile}: {StripFile(e.Message, ParkApp.SceneFileName)}", e); }
         catch (SceneFileException e) { throw new HostSetupException($"{sceneFile}: {StripFile(e.Message, ParkApp.SceneFileName)}", e); }
@@ -181,8 +216,19 @@ public sealed class AppHost : IDisposable
         EndRun();
         // After the last frame: the server's open requests get their short shutdown time.
 #pragma warning disable RS0030
+        // A server still being set up (a start that failed, or never came) is waited for and shut too.
+        if (_server == null && _building != null)
+        {
+            try { _server = _building.GetAwaiter().GetResult(); }
+            catch (Exception) { /* told when it failed */ }
+        }
+        Task? listening;
+        lock (_startLock) listening = _listening;
+        try { listening?.GetAwaiter().GetResult(); }
+        catch (Exception) { /* told by Start */ }
         _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
 #pragma warning restore RS0030
         _server = null;
+        _building = null;
     }
 }

@@ -44,8 +44,10 @@ public sealed class ParkServer : IAsyncDisposable
     /// <summary>
     /// Reads the park's settings, opens its content folder and sign-up store, and sets up the
     /// endpoints, without listening yet: a park the server cannot serve fails here.
+    /// <paramref name="parkChecked"/> is called once the park and the store have passed, before
+    /// the web host is set up (the longer part), so a caller can go on without waiting for that.
     /// </summary>
-    public static ParkServer Create(ParkServerOptions options)
+    public static ParkServer Create(ParkServerOptions options, Action? parkChecked = null)
     {
         var settings = ParkSettings.Load(options.ParkDir);
         var content = new ContentFolder(System.IO.Path.Combine(options.ParkDir, "content"), settings.S3);
@@ -57,6 +59,7 @@ public sealed class ParkServer : IAsyncDisposable
             {
                 throw new SignupStoreException($"The sign-up database {signups.Where} cannot be used: {e.Message}", e);
             }
+            parkChecked?.Invoke();
             return Build(options, settings, content, signups);
         }
         catch

@@ -9,8 +9,11 @@ namespace ParkGuide;
 /// </summary>
 public sealed class ParkApp
 {
+    private readonly DataLoader? _loader;
+
     private ParkApp(Scene scene, string parkDir, ParkSettings settings, AppStatics statics)
     {
+        _loader = scene.FindComponents<DataLoader>().FirstOrDefault();
         Scene = scene;
         Statics = statics;
         ParkDir = parkDir;
@@ -25,6 +28,9 @@ public sealed class ParkApp
     public AppStatics Statics { get; }
 
     public const string SceneFileName = "scene.json";
+
+    /// <summary>Whether the map is up: the park information is in and the loading screen has gone.</summary>
+    public bool MapReady => _loader is { loadingCanvas: null or { Exists: false } };
 
     /// <summary>
     /// Builds the park scene. <paramref name="contentHost"/> and <paramref name="parkServer"/>

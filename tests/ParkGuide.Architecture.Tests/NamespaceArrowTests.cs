@@ -24,7 +24,7 @@ public sealed class NamespaceArrowTests
         Engine.Timing:
         Engine.Ui: Engine.Input, Engine.Rendering, Engine.SceneGraph, Engine.Services
 
-        ParkGuide: Content, Engine.SceneFile, Engine.SceneGraph, Engine.Services, Screens
+        ParkGuide: Content, Engine.SceneFile, Engine.SceneGraph, Engine.Services, Engine.Ui, Screens
         Content: Engine.Json, Engine.Networking, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Storage, Engine.Tasks, Engine.Timing, Engine.Ui, Places, Screens
         GeoRef: Content, Engine.SceneFile, Engine.SceneGraph, Engine.Services
         MapView: Engine.Collision, Engine.Input, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Tasks, Engine.Timing, Engine.Ui, Tracking
@@ -36,7 +36,7 @@ public sealed class NamespaceArrowTests
         Host: ParkGuide, Content, Engine.Input, Engine.Json, Engine.Location, Engine.Networking, Engine.SceneFile, Engine.SceneGraph, Engine.Services, Engine.Storage, Engine.Timing, Server, Tracking
         Host.Location: Engine.Json, Engine.Location, Engine.Services, Engine.Timing, Tracking
         Server: Content, Engine.Json, Engine.SceneFile, Engine.Storage, Places
-        Desktop: ParkGuide, Content, Desktop.Rendering, Engine.Collision, Engine.Input, Engine.Location, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Timing, Engine.Ui, Host, Host.Location, Places, Tracking
+        Desktop: ParkGuide, Content, Desktop.Rendering, Engine.Collision, Engine.Input, Engine.Json, Engine.Location, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Timing, Engine.Ui, Host, Host.Location, Places, Tracking
         Desktop.Rendering: Engine.Input, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Ui
         """;
     // The back-wiring among the app's rooms is the scene's own: a component holds the others it

@@ -5,8 +5,22 @@ namespace ParkGuide.Desktop.Rendering;
 /// <summary>Finds a font file through fontconfig (fc-match, started directly, no shell).</summary>
 public static class FontLocator
 {
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<string?>> Asked = new(StringComparer.Ordinal);
+
+    /// <summary>Starts asking fontconfig for the pattern on a worker; <see cref="Find"/> takes the answer.</summary>
+    public static void BeginFind(string pattern) => Asked.GetOrAdd(pattern, p => Task.Run(() => Ask(p)));
+
     /// <summary>The file fontconfig picks for the pattern, or null when there is none or fc-match is missing.</summary>
     public static string? Find(string pattern)
+    {
+        BeginFind(pattern);
+        // Waited for before the first frame, while the window opens; fc-match gives up within seconds.
+#pragma warning disable RS0030
+        return Asked[pattern].GetAwaiter().GetResult();
+#pragma warning restore RS0030
+    }
+
+    private static string? Ask(string pattern)
     {
         try
         {

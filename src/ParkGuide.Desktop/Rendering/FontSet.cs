@@ -57,11 +57,22 @@ public sealed class FontSet : IDisposable
         return list.Distinct().ToArray();
     }
 
+    private const string RegularPattern = "DejaVu Sans";
+    private const string BoldPattern = "DejaVu Sans:bold";
+
+    /// <summary>Starts asking fontconfig for the faces, so <see cref="Load"/> finds the answers ready.</summary>
+    public static void BeginFinding()
+    {
+        FontLocator.BeginFind(RegularPattern);
+        FontLocator.BeginFind(BoldPattern);
+    }
+
     /// <summary>Finds the faces through fontconfig; they load when the window first needs them.</summary>
     public static FontSet Load(DebugLog log)
     {
-        var regular = FontLocator.Find("DejaVu Sans");
-        var bold = FontLocator.Find("DejaVu Sans:bold");
+        BeginFinding();
+        var regular = FontLocator.Find(RegularPattern);
+        var bold = FontLocator.Find(BoldPattern);
         var set = new FontSet(regular, regular == null ? null : bold);
         if (regular == null || set.Face(false, 16).Texture.Id == set._builtIn.Texture.Id)
         {

@@ -13,7 +13,6 @@ public sealed class Preferences
     /// <summary>Far above any set of integers the app keeps; a larger file is not read.</summary>
     private const long MaxFileBytes = 4 * 1024 * 1024;
 
-    private static readonly JsonSerializerOptions FileFormat = new() { WriteIndented = true };
 
     private readonly string? _path;
     private readonly DebugLog _log;
@@ -73,12 +72,28 @@ public sealed class Preferences
         }
     }
 
+    /// <summary>
+    /// The file's JSON, written straight out: the reflection-based serializer costs tens of
+    /// milliseconds the first time, and the first change comes in the frame the park data arrives.
+    /// </summary>
+    private byte[] FileBytes()
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            foreach (var (key, value) in _values) json.WriteNumber(key, value);
+            json.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
     private void Save()
     {
         if (_path == null) return;
         try
         {
-            AtomicFile.Write(_path, JsonSerializer.SerializeToUtf8Bytes(_values, FileFormat));
+            AtomicFile.Write(_path, FileBytes());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
