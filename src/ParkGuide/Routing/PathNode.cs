@@ -23,6 +23,7 @@ public sealed class PathNode : Component
         set { KeepScratch(); _parentNode = value; }
     }
 
+    /// <summary>G + H: the search stores no F of its own, and the sum is the one it compared.</summary>
     public float F
     {
         get => ReadsSearch(out _, out var g, out var h) ? g + h : _f;

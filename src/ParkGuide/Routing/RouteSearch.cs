@@ -55,9 +55,6 @@ internal sealed class RouteSearch
 
     public float H(int node) => _slots[node].H;
 
-    /// <summary>G + H, summed as the search summed them.</summary>
-    public float F(int node) => _slots[node].G + _slots[node].H;
-
     public int Parent(int node) => _slots[node].Parent;
 
     /// <summary>
