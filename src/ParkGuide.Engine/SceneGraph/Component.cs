@@ -39,6 +39,12 @@ public abstract class Component
     internal Component ShallowCopy() => (Component)MemberwiseClone();
 
     /// <summary>
+    /// Called on a template's component just before it is copied; a component whose fields
+    /// stand for values kept elsewhere takes them in here, so the copy gets them.
+    /// </summary>
+    protected internal virtual void OnCloning() { }
+
+    /// <summary>
     /// Called on a clone after its references were pointed at the clone's parts; a component
     /// copies here what must not be shared with its template (materials, lists of actions).
     /// </summary>

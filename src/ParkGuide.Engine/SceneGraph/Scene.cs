@@ -193,6 +193,7 @@ public sealed class Scene
         map[source] = copy;
         foreach (var c in source.Components)
         {
+            c.OnCloning();
             var cc = c.ShallowCopy();
             cc.Stage = LifeStage.Attached;
             cc.Attach(copy);

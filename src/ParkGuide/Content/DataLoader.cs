@@ -321,7 +321,7 @@ public sealed class DataLoader : Component
                 if (request.Error == null)
                 {
                     yield return processNotifications(request.Text);
-                    if (notificationsAccepted) keptNotifications?.Keep(request.Text, Platform.DeviceClock.UtcNow);
+                    if (notificationsAccepted) keepNotifications(request.Text);
                     continue;
                 }
                 // The operator sees why the messages did not come; the next poll tries again.
@@ -350,14 +350,25 @@ public sealed class DataLoader : Component
     private IEnumerator processNotifications(string text)
     {
         notificationsAccepted = false;
-        Platform.Log.Write(Clock() + text);
         ParsedNotifications parsed;
-        if (text.Length <= ParseOffThreadChars) parsed = ParsedNotifications.Of(text);
+        if (text.Length <= ParseOffThreadChars)
+        {
+            Platform.Log.Write(Clock() + text);
+            parsed = ParsedNotifications.Of(text);
+        }
         else
         {
+            // The worker also writes the document to the log: the line is as long as the
+            // document, and copying it and writing it to the log file would take a frame.
             // Of never throws, so the worker always leaves its result; the task's end publishes it.
+            var log = Platform.Log;
+            var clock = Clock();
             ParsedNotifications? fromWorker = null;
-            var parsing = Task.Run(() => fromWorker = ParsedNotifications.Of(text));
+            var parsing = Task.Run(() =>
+            {
+                log.Write(clock + text);
+                fromWorker = ParsedNotifications.Of(text);
+            });
             yield return new WaitUntil(() => parsing.IsCompleted);
             parsed = fromWorker ?? new ParsedNotifications(null, "it could not be read");
         }
@@ -369,12 +380,29 @@ public sealed class DataLoader : Component
         // Whole seconds since 1970 in 64 bits, so the comparison holds past 2038.
         var now = Platform.DeviceClock.UnixSeconds;
         var records = parsed.Records!;
+        // Room for every record at once, so the queue's large arrays are not grown again and again.
+        menu?.reservePopups(records.Count);
         for (var i = 0; i < records.Count; i++)
         {
             if (!processNotification(records[i], now)) yield break;
             if ((i + 1) % NotificationsPerFrame == 0) yield return null;
         }
         notificationsAccepted = true;
+    }
+
+    // The keeping of the last long document, so that copies are written one after another.
+    private Task keepingNotifications = Task.CompletedTask;
+
+    /// <summary>
+    /// Keeps a notifications document that passed the checks; a long one is encoded and written
+    /// by a worker, after any copy still being written.
+    /// </summary>
+    private void keepNotifications(string text)
+    {
+        if (keptNotifications is not { } kept) return;
+        var receivedUtc = Platform.DeviceClock.UtcNow;
+        if (text.Length <= ParseOffThreadChars && keepingNotifications.IsCompleted) kept.Keep(text, receivedUtc);
+        else keepingNotifications = keepingNotifications.ContinueWith(_ => kept.Keep(text, receivedUtc), TaskScheduler.Default);
     }
 
     // Whether the last document processed passed the checks whole, so it may be kept for an offline start.

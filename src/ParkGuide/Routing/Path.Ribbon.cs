@@ -16,12 +16,12 @@ public sealed partial class Path
     // Clockwise seen from above, so the ribbon faces up: the cap at A, the middle, the cap at B.
     private static readonly int[] LegTriangles = { 0, 1, 3, 0, 3, 2, 2, 3, 5, 2, 5, 4, 4, 5, 7, 4, 7, 6 };
 
-    /// <summary>The route line of the last search: the end node back along the parents, then the visitor.</summary>
-    private List<Vec3> routeLine()
+    /// <summary>The route line of the search just run: the end node back along the parents, then the visitor.</summary>
+    private List<Vec3> routeLine(PathNetwork network, int end)
     {
         var line = new List<Vec3>();
-        for (var node = pathEnd; node?.GetComponent<PathNode>()?.parentNode is { } parent; node = parent)
-            line.Add(node.WorldPosition);
+        var search = network.Search;
+        for (var i = end; search.Parent(i) is var parent and >= 0; i = parent) line.Add(network.Positions[i]);
         line.Add(VisitorPosition);
         return line;
     }
@@ -54,9 +54,9 @@ public sealed partial class Path
     }
 
     /// <summary>Rebuilds the ribbon for the current route and returns its number of legs.</summary>
-    private int createMesh()
+    private int createMesh(PathNetwork network, int end)
     {
-        var line = routeLine();
+        var line = routeLine(network, end);
         noteRoute(line);
         var mesh = ribbonMesh();
         mesh.Clear();
@@ -75,11 +75,11 @@ public sealed partial class Path
             var angle = MathF.Atan2(b.Z - a.Z, b.X - a.X);
             var r = new Vec3(MathF.Cos(angle - MathF.PI / 2), 0, MathF.Sin(angle - MathF.PI / 2)) * HalfWidth;
             var l = new Vec3(MathF.Cos(angle + MathF.PI / 2), 0, MathF.Sin(angle + MathF.PI / 2)) * HalfWidth;
-            var points = new[] { a, a, p1, p1, p2, p2, b, b };
             for (var k = 0; k < 8; k++)
             {
+                var point = (k >> 1) switch { 0 => a, 1 => p1, 2 => p2, _ => b };
                 var side = k % 2 == 0 ? r : l;
-                vertices[8 * i + k] = new Vec3(points[k].X + side.X, 0, points[k].Z + side.Z);
+                vertices[8 * i + k] = new Vec3(point.X + side.X, 0, point.Z + side.Z);
                 uv[8 * i + k] = LegUv[k];
             }
             for (var k = 0; k < 18; k++) triangles[18 * i + k] = 8 * i + LegTriangles[k];

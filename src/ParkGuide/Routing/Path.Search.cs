@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using ParkGuide.Places;
 
 namespace ParkGuide.Routing;
@@ -11,15 +12,6 @@ public sealed partial class Path
     public const float OpenListLimit = 1000000f;
     /// <summary>Facility markers farther than this from the visitor are never taken.</summary>
     public const float NearestFacilityLimit = 1000f;
-
-    private readonly RouteSearch _search = new();
-    // The nodes whose scratch fields the last search wrote, cleared before the next one; a
-    // switched-off node is cleared only once it is switched on again, as every active node is.
-    private readonly List<int> _written = new();
-    private PathNode[] _writtenNodes = Array.Empty<PathNode>();
-    private int _writtenActiveCount;
-    private int _writtenBuild = -1;
-    private readonly HashSet<PathNode> _writtenWhileOff = new();
 
     /// <summary>The node nearest to a point (the first in the scene's order on ties), or null when none is within reach.</summary>
     public static SceneObject? findClosestNode(Scene scene, Vec3 p)
@@ -50,66 +42,28 @@ public sealed partial class Path
         pathEnd = end < 0 ? null : network.Objects[end];
         if (start < 0 || end < 0)
         {
-            clearLastSearch(network, reachedNow: false);
+            network.ClearSearch();
             Platform.Log.Write($"no route to {target.Name}: no walkway node within reach");
             return false;
         }
 
-        var found = _search.Run(network, start, end, OpenListLimit);
-        clearLastSearch(network, reachedNow: true);
-        publishSearch(network);
-        return found && createMesh() > 1;
+        var found = network.RunSearch(start, end, OpenListLimit);
+        fillLists(network);
+        return found && createMesh(network, end) > 1;
     }
 
-    /// <summary>
-    /// Clears what the last search wrote on nodes that are still active, as the plain search
-    /// clears every node before it starts. The search itself reads only its own arrays, so this
-    /// can wait until it is done; then the nodes it reached are left to be written over.
-    /// </summary>
-    private void clearLastSearch(PathNetwork network, bool reachedNow)
-    {
-        // While the network is the one the last search ran on, its first nodes are exactly the active ones.
-        var sameNetwork = network.Builds == _writtenBuild;
-        var skipReached = reachedNow && sameNetwork;
-        foreach (var i in _written)
-        {
-            if (skipReached && _search.WasAppended(i)) continue;
-            var node = _writtenNodes[i];
-            var active = sameNetwork ? i < _writtenActiveCount : node.Exists && node.SceneObject.ActiveInHierarchy;
-            if (active) node.reset();
-            else if (node.Exists) _writtenWhileOff.Add(node);
-        }
-        _written.Clear();
-        if (_writtenWhileOff.Count > 0)
-            _writtenWhileOff.RemoveWhere(node =>
-            {
-                if (!node.Exists) return true;
-                if (!node.SceneObject.ActiveInHierarchy) return false;
-                node.reset();
-                return true;
-            });
-    }
+    private readonly List<int> _openNodes = new();
 
-    /// <summary>Writes the search's results onto the nodes it reached and into the open and closed lists.</summary>
-    private void publishSearch(PathNetwork network)
+    /// <summary>The open list (in the order the nodes were appended) and the closed list (in the order they were expanded).</summary>
+    private void fillLists(PathNetwork network)
     {
         var objects = network.Objects;
-        _writtenNodes = network.Nodes;
-        _writtenActiveCount = network.ActiveCount;
-        _writtenBuild = network.Builds;
-        for (var k = 0; k < _search.AppendedCount; k++)
-        {
-            var i = _search.Appended[k];
-            var node = network.Nodes[i];
-            var parent = _search.Parent[i];
-            node.parentNode = parent < 0 ? null : objects[parent];
-            node.F = _search.F[i];
-            node.G = _search.G[i];
-            node.H = _search.H[i];
-            _written.Add(i);
-            if (_search.IsOpen(i)) openList.Add(objects[i]);
-        }
-        for (var k = 0; k < _search.ExpandedCount; k++) closedList.Add(objects[_search.Expanded[k]]);
+        var search = network.Search;
+        search.OpenNodes(_openNodes);
+        foreach (var i in _openNodes) openList.Add(objects[i]);
+        CollectionsMarshal.SetCount(closedList, search.ExpandedCount);
+        var closed = CollectionsMarshal.AsSpan(closedList);
+        for (var k = 0; k < closed.Length; k++) closed[k] = objects[search.Expanded[k]];
     }
 
     private readonly FacilityIndex _facilities = new();

@@ -35,10 +35,12 @@ internal sealed class PathNetwork
     /// <summary>How many of the nodes are on active objects (they come first).</summary>
     public int ActiveCount { get; private set; }
 
-    /// <summary>Node i's connections are EdgeTo[EdgeStart[i]] to EdgeTo[EdgeStart[i + 1] - 1].</summary>
+    /// <summary>A connection: the node it leads to and its length.</summary>
+    public readonly record struct Edge(int To, float Length);
+
+    /// <summary>Node i's connections are Edges[EdgeStart[i]] to Edges[EdgeStart[i + 1] - 1], in list order.</summary>
     public int[] EdgeStart { get; private set; } = { 0 };
-    public int[] EdgeTo { get; private set; } = Array.Empty<int>();
-    public float[] EdgeLength { get; private set; } = Array.Empty<float>();
+    public Edge[] Edges { get; private set; } = Array.Empty<Edge>();
 
     /// <summary>How many times the arrays were built: a change seen, or the first use.</summary>
     public int Builds { get; private set; }
@@ -55,8 +57,91 @@ internal sealed class PathNetwork
     private void Refresh()
     {
         if (_scene.Version == _sceneVersion) return;
+        Unlink();
         Build();
         _sceneVersion = _scene.Version;
+    }
+
+    // ---- the scratch fields of the nodes ----
+    //
+    // A search leaves its results on the nodes as the plain search does (F, G, H, parent on every
+    // node it reached, nothing on the other active nodes), but writing them on tens of thousands
+    // of node objects and clearing them again costs more than the search. So the nodes of the
+    // network read them from the last search's arrays instead, until they are written, the
+    // network is built anew, or a node is copied: then the node takes its values into its own
+    // fields.
+
+    /// <summary>The route search over this network; its last run is what the nodes read.</summary>
+    public RouteSearch Search { get; } = new();
+
+    /// <summary>Counts the searches published and the builds; a node written since the last one reads its own fields.</summary>
+    public int ScratchSerial { get; private set; }
+
+    /// <summary>Whether a search ran on this build of the network, so that its nodes read it.</summary>
+    public bool HasSearched { get; private set; }
+
+    /// <summary>Searches from start to end and has the nodes read the result; true when end was chosen for expansion.</summary>
+    public bool RunSearch(int start, int end, float openLimit)
+    {
+        KeepUnreset();
+        var found = Search.Run(this, start, end, openLimit);
+        Published();
+        return found;
+    }
+
+    /// <summary>A search that reaches nothing: every active node reads cleared fields.</summary>
+    public void ClearSearch()
+    {
+        KeepUnreset();
+        Search.Clear(this);
+        Published();
+    }
+
+    /// <summary>
+    /// The scratch fields of node i as the last search left them, when that search decides
+    /// them: the nodes it reached, and the active ones (a search clears them all first).
+    /// </summary>
+    public bool ReadScratch(int i, out SceneObject? parent, out float g, out float h)
+    {
+        if (Search.WasAppended(i))
+        {
+            var p = Search.Parent(i);
+            parent = p < 0 ? null : Objects[p];
+            g = Search.G(i);
+            h = Search.H(i);
+            return true;
+        }
+        (parent, g, h) = (null, 0, 0);
+        return i < ActiveCount;
+    }
+
+    private void Published()
+    {
+        ScratchSerial++;
+        HasSearched = true;
+    }
+
+    /// <summary>
+    /// Nodes that are not active are not cleared by a search: the ones the last search reached
+    /// keep its values in their own fields before the next search writes over the arrays.
+    /// </summary>
+    private void KeepUnreset()
+    {
+        if (!HasSearched) return;
+        for (var i = ActiveCount; i < Nodes.Length; i++)
+            if (Search.WasAppended(i)) Nodes[i].KeepScratch();
+    }
+
+    /// <summary>Before the arrays are built anew, every node takes what it reads into its own fields.</summary>
+    private void Unlink()
+    {
+        foreach (var node in Nodes)
+        {
+            if (HasSearched) node.KeepScratch();
+            node.LinkTo(null, -1);
+        }
+        HasSearched = false;
+        ScratchSerial++;
     }
 
     private void Build()
@@ -107,11 +192,11 @@ internal sealed class PathNetwork
             Objects[i].Watch();
         }
         EdgeStart = edgeStart.ToArray();
-        EdgeTo = edgeTo.ToArray();
-        EdgeLength = new float[EdgeTo.Length];
+        Edges = new Edge[edgeTo.Count];
         for (var i = 0; i < Objects.Length; i++)
             for (var k = EdgeStart[i]; k < EdgeStart[i + 1]; k++)
-                EdgeLength[k] = Vec3.Distance(Positions[EdgeTo[k]], Positions[i]);
+                Edges[k] = new Edge(edgeTo[k], Vec3.Distance(Positions[edgeTo[k]], Positions[i]));
+        for (var i = 0; i < Nodes.Length; i++) Nodes[i].LinkTo(this, i);
         _indexOf = indexOf;
         _grid = new PointGrid(Positions, ActiveCount);
         Builds++;

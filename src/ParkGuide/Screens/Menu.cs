@@ -200,6 +200,13 @@ public sealed partial class Menu : Component
         processPopupQueue();
     }
 
+    /// <summary>Makes room for this many pop-ups in the queue at once, so it is not grown step by step.</summary>
+    public void reservePopups(int count)
+    {
+        popupQueue.EnsureCapacity(count);
+        queued.EnsureCapacity(count);
+    }
+
     /// <summary>Whether an equal pop-up waits in the queue; a look-up, not a walk through the queue.</summary>
     public bool popupQueueContains(QueueablePopup qp)
     {

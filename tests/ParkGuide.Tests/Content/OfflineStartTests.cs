@@ -36,6 +36,26 @@ public sealed class OfflineStartTests : IDisposable
         return rig;
     }
 
+    [Fact]
+    public void A_long_messages_document_is_written_to_the_log_whole_and_kept_though_a_worker_does_both()
+    {
+        var records = Enumerable.Range(1, 800).Select(i =>
+            $$"""{"notificationId":{{i}},"useStartTime":false,"startTime":0,"heading":"Parade {{i}}","message":"The harbour parade starts at the bandstand.","useNavigationTarget":false,"navigationTargetName":""}""");
+        var text = "{\"notifications\":[" + string.Join(",", records) + "]}";
+        Assert.True(text.Length > DataLoader.ParseOffThreadChars);
+        var rig = new LoaderRig(_preferences, dataFolder: _dataFolder, deviceStart: FirstStart) { NotificationsAnswer = ScriptedAnswer.Ok(text) };
+        var whole = new List<string>();
+        rig.Platform.Log.AddSink(line => { lock (whole) whole.Add(line); });
+        rig.Frames(3);
+        rig.Menu.showMainMenu();
+        rig.RunUntil(() => rig.Menu.popupQueue.Count == 800);
+        rig.RunUntil(() => File.Exists(KeptFile(KeptDocument.NotificationsFile)));
+
+        lock (whole) Assert.Single(whole, line => line.EndsWith(text, StringComparison.Ordinal));
+        var kept = new KeptDocument(rig.Platform.Files, KeptDocument.NotificationsFile, new DebugLog()).Read();
+        Assert.Equal(text, kept?.text);
+    }
+
     private LoaderRig SecondStart(ScriptedAnswer parkData) =>
         new(_preferences, dataFolder: _dataFolder, deviceStart: SecondStartTime)
         {

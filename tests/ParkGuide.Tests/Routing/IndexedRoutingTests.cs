@@ -80,6 +80,23 @@ public class IndexedRoutingTests
     }
 
     [Theory]
+    [InlineData(6, 20)]
+    [InlineData(7, 60)]
+    public void Routes_match_the_plain_search_with_nodes_beyond_the_limit_and_at_no_position(int seed, int nodes)
+    {
+        for (var park = 0; park < 8; park++)
+        {
+            var plain = new RandomPark(seed * 100 + park, nodes);
+            var indexed = new RandomPark(seed * 100 + park, nodes);
+            plain.AddOutliers(new Random(park));
+            indexed.AddOutliers(new Random(park));
+            var rnd = new Random(seed * 100 + park);
+            for (var q = 0; q < 40; q++)
+                Compare(plain, indexed, plain.Point(rnd), rnd.Next(plain.Places.Count), $"park {seed}/{park} query {q}");
+        }
+    }
+
+    [Theory]
     [InlineData(11)]
     [InlineData(12)]
     [InlineData(13)]

@@ -76,15 +76,36 @@ internal sealed class RandomPark
         }
     }
 
+    /// <summary>
+    /// Nodes the search cannot finish with, linked into the network: one so far off that its F
+    /// reaches the open list's limit, and one at no position at all (its F is NaN).
+    /// </summary>
+    public void AddOutliers(Random rnd)
+    {
+        foreach (var at in new[] { new Vec3(2e6f, 0, 0), new Vec3(float.NaN, 0, 1) })
+        {
+            var o = Scene.CreateObject($"N{Nodes.Count}", _root);
+            o.LocalPosition = at;
+            o.AddComponent<PathNode>();
+            Nodes.Add(o);
+            var near = Nodes[rnd.Next(Nodes.Count - 1)];
+            near.GetComponent<PathNode>()!.connected.Add(o);
+            o.GetComponent<PathNode>()!.connected.Add(near);
+        }
+    }
+
     /// <summary>A random point for the visitor or a target, often on a node or halfway between.</summary>
     public Vec3 Point(Random rnd) => rnd.Next(3) == 0 ? Nodes[rnd.Next(Nodes.Count)].LocalPosition : Spot(rnd, half: true);
 
-    /// <summary>One change of the network: a node switched, moved, linked, unlinked, added or destroyed.</summary>
+    /// <summary>
+    /// One change: a node switched, moved, linked, unlinked, added, destroyed or copied, or its
+    /// route-search fields written by hand.
+    /// </summary>
     public void Change(Random rnd)
     {
         var node = Nodes[rnd.Next(Nodes.Count)];
         var list = node.GetComponent<PathNode>()!.connected;
-        switch (rnd.Next(7))
+        switch (rnd.Next(9))
         {
             case 0: node.SetActive(!node.ActiveSelf); break;
             case 1: node.LocalPosition = Spot(rnd); break;
@@ -93,6 +114,12 @@ internal sealed class RandomPark
             case 4: Link(rnd, AddNode(rnd)); break;
             case 5: if (list.Count > 0) list[rnd.Next(list.Count)] = Nodes[rnd.Next(Nodes.Count)]; break;
             case 6: if (!node.IsDestroyed && node.Tag != "Path") Scene.DestroyImmediate(node); break;
+            case 7: if (!node.IsDestroyed && node.Tag != "Path") Nodes.Add(Scene.Instantiate(node, _root)); break;
+            case 8:
+                var scratch = node.GetComponent<PathNode>()!;
+                scratch.parentNode = Nodes[rnd.Next(Nodes.Count)];
+                scratch.G = rnd.Next(5);
+                break;
         }
     }
 }
