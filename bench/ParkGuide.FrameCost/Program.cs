@@ -176,7 +176,8 @@ static double RunChild(string what, string argument)
     using var child = Process.Start(start)!;
     var output = child.StandardOutput.ReadToEnd();
     child.WaitForExit();
-    var line = output.Split('\n').Last(l => l.StartsWith("ready ", StringComparison.Ordinal));
+    var line = output.Split('\n').LastOrDefault(l => l.StartsWith("ready ", StringComparison.Ordinal))
+        ?? throw new InvalidOperationException($"the {what} start ended (exit {child.ExitCode}) before its map was up:\n{output}");
     return double.Parse(line[6..], System.Globalization.CultureInfo.InvariantCulture);
 }
 
