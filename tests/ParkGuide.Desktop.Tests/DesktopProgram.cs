@@ -132,7 +132,7 @@ public sealed class DesktopProgram : IDisposable
             if (ReadDump(file) is { } d && ok(d)) return d;
             Thread.Sleep(100);
         }
-        throw new TimeoutException($"the dump never showed what was waited for{(HasExited ? " (the program ended)" : "")}; last: {(File.Exists(file) ? File.ReadAllText(file) : "no dump")}");
+        throw new TimeoutException($"the dump never showed what was waited for{(HasExited ? $" (the program ended with exit {_process.ExitCode})" : "")}; last: {(File.Exists(file) ? File.ReadAllText(file) : "no dump")}{Output()}");
     }
 
     /// <summary>
@@ -159,6 +159,16 @@ public sealed class DesktopProgram : IDisposable
             Thread.Sleep(100);
         }
         throw new TimeoutException($"the window never kept still; last: {last}");
+    }
+
+    /// <summary>What the program printed, for a failure's message (cut to its end when long).</summary>
+    private string Output()
+    {
+        string Tail(System.Text.StringBuilder b)
+        {
+            lock (b) return b.Length > 4000 ? "…" + b.ToString(b.Length - 4000, 4000) : b.ToString();
+        }
+        return $"\n--- stdout ---\n{Tail(_out)}\n--- stderr ---\n{Tail(_err)}";
     }
 
     private static System.Text.Json.JsonElement? ReadDump(string file)

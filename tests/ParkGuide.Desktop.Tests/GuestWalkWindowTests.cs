@@ -72,7 +72,9 @@ public sealed class GuestWalkWindowTests : IDisposable
         // The nearest restroom from the menu: the banner names it, with feet, metres and minutes.
         var (mx, my) = Centre(Control(d, "menuButton")!.Value);
         program.Click(mx, my);
-        d = program.WaitForDump(dump, x => Control(x, "bathroomButton") != null);
+        program.WaitForDump(dump, x => Control(x, "bathroomButton") != null);
+        // Clicked where the button stays, not where it is while the menu is still being laid out.
+        d = program.WaitForStill(dump, x => Control(x, "bathroomButton")?.GetRawText() ?? "");
         var (bx, by) = Centre(Control(d, "bathroomButton")!.Value);
         program.Click(bx, by);
         d = program.WaitForDump(dump, x => Control(x, "routeBannerText") != null);
