@@ -25,6 +25,8 @@ public sealed class DesktopRun
     public int Run()
     {
         var timeline = new StartupTimeline();
+        // fontconfig is asked on a worker while the park is read; the window takes the answers.
+        FontSet.BeginFinding();
         FileLogSink? logFile = null;
         try
         {
@@ -51,6 +53,7 @@ public sealed class DesktopRun
 
             var parkDir = ResolvePark();
             var folders = DataFolders.Resolve(_options.DataDir, System.IO.Path.GetFileName(parkDir), Environment.GetEnvironmentVariable);
+            StartJitProfile(folders.CacheFolder);
             var (w, h) = DeviceTurn.WindowSize(_options.Orientation);
             var hostOptions = new HostOptions
             {
@@ -65,39 +68,45 @@ public sealed class DesktopRun
                 ScreenWidth = w,
                 ScreenHeight = h,
             };
+            // The park is checked and built (and the embedded server set up) on a worker while
+            // this thread opens the window; the server listens as soon as it is set up, once the
+            // display has answered.
+            var displayAnswered = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var building = Task.Run(async () =>
+            {
+                var built = AppHost.Create(hostOptions);
+                timeline.Mark("park checked and built");
+                if (await displayAnswered.Task.ConfigureAwait(false)) built.BeginStart();
+                return built;
+            });
             // The window's title names the park; a park.json that cannot be read opens no window,
-            // building the park then tells what is wrong with it.
+            // the worker tells what is wrong with it.
             var parkName = ReadParkName(parkDir);
-            var noDisplay = DisplayCheck.Problem();
+            using var displayCheck = DisplayCheck.Run();
+            var noDisplay = displayCheck.Problem;
+            displayAnswered.SetResult(noDisplay == null && parkName != null);
             var windowOpen = false;
             AppHost? host = null;
             try
             {
-                // The window opens first, while nothing else of ours runs: raylib's OpenGL set-up
-                // crashed now and then when the park was built on a worker meanwhile. The park is
-                // built once the window is up, so the guest sees the window at once.
                 if (noDisplay == null && parkName != null)
                 {
                     DesktopWindow.Open(_options.Orientation, WindowTitle(parkName), _options.MaxFps);
                     windowOpen = true;
                     timeline.Mark("window open");
                 }
-                // fontconfig is asked and the methods of the last start compiled on workers while the park is built.
-                FontSet.BeginFinding();
-                StartJitProfile(folders.CacheFolder);
-                // A bad park is told before a missing display.
-                host = AppHost.Create(hostOptions);
-                timeline.Mark("park checked and built");
+                displayCheck.Dispose();
+                // A bad park is told before a missing display, as when nothing ran side by side.
+                host = Built(building);
                 if (noDisplay != null) throw new SetupException(noDisplay);
-                // The server gets ready to listen while the window sets up its drawing.
-                host.BeginStart();
                 RunWindow(host, timeline);
             }
             finally
             {
                 // The window is gone before the server stops, as the window's own ending does it.
                 if (windowOpen) DesktopWindow.CloseBare();
-                host?.Dispose();
+                if (host != null) host.Dispose();
+                else DisposeOnceBuilt(building);
             }
             return 0;
         }
@@ -136,6 +145,21 @@ public sealed class DesktopRun
     {
         try { return ParkGuide.Content.ParkSettings.Load(parkDir).PARK_NAME; }
         catch (Exception e) when (e is ParkJsonException or IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>The app the worker built, waited for here before the first frame; its setup errors come out as they are.</summary>
+    private static AppHost Built(Task<AppHost> building)
+    {
+#pragma warning disable RS0030
+        return building.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+    }
+
+    /// <summary>After a failure on this thread: the app being built is waited for and shut, its server with it.</summary>
+    private static void DisposeOnceBuilt(Task<AppHost> building)
+    {
+        try { Built(building).Dispose(); }
+        catch (Exception) { /* the failure on this thread is the one told */ }
     }
 
     private void RunWindow(AppHost host, StartupTimeline timeline)

@@ -17,7 +17,9 @@ public sealed class VirtualDisplay : IDisposable
             "Xvfb is not installed; the real-window tests need it (Debian package xvfb)");
         // Xvfb picks a free display number itself and writes it to standard output once it accepts clients.
         var start = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+        // -noreset: the tests' programs come and go, and a server that starts afresh each time its
+        // last client leaves turns the next one away for a moment.
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" }) start.ArgumentList.Add(a);
         _xvfb = Process.Start(start)!;
         _xvfb.ErrorDataReceived += (_, _) => { };
         _xvfb.BeginErrorReadLine();

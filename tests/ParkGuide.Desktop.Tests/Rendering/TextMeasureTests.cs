@@ -3,7 +3,7 @@ using ParkGuide.Desktop.Rendering;
 namespace ParkGuide.Desktop.Tests.Rendering;
 
 /// <summary>The window's text widths, summed from glyph advances kept per face, are raylib's own.</summary>
-[Collection(InProcessWindowCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class TextMeasureTests
 {
     public TextMeasureTests(VirtualDisplay display) => display.UseInThisProcess();

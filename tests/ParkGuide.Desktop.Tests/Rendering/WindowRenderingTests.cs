@@ -6,7 +6,7 @@ namespace ParkGuide.Desktop.Tests.Rendering;
 /// Draws a small scene in a real window and reads the pixels back: what the engine's camera
 /// says about a point is where the window shows it, in both window shapes.
 /// </summary>
-[Collection(InProcessWindowCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class WindowRenderingTests : IDisposable
 {
     private static readonly Color Ground = new(0.2f, 0.5f, 0.25f);
