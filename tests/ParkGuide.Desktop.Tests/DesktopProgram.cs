@@ -136,6 +136,32 @@ public sealed class DesktopProgram : IDisposable
     }
 
     /// <summary>
+    /// Clicks a button of the map and waits for what it opens. A park message may pop up over the
+    /// map at any moment of a first start (the first poll's answer comes when it comes): such a
+    /// pop-up is closed and the button clicked again.
+    /// </summary>
+    public System.Text.Json.JsonElement ClickOnMap(string file, string button, Func<System.Text.Json.JsonElement, bool> opened)
+    {
+        var deadline = DateTime.UtcNow + DumpTimeout;
+        while (DateTime.UtcNow < deadline)
+        {
+            var d = WaitForDump(file, x => opened(x) || DumpReading.Showing(x, "pushMessageCanvas") || DumpReading.Button(x, button) != null);
+            if (opened(d)) return d;
+            if (DumpReading.Showing(d, "pushMessageCanvas") && DumpReading.Button(d, "closeButton") is { } close)
+            {
+                Click(close.X, close.Y);
+                WaitForDump(file, x => !DumpReading.Showing(x, "pushMessageCanvas") || opened(x));
+                continue;
+            }
+            var (x, y) = DumpReading.Button(d, button)!.Value;
+            Click(x, y);
+            try { return WaitForDump(file, x => opened(x), TimeSpan.FromSeconds(15)); }
+            catch (TimeoutException) when (ReadDump(file) is { } now && DumpReading.Showing(now, "pushMessageCanvas") && !HasExited) { }
+        }
+        return WaitForDump(file, opened, TimeSpan.Zero);
+    }
+
+    /// <summary>
     /// Waits until what the picker reads from the dump (where the places and the dot are drawn)
     /// has kept still for a while: the camera's glides are over, so a click lands where the dump says.
     /// </summary>

@@ -26,10 +26,7 @@ public sealed class StartupWindowTests : IDisposable
 
         var map = app.WaitForDump(dump, d => Canvases(d).Contains("mapOverlayUiCanvas") && Button(d, "menuButton") != null);
         Assert.DoesNotContain("welcomeMessageCanvasPortrait", Canvases(map));
-        var (menuX, menuY) = Button(map, "menuButton")!.Value;
-        app.Click(menuX, menuY);
-
-        var menu = app.WaitForDump(dump, d => Canvases(d).Contains("mainMenuCanvas"));
+        var menu = app.ClickOnMap(dump, "menuButton", d => Canvases(d).Contains("mainMenuCanvas"));
         Assert.Contains(menu.GetProperty("controls").EnumerateArray(),
             c => c.GetProperty("name").GetString() == "firstAidButton" && c.GetProperty("text").GetString() == "First Aid");
     }
