@@ -76,8 +76,10 @@ static List<double> DemoFrames(ScreenOrientation orientation, int count, string?
     var times = new List<double>(count);
     var routedAt = -1;
     long drawingsBefore = 0;
+    var worst = (Frame: 0, Milliseconds: 0.0);
     loop.AfterFrame = (frame, took) =>
     {
+        if (routedAt >= 0 && took > worst.Milliseconds) worst = (frame - routedAt, took);
         var scene = host.Scene;
         // Park messages arrive as pop-ups; the frame measured is the map's.
         if (routedAt >= 0 && scene.FindComponents<Menu>()[0] is { menuIsDisplaying: true } m) m.closeAllMenus();
@@ -97,6 +99,7 @@ static List<double> DemoFrames(ScreenOrientation orientation, int count, string?
     };
     loop.Run();
     Console.WriteLine($"the map was drawn anew in {window.MapDrawings - drawingsBefore} of {times.Count} measured frames");
+    Console.WriteLine($"worst frame after the first map: {worst.Milliseconds:0.0} ms, {worst.Frame} frames after it");
     if (screenshot != null)
     {
         // The same state drawn from the kept map picture and drawn anew: the two must match.
@@ -116,8 +119,8 @@ static List<double> DemoFrames(ScreenOrientation orientation, int count, string?
             foreach (var i in diff) { marked[4 * i] = 255; marked[4 * i + 1] = 0; marked[4 * i + 2] = 255; }
             File.WriteAllBytes(diffPng, ImageCodec.EncodePng(w, h, marked));
         }
-        var worst = Enumerable.Range(0, kept.Length).Max(i => Math.Abs(kept[i] - fresh[i]));
-        Console.WriteLine($"kept picture against drawn anew: {differing} of {kept.Length / 4} pixels differ, by at most {worst} of 255");
+        var largest = Enumerable.Range(0, kept.Length).Max(i => Math.Abs(kept[i] - fresh[i]));
+        Console.WriteLine($"kept picture against drawn anew: {differing} of {kept.Length / 4} pixels differ, by at most {largest} of 255");
     }
     data.Delete(recursive: true);
     return times;
