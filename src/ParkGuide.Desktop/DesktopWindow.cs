@@ -70,6 +70,9 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>How many frames drew the map anew rather than copying its kept picture.</summary>
     public long MapDrawings { get; private set; }
 
+    /// <summary>Where the last frame's time went.</summary>
+    public FrameParts Parts { get; } = new();
+
     /// <summary>Renderers drawn as part of the merged meshes in the last frame.</summary>
     public int MergedRenderers => _sceneRenderer.MergedCount;
 
@@ -167,33 +170,47 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Draws the frame: the map through the main camera, its labels, then the screens.</summary>
     public void Draw(Scene scene, string? screenshot = null)
     {
+        var parts = Parts;
+        parts.MapDrawn = false;
         var camera = Camera.Main(scene);
         // Gathered once: the labels keep clear of these controls, then the screens draw them.
         var drawn = scene.Ui.DrawList();
         Raylib.BeginDrawing();
         var background = (camera?.Background ?? new Color(0.55f, 0.75f, 0.88f)).ToRaylib();
         Raylib.ClearBackground(background);
+        parts.End(FrameParts.Gather);
         if (camera != null)
         {
             var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var mapBackground = camera.Background;
             // The map under the overlays is drawn and smoothed again only when something in it changed.
-            if (_sceneRenderer.Gather(scene, camera, width, height, mapBackground) || !_smoothing.HasPicture(width, height) || !KeepMapPicture)
+            var changed = _sceneRenderer.Gather(scene, camera, width, height, mapBackground);
+            parts.End(FrameParts.Gather);
+            if (changed || !_smoothing.HasPicture(width, height) || !KeepMapPicture)
             {
                 MapDrawings++;
+                parts.MapDrawn = true;
                 _smoothing.Begin(width, height);
                 Raylib.ClearBackground(background);
                 _sceneRenderer.DrawGathered(camera);
                 _smoothing.End();
+                parts.End(FrameParts.MapDrawing, drawing: true);
             }
             _smoothing.Show();
+            parts.End(FrameParts.MapCopy, drawing: true);
             _labels.Draw(scene, camera, drawn);
+            Rlgl.DrawRenderBatchActive();
+            parts.End(FrameParts.Labels, drawing: true);
             _sceneRenderer.DrawOverlays(camera);
+            parts.End(FrameParts.Markers, drawing: true);
         }
         _ui.Draw(scene, drawn, _platform.Clock.Time);
+        Rlgl.DrawRenderBatchActive();
+        parts.End(FrameParts.Screens, drawing: true);
         if (screenshot != null) SaveScreenshot(screenshot);
         Raylib.EndDrawing();
         _textures.EndFrame();
+        parts.End(FrameParts.EndDrawing, drawing: true);
     }
 
     // Read before the buffers are swapped, while the frame is still there.
