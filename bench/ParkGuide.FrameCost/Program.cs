@@ -85,6 +85,7 @@ static List<double> DemoFrames(ScreenOrientation orientation, int count, string?
     long drawingsBefore = -1;
     var worst = (Frame: 0, Milliseconds: 0.0, Parts: Array.Empty<double>());
     var settling = new List<double>();
+    var settlingParts = new List<(double Took, bool MapDrawn, double[] Parts)>();
     loop.AfterFrame = (frame, took) =>
     {
         if (routedAt >= 0 && took > worst.Milliseconds) worst = (frame - routedAt, took, PartsOf(window.Parts));
@@ -105,7 +106,11 @@ static List<double> DemoFrames(ScreenOrientation orientation, int count, string?
             sinceRoute.Start();
         }
         // The camera glides to show the route; the frames measured are those after it came to rest.
-        else if (routedAt >= 0 && sinceRoute.Elapsed.TotalSeconds < 2) settling.Add(took);
+        else if (routedAt >= 0 && sinceRoute.Elapsed.TotalSeconds < 2)
+        {
+            settling.Add(took);
+            settlingParts.Add((took, window.Parts.MapDrawn, PartsOf(window.Parts)));
+        }
         else if (routedAt >= 0)
         {
             if (drawingsBefore < 0) drawingsBefore = window.MapDrawings - (window.Parts.MapDrawn ? 1 : 0);
@@ -121,6 +126,8 @@ static List<double> DemoFrames(ScreenOrientation orientation, int count, string?
     Console.WriteLine($"worst frame after the first map: {worst.Milliseconds:0.0} ms, {worst.Frame} frames after it: " +
                       string.Join(", ", worst.Parts.Select((ms, p) => (ms, p)).Where(x => x.ms >= 0.5).Select(x => $"{FrameParts.Names[x.p]} {x.ms:0.0}")));
     PrintParts(parts, waitForDrawing);
+    Console.WriteLine("while the camera glided to the route:");
+    PrintParts(settlingParts, waitForDrawing);
     if (screenshot != null)
     {
         // The same state drawn from the kept map picture and drawn anew: the two must match.

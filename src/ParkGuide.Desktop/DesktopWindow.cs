@@ -196,11 +196,16 @@ public sealed class DesktopWindow : IDisposable
                 _smoothing.End();
                 parts.End(FrameParts.MapDrawing, drawing: true);
             }
+            // The names are drawn onto a copy of the kept picture, again only when they changed.
+            if (_labels.Place(scene, camera, drawn) || parts.MapDrawn || !_smoothing.HasNames)
+            {
+                _smoothing.BeginNames();
+                _labels.DrawPlaced();
+                _smoothing.EndNames();
+            }
+            parts.End(FrameParts.Labels, drawing: true);
             _smoothing.Show();
             parts.End(FrameParts.MapCopy, drawing: true);
-            _labels.Draw(scene, camera, drawn);
-            Rlgl.DrawRenderBatchActive();
-            parts.End(FrameParts.Labels, drawing: true);
             _sceneRenderer.DrawOverlays(camera);
             parts.End(FrameParts.Markers, drawing: true);
         }
