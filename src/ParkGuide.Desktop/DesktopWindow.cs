@@ -196,16 +196,29 @@ public sealed class DesktopWindow : IDisposable
                 _smoothing.End();
                 parts.End(FrameParts.MapDrawing, drawing: true);
             }
-            // The names are drawn onto a copy of the kept picture, again only when they changed.
-            if (_labels.Place(scene, camera, drawn) || parts.MapDrawn || !_smoothing.HasNames)
+            var namesChanged = _labels.Place(scene, camera, drawn);
+            if (parts.MapDrawn)
             {
-                _smoothing.BeginNames();
+                // While the map changes (a glide, a drag) the names go straight onto the window.
+                _smoothing.Show();
+                parts.End(FrameParts.MapCopy, drawing: true);
                 _labels.DrawPlaced();
-                _smoothing.EndNames();
+                Rlgl.DrawRenderBatchActive();
+                parts.End(FrameParts.Labels, drawing: true);
             }
-            parts.End(FrameParts.Labels, drawing: true);
-            _smoothing.Show();
-            parts.End(FrameParts.MapCopy, drawing: true);
+            else
+            {
+                // On a map at rest they are drawn onto a copy of its picture, again only when they change.
+                if (namesChanged || !_smoothing.HasNames)
+                {
+                    _smoothing.BeginNames();
+                    _labels.DrawPlaced();
+                    _smoothing.EndNames();
+                }
+                parts.End(FrameParts.Labels, drawing: true);
+                _smoothing.Show();
+                parts.End(FrameParts.MapCopy, drawing: true);
+            }
             _sceneRenderer.DrawOverlays(camera);
             parts.End(FrameParts.Markers, drawing: true);
         }
