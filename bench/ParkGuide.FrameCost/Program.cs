@@ -83,12 +83,12 @@ static List<double> DemoFrames(ScreenOrientation orientation, int count, string?
     var sinceRoute = new Stopwatch();
     var searchMilliseconds = 0.0;
     long drawingsBefore = -1;
-    var worst = (Frame: 0, Milliseconds: 0.0, Parts: Array.Empty<double>());
+    var afterMap = new List<(int Frame, double Milliseconds, double[] Parts)>();
     var settling = new List<double>();
     var settlingParts = new List<(double Took, bool MapDrawn, double[] Parts)>();
     loop.AfterFrame = (frame, took) =>
     {
-        if (routedAt >= 0 && took > worst.Milliseconds) worst = (frame - routedAt, took, PartsOf(window.Parts));
+        if (routedAt >= 0) afterMap.Add((frame - routedAt, took, PartsOf(window.Parts)));
         var scene = host.Scene;
         // Park messages arrive as pop-ups; the frame measured is the map's.
         if (routedAt >= 0 && scene.FindComponents<Menu>()[0] is { menuIsDisplaying: true } m) m.closeAllMenus();
@@ -123,8 +123,9 @@ static List<double> DemoFrames(ScreenOrientation orientation, int count, string?
     Console.WriteLine($"the map was drawn anew in {window.MapDrawings - drawingsBefore} of {times.Count} measured frames");
     Console.WriteLine($"the route search (the first, in the frame after the first map): {searchMilliseconds:0.0} ms");
     Console.WriteLine($"the {settling.Count} frames while the camera glided to the route: {FrameStats.Line(settling)}, the longest {(settling.Count > 0 ? settling.Max() : 0):0.0} ms");
-    Console.WriteLine($"worst frame after the first map: {worst.Milliseconds:0.0} ms, {worst.Frame} frames after it: " +
-                      string.Join(", ", worst.Parts.Select((ms, p) => (ms, p)).Where(x => x.ms >= 0.5).Select(x => $"{FrameParts.Names[x.p]} {x.ms:0.0}")));
+    foreach (var (frame, ms, worstParts) in afterMap.OrderByDescending(f => f.Milliseconds).Take(3))
+        Console.WriteLine($"long frame after the first map: {ms:0.0} ms, {frame} frames after it: " +
+                          string.Join(", ", worstParts.Select((part, p) => (part, p)).Where(x => x.part >= 0.5).Select(x => $"{FrameParts.Names[x.p]} {x.part:0.0}")));
     PrintParts(parts, waitForDrawing);
     Console.WriteLine("while the camera glided to the route:");
     PrintParts(settlingParts, waitForDrawing);
