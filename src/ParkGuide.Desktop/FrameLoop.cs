@@ -36,7 +36,10 @@ public sealed class FrameLoop
     /// <summary>A frame longer than this is written to the log with where its time went (with --log).</summary>
     public const double SlowFrameMilliseconds = 50;
 
-    /// <summary>"slow frame 1234: 63.2 ms (app step 40.1, map drawing 12.0)": the parts of half a millisecond or more.</summary>
+    /// <summary>
+    /// "slow frame 1234: 63.2 ms (app step 40.1, map drawing 12.0; the garbage collector paused it 30.2 ms)":
+    /// the parts of half a millisecond or more, and the collector's pauses within them.
+    /// </summary>
     public static string SlowFrameLine(int frame, double milliseconds, FrameParts parts)
     {
         var line = new System.Text.StringBuilder();
@@ -49,6 +52,8 @@ public sealed class FrameLoop
             line.Append(System.Globalization.CultureInfo.InvariantCulture, $"{FrameParts.Names[p]} {parts[p]:0.0}");
             first = false;
         }
+        var paused = parts.CollectorPauseMilliseconds;
+        if (paused >= 0.5) line.Append(System.Globalization.CultureInfo.InvariantCulture, $"; the garbage collector paused it {paused:0.0} ms");
         return line.Append(')').ToString();
     }
 

@@ -25,9 +25,15 @@ public sealed class FrameParts
 
     public double this[int part] => _milliseconds[part];
 
+    private TimeSpan _pausedBefore;
+
+    /// <summary>How long the garbage collector held the program's threads still since the frame began.</summary>
+    public double CollectorPauseMilliseconds => (GC.GetTotalPauseDuration() - _pausedBefore).TotalMilliseconds;
+
     internal void Start()
     {
         Array.Clear(_milliseconds);
+        _pausedBefore = GC.GetTotalPauseDuration();
         _mark = Stopwatch.GetTimestamp();
     }
 
