@@ -177,11 +177,15 @@ public sealed class DesktopWindow : IDisposable
         var drawn = scene.Ui.DrawList();
         Raylib.BeginDrawing();
         var background = (camera?.Background ?? new Color(0.55f, 0.75f, 0.88f)).ToRaylib();
-        Raylib.ClearBackground(background);
+        var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // The map's picture is copied over the whole window, so clearing it first is wasted work
+        // (on a software renderer a fifth of the frame); only a window without a map, or one
+        // whose buffer is not yet the size the picture is made for, is cleared.
+        if (camera == null || Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height)
+            Raylib.ClearBackground(background);
         parts.End(FrameParts.Gather);
         if (camera != null)
         {
-            var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var mapBackground = camera.Background;
             // The map under the overlays is drawn and smoothed again only when something in it changed.
             var changed = _sceneRenderer.Gather(scene, camera, width, height, mapBackground);
