@@ -201,9 +201,11 @@ public sealed class DesktopWindow : IDisposable
                 parts.End(FrameParts.MapDrawing, drawing: true);
             }
             var namesChanged = _labels.Place(scene, camera, drawn);
-            if (parts.MapDrawn)
+            if (parts.MapDrawn || namesChanged)
             {
-                // While the map changes (a glide, a drag) the names go straight onto the window.
+                // While the map or its names change (a glide, a drag, a name making way for the
+                // guest's pulsing marker) the names go straight onto the window.
+                _smoothing.ForgetNames();
                 _smoothing.Show();
                 parts.End(FrameParts.MapCopy, drawing: true);
                 _labels.DrawPlaced();
@@ -212,8 +214,8 @@ public sealed class DesktopWindow : IDisposable
             }
             else
             {
-                // On a map at rest they are drawn onto a copy of its picture, again only when they change.
-                if (namesChanged || !_smoothing.HasNames)
+                // Once map and names stay as they were, the names are drawn onto a copy of its picture.
+                if (!_smoothing.HasNames)
                 {
                     _smoothing.BeginNames();
                     _labels.DrawPlaced();

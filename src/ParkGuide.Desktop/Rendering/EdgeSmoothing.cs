@@ -126,6 +126,9 @@ public sealed class EdgeSmoothing : IDisposable
         _named = true;
     }
 
+    /// <summary>The names on the kept copy are out of date: <see cref="Show"/> copies the picture without them.</summary>
+    public void ForgetNames() => _named = false;
+
     // Raylib-cs binds this one without its arguments; raylib itself takes the two rectangles and the buffers.
     [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
     private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
