@@ -20,12 +20,15 @@ using Raylib_cs;
 var frames = 1500;
 var orientation = ScreenOrientation.Portrait;
 string? screenshot = null;
-for (var i = 0; i + 1 < args.Length; i += 2)
+var waitForDrawing = false;
+for (var i = 0; i < args.Length; i++)
     switch (args[i])
     {
-        case "--frames": frames = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture); break;
-        case "--orientation": orientation = ScreenInfo.Parse(args[i + 1]) ?? orientation; break;
-        case "--screenshot": screenshot = args[i + 1]; break;
+        // Each part of the demo frame waits for the driver, so the parts show where the drawing's time goes.
+        case "--parts-wait": waitForDrawing = true; break;
+        case "--frames" when i + 1 < args.Length: frames = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
+        case "--orientation" when i + 1 < args.Length: orientation = ScreenInfo.Parse(args[++i]) ?? orientation; break;
+        case "--screenshot" when i + 1 < args.Length: screenshot = args[++i]; break;
     }
 
 if (args.Length >= 1 && args[0] == "--startup-child") return StartupChild(args[1], args.Length > 2 ? args[2] : null, orientation);
@@ -33,7 +36,7 @@ if (args.Length >= 2 && args[0] == "--startup") return StartupPairs(int.Parse(ar
 
 var (width, height) = DeviceTurn.WindowSize(orientation);
 var empty = EmptyFrames(width, height, frames / 2);
-var demo = DemoFrames(orientation, frames, screenshot);
+var demo = DemoFrames(orientation, frames, screenshot, waitForDrawing);
 empty.AddRange(EmptyFrames(width, height, frames / 2));
 
 var (emptyMedian, emptyP99) = FrameStats.Summary(empty);
@@ -68,18 +71,26 @@ static List<double> EmptyFrames(int width, int height, int count)
 // The demo park as the program runs it (embedded server, simulated guest), with the welcome
 // pop-up closed and a route to the farthest ride drawn once the map is up; frames are counted
 // from two seconds after that.
-static List<double> DemoFrames(ScreenOrientation orientation, int count, string? screenshot)
+static List<double> DemoFrames(ScreenOrientation orientation, int count, string? screenshot, bool waitForDrawing)
 {
     var data = Directory.CreateTempSubdirectory("parkguide-framecost-");
     using var host = DemoHost(orientation, data, "sim:1");
     host.Start();
     using var window = new DesktopWindow(host.Platform, orientation, "demo frame", maxFps: 0);
     var loop = new FrameLoop(window, host, null, null, null);
+    window.Parts.WaitForDrawing = waitForDrawing;
     var times = new List<double>(count);
+    var parts = new List<(double Took, bool MapDrawn, double[] Parts)>(count);
     var routedAt = -1;
-    long drawingsBefore = 0;
+    var sinceRoute = new Stopwatch();
+    var searchMilliseconds = 0.0;
+    long drawingsBefore = -1;
+    var afterMap = new List<(int Frame, double Milliseconds, double[] Parts)>();
+    var settling = new List<double>();
+    var settlingParts = new List<(double Took, bool MapDrawn, double[] Parts)>();
     loop.AfterFrame = (frame, took) =>
     {
+        if (routedAt >= 0) afterMap.Add((frame - routedAt, took, PartsOf(window.Parts)));
         var scene = host.Scene;
         // Park messages arrive as pop-ups; the frame measured is the map's.
         if (routedAt >= 0 && scene.FindComponents<Menu>()[0] is { menuIsDisplaying: true } m) m.closeAllMenus();
@@ -90,15 +101,36 @@ static List<double> DemoFrames(ScreenOrientation orientation, int count, string?
             var path = scene.FindComponents<ParkGuide.Routing.Path>()[0];
             var visitor = path.gpsReceiver!.getDisplayedPosition();
             var ride = scene.FindComponents<Ride>().OrderByDescending(r => System.Numerics.Vector3.Distance(r.SceneObject.WorldPosition, visitor)).First();
+            var search = Stopwatch.StartNew();
             if (!path.findPathFromCurrentLocationTo(ride.SceneObject)) throw new InvalidOperationException($"no route to {ride.SceneObject.Name}");
+            searchMilliseconds = search.Elapsed.TotalMilliseconds;
             routedAt = frame;
+            sinceRoute.Start();
         }
-        else if (routedAt >= 0 && frame > routedAt + 120) times.Add(took);
-        if (routedAt >= 0 && frame == routedAt + 120) drawingsBefore = window.MapDrawings;
+        // The camera glides to show the route; the frames measured are those after it came to rest.
+        else if (routedAt >= 0 && sinceRoute.Elapsed.TotalSeconds < 2)
+        {
+            settling.Add(took);
+            settlingParts.Add((took, window.Parts.MapDrawn, PartsOf(window.Parts)));
+        }
+        else if (routedAt >= 0)
+        {
+            if (drawingsBefore < 0) drawingsBefore = window.MapDrawings - (window.Parts.MapDrawn ? 1 : 0);
+            times.Add(took);
+            parts.Add((took, window.Parts.MapDrawn, PartsOf(window.Parts)));
+        }
         if (times.Count >= count || frame > count * 20) window.AskToQuit();
     };
     loop.Run();
     Console.WriteLine($"the map was drawn anew in {window.MapDrawings - drawingsBefore} of {times.Count} measured frames");
+    Console.WriteLine($"the route search (the first, in the frame after the first map): {searchMilliseconds:0.0} ms");
+    Console.WriteLine($"the {settling.Count} frames while the camera glided to the route: {FrameStats.Line(settling)}, the longest {(settling.Count > 0 ? settling.Max() : 0):0.0} ms");
+    foreach (var (frame, ms, worstParts) in afterMap.OrderByDescending(f => f.Milliseconds).Take(3))
+        Console.WriteLine($"long frame after the first map: {ms:0.0} ms, {frame} frames after it: " +
+                          string.Join(", ", worstParts.Select((part, p) => (part, p)).Where(x => x.part >= 0.5).Select(x => $"{FrameParts.Names[x.p]} {x.part:0.0}")));
+    PrintParts(parts, waitForDrawing);
+    Console.WriteLine("while the camera glided to the route:");
+    PrintParts(settlingParts, waitForDrawing);
     if (screenshot != null)
     {
         // The same state drawn from the kept map picture and drawn anew: the two must match.
@@ -118,11 +150,29 @@ static List<double> DemoFrames(ScreenOrientation orientation, int count, string?
             foreach (var i in diff) { marked[4 * i] = 255; marked[4 * i + 1] = 0; marked[4 * i + 2] = 255; }
             File.WriteAllBytes(diffPng, ImageCodec.EncodePng(w, h, marked));
         }
-        var worst = Enumerable.Range(0, kept.Length).Max(i => Math.Abs(kept[i] - fresh[i]));
-        Console.WriteLine($"kept picture against drawn anew: {differing} of {kept.Length / 4} pixels differ, by at most {worst} of 255");
+        var largest = Enumerable.Range(0, kept.Length).Max(i => Math.Abs(kept[i] - fresh[i]));
+        Console.WriteLine($"kept picture against drawn anew: {differing} of {kept.Length / 4} pixels differ, by at most {largest} of 255");
     }
     data.Delete(recursive: true);
     return times;
+}
+
+static double[] PartsOf(FrameParts parts) => Enumerable.Range(0, FrameParts.Names.Length).Select(p => parts[p]).ToArray();
+
+// The median of each part over the frames that copied the kept map and over those that drew it
+// anew, and what the slowest hundredth of the frames spent on each part.
+static void PrintParts(List<(double Took, bool MapDrawn, double[] Parts)> frames, bool waited)
+{
+    var kept = frames.Where(f => !f.MapDrawn).ToList();
+    var drawn = frames.Where(f => f.MapDrawn).ToList();
+    var slowest = frames.OrderByDescending(f => f.Took).Take(Math.Max(1, frames.Count / 100)).ToList();
+    static string Median(IEnumerable<double> values) => values.Any() ? $"{FrameStats.Summary(values.ToList()).Median,7:0.000}" : "      -";
+    static string Mean(IEnumerable<double> values) => values.Any() ? $"{values.Average(),7:0.000}" : "      -";
+    Console.WriteLine($"parts of the demo frame, ms{(waited ? ", each waiting for the driver" : "")}: median when the map is kept ({kept.Count}), median when drawn anew ({drawn.Count}), mean of the slowest {slowest.Count}");
+    for (var p = 0; p < FrameParts.Names.Length; p++)
+        Console.WriteLine($"  {FrameParts.Names[p],-15} {Median(kept.Select(f => f.Parts[p]))} {Median(drawn.Select(f => f.Parts[p]))} {Mean(slowest.Select(f => f.Parts[p]))}");
+    Console.WriteLine($"  {"whole frame",-15} {Median(kept.Select(f => f.Took))} {Median(drawn.Select(f => f.Took))} {Mean(slowest.Select(f => f.Took))}");
+    Console.WriteLine($"  of the slowest {slowest.Count}, {slowest.Count(f => f.MapDrawn)} drew the map anew");
 }
 
 static string FindPark(string relative)

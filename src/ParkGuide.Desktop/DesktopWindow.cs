@@ -87,6 +87,9 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>How many frames drew the map anew rather than copying its kept picture.</summary>
     public long MapDrawings { get; private set; }
 
+    /// <summary>Where the last frame's time went.</summary>
+    public FrameParts Parts { get; } = new();
+
     /// <summary>Renderers drawn as part of the merged meshes in the last frame.</summary>
     public int MergedRenderers => _sceneRenderer.MergedCount;
 
@@ -184,33 +187,71 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Draws the frame: the map through the main camera, its labels, then the screens.</summary>
     public void Draw(Scene scene, string? screenshot = null)
     {
+        var parts = Parts;
+        parts.MapDrawn = false;
         var camera = Camera.Main(scene);
         // Gathered once: the labels keep clear of these controls, then the screens draw them.
         var drawn = scene.Ui.DrawList();
         Raylib.BeginDrawing();
         var background = (camera?.Background ?? new Color(0.55f, 0.75f, 0.88f)).ToRaylib();
-        Raylib.ClearBackground(background);
+        var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // The map's picture is copied over the whole window, so clearing it first is wasted work
+        // (on a software renderer a fifth of the frame); only a window without a map, or one
+        // whose buffer is not yet the size the picture is made for, is cleared.
+        if (camera == null || Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height)
+            Raylib.ClearBackground(background);
+        parts.End(FrameParts.Gather);
         if (camera != null)
         {
-            var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var mapBackground = camera.Background;
             // The map under the overlays is drawn and smoothed again only when something in it changed.
-            if (_sceneRenderer.Gather(scene, camera, width, height, mapBackground) || !_smoothing.HasPicture(width, height) || !KeepMapPicture)
+            var changed = _sceneRenderer.Gather(scene, camera, width, height, mapBackground);
+            parts.End(FrameParts.Gather);
+            if (changed || !_smoothing.HasPicture(width, height) || !KeepMapPicture)
             {
                 MapDrawings++;
+                parts.MapDrawn = true;
                 _smoothing.Begin(width, height);
                 Raylib.ClearBackground(background);
                 _sceneRenderer.DrawGathered(camera);
                 _smoothing.End();
+                parts.End(FrameParts.MapDrawing, drawing: true);
             }
-            _smoothing.Show();
-            _labels.Draw(scene, camera, drawn);
+            var namesChanged = _labels.Place(scene, camera, drawn);
+            if (parts.MapDrawn || namesChanged)
+            {
+                // While the map or its names change (a glide, a drag, a name making way for the
+                // guest's pulsing marker) the names go straight onto the window.
+                _smoothing.ForgetNames();
+                _smoothing.Show();
+                parts.End(FrameParts.MapCopy, drawing: true);
+                _labels.DrawPlaced();
+                Rlgl.DrawRenderBatchActive();
+                parts.End(FrameParts.Labels, drawing: true);
+            }
+            else
+            {
+                // Once map and names stay as they were, the names are drawn onto a copy of its picture.
+                if (!_smoothing.HasNames)
+                {
+                    _smoothing.BeginNames();
+                    _labels.DrawPlaced();
+                    _smoothing.EndNames();
+                }
+                parts.End(FrameParts.Labels, drawing: true);
+                _smoothing.Show();
+                parts.End(FrameParts.MapCopy, drawing: true);
+            }
             _sceneRenderer.DrawOverlays(camera);
+            parts.End(FrameParts.Markers, drawing: true);
         }
         _ui.Draw(scene, drawn, _platform.Clock.Time);
+        Rlgl.DrawRenderBatchActive();
+        parts.End(FrameParts.Screens, drawing: true);
         if (screenshot != null) SaveScreenshot(screenshot);
         Raylib.EndDrawing();
         _textures.EndFrame();
+        parts.End(FrameParts.EndDrawing, drawing: true);
     }
 
     // Read before the buffers are swapped, while the frame is still there.

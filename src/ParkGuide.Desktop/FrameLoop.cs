@@ -39,6 +39,30 @@ public sealed class FrameLoop
         _screenshot = screenshot;
     }
 
+    /// <summary>A frame longer than this is written to the log with where its time went (with --log).</summary>
+    public const double SlowFrameMilliseconds = 50;
+
+    /// <summary>
+    /// "slow frame 1234: 63.2 ms (app step 40.1, map drawing 12.0; the garbage collector paused it 30.2 ms)":
+    /// the parts of half a millisecond or more, and the collector's pauses within them.
+    /// </summary>
+    public static string SlowFrameLine(int frame, double milliseconds, FrameParts parts)
+    {
+        var line = new System.Text.StringBuilder();
+        line.Append(System.Globalization.CultureInfo.InvariantCulture, $"slow frame {frame}: {milliseconds:0.0} ms (");
+        var first = true;
+        for (var p = 0; p < FrameParts.Names.Length; p++)
+        {
+            if (parts[p] < 0.5) continue;
+            if (!first) line.Append(", ");
+            line.Append(System.Globalization.CultureInfo.InvariantCulture, $"{FrameParts.Names[p]} {parts[p]:0.0}");
+            first = false;
+        }
+        var paused = parts.CollectorPauseMilliseconds;
+        if (paused >= 0.5) line.Append(System.Globalization.CultureInfo.InvariantCulture, $"; the garbage collector paused it {paused:0.0} ms");
+        return line.Append(')').ToString();
+    }
+
     public void Run()
     {
         var scene = _host.Scene;
@@ -47,18 +71,24 @@ public sealed class FrameLoop
         var frameStart = clock.Elapsed.TotalMilliseconds;
         while (!_window.CloseRequested)
         {
+            var parts = _window.Parts;
+            parts.Start();
             _window.ReadInput();
+            parts.End(FrameParts.Input);
             _host.Frame(Math.Clamp(Raylib_cs.Raylib.GetFrameTime(), 0, MaxFrameSeconds));
+            parts.End(FrameParts.Step);
             frame++;
             var last = _frames is { } n && frame >= n;
             // The last frame of a counted run is the one saved; a closed window saves one more drawing of the same state.
             _window.Draw(scene, last ? _screenshot : null);
             _dump?.Update(scene, frame, _host.Platform.Clock.Time);
+            parts.End(FrameParts.Dump);
             // From the end of one frame to the end of the next: the wait for the frame rate included.
             var now = clock.Elapsed.TotalMilliseconds;
             var took = now - frameStart;
             frameStart = now;
             if (ReportFrameTimes && _stats.Add(took) is { } report) _host.Platform.Log.Write(report);
+            if (ReportFrameTimes && took > SlowFrameMilliseconds) _host.Platform.Log.Write(SlowFrameLine(frame, took, parts));
             if (Timeline != null) NoteStartup(frame);
             AfterFrame?.Invoke(frame, took);
             if (last) return;

@@ -6,8 +6,9 @@ namespace ParkGuide.Desktop.Rendering;
 /// <summary>
 /// Smooths the stair-stepped edges of the map: the scene is drawn into an off-screen picture,
 /// which is then copied to the window through a fast approximate anti-aliasing filter (FXAA).
-/// Far cheaper than multisampling on a software renderer. The smoothed picture is kept, so a
-/// frame in which the map has not changed only copies it into the window.
+/// Far cheaper than multisampling on a software renderer. The smoothed picture is kept, and a
+/// copy of it with the place names drawn on (not smoothed), so a frame in which neither the map
+/// nor its names changed only copies that into the window.
 /// </summary>
 public sealed class EdgeSmoothing : IDisposable
 {
@@ -50,6 +51,7 @@ public sealed class EdgeSmoothing : IDisposable
     private readonly int _locResolution;
     private RenderTexture2D _target;
     private RenderTexture2D _picture;
+    private RenderTexture2D _withNames;
     private int _width;
     private int _height;
 
@@ -68,11 +70,14 @@ public sealed class EdgeSmoothing : IDisposable
             {
                 Raylib.UnloadRenderTexture(_target);
                 Raylib.UnloadRenderTexture(_picture);
+                Raylib.UnloadRenderTexture(_withNames);
             }
             _target = Raylib.LoadRenderTexture(width, height);
             Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
             _picture = Raylib.LoadRenderTexture(width, height);
             Raylib.SetTextureFilter(_picture.Texture, TextureFilter.Point);
+            _withNames = Raylib.LoadRenderTexture(width, height);
+            Raylib.SetTextureFilter(_withNames.Texture, TextureFilter.Point);
             _width = width;
             _height = height;
             Raylib.SetShaderValue(_shader, _locResolution, new Vector2(_width, _height), ShaderUniformDataType.Vec2);
@@ -96,7 +101,33 @@ public sealed class EdgeSmoothing : IDisposable
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
         _smoothed = true;
+        _named = false;
     }
+
+    private bool _named;
+
+    /// <summary>Whether the kept picture carries place names drawn since it was last smoothed.</summary>
+    public bool HasNames => _named;
+
+    /// <summary>
+    /// Starts drawing the place names onto a fresh copy of the smoothed picture (the names
+    /// themselves stay sharp); <see cref="EndNames"/> ends it.
+    /// </summary>
+    public void BeginNames()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Copy(_picture.Id, _withNames.Id);
+        Raylib.BeginTextureMode(_withNames);
+    }
+
+    public void EndNames()
+    {
+        Raylib.EndTextureMode();
+        _named = true;
+    }
+
+    /// <summary>The names on the kept copy are out of date: <see cref="Show"/> copies the picture without them.</summary>
+    public void ForgetNames() => _named = false;
 
     // Raylib-cs binds this one without its arguments; raylib itself takes the two rectangles and the buffers.
     [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
@@ -108,14 +139,19 @@ public sealed class EdgeSmoothing : IDisposable
     private const int ColorBufferBit = 0x4000;
 
     /// <summary>
-    /// Copies the kept picture into the window, pixel for pixel, as a framebuffer copy: on a
-    /// software renderer far cheaper than drawing it as a textured square.
+    /// Copies the kept picture (with its names, once drawn) into the window, pixel for pixel, as
+    /// a framebuffer copy: on a software renderer far cheaper than drawing it as a textured square.
     /// </summary>
     public void Show()
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(ReadFramebuffer, _picture.Id);
-        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        Copy(_named ? _withNames.Id : _picture.Id, 0);
+    }
+
+    private void Copy(uint from, uint to)
+    {
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to);
         BlitFramebuffer(0, 0, _width, _height, 0, 0, _width, _height, ColorBufferBit);
         Rlgl.BindFramebuffer(Framebuffer, 0);
     }
@@ -126,6 +162,7 @@ public sealed class EdgeSmoothing : IDisposable
         {
             Raylib.UnloadRenderTexture(_target);
             Raylib.UnloadRenderTexture(_picture);
+            Raylib.UnloadRenderTexture(_withNames);
         }
         Raylib.UnloadShader(_shader);
     }

@@ -7,8 +7,7 @@ public sealed unsafe class GpuMesh : IDisposable
 {
     private Raylib_cs.Mesh _mesh;
 
-    /// <param name="colors">One RGBA colour per vertex (a merged batch), or null.</param>
-    public GpuMesh(ShapeData data, byte[]? colors = null)
+    public GpuMesh(ShapeData data)
     {
         var n = data.VertexCount;
         _mesh = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = n / 3 };
@@ -27,11 +26,23 @@ public sealed unsafe class GpuMesh : IDisposable
             // Pictures are uploaded top row first; scene texture coordinates count v from the bottom.
             _mesh.TexCoords[i * 2] = uv.X; _mesh.TexCoords[i * 2 + 1] = 1 - uv.Y;
         }
-        if (colors != null)
-        {
-            _mesh.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
-            for (var i = 0; i < n * 4; i++) _mesh.Colors[i] = colors[i];
-        }
+        Raylib.UploadMesh(ref _mesh, false);
+    }
+
+    /// <summary>A merged mesh, its arrays copied as they are.</summary>
+    public GpuMesh(MergedGeometry geometry)
+    {
+        var n = geometry.VertexCount;
+        _mesh = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = n / 3 };
+        if (n == 0) return;
+        _mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        _mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        _mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        _mesh.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
+        geometry.Vertices.CopyTo(new Span<float>(_mesh.Vertices, n * 3));
+        geometry.Normals.CopyTo(new Span<float>(_mesh.Normals, n * 3));
+        geometry.TexCoords.CopyTo(new Span<float>(_mesh.TexCoords, n * 2));
+        geometry.Colors.CopyTo(new Span<byte>(_mesh.Colors, n * 4));
         Raylib.UploadMesh(ref _mesh, false);
     }
 

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Color = ParkGuide.Engine.Rendering.Color;
 
 namespace ParkGuide.Desktop.Rendering;
 
@@ -9,23 +10,46 @@ public sealed class LabelRenderer
 
     public LabelRenderer(TextPainter text) => _text = text;
 
+    /// <summary>What a name looks like where it was placed: the same list twice means the same names on the map.</summary>
+    private readonly record struct Shown(WorldLabel Label, RectF Pill, Vec2 TextAt, string Text, float FontSize, Color Color);
+
+    private readonly List<Shown> _placed = new();
+    private readonly List<Shown> _drawn = new();
+
+    /// <summary>
+    /// Places the names for this frame (see <see cref="WorldLabelLayout"/>) and tells whether
+    /// they differ from those last drawn by <see cref="DrawPlaced"/>.
+    /// </summary>
     /// <param name="drawn">The screens' draw list of this frame.</param>
-    public void Draw(Scene scene, Camera camera, IReadOnlyList<(Canvas Canvas, UiWidget Widget)> drawn)
+    public bool Place(Scene scene, Camera camera, IReadOnlyList<(Canvas Canvas, UiWidget Widget)> drawn)
     {
+        _placed.Clear();
         var labels = scene.FindComponents<WorldLabel>().Where(l => l.Enabled).ToList();
-        if (labels.Count == 0) return;
-        // Controls that catch the pointer (buttons, panels, fields) hide what is under them, and
-        // the marks drawn over the map (the route's target pin) would hide a name beneath them.
-        var covered = drawn.Where(d => d.Widget.BlocksPointer).Select(d => d.Widget.ClipRect).ToList();
-        covered.AddRange(OverlayMarks(scene, camera));
-        foreach (var p in WorldLabelLayout.Place(labels, camera, scene.Platform.Screen, _text.Metrics, covered))
+        if (labels.Count > 0)
         {
-            var light = p.Label.Color.Luminance() > 0.5f;
+            // Controls that catch the pointer (buttons, panels, fields) hide what is under them, and
+            // the marks drawn over the map (the route's target pin) would hide a name beneath them.
+            var covered = drawn.Where(d => d.Widget.BlocksPointer).Select(d => d.Widget.ClipRect).ToList();
+            covered.AddRange(OverlayMarks(scene, camera));
+            foreach (var p in WorldLabelLayout.Place(labels, camera, scene.Platform.Screen, _text.Metrics, covered))
+                _placed.Add(new Shown(p.Label, p.Pill, p.TextAt, p.Label.Text, p.Label.FontSize, p.Label.Color));
+        }
+        return !_placed.SequenceEqual(_drawn);
+    }
+
+    /// <summary>Draws the names placed by <see cref="Place"/> on soft pills.</summary>
+    public void DrawPlaced()
+    {
+        foreach (var p in _placed)
+        {
+            var light = p.Color.Luminance() > 0.5f;
             // Light text on a dark pill, dark text on a light one.
             var pill = light ? new Raylib_cs.Color(18, 42, 58, 200) : new Raylib_cs.Color(255, 255, 255, 215);
             UiRenderer.Rounded(p.Pill, p.Pill.H / 2, pill);
-            _text.Line(p.Label.Text, p.TextAt, p.Label.FontSize, true, p.Label.Color.ToRaylib());
+            _text.Line(p.Text, p.TextAt, p.FontSize, true, p.Color.ToRaylib());
         }
+        _drawn.Clear();
+        _drawn.AddRange(_placed);
     }
 
     /// <summary>The window rects (origin top-left) of the things drawn over the map and its names.</summary>

@@ -341,24 +341,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         _litBatch?.Dispose();
         _unlitBatch?.Dispose();
         _litBatch = _unlitBatch = null;
-        var lit = new ShapeData();
-        var unlit = new ShapeData();
-        var litColors = new List<byte>();
-        var unlitColors = new List<byte>();
+        var lit = new List<(ShapeData, Matrix4x4, Raylib_cs.Color)>();
+        var unlit = new List<(ShapeData, Matrix4x4, Raylib_cs.Color)>();
         MergedCount = 0;
         // Top layers first: what they cover underneath is then rejected by the depth test before it is shaded.
         foreach (var s in _still.Values.Where(v => v.Merged).OrderByDescending(v => v.SortOrder).ThenByDescending(v => v.ToWorld.M42))
         {
             var shape = s.Shape == ShapeKind.Mesh ? ShapeData.FromMesh(s.Mesh!) : UnitShape(s.Shape, SlicesFor(s.ToWorld));
-            var target = s.Unlit ? unlit : lit;
-            var colors = s.Unlit ? unlitColors : litColors;
-            target.AddTransformed(shape, s.ToWorld);
-            var c = s.Color.ToRaylib();
-            for (var i = 0; i < shape.VertexCount; i++) { colors.Add(c.R); colors.Add(c.G); colors.Add(c.B); colors.Add(c.A); }
+            (s.Unlit ? unlit : lit).Add((shape, s.ToWorld, s.Color.ToRaylib()));
             MergedCount++;
         }
-        if (lit.VertexCount > 0) _litBatch = new GpuMesh(lit, litColors.ToArray());
-        if (unlit.VertexCount > 0) _unlitBatch = new GpuMesh(unlit, unlitColors.ToArray());
+        if (lit.Count > 0) _litBatch = new GpuMesh(MergedGeometry.Build(lit));
+        if (unlit.Count > 0) _unlitBatch = new GpuMesh(MergedGeometry.Build(unlit));
     }
 
     private ShapeData UnitShape(ShapeKind kind, int slices)

@@ -25,18 +25,6 @@ public sealed class ShapeData
         Add(a, n, new Vec2(0, 0)); Add(c, n, new Vec2(1, 1)); Add(d, n, new Vec2(0, 1));
     }
 
-    /// <summary>Appends another shape carried by a local-to-world matrix (normals by its inverse transpose).</summary>
-    public void AddTransformed(ShapeData other, System.Numerics.Matrix4x4 toWorld)
-    {
-        System.Numerics.Matrix4x4.Invert(toWorld, out var inverse);
-        var normalMatrix = System.Numerics.Matrix4x4.Transpose(inverse);
-        for (var i = 0; i < other.VertexCount; i++)
-        {
-            var n = Vec3.TransformNormal(other.Normals[i], normalMatrix);
-            Add(Vec3.Transform(other.Positions[i], toWorld), n.LengthSquared() > 0 ? Vec3.Normalize(n) : Vec3.UnitY, other.Uv[i]);
-        }
-    }
-
     /// <summary>A scene mesh unrolled into triangles; faces without normals get flat ones.</summary>
     public static ShapeData FromMesh(Mesh mesh)
     {

@@ -44,6 +44,8 @@ public sealed partial class MapCamera
         }
         var centre = new Vec2((x0 + x1) / 2, (z0 + z1) / 2);
         var best = start;
+        // Dozens of casts follow while only the camera moves: the colliders are taken once.
+        _ground = GroundWhileMoving();
         try
         {
             for (var y = MathF.Max(minY, MathF.Min(start.Y, maxY)); ; y += FrameHeightStep)
@@ -61,6 +63,7 @@ public sealed partial class MapCamera
         {
             Position = start;
             calculateCameraBounds();
+            _ground = null;
         }
         return best;
     }

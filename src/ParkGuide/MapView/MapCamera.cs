@@ -51,6 +51,21 @@ public sealed partial class MapCamera : Component
     /// </summary>
     public void calculateCameraBounds()
     {
+        var own = _ground == null;
+        if (own) _ground = GroundWhileMoving();
+        try { MeasureBounds(); }
+        finally { if (own) _ground = null; }
+    }
+
+    // The colliders the camera looks down on, taken once for a run of casts in which only the
+    // camera moves; null (cast against the live scene) when the camera's own object carries one.
+    private ColliderSet? _ground;
+
+    private ColliderSet? GroundWhileMoving() =>
+        SceneObject.GetComponentsInChildren<BoxCollider>(includeInactive: true).Count == 0 ? ColliderSet.Of(Scene) : null;
+
+    private void MeasureBounds()
+    {
         var cam = Position;
         var tl = GroundSeenAt(new Vec2(0, 1));
         var br = GroundSeenAt(new Vec2(1, 0));
@@ -76,7 +91,9 @@ public sealed partial class MapCamera : Component
     {
         var view = View;
         if (view == null) return null;
-        return Physics.Raycast(Scene, view.ViewportPointToRay(viewport), out var hit) ? hit.Point : null;
+        var ray = view.ViewportPointToRay(viewport);
+        var hit = default(RaycastHit);
+        return (_ground?.Raycast(ray, out hit) ?? Physics.Raycast(Scene, ray, out hit)) ? hit.Point : null;
     }
 
     /// <summary>Pans by a drag in screen pixels; the spring-back, not this, keeps the bounds.</summary>

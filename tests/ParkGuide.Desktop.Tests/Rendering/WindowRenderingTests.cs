@@ -200,4 +200,46 @@ public sealed class WindowRenderingTests : IDisposable
         Assert.Equal(drawings + 3, window.MapDrawings);
         AssertColor(Panel, PixelAt(recoloured, Projected(camera, scene, "Blue")), "the blue box in its new colour");
     }
+
+    /// <summary>
+    /// Names drawn onto the kept picture follow every change of their own (a name moved with the
+    /// marker it hangs from, a new text), and look as they do when the whole frame is drawn anew.
+    /// </summary>
+    [Fact]
+    public void Names_that_move_or_change_on_a_kept_map_look_as_drawn_anew()
+    {
+        var (scene, platform, _) = BuildScene();
+        using var window = new DesktopWindow(platform, ScreenOrientation.Portrait, "ParkGuide — kept names");
+        byte[] Frame(string name, bool keep, Action? change = null)
+        {
+            window.KeepMapPicture = keep;
+            window.ReadInput();
+            change?.Invoke();
+            scene.Frame(1 / 60f);
+            var png = Path.Combine(_temp, name + ".png");
+            window.Draw(scene, png);
+            return Read(png).Rgba;
+        }
+
+        var first = Frame("first", keep: true);
+        var drawings = window.MapDrawings;
+        var changes = new (string Name, Action Change)[]
+        {
+            ("moved", () => scene.Find("Marker")!.LocalPosition += new Vec3(0.6f, 0, -0.4f)),
+            ("renamed", () => scene.Find("Label")!.GetComponent<WorldLabel>()!.Text = "Kraken Coaster"),
+            ("hidden", () => scene.Find("Label")!.GetComponent<WorldLabel>()!.Enabled = false),
+        };
+        foreach (var (name, change) in changes)
+        {
+            var kept = Frame(name, keep: true, change);
+            Assert.Equal(drawings, window.MapDrawings);
+            Assert.NotEqual(first, kept);
+            var anew = Frame(name + " anew", keep: false);
+            Assert.Equal(anew, kept);
+            // Back on the kept picture: the names drawn anew in the last frame are drawn onto it again.
+            Assert.Equal(anew, Frame(name + " kept again", keep: true));
+            drawings = window.MapDrawings;
+            first = anew;
+        }
+    }
 }
