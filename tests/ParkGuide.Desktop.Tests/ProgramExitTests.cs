@@ -1,6 +1,6 @@
 namespace ParkGuide.Desktop.Tests;
 
-/// <summary>Mistakes on the command line or in the park's files stop the program before its window opens.</summary>
+/// <summary>Mistakes on the command line or in the park's files stop the program with one line and exit code 2 (run without a display: with one, a mistake in the park's files is found while the window opens, and closes it).</summary>
 public sealed class ProgramExitTests : IDisposable
 {
     private readonly string _temp = Repo.TempFolder();
