@@ -79,6 +79,14 @@ public sealed class DebugLog
         }
     }
 
+    /// <summary>A log that writes to standard output.</summary>
+    public static DebugLog Console()
+    {
+        var log = new DebugLog();
+        log.AddSink(System.Console.Out.WriteLine);
+        return log;
+    }
+
     private void Keep(ReadOnlySpan<char> kept)
     {
         while (_lineCount > 0 && (_lineCount + 1 > KeptLines || _charEnd - _charStart + kept.Length > KeptChars)) DropOldest();
