@@ -43,11 +43,14 @@ public static class FuzzTargets
             new("notifications", [notifications], input =>
             {
                 ParkFileCheck.CheckNotifications(Text(input));
-                foreach (var record in NotificationsFile.Records(JsonValue.Parse(Text(input))))
+                var records = NotificationsFile.Records(JsonValue.Parse(Text(input)));
+                for (var i = 0; i < records.Count; i++)
                 {
-                    var id = NotificationsFile.Id(record);
-                    NotificationsFile.StartTime(record);
-                    NotificationsFile.Content(record, id);
+                    var id = NotificationsFile.Id(records[i]);
+                    NotificationsFile.StartTime(records[i]);
+                    // The texts are read as the pop-up reads them when it is shown.
+                    var message = NotificationsFile.Content(records, i, id);
+                    _ = message.header + message.body + message.targetName;
                 }
             }, [typeof(ParkJsonException)], jsonTokens),
             new("scene", [File(ParkApp.SceneFileName)], input =>

@@ -116,6 +116,13 @@ public readonly struct JsonValue
         _ => throw Wrong("a text"),
     };
 
+    /// <summary>Fails as <see cref="AsText"/> would, without making the text.</summary>
+    public void CheckText()
+    {
+        if (_e.ValueKind is not (JsonValueKind.String or JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False))
+            throw Wrong("a text");
+    }
+
     public List<JsonValue> AsArray()
     {
         if (_e.ValueKind != JsonValueKind.Array) throw Wrong("an array");

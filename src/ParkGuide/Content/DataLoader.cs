@@ -384,7 +384,7 @@ public sealed class DataLoader : Component
         menu?.reservePopups(records.Count);
         for (var i = 0; i < records.Count; i++)
         {
-            if (!processNotification(records[i], now)) yield break;
+            if (!processNotification(records, i, now)) yield break;
             if ((i + 1) % NotificationsPerFrame == 0) yield return null;
         }
         notificationsAccepted = true;
@@ -409,17 +409,18 @@ public sealed class DataLoader : Component
     private bool notificationsAccepted;
 
     /// <summary>Handles one record; false when it is bad, which ends the processing of its document.</summary>
-    private bool processNotification(JsonValue record, long now)
+    private bool processNotification(List<JsonValue> records, int index, long now)
     {
         try
         {
+            var record = records[index];
             var id = NotificationsFile.Id(record);
             if (!Notification.messageIsNew(id)) return true;
             var (useStartTime, startTime) = NotificationsFile.StartTime(record);
             Platform.Log.Write("notification start time test: " + now.ToString(CultureInfo.InvariantCulture)
                 + " <=> " + startTime.ToString(CultureInfo.InvariantCulture));
             if (useStartTime && now <= startTime) return true;
-            var n = NotificationsFile.Content(record, id);
+            var n = NotificationsFile.Content(records, index, id);
             if (menu == null || menu.popupQueueContains(n)) return true;
             menu.queuePopup(n);
             return true;

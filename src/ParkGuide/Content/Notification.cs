@@ -15,12 +15,40 @@ public sealed class Notification : QueueablePopup, IEquatable<Notification>
     private static readonly AppStatic<Preferences?> ShownStore = new(() => null);
 
     public long id;
-    public string header = "";
-    public string body = "";
-    public bool useNavigation;
-    public string targetName = "";
+
+    /// <summary>What a park message shows.</summary>
+    public sealed class Texts
+    {
+        public string header = "";
+        public string body = "";
+        public bool useNavigation;
+        public string targetName = "";
+    }
+
+    // A message from a notifications document keeps only where its record is, and reads its texts
+    // when it is shown; texts given here directly (or changed) are kept with the message.
+    private readonly List<JsonValue>? _records;
+    private readonly int _index;
+    private Texts? _texts;
 
     public Notification(long id) => this.id = id;
+
+    /// <summary>The message of a record of a parsed notifications document, whose content was checked.</summary>
+    public Notification(long id, List<JsonValue> records, int index)
+    {
+        this.id = id;
+        _records = records;
+        _index = index;
+    }
+
+    public string header { get => Read.header; set => Own().header = value; }
+    public string body { get => Read.body; set => Own().body = value; }
+    public bool useNavigation { get => Read.useNavigation; set => Own().useNavigation = value; }
+    public string targetName { get => Read.targetName; set => Own().targetName = value; }
+
+    private Texts Read => _texts ?? (_records != null ? NotificationsFile.Texts(_records[_index]) : Own());
+
+    private Texts Own() => _texts ??= _records != null ? NotificationsFile.Texts(_records[_index]) : new Texts();
 
     public static string ShownKey(long messageId) => ShownKeyPrefix + messageId.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -34,9 +62,10 @@ public sealed class Notification : QueueablePopup, IEquatable<Notification>
         var screen = menu.pushMessageCanvas?.GetComponent<PushMessageScreen>();
         if (screen != null)
         {
-            screen.setHeader(header);
-            screen.setMessage(body);
-            var target = useNavigation ? menu.Scene.Find(targetName) : null;
+            var texts = Read;
+            screen.setHeader(texts.header);
+            screen.setMessage(texts.body);
+            var target = texts.useNavigation ? menu.Scene.Find(texts.targetName) : null;
             screen.setNavigationButtonVisibile(target != null);
             if (target != null) screen.currentNavigationTarget = target;
         }

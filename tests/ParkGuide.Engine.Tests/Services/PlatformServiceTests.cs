@@ -78,6 +78,16 @@ public sealed class PlatformServiceTests
     }
 
     [Fact]
+    public void DebugLog_keeps_the_newest_lines_exactly_as_written_after_going_round_many_times()
+    {
+        var log = new DebugLog();
+        var written = Enumerable.Range(0, 3 * DebugLog.KeptLines + 17)
+            .Select(i => i % 7 == 0 ? "" : i + new string('x', i % 300)).ToList();
+        foreach (var line in written) log.Write(line);
+        Assert.Equal(written.TakeLast(DebugLog.KeptLines), log.Lines);
+    }
+
+    [Fact]
     public void DebugLog_keeps_a_tail_bounded_in_characters_and_cuts_a_huge_line_for_itself_only()
     {
         var log = new DebugLog();

@@ -109,6 +109,33 @@ public class NotificationTests
         Assert.Equal([1L, 2L, 3L, 4L], rig.Menu.popupQueue.Cast<Notification>().Select(n => n.id));
     }
 
+    public static TheoryData<string, string> BadTexts => new()
+    {
+        { "\"heading\":null", "notifications[1].heading: expected a text, found null" },
+        { "\"message\":[\"M\"]", "notifications[1].message: expected a text, found an array" },
+        { "\"navigationTargetName\":{}", "notifications[1].navigationTargetName: expected a text, found an object" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadTexts))]
+    public void A_record_whose_text_is_not_a_text_is_refused_before_it_waits(string badKey, string problem)
+    {
+        var key = badKey[..(badKey.IndexOf(':') + 1)];
+        var sound = Record(2, "Two", target: "Carousel");
+        var start = sound.IndexOf(key, StringComparison.Ordinal);
+        var end = sound.IndexOfAny([',', '}'], start + key.Length);
+        var bad = sound[..start] + badKey + sound[end..];
+        var rig = MapUp(File(Record(1, "One"), bad, Record(3, "Three")));
+        rig.Menu.showMainMenu();
+        rig.RunFor(5.1f);
+        Assert.Equal([1L], rig.Menu.popupQueue.Cast<Notification>().Select(n => n.id));
+        Assert.Contains(rig.Log, l => l.Contains(problem, StringComparison.Ordinal));
+        // What waits is read from its record when it is shown.
+        rig.Menu.closeAllMenus();
+        Assert.Equal("One", Shown(rig));
+        Assert.Equal("M1", rig.Menu.pushMessageCanvas!.GetComponent<PushMessageScreen>()!.messageText!.Text);
+    }
+
     [Fact]
     public void A_long_file_is_worked_through_a_slice_a_frame_in_order_and_each_message_queued_once()
     {
