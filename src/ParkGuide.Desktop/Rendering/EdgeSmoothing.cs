@@ -47,7 +47,23 @@ public sealed class EdgeSmoothing : IDisposable
         }
         """;
 
+    // The kept picture goes into the window through a plain copying shader: the software
+    // renderer keeps it compiled on disk between runs, where a framebuffer copy into the window
+    // (which changes the pixel format) compiles its own converter on every start, about 50 ms
+    // of the first frame. Drawn without blending it costs no more than that copy.
+    private const string CopyFilter = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(texture(texture0, fragTexCoord).rgb, 1.0);
+        }
+        """;
+
     private readonly Shader _shader;
+    private readonly Shader _copy;
     private readonly int _locResolution;
     private RenderTexture2D _target;
     private RenderTexture2D _picture;
@@ -59,6 +75,7 @@ public sealed class EdgeSmoothing : IDisposable
     {
         _shader = Raylib.LoadShaderFromMemory(null, Filter);
         _locResolution = Raylib.GetShaderLocation(_shader, "resolution");
+        _copy = Raylib.LoadShaderFromMemory(null, CopyFilter);
     }
 
     /// <summary>Starts drawing into the off-screen picture (the window's size).</summary>
@@ -138,16 +155,19 @@ public sealed class EdgeSmoothing : IDisposable
     private const int Framebuffer = 0x8D40;
     private const int ColorBufferBit = 0x4000;
 
-    /// <summary>
-    /// Copies the kept picture (with its names, once drawn) into the window, pixel for pixel, as
-    /// a framebuffer copy: on a software renderer far cheaper than drawing it as a textured square.
-    /// </summary>
+    /// <summary>Copies the kept picture (with its names, once drawn) into the window, pixel for pixel.</summary>
     public void Show()
     {
         Rlgl.DrawRenderBatchActive();
-        Copy(_named ? _withNames.Id : _picture.Id, 0);
+        Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(_copy);
+        // Off-screen pictures are stored bottom row first.
+        Raylib.DrawTextureRec((_named ? _withNames : _picture).Texture, new Rectangle(0, 0, _width, -_height), Vector2.Zero, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
     }
 
+    /// <summary>Copies one off-screen picture into another of the same size and format (a plain memory copy).</summary>
     private void Copy(uint from, uint to)
     {
         Rlgl.BindFramebuffer(ReadFramebuffer, from);
@@ -165,5 +185,6 @@ public sealed class EdgeSmoothing : IDisposable
             Raylib.UnloadRenderTexture(_withNames);
         }
         Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_copy);
     }
 }
