@@ -60,7 +60,7 @@ public sealed class DesktopWindow : IDisposable
     public static void Open(ScreenOrientation orientation, string title, int maxFps)
     {
         var (w, h) = DeviceTurn.WindowSize(orientation);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         // No multisampling: on a software renderer it costs more than the whole map.
         Raylib.InitWindow(w, h, title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");

@@ -10,6 +10,9 @@ public static class FontLocator
     /// <summary>Starts asking fontconfig for the pattern on a worker; <see cref="Find"/> takes the answer.</summary>
     public static void BeginFind(string pattern) => Asked.GetOrAdd(pattern, p => Task.Run(() => Ask(p)));
 
+    /// <summary>The answer to <see cref="BeginFind"/>, to be awaited off the main thread.</summary>
+    public static Task<string?> FindAsync(string pattern) => Asked.GetOrAdd(pattern, p => Task.Run(() => Ask(p)));
+
     /// <summary>The file fontconfig picks for the pattern, or null when there is none or fc-match is missing.</summary>
     public static string? Find(string pattern)
     {
