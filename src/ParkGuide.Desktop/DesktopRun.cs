@@ -169,8 +169,9 @@ public sealed class DesktopRun
         // Ctrl+C and SIGTERM end the loop like closing the window: the last screenshot is saved and the server stops.
         using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; window.AskToQuit(); });
         using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; window.AskToQuit(); });
-        host.Start();
-        if (host.HasEmbeddedServer) timeline.Mark("server listening");
+        // The first frames run while the embedded server gets ready; the app's first requests wait for it.
+        host.Start(waitForServer: false);
+        host.ServerListening?.ContinueWith(_ => timeline.Mark("server listening"), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         var dump = _options.UiDump is { } dumpPath ? new UiDump(dumpPath) : null;
         new FrameLoop(window, host, dump, _options.Frames, _options.Screenshot) { ReportFrameTimes = _options.LogFile != null, Timeline = timeline, MapReady = MapReady }.Run();
     }

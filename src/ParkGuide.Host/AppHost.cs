@@ -103,8 +103,19 @@ public sealed class AppHost : IDisposable
 
     private readonly object _startLock = new();
 
-    /// <summary>Lets the embedded server listen and points the app at its hosts; before the first frame.</summary>
-    public void Start()
+    /// <summary>Ends once the embedded server listens (failed when it cannot); null before <see cref="BeginStart"/> or without one.</summary>
+    public Task? ServerListening
+    {
+        get { lock (_startLock) return _listening; }
+    }
+
+    /// <summary>
+    /// Lets the embedded server listen and points the app at its hosts; before the first frame.
+    /// Unless <paramref name="waitForServer"/>, a server whose address was taken ahead is not
+    /// waited for: the first frames run while it gets ready, their requests waiting in its
+    /// queue, and a failure to start ends the frame that finds it.
+    /// </summary>
+    public void Start(bool waitForServer = true)
     {
         if (_started) return;
         _started = true;
@@ -114,14 +125,31 @@ public sealed class AppHost : IDisposable
         BeginStart();
         Task listening;
         lock (_startLock) listening = _listening!;
+        if (!waitForServer && _addressTaken)
+        {
+            _serverStarting = listening;
+            return;
+        }
+        ServerStarted(listening);
+        if (_addressTaken) return;
+        ContentHost = _options.ContentHost ?? _server!.BaseUrl;
+        ParkServerAddress = _options.ParkServer ?? _server!.BaseUrl;
+        App.UseHosts(ContentHost, ParkServerAddress);
+    }
+
+    /// <summary>Whether the embedded server's socket was bound ahead, so its address was known when the app was built.</summary>
+    private bool _addressTaken;
+
+    /// <summary>The server's start, not waited for, until a frame finds it done.</summary>
+    private Task? _serverStarting;
+
+    private void ServerStarted(Task listening)
+    {
 #pragma warning disable RS0030
         listening.GetAwaiter().GetResult();
-        _server = _building.GetAwaiter().GetResult();
+        _server = _building!.GetAwaiter().GetResult();
 #pragma warning restore RS0030
         Platform.Log.Write($"park server started at {_server.BaseUrl}");
-        ContentHost = _options.ContentHost ?? _server.BaseUrl;
-        ParkServerAddress = _options.ParkServer ?? _server.BaseUrl;
-        App.UseHosts(ContentHost, ParkServerAddress);
     }
 
     /// <summary>Ends this run of the app and builds it again on the same data folder and server (a second start-up).</summary>
@@ -138,20 +166,53 @@ public sealed class AppHost : IDisposable
     /// </summary>
     public void Frame(float seconds)
     {
+        if (_serverStarting is { IsCompleted: true } starting)
+        {
+            _serverStarting = null;
+            ServerStarted(starting);
+        }
         App.Statics.Enter();
         Platform.Location.Tick((Platform.DeviceClock.UtcNow - DateTime.UnixEpoch).TotalSeconds);
         Scene.Frame(seconds);
+    }
+
+    /// <summary>
+    /// For a server on any free port of this machine: a socket bound and listening now, so the
+    /// app is built knowing its hosts and its first requests wait in the socket's queue until
+    /// the server answers. Null for a server told where to listen.
+    /// </summary>
+    private System.Net.Sockets.Socket? TakeFreeLoopbackPort()
+    {
+        if (_options.ServerUrls != ParkServerOptions.FreeLoopbackPort) return null;
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+            socket.Listen(512);
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            socket.Dispose();
+            throw new HostSetupException($"the park server cannot listen on this machine: {e.Message}", e);
+        }
+        var address = $"http://127.0.0.1:{((System.Net.IPEndPoint)socket.LocalEndPoint!).Port}";
+        ContentHost = _options.ContentHost ?? address;
+        ParkServerAddress = _options.ParkServer ?? address;
+        _addressTaken = true;
+        return socket;
     }
 
     /// <summary>Sets up the embedded server on a worker; the task returned ends once the park and the sign-up store passed its checks.</summary>
     private Task SetUpServer()
     {
         var parkChecked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var socket = TakeFreeLoopbackPort();
         var options = new ParkServerOptions
         {
             ParkDir = _options.ParkDir,
             DbPath = _options.Folders.SignupDatabase,
             Urls = _options.ServerUrls,
+            ListeningSocket = socket,
         };
         _building = Task.Run(() =>
         {
@@ -193,7 +254,7 @@ public sealed class AppHost : IDisposable
 
         var sceneFile = System.IO.Path.Combine(_options.ParkDir, ParkApp.SceneFileName);
         // The hosts are known here unless the embedded server has yet to listen.
-        var known = _building == null || _started;
+        var known = _building == null || _started || _addressTaken;
         try { App = ParkApp.Create(Platform, _options.ParkDir, known ? ContentHost : null, known ? ParkServerAddress : null); }
         catch (ParkJsonException e) { throw new HostSetupException($"{sceneFile}: {StripFile(e.Message, ParkApp.SceneFileName)}", e); }
         catch (SceneFileException e) { throw new HostSetupException($"{sceneFile}: {StripFile(e.Message, ParkApp.SceneFileName)}", e); }

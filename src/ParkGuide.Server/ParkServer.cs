@@ -49,9 +49,21 @@ public sealed class ParkServer : IAsyncDisposable
     /// </summary>
     public static ParkServer Create(ParkServerOptions options, Action? parkChecked = null)
     {
-        var settings = ParkSettings.Load(options.ParkDir);
-        var content = new ContentFolder(System.IO.Path.Combine(options.ParkDir, "content"), settings.S3);
-        var signups = SignupStore.Open(options.DbPath);
+        ParkSettings settings;
+        ContentFolder content;
+        SignupStore signups;
+        try
+        {
+            settings = ParkSettings.Load(options.ParkDir);
+            content = new ContentFolder(System.IO.Path.Combine(options.ParkDir, "content"), settings.S3);
+            signups = SignupStore.Open(options.DbPath);
+        }
+        catch
+        {
+            // A socket handed over is the server's to close, also when it never gets to listen.
+            options.ListeningSocket?.Dispose();
+            throw;
+        }
         try
         {
             try { signups.EnsureSchema(); }
@@ -65,6 +77,7 @@ public sealed class ParkServer : IAsyncDisposable
         catch
         {
             signups.Dispose();
+            options.ListeningSocket?.Dispose();
             throw;
         }
     }
@@ -77,7 +90,9 @@ public sealed class ParkServer : IAsyncDisposable
             // No appsettings of the working folder may change how the server runs.
             ContentRootPath = AppContext.BaseDirectory,
         });
-        builder.WebHost.UseUrls(options.Urls);
+        // The web server accepts on a socket handed to it but leaves it open: it is closed here once the server stopped.
+        if (options.ListeningSocket is { } socket) builder.WebHost.ConfigureKestrel(k => k.ListenHandle((ulong)socket.Handle));
+        else builder.WebHost.UseUrls(options.Urls);
         FloodGuard.Configure(builder, options);
         builder.Services.AddResponseCompression(compression =>
         {
@@ -103,8 +118,10 @@ public sealed class ParkServer : IAsyncDisposable
         content.MapTo(app);
         app.UseRateLimiter();
         ParkEndpoints.Map(app, settings, content, signups, options.Clock);
-        return new ParkServer(app, signups, content);
+        return new ParkServer(app, signups, content) { _listeningSocket = options.ListeningSocket };
     }
+
+    private System.Net.Sockets.Socket? _listeningSocket;
 
     /// <summary>Starts listening; returns once the server answers. A failed start (the port is taken) throws.</summary>
     public async Task ListenAsync()
@@ -131,6 +148,7 @@ public sealed class ParkServer : IAsyncDisposable
         _disposed = true;
         if (_listening) await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+        _listeningSocket?.Dispose();
         _signups.Dispose();
     }
 

@@ -17,6 +17,13 @@ public sealed record ParkServerOptions
     /// <summary>Where to listen; port 0 takes a free port.</summary>
     public string Urls { get; init; } = FreeLoopbackPort;
 
+    /// <summary>
+    /// A socket already bound and listening, used instead of <see cref="Urls"/>: its address is
+    /// known before the web host is set up, and guests who connect early wait in its queue
+    /// until the server answers. The server takes it over and closes it when it stops.
+    /// </summary>
+    public System.Net.Sockets.Socket? ListeningSocket { get; init; }
+
     /// <summary>Sign-ups one client address may send a minute; more are answered 429.</summary>
     public int SignupsPerMinute { get; init; } = DefaultSignupsPerMinute;
 
