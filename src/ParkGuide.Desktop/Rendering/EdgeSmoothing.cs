@@ -83,23 +83,49 @@ public sealed class EdgeSmoothing : IDisposable
     {
         if (width != _width || height != _height)
         {
-            if (_width > 0)
-            {
-                Raylib.UnloadRenderTexture(_target);
-                Raylib.UnloadRenderTexture(_picture);
-                Raylib.UnloadRenderTexture(_withNames);
-            }
+            if (_width > 0) UnloadTargets();
+            // Only the map is drawn with depth; the two pictures made from it are flat copies.
             _target = Raylib.LoadRenderTexture(width, height);
             Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-            _picture = Raylib.LoadRenderTexture(width, height);
-            Raylib.SetTextureFilter(_picture.Texture, TextureFilter.Point);
-            _withNames = Raylib.LoadRenderTexture(width, height);
-            Raylib.SetTextureFilter(_withNames.Texture, TextureFilter.Point);
+            _picture = ColourOnly(width, height);
             _width = width;
             _height = height;
             Raylib.SetShaderValue(_shader, _locResolution, new Vector2(_width, _height), ShaderUniformDataType.Vec2);
         }
         Raylib.BeginTextureMode(_target);
+    }
+
+    /// <summary>
+    /// An off-screen picture without a depth buffer, its pixels copied as they are: the
+    /// software renderer clears every buffer it makes, so a depth buffer never drawn into
+    /// would cost the first frame its clearing all the same.
+    /// </summary>
+    private static unsafe RenderTexture2D ColourOnly(int width, int height)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (!complete) throw new InvalidOperationException($"the graphics driver cannot draw into a {width}x{height} off-screen picture");
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
+        return target;
+    }
+
+    private void UnloadTargets()
+    {
+        Raylib.UnloadRenderTexture(_target);
+        Raylib.UnloadRenderTexture(_picture);
+        if (_withNames.Id != 0) Raylib.UnloadRenderTexture(_withNames);
+        _withNames = default;
     }
 
     /// <summary>Whether a smoothed picture of this size is kept.</summary>
@@ -133,6 +159,8 @@ public sealed class EdgeSmoothing : IDisposable
     public void BeginNames()
     {
         Rlgl.DrawRenderBatchActive();
+        // Made when first needed: while the map moves, the names go straight onto the window.
+        if (_withNames.Id == 0) _withNames = ColourOnly(_width, _height);
         Copy(_picture.Id, _withNames.Id);
         Raylib.BeginTextureMode(_withNames);
     }
@@ -178,12 +206,7 @@ public sealed class EdgeSmoothing : IDisposable
 
     public void Dispose()
     {
-        if (_width > 0)
-        {
-            Raylib.UnloadRenderTexture(_target);
-            Raylib.UnloadRenderTexture(_picture);
-            Raylib.UnloadRenderTexture(_withNames);
-        }
+        if (_width > 0) UnloadTargets();
         Raylib.UnloadShader(_shader);
         Raylib.UnloadShader(_copy);
     }
