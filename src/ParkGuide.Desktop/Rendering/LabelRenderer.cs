@@ -29,12 +29,22 @@ public sealed class LabelRenderer
         {
             // Controls that catch the pointer (buttons, panels, fields) hide what is under them, and
             // the marks drawn over the map (the route's target pin) would hide a name beneath them.
-            var covered = drawn.Where(d => d.Widget.BlocksPointer).Select(d => d.Widget.ClipRect).ToList();
-            covered.AddRange(OverlayMarks(scene, camera));
+            var covered = new List<RectF>();
+            for (var i = 0; i < drawn.Count; i++)
+                if (drawn[i].Widget.BlocksPointer) covered.Add(drawn[i].Widget.ClipRect);
+            foreach (var mark in OverlayMarks(scene, camera)) covered.Add(mark);
             foreach (var p in WorldLabelLayout.Place(labels, camera, scene.Platform.Screen, _text.Metrics, covered))
                 _placed.Add(new Shown(p.Label, p.Pill, p.TextAt, p.Label.Text, p.Label.FontSize, p.Label.Color));
         }
-        return !_placed.SequenceEqual(_drawn);
+        return !SamePlaced();
+    }
+
+    private bool SamePlaced()
+    {
+        if (_placed.Count != _drawn.Count) return false;
+        for (var i = 0; i < _placed.Count; i++)
+            if (!_placed[i].Equals(_drawn[i])) return false;
+        return true;
     }
 
     /// <summary>Draws the names placed by <see cref="Place"/> on soft pills.</summary>

@@ -181,14 +181,42 @@ public sealed unsafe class SceneRenderer : IDisposable
             RebuildBatches();
             _merges++;
         }
+        // Under the overlays by sort order, farthest first; the overlays over everything, in the same order.
         _layered.Clear();
-        _layered.AddRange(_transparent.Where(p => p.Renderer.SortOrder < OverlaySortOrder).OrderBy(p => p.Renderer.SortOrder).ThenByDescending(p => p.Distance));
         _overlays.Clear();
-        _overlays.AddRange(_transparent.Where(p => p.Renderer.SortOrder >= OverlaySortOrder).OrderBy(p => p.Renderer.SortOrder)
-            .ThenByDescending(p => p.Distance).Select(p => (p.Renderer, p.Mesh)));
+        StableOrder.Sort(ref _order, ref _orderScratch, _transparent.Count, _transparentOrder ??= TransparentOrder);
+        for (var i = 0; i < _transparent.Count; i++)
+        {
+            var p = _transparent[_order[i]];
+            if (p.Renderer.SortOrder < OverlaySortOrder) _layered.Add(p);
+            else _overlays.Add((p.Renderer, p.Mesh));
+        }
         Sweep();
         _view = (rlCamera, width, height, background, _merges);
-        return !SameView(_view, _lastView) || !_drawn.SequenceEqual(_lastDrawn);
+        return !SameView(_view, _lastView) || !SameDrawn();
+    }
+
+    // Positions in the lists being drawn, in drawing order (see StableOrder).
+    private int[] _order = new int[64];
+    private int[] _orderScratch = new int[64];
+    private Comparison<int>? _transparentOrder;
+    private Comparison<int>? _opaqueOrder;
+
+    private int TransparentOrder(int a, int b)
+    {
+        var (x, y) = (_transparent[a], _transparent[b]);
+        var bySortOrder = x.Renderer.SortOrder.CompareTo(y.Renderer.SortOrder);
+        return bySortOrder != 0 ? bySortOrder : y.Distance.CompareTo(x.Distance);
+    }
+
+    private int OpaqueOrder(int a, int b) => _opaque[b].Renderer.SortOrder.CompareTo(_opaque[a].Renderer.SortOrder);
+
+    private bool SameDrawn()
+    {
+        if (_drawn.Count != _lastDrawn.Count) return false;
+        for (var i = 0; i < _drawn.Count; i++)
+            if (!_drawn[i].Equals(_lastDrawn[i])) return false;
+        return true;
     }
 
     /// <summary>Draws what <see cref="Gather"/> found under the overlays as the camera sees it (inside BeginDrawing).</summary>
@@ -205,7 +233,13 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         DrawBatch(_litBatch, unlit: false);
         DrawBatch(_unlitBatch, unlit: true);
-        foreach (var (r, mesh) in _opaque.OrderByDescending(p => p.Renderer.SortOrder)) DrawOne(r, mesh);
+        // Higher sort orders first; equal ones in the order gathered.
+        StableOrder.Sort(ref _order, ref _orderScratch, _opaque.Count, _opaqueOrder ??= OpaqueOrder);
+        for (var i = 0; i < _opaque.Count; i++)
+        {
+            var (r, mesh) = _opaque[_order[i]];
+            DrawOne(r, mesh);
+        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -345,8 +379,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         var unlit = new List<(ShapeData, Matrix4x4, Raylib_cs.Color)>();
         MergedCount = 0;
         // Top layers first: what they cover underneath is then rejected by the depth test before it is shaded.
-        foreach (var s in _still.Values.Where(v => v.Merged).OrderByDescending(v => v.SortOrder).ThenByDescending(v => v.ToWorld.M42))
+        var merged = new List<Still>();
+        foreach (var v in _still.Values)
+            if (v.Merged) merged.Add(v);
+        var order = new int[merged.Count];
+        var scratch = new int[merged.Count];
+        StableOrder.Sort(ref order, ref scratch, merged.Count, (a, b) =>
         {
+            var bySortOrder = merged[b].SortOrder.CompareTo(merged[a].SortOrder);
+            return bySortOrder != 0 ? bySortOrder : merged[b].ToWorld.M42.CompareTo(merged[a].ToWorld.M42);
+        });
+        foreach (var index in order)
+        {
+            var s = merged[index];
             var shape = s.Shape == ShapeKind.Mesh ? ShapeData.FromMesh(s.Mesh!) : UnitShape(s.Shape, SlicesFor(s.ToWorld));
             (s.Unlit ? unlit : lit).Add((shape, s.ToWorld, s.Color.ToRaylib()));
             MergedCount++;

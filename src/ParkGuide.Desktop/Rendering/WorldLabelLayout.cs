@@ -34,17 +34,38 @@ public static class WorldLabelLayout
             candidates.Add((l, anchor, w, h, i));
         }
         var placed = new List<Placed>();
-        foreach (var c in candidates.OrderByDescending(c => c.Label.Priority).ThenBy(c => c.Order))
+        // Higher priority first, then the scene's order.
+        int[] order = [], scratch = [];
+        StableOrder.Sort(ref order, ref scratch, candidates.Count, (a, b) =>
         {
+            var byPriority = candidates[b].Label.Priority.CompareTo(candidates[a].Label.Priority);
+            return byPriority != 0 ? byPriority : candidates[a].Order.CompareTo(candidates[b].Order);
+        });
+        for (var n = 0; n < candidates.Count; n++)
+        {
+            var c = candidates[order[n]];
             foreach (var spot in Spots(c.Anchor, c.W, c.H, screen))
             {
-                if (placed.Any(p => p.Pill.Overlaps(spot))) continue;
-                if (covered != null && covered.Any(r => r.Overlaps(spot))) continue;
+                if (Overlaps(placed, spot) || (covered != null && Overlaps(covered, spot))) continue;
                 placed.Add(new Placed(c.Label, spot, new Vec2(spot.X + PadX, spot.Y + PadY)));
                 break;
             }
         }
         return placed;
+    }
+
+    private static bool Overlaps(List<Placed> placed, RectF spot)
+    {
+        for (var i = 0; i < placed.Count; i++)
+            if (placed[i].Pill.Overlaps(spot)) return true;
+        return false;
+    }
+
+    private static bool Overlaps(IReadOnlyList<RectF> covered, RectF spot)
+    {
+        for (var i = 0; i < covered.Count; i++)
+            if (covered[i].Overlaps(spot)) return true;
+        return false;
     }
 
     /// <summary>
