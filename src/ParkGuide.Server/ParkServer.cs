@@ -44,8 +44,9 @@ public sealed class ParkServer : IAsyncDisposable
     /// <summary>
     /// Reads the park's settings, opens its content folder and sign-up store, and sets up the
     /// endpoints, without listening yet: a park the server cannot serve fails here.
-    /// <paramref name="parkChecked"/> is called once the park and the store have passed, before
-    /// the web host is set up (the longer part), so a caller can go on without waiting for that.
+    /// <paramref name="parkChecked"/> is called (from a worker) once the park and the store have
+    /// passed, while the web host is still being set up (the longer part), so a caller can go on
+    /// without waiting for that.
     /// </summary>
     public static ParkServer Create(ParkServerOptions options, Action? parkChecked = null)
     {
@@ -66,13 +67,35 @@ public sealed class ParkServer : IAsyncDisposable
         }
         try
         {
-            try { signups.EnsureSchema(); }
-            catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException)
+            // The web host is set up while the store is checked: on a first start each takes a while.
+            var checking = Task.Run(() =>
             {
-                throw new SignupStoreException($"The sign-up database {signups.Where} cannot be used: {e.Message}", e);
+                try { signups.EnsureSchema(); }
+                catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException)
+                {
+                    throw new SignupStoreException($"The sign-up database {signups.Where} cannot be used: {e.Message}", e);
+                }
+                parkChecked?.Invoke();
+            });
+#pragma warning disable RS0030
+            ParkServer server;
+            try { server = Build(options, settings, content, signups); }
+            catch
+            {
+                // A store that cannot be used is what the operator hears of first.
+                try { checking.GetAwaiter().GetResult(); }
+                catch (SignupStoreException) { throw; }
+                catch (Exception) { /* the setup's own failure is told */ }
+                throw;
             }
-            parkChecked?.Invoke();
-            return Build(options, settings, content, signups);
+            try { checking.GetAwaiter().GetResult(); }
+            catch
+            {
+                server._app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                throw;
+            }
+#pragma warning restore RS0030
+            return server;
         }
         catch
         {
