@@ -13,12 +13,14 @@ public sealed class FontSet : IDisposable
 {
     private static readonly int[] Sizes = { 12, 14, 16, 18, 20, 22, 24, 28, 32, 40, 48, 64, 96 };
 
-    /// <summary>Rasterised ahead, in about the order the first screens ask for them; the large ones stay on demand.</summary>
+    /// <summary>
+    /// Rasterised ahead, in the order the loading screen, the map's names and the welcome ask
+    /// for them (in either orientation); the faces of the other screens load when first used,
+    /// so no face is held that the run may never draw.
+    /// </summary>
     private static readonly (bool Bold, int Size)[] Ahead =
     {
         (false, 16), (true, 28), (true, 40), (false, 18), (true, 18), (true, 16), (true, 20),
-        (false, 12), (false, 14), (false, 20), (false, 22), (false, 24), (false, 28), (false, 32), (false, 40),
-        (true, 12), (true, 14), (true, 22), (true, 24), (true, 32),
     };
 
     /// <summary>A face rasterised off the main thread: its glyphs and atlas picture, not yet a texture.</summary>
