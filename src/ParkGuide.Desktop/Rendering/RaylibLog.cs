@@ -15,6 +15,9 @@ public static unsafe class RaylibLog
 {
     private static int _installed;
 
+    /// <summary>Where the messages go: the console, unless a test listens.</summary>
+    public static TextWriter? Output { get; set; }
+
     /// <summary>Routes raylib's messages through the filter; once per process, before raylib is first used.</summary>
     public static void Install()
     {
@@ -47,7 +50,7 @@ public static unsafe class RaylibLog
             if (length < 0) return;
             var message = Encoding.UTF8.GetString(buffer, Math.Min(length, Size - 1));
             if (IsNoise(message)) return;
-            Console.Out.WriteLine(Prefix((TraceLogLevel)level) + message);
+            (Output ?? Console.Out).WriteLine(Prefix((TraceLogLevel)level) + message);
         }
         catch (Exception)
         {
