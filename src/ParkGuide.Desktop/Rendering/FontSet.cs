@@ -6,7 +6,7 @@ namespace ParkGuide.Desktop.Rendering;
 /// The app's one font family in a regular and a bold face. Each face is rasterised at a few
 /// sizes (loaded on first use) and text is drawn from the nearest one at or above the size
 /// asked for, so small text stays crisp. Without a TTF it falls back to raylib's built-in font.
-/// The sizes the screens use most are rasterised on workers from the program's start, so the
+/// The faces the first screens use are rasterised on workers from the program's start, so the
 /// first frames only hand them to the GPU.
 /// </summary>
 public sealed class FontSet : IDisposable
