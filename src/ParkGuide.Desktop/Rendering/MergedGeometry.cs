@@ -41,10 +41,11 @@ public sealed class MergedGeometry
         {
             Matrix4x4.Invert(toWorld, out var inverse);
             var normalMatrix = Matrix4x4.Transpose(inverse);
-            var positions = shape.Positions;
-            var normals = shape.Normals;
-            var uv = shape.Uv;
-            for (var i = 0; i < positions.Count; i++, at++)
+            // Read as spans: indexing the lists through their interface cost half the build.
+            var positions = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(shape.Positions);
+            var normals = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(shape.Normals);
+            var uv = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(shape.Uv);
+            for (var i = 0; i < positions.Length; i++, at++)
             {
                 var p = Vector3.Transform(positions[i], toWorld);
                 var n = Vector3.TransformNormal(normals[i], normalMatrix);
