@@ -158,8 +158,8 @@ public sealed class FontSet : IDisposable
         return font;
     }
 
-    /// <summary>Frees the faces rasterised ahead that no set took (once the windows are gone).</summary>
-    public static unsafe void ReleasePrepared()
+    /// <summary>Frees the faces rasterised ahead that no set took (when a set is let go).</summary>
+    private static unsafe void ReleasePrepared()
     {
         foreach (var key in Prepared.Keys)
         {
