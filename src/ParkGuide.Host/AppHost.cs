@@ -213,6 +213,8 @@ public sealed class AppHost : IDisposable
             DbPath = _options.Folders.SignupDatabase,
             Urls = _options.ServerUrls,
             ListeningSocket = socket,
+            // The guide in this process is the only client of a server on the loopback port.
+            CompressTexts = socket == null,
         };
         _building = Task.Run(() =>
         {

@@ -118,7 +118,7 @@ public sealed class ContentFolder : IFileProvider
 
     /// <summary>
     /// Serves the folder: text files with the base replaced, pictures by the static file
-    /// machinery (through this provider); anything else goes on to the park endpoints or 404.
+    /// machinery (through this provider); anything else is not found (the park endpoints come first).
     /// </summary>
     public void MapTo(WebApplication app)
     {

@@ -17,9 +17,6 @@ namespace ParkGuide.Server;
 /// </summary>
 public static class FloodGuard
 {
-    /// <summary>The rate-limit policy of the sign-up endpoint.</summary>
-    public const string SignupPolicy = "signups";
-
     public const string TooManySignups = "Too many sign-ups from your address; please try again in a minute.";
 
     public static void Configure(WebApplicationBuilder builder, ParkServerOptions options)
@@ -27,14 +24,17 @@ public static class FloodGuard
         builder.WebHost.ConfigureKestrel(k => Limit(k.Limits, options));
         builder.Services.AddRateLimiter(limiter =>
         {
-            limiter.AddPolicy(SignupPolicy, context => RateLimitPartition.GetFixedWindowLimiter(
-                ClientAddress(context),
-                _ => new FixedWindowRateLimiterOptions
-                {
-                    PermitLimit = options.SignupsPerMinute,
-                    Window = TimeSpan.FromMinutes(1),
-                    QueueLimit = 0,
-                }));
+            // Only sign-ups are limited, each client address on its own.
+            limiter.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context => ParkEndpoints.IsSignup(context.Request)
+                ? RateLimitPartition.GetFixedWindowLimiter(
+                    ClientAddress(context),
+                    _ => new FixedWindowRateLimiterOptions
+                    {
+                        PermitLimit = options.SignupsPerMinute,
+                        Window = TimeSpan.FromMinutes(1),
+                        QueueLimit = 0,
+                    })
+                : RateLimitPartition.GetNoLimiter(""));
             limiter.OnRejected = async (rejected, cancel) =>
             {
                 var response = rejected.HttpContext.Response;

@@ -117,7 +117,7 @@ public sealed class ParkServer : IAsyncDisposable
         if (options.ListeningSocket is { } socket) builder.WebHost.ConfigureKestrel(k => k.ListenHandle((ulong)socket.Handle));
         else builder.WebHost.UseUrls(options.Urls);
         FloodGuard.Configure(builder, options);
-        builder.Services.AddResponseCompression(compression =>
+        if (options.CompressTexts) builder.Services.AddResponseCompression(compression =>
         {
             // The park's texts hold nothing secret, so compressing them over TLS gives nothing away.
             compression.EnableForHttps = true;
@@ -137,10 +137,10 @@ public sealed class ParkServer : IAsyncDisposable
 
         var app = builder.Build();
         FloodGuard.Use(app, options);
-        app.UseResponseCompression();
-        content.MapTo(app);
+        if (options.CompressTexts) app.UseResponseCompression();
         app.UseRateLimiter();
-        ParkEndpoints.Map(app, settings, content, signups, options.Clock);
+        ParkEndpoints.Use(app, settings, content, signups, options.Clock);
+        content.MapTo(app);
         return new ParkServer(app, signups, content) { _listeningSocket = options.ListeningSocket };
     }
 

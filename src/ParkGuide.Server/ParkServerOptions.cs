@@ -24,6 +24,12 @@ public sealed record ParkServerOptions
     /// </summary>
     public System.Net.Sockets.Socket? ListeningSocket { get; init; }
 
+    /// <summary>
+    /// Whether text answers are compressed for clients that accept it. A server only this
+    /// machine can reach gains nothing from it: compressing costs more than the bytes saved.
+    /// </summary>
+    public bool CompressTexts { get; init; } = true;
+
     /// <summary>Sign-ups one client address may send a minute; more are answered 429.</summary>
     public int SignupsPerMinute { get; init; } = DefaultSignupsPerMinute;
 

@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using System.Text;
 using Microsoft.Extensions.FileProviders;
 
@@ -33,7 +33,9 @@ public sealed class ServedTexts
     public static ServedText Make(string text, DateTimeOffset written)
     {
         var bytes = Encoding.UTF8.GetBytes(text);
-        var hash = Convert.ToBase64String(SHA256.HashData(bytes), 0, 15).Replace('+', '-').Replace('/', '_');
+        // A tag only tells versions apart, so a fast non-cryptographic hash does: 15 of its 16
+        // bytes make 20 characters of base64, with no padding.
+        var hash = Convert.ToBase64String(XxHash128.Hash(bytes), 0, 15).Replace('+', '-').Replace('/', '_');
         // HTTP dates have whole seconds; a finer time would never match an If-Modified-Since.
         var seconds = new DateTimeOffset(written.UtcTicks - written.UtcTicks % TimeSpan.TicksPerSecond, TimeSpan.Zero);
         return new ServedText(bytes, $"W/\"{hash}\"", seconds);

@@ -126,4 +126,23 @@ public sealed class ContentHostTests(ParkFixture park) : IClassFixture<ParkFixtu
             Assert.DoesNotContain(ParkFixture.PublishedBase, body);
         }
     }
+
+    [Theory]
+    [InlineData("GET", "/GETPARKDATA?name=Gull%20Pier", HttpStatusCode.OK)]
+    [InlineData("GET", "/getParkData/?name=Gull%20Pier", HttpStatusCode.OK)]
+    [InlineData("GET", "/Health", HttpStatusCode.OK)]
+    [InlineData("GET", "/getParkData/more?name=Gull%20Pier", HttpStatusCode.NotFound)]
+    [InlineData("GET", "/getParkData.txt", HttpStatusCode.NotFound)]
+    [InlineData("POST", "/getParkData?name=Gull%20Pier", HttpStatusCode.MethodNotAllowed)]
+    [InlineData("HEAD", "/health", HttpStatusCode.MethodNotAllowed)]
+    [InlineData("DELETE", "/emailSignup", HttpStatusCode.MethodNotAllowed)]
+    public async Task TheEndpointsAnswerTheirPathsInAnyCaseToGetOnly(string method, string target, HttpStatusCode expected)
+    {
+        using var request = new HttpRequestMessage(new HttpMethod(method), park.Server.BaseUrl + target);
+        using var response = await Http.SendAsync(request);
+        Assert.Equal(expected, response.StatusCode);
+        if (expected == HttpStatusCode.MethodNotAllowed) Assert.Equal(["GET"], response.Content.Headers.Allow);
+        if (expected == HttpStatusCode.OK && target.Contains("getParkData", StringComparison.OrdinalIgnoreCase))
+            Assert.Equal(ParkFixture.ParkData(park.Server.BaseUrl), await response.Content.ReadAsStringAsync());
+    }
 }
