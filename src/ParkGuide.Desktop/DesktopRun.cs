@@ -70,30 +70,36 @@ public sealed class DesktopRun
             };
             // The park is checked and built (and the embedded server set up) on a worker while
             // this thread opens the window; the server listens as soon as it is set up, once the
-            // display has answered.
+            // display has answered. The window opens hidden and shows once the worker has read
+            // the park's name for its title: a park.json that cannot be read shows no window,
+            // and the worker tells what is wrong with it.
             var displayAnswered = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var parkNamed = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
             var building = Task.Run(async () =>
             {
-                var built = AppHost.Create(hostOptions);
+                AppHost built;
+                try { built = AppHost.Create(hostOptions with { SettingsRead = settings => parkNamed.TrySetResult(settings.PARK_NAME) }); }
+                finally { parkNamed.TrySetResult(null); }
                 timeline.Mark("park checked and built");
                 if (await displayAnswered.Task.ConfigureAwait(false)) built.BeginStart();
                 return built;
             });
-            // The window's title names the park; a park.json that cannot be read opens no window,
-            // the worker tells what is wrong with it.
-            var parkName = ReadParkName(parkDir);
             using var displayCheck = DisplayCheck.Run();
             var noDisplay = displayCheck.Problem;
-            displayAnswered.SetResult(noDisplay == null && parkName != null);
+            displayAnswered.SetResult(noDisplay == null);
             var windowOpen = false;
             AppHost? host = null;
             try
             {
-                if (noDisplay == null && parkName != null)
+                if (noDisplay == null)
                 {
-                    DesktopWindow.Open(_options.Orientation, WindowTitle(parkName), _options.MaxFps);
+                    DesktopWindow.OpenHidden(_options.Orientation, "ParkGuide", _options.MaxFps);
                     windowOpen = true;
-                    timeline.Mark("window open");
+                    if (Named(parkNamed) is { } parkName)
+                    {
+                        DesktopWindow.Show(WindowTitle(parkName));
+                        timeline.Mark("window open");
+                    }
                 }
                 displayCheck.Dispose();
                 // A bad park is told before a missing display, as when nothing ran side by side.
@@ -140,11 +146,12 @@ public sealed class DesktopRun
 
     private static string WindowTitle(string parkName) => $"ParkGuide — {parkName}";
 
-    /// <summary>The park's name from its park.json, or null when that cannot be read (the app build then says why).</summary>
-    private static string? ReadParkName(string parkDir)
+    /// <summary>The park's name once the worker read its park.json, or null when that cannot be read (the worker then says why).</summary>
+    private static string? Named(TaskCompletionSource<string?> parkNamed)
     {
-        try { return ParkGuide.Content.ParkSettings.Load(parkDir).PARK_NAME; }
-        catch (Exception e) when (e is ParkJsonException or IOException or UnauthorizedAccessException) { return null; }
+#pragma warning disable RS0030
+        return parkNamed.Task.GetAwaiter().GetResult();
+#pragma warning restore RS0030
     }
 
     /// <summary>The app the worker built, waited for here before the first frame; its setup errors come out as they are.</summary>

@@ -70,6 +70,23 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetTargetFPS(maxFps);
     }
 
+    /// <summary>
+    /// Opens the window without showing it, so it can be set up while its title is not yet
+    /// known; <see cref="Show"/> shows it under its title.
+    /// </summary>
+    public static void OpenHidden(ScreenOrientation orientation, string title, int maxFps)
+    {
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Open(orientation, title, maxFps);
+    }
+
+    /// <summary>Shows a window opened hidden, under the given title.</summary>
+    public static void Show(string title)
+    {
+        Raylib.SetWindowTitle(title);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+    }
+
     /// <summary>Closes a window that <see cref="Open"/> opened when the app will not run in it after all.</summary>
     public static void CloseBare()
     {

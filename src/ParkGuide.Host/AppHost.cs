@@ -41,7 +41,7 @@ public sealed class AppHost : IDisposable
     public static AppHost Create(HostOptions options)
     {
         // park.json first, so its mistakes are told apart from the scene file's.
-        try { ParkGuide.Content.ParkSettings.Load(options.ParkDir); }
+        try { options.SettingsRead?.Invoke(ParkGuide.Content.ParkSettings.Load(options.ParkDir)); }
         catch (ParkJsonException e)
         {
             var file = ParkGuide.Content.ParkSettings.FileName;

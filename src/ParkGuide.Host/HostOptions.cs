@@ -8,6 +8,9 @@ public sealed record HostOptions
     /// <summary>The park folder (absolute).</summary>
     public required string ParkDir { get; init; }
 
+    /// <summary>Called from the building thread once the park's settings have been read, before the rest of the park is built.</summary>
+    public Action<ParkGuide.Content.ParkSettings>? SettingsRead { get; init; }
+
     /// <summary>Where preferences, sign-ups and the picture cache live.</summary>
     public required DataFolders Folders { get; init; }
 
