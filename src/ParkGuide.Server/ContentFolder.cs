@@ -122,18 +122,15 @@ public sealed class ContentFolder : IFileProvider
     /// </summary>
     public void MapTo(WebApplication app)
     {
-        app.Use(async (context, next) =>
+        app.Use((context, next) =>
         {
             var request = context.Request;
             var path = request.Path.Value ?? "/";
             // Only text files are answered here; the static file machinery looks up everything else itself.
             if ((HttpMethods.IsGet(request.Method) || HttpMethods.IsHead(request.Method))
                 && path.EndsWith(".txt", StringComparison.OrdinalIgnoreCase) && Find(path) is { } file)
-            {
-                await WriteTextAsync(context, file).ConfigureAwait(false);
-                return;
-            }
-            await next(context).ConfigureAwait(false);
+                return WriteTextAsync(context, file);
+            return next(context);
         });
         app.UseStaticFiles(new StaticFileOptions
         {

@@ -66,17 +66,18 @@ public static class FloodGuard
     public static void Use(WebApplication app, ParkServerOptions options)
     {
         if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders();
-        app.Use(async (context, next) =>
+        // The middlewares hand on their tasks rather than await them: a state machine of their
+        // own would be compiled at the first request, which the guide's start waits for.
+        app.Use((context, next) =>
         {
             var request = context.Request;
             if (request.ContentLength > MaxBodyBytes || (request.ContentLength is null && request.Headers.TransferEncoding.Count > 0))
             {
                 context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
                 context.Response.ContentType = ContentFolder.TextType;
-                await context.Response.WriteAsync("This server takes no request bodies.\n").ConfigureAwait(false);
-                return;
+                return context.Response.WriteAsync("This server takes no request bodies.\n");
             }
-            await next(context).ConfigureAwait(false);
+            return next(context);
         });
     }
 

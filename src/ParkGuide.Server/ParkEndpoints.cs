@@ -39,20 +39,16 @@ public static class ParkEndpoints
             [HealthPath] = context => Health(context, signups),
             [SignupPath] = context => StoreSignup(context, signups, clock),
         };
-        app.Use(async (context, next) =>
+        app.Use((context, next) =>
         {
-            if (Endpoint(context.Request) is not { } path || !endpoints.TryGetValue(path, out var answer))
-            {
-                await next(context).ConfigureAwait(false);
-                return;
-            }
+            if (Endpoint(context.Request) is not { } path || !endpoints.TryGetValue(path, out var answer)) return next(context);
             if (!HttpMethods.IsGet(context.Request.Method))
             {
                 context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
                 context.Response.Headers.Allow = HttpMethods.Get;
-                return;
+                return Task.CompletedTask;
             }
-            await answer(context).ConfigureAwait(false);
+            return answer(context);
         });
     }
 

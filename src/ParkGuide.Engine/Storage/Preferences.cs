@@ -34,10 +34,13 @@ public sealed class Preferences
 
     public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) ? v : defaultValue;
 
-    public void SetInt(string key, int value)
+    public void SetInt(string key, int value) => SetInt(key, value, save: true);
+
+    /// <summary>Sets the value at once; without <paramref name="save"/> the file keeps it from the next <see cref="Save"/>.</summary>
+    public void SetInt(string key, int value, bool save)
     {
         _values[key] = value;
-        Save();
+        if (save) Save();
     }
 
     public void DeleteKey(string key)
@@ -88,7 +91,8 @@ public sealed class Preferences
         return buffer.WrittenSpan.ToArray();
     }
 
-    private void Save()
+    /// <summary>Rewrites the file with the values as they are now.</summary>
+    public void Save()
     {
         if (_path == null) return;
         try

@@ -102,8 +102,12 @@ public sealed class DataLoader : Component
             if (!startFromKeptParkData()) menu?.showLoadError();
             yield break;
         }
-        Apply(data, places, request.Text);
-        keptParkData?.Keep(request.Text, Platform.DeviceClock.UtcNow);
+        var receivedUtc = Platform.DeviceClock.UtcNow;
+        var welcomed = Apply(data, places, request.Text);
+        // The map shows in this frame; what is remembered on disk is written in the next one.
+        yield return null;
+        if (welcomed) Platform.Preferences.Save();
+        keptParkData?.Keep(request.Text, receivedUtc);
     }
 
     /// <summary>Reads a park data document; its problems are logged under the given heading.</summary>
@@ -137,7 +141,7 @@ public sealed class DataLoader : Component
         var places = CollectPlaces();
         if (!TryRead(kept.text, places, "the kept park information cannot be used", out var data)) return false;
         menu?.hideLoadError();
-        Apply(data, places, kept.text);
+        if (Apply(data, places, kept.text)) Platform.Preferences.Save();
         if (offlineNote != null)
         {
             offlineNote.Text = offlineNoteText(kept.receivedUtc);
@@ -181,7 +185,11 @@ public sealed class DataLoader : Component
         }
     }
 
-    private void Apply(ParkData data, Places places, string text)
+    /// <summary>
+    /// Applies the park data; true when the welcome is shown now. It is shown once: the
+    /// preference that says so is set here, and the caller saves it.
+    /// </summary>
+    private bool Apply(ParkData data, Places places, string text)
     {
         loaded = true;
         appliedParkData = text;
@@ -192,7 +200,7 @@ public sealed class DataLoader : Component
         if (showWelcomeMessage)
         {
             if (Platform.Preferences.GetInt(WelcomeShownKey, 0) == 1) showWelcomeMessage = false;
-            else Platform.Preferences.SetInt(WelcomeShownKey, 1);
+            else Platform.Preferences.SetInt(WelcomeShownKey, 1, save: false);
         }
         welcomeMessageScreenPortrait?.setWelcomeMessage(data.welcomeMessage);
         welcomeMessageScreenLandscape?.setWelcomeMessage(data.welcomeMessage);
@@ -256,6 +264,7 @@ public sealed class DataLoader : Component
         StopTask(nameof(animateLoadingSpinnerCo));
         if (loadingCanvas != null) Scene.Destroy(loadingCanvas.SceneObject);
         StartTask(nameof(preFetchImages));
+        return showWelcomeMessage;
     }
 
     // ---- binding of places by exact name ----

@@ -132,6 +132,8 @@ public class StartupTests
             File.WriteAllText(Path.Combine(dataDir, "preferences.json"), content);
             using var host = HeadlessHost.Start(new HeadlessOptions { DataDir = dataDir });
             WaitForWelcome(host);
+            // The frame that shows the map leaves the writing to the next one.
+            host.Step();
             Assert.Contains(host.Log, l => l.StartsWith("preferences file", StringComparison.Ordinal));
             var text = File.ReadAllText(Path.Combine(dataDir, "preferences.json"));
             Assert.Equal(1, System.Text.Json.JsonDocument.Parse(text).RootElement.GetProperty(DataLoader.WelcomeShownKey).GetInt32());
