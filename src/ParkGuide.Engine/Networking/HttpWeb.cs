@@ -48,7 +48,8 @@ public sealed class HttpWeb : Web, IDisposable
             if (kept != null && response.StatusCode == HttpStatusCode.NotModified)
             {
                 var keptText = WebRequest.TextOf(kept.Body);
-                _mainThread.Post(() => request.Complete(200, kept.Body, null, keptText));
+                var keptPrepared = request.PrepareText(keptText);
+                _mainThread.Post(() => request.Complete(200, kept.Body, null, keptText, keptPrepared));
                 return;
             }
             if (!response.IsSuccessStatusCode)
@@ -81,7 +82,8 @@ public sealed class HttpWeb : Web, IDisposable
             if (request.Kind == WebRequestKind.Text) _kept.Keep(uri, response.Headers.ETag?.ToString(), body);
             // The text is made here, so a large answer costs the frame that takes it nothing.
             var text = request.Kind == WebRequestKind.Text ? WebRequest.TextOf(body) : "";
-            _mainThread.Post(() => request.Complete(status, body, texture, text));
+            var prepared = request.Kind == WebRequestKind.Text ? request.PrepareText(text) : null;
+            _mainThread.Post(() => request.Complete(status, body, texture, text, prepared));
         }
         catch (OperationCanceledException)
         {

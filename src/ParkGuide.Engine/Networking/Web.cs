@@ -32,11 +32,14 @@ public abstract class Web
 
     public WebRequest Get(string url) => Begin(url, WebRequestKind.Text);
 
+    /// <summary>A text request whose answer <paramref name="prepare"/> reads off the main thread (see <see cref="WebRequest.Prepare"/>).</summary>
+    public WebRequest Get(string url, Func<string, object?> prepare) => Begin(url, WebRequestKind.Text, prepare);
+
     public WebRequest GetTexture(string url) => Begin(url, WebRequestKind.Texture);
 
-    private WebRequest Begin(string url, WebRequestKind kind)
+    private WebRequest Begin(string url, WebRequestKind kind, Func<string, object?>? prepare = null)
     {
-        var r = new WebRequest(url, kind);
+        var r = new WebRequest(url, kind) { Prepare = prepare };
         lock (Started)
         {
             Started.Add(r);

@@ -48,6 +48,25 @@ public sealed class WebRequest
         return t;
     }
 
+    /// <summary>
+    /// Work on a text answer that the web layer does off the main thread before the request
+    /// completes (reading a document), so the frame that takes the answer need not; its result
+    /// is <see cref="Prepared"/>. It must not touch the scene. A web layer without threads runs
+    /// it as the request completes.
+    /// </summary>
+    public Func<string, object?>? Prepare { get; init; }
+
+    /// <summary>What <see cref="Prepare"/> made of the text; null without one, or when it failed.</summary>
+    public object? Prepared { get; private set; }
+
+    /// <summary>Runs <see cref="Prepare"/> on the text (on any thread); a failure leaves the work to the waiting task.</summary>
+    public object? PrepareText(string text)
+    {
+        if (Prepare == null) return null;
+        try { return Prepare(text); }
+        catch (Exception) { return null; }
+    }
+
     /// <summary>About how much memory the answer holds (body, its text, pixels).</summary>
     public long RetainedBytes => Bytes.LongLength + Text.Length * 2L + (Texture?.Pixels.LongLength ?? 0);
 
@@ -76,10 +95,15 @@ public sealed class WebRequest
         return System.Text.Encoding.UTF8.GetString(body, bom, body.Length - bom);
     }
 
-    /// <summary>Finishes the request with its text already made (off the main thread, by the web layer).</summary>
-    public void Complete(int status, byte[] body, Texture? texture, string text)
+    /// <summary>Finishes the request with its text already made; <see cref="Prepare"/> runs now.</summary>
+    public void Complete(int status, byte[] body, Texture? texture, string text) =>
+        Complete(status, body, texture, text, PrepareText(text));
+
+    /// <summary>Finishes the request with its text made and prepared (off the main thread, by the web layer).</summary>
+    public void Complete(int status, byte[] body, Texture? texture, string text, object? prepared)
     {
         if (IsDone) return;
+        Prepared = prepared;
         StatusCode = status;
         Bytes = body;
         Text = text;

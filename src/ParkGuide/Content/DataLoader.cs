@@ -83,7 +83,11 @@ public sealed class DataLoader : Component
 
     private IEnumerator loadParkDataCo()
     {
-        var request = Platform.Web.Get(parkDataUrl());
+        // The document is read where the answer arrives, off the main thread, against the
+        // names of the park's places as they are now.
+        var places = CollectPlaces();
+        var names = places.Names();
+        var request = Platform.Web.Get(parkDataUrl(), text => Read(text, names));
         yield return request;
         if (loaded) yield break;
         if (request.Error != null)
@@ -96,8 +100,8 @@ public sealed class DataLoader : Component
 
         // The whole document is checked before anything is applied: a bad one is handled like a
         // failed request and leaves everything (the welcome rule included) as it was.
-        var places = CollectPlaces();
-        if (!TryRead(request.Text, places, "park data rejected", out var data))
+        var read = request.Prepared as ParkDataRead ?? Read(request.Text, names);
+        if (!Accepted(read, "park data rejected", out var data))
         {
             if (!startFromKeptParkData()) menu?.showLoadError();
             yield break;
@@ -110,20 +114,42 @@ public sealed class DataLoader : Component
         keptParkData?.Keep(request.Text, receivedUtc);
     }
 
-    /// <summary>Reads a park data document; its problems are logged under the given heading.</summary>
-    private bool TryRead(string text, Places places, string heading, out ParkData data)
+    /// <summary>A park data document as read: the data, or the reader's problems or its own fault.</summary>
+    private sealed record ParkDataRead(ParkData? Data, List<ParkJsonException> Problems, Exception? Fault);
+
+    /// <summary>Reads a park data document against the places' names; on any thread.</summary>
+    private static ParkDataRead Read(string text, IReadOnlyDictionary<PlaceKind, HashSet<string>> names)
     {
         var problems = new List<ParkJsonException>();
-        try { data = ParkDataReader.Read(text, places.Has, problems); }
-        catch (Exception e)
+        try
+        {
+            var data = ParkDataReader.Read(text, (kind, name) => names.TryGetValue(kind, out var these) && these.Contains(name), problems);
+            return new ParkDataRead(data, problems, null);
+        }
+        catch (Exception e) { return new ParkDataRead(null, problems, e); }
+    }
+
+    /// <summary>Reads a park data document; its problems are logged under the given heading.</summary>
+    private bool TryRead(string text, Places places, string heading, out ParkData data) =>
+        Accepted(Read(text, places.Names()), heading, out data);
+
+    /// <summary>Whether the document read passed; its problems are logged under the given heading.</summary>
+    private bool Accepted(ParkDataRead read, string heading, out ParkData data)
+    {
+        data = null!;
+        if (read.Fault is { } e)
         {
             // A fault of the reader itself must still end like a refused document, never in a
             // loading screen that turns for ever.
             Platform.Log.Write($"{heading}: the document could not be read ({e.GetType().Name}: {e.Message})");
-            data = null!;
             return false;
         }
-        if (problems.Count == 0) return true;
+        var problems = read.Problems;
+        if (problems.Count == 0)
+        {
+            data = read.Data!;
+            return true;
+        }
         var more = problems.Count > 1 ? $" (and {problems.Count - 1} more)" : "";
         Platform.Log.Write($"{heading}: {problems[0].Message}{more}");
         return false;
@@ -274,8 +300,9 @@ public sealed class DataLoader : Component
     {
         public readonly Dictionary<PlaceKind, List<Component>> byKind = PlaceKinds.Described.ToDictionary(k => k.Kind, _ => new List<Component>());
 
-        public bool Has(PlaceKind kind, string name) =>
-            byKind.TryGetValue(kind, out var places) && places.Any(p => p.SceneObject.Name == name);
+        /// <summary>The places' names by kind, as they are now: what a document is read against.</summary>
+        public Dictionary<PlaceKind, HashSet<string>> Names() =>
+            byKind.ToDictionary(k => k.Key, k => k.Value.Select(p => p.SceneObject.Name).ToHashSet(StringComparer.Ordinal));
     }
 
     private Places CollectPlaces()

@@ -323,4 +323,25 @@ public sealed class HttpWebTests : IDisposable
         scene.Frame(0.02f);
         Assert.True(r.Succeeded);
     }
+
+    [Fact]
+    public void A_text_is_prepared_off_the_main_thread_and_a_failing_preparation_leaves_the_text()
+    {
+        var mainThread = Environment.CurrentManagedThreadId;
+        var preparedOn = 0;
+        var read = _web.Get(_server.BaseUrl + "/1/parkData.txt", text =>
+        {
+            preparedOn = Environment.CurrentManagedThreadId;
+            return JsonValue.Parse(text).Real("scale");
+        });
+        RunUntilDone(read);
+        Assert.Equal(3.5, read.Prepared);
+        Assert.NotEqual(mainThread, preparedOn);
+
+        var failing = _web.Get(_server.BaseUrl + "/1/parkData.txt?again", _ => throw new InvalidOperationException("reader fault"));
+        RunUntilDone(failing);
+        Assert.True(failing.Succeeded);
+        Assert.Null(failing.Prepared);
+        Assert.Equal("{\"scale\": 3.5}", failing.Text);
+    }
 }
