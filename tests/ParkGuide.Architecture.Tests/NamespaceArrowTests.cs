@@ -36,7 +36,7 @@ public sealed class NamespaceArrowTests
         Host: ParkGuide, Content, Engine.Input, Engine.Json, Engine.Location, Engine.Networking, Engine.SceneFile, Engine.SceneGraph, Engine.Services, Engine.Storage, Engine.Timing, Server, Tracking
         Host.Location: Engine.Json, Engine.Location, Engine.Services, Engine.Timing, Tracking
         Server: Content, Engine.Json, Engine.SceneFile, Engine.Storage, Places
-        Desktop: ParkGuide, Content, Desktop.Rendering, Engine.Collision, Engine.Input, Engine.Json, Engine.Location, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Timing, Engine.Ui, Host, Host.Location, Places, Tracking
+        Desktop: ParkGuide, Content, Desktop.Rendering, Engine.Collision, Engine.Input, Engine.Location, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Timing, Engine.Ui, Host, Host.Location, Places, Tracking
         Desktop.Rendering: Engine.Input, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Ui
         """;
     // The back-wiring among the app's rooms is the scene's own: a component holds the others it

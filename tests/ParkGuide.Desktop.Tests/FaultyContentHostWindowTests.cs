@@ -73,7 +73,8 @@ public sealed partial class FaultyContentHostWindowTests : IDisposable
             var (retryX, retryY) = Button(error, "retryButton")!.Value;
             app.Click(retryX, retryY);
             var map = app.WaitForDump(dump, d => Showing(d, "mapOverlayUiCanvas") && !Showing(d, "loadErrorCanvas"), Generous);
-            Assert.True(File.Exists(keptParkData), "the park data that passed was not kept");
+            // Written in the frame after the one that shows the map.
+            WaitFor(() => File.Exists(keptParkData), "the park data that passed to be kept");
 
             // At the first poll: the level before it is taken once the pictures are in.
             var pictures = PicturePaths(File.ReadAllText(Path.Combine(park, "content", "1", "parkData.txt")));
