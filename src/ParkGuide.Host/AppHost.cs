@@ -1,3 +1,4 @@
+using ParkGuide.Content;
 using ParkGuide.Server;
 using ParkGuide.Tracking;
 
@@ -271,6 +272,10 @@ public sealed class AppHost : IDisposable
     {
         if (Platform == null) return;
         (Platform.Web as IDisposable)?.Dispose();
+        if (App == null) return;
+        App.Statics.Enter();
+        if (ImageCache.instance is { } pictures && !pictures.FinishDiskWork(TimeSpan.FromSeconds(2)))
+            Platform.Log.Write("closing while pictures are still being stored: they are downloaded again next time");
         Platform.Location.Stop();
     }
 

@@ -29,6 +29,17 @@ public sealed class ImageCache : Component
 
     protected override void Start() => instance = this;
 
+    /// <summary>
+    /// Waits, at most <paramref name="limit"/>, for the pictures still being stored, so a guide
+    /// that closes right after a download keeps it and leaves no file being written.
+    /// </summary>
+    public bool FinishDiskWork(TimeSpan limit)
+    {
+#pragma warning disable RS0030 // the app is closing: nothing runs on the main thread any more
+        return _disk.Wait(limit);
+#pragma warning restore RS0030
+    }
+
     // Addresses whose last download failed, so a screen can say so instead of waiting on.
     private readonly HashSet<string> failed = new(StringComparer.Ordinal);
 

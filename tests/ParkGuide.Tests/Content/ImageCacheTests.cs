@@ -15,7 +15,7 @@ public class ImageCacheTests
 
         public Rig()
         {
-            CacheDir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pg-cache-" + Guid.NewGuid().ToString("N"));
+            CacheDir = TestPlatform.NewFolder("pictures-");
             Scene = new Scene(TestPlatform.Create(out Web, CacheDir));
             Cache = Scene.CreateObject("ImageCache").AddComponent<ImageCache>();
             Target = Scene.CreateObject("picture").AddComponent<RawImage>();
