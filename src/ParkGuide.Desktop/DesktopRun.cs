@@ -81,7 +81,12 @@ public sealed class DesktopRun
                 try { built = AppHost.Create(hostOptions with { SettingsRead = settings => parkNamed.TrySetResult(settings.PARK_NAME) }); }
                 finally { parkNamed.TrySetResult(null); }
                 timeline.Mark("park checked and built");
-                if (await displayAnswered.Task.ConfigureAwait(false)) built.BeginStart();
+                if (await displayAnswered.Task.ConfigureAwait(false))
+                {
+                    built.BeginStart();
+                    // The first request for the park data waits in the server's queue while it starts.
+                    built.AskForParkDataAhead();
+                }
                 return built;
             });
             using var displayCheck = DisplayCheck.Run();

@@ -84,6 +84,19 @@ public sealed class AppHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Has the app send its first request for the park data now, before the first frame, when
+    /// its hosts are known already (the embedded server's socket is bound before the app is
+    /// built, so its requests wait in the socket's queue until it answers). From the thread that
+    /// built the app, before the main thread runs a frame.
+    /// </summary>
+    public void AskForParkDataAhead()
+    {
+        if (_hostsKnown) App.AskForParkDataAhead();
+    }
+
+    private bool _hostsKnown;
+
     /// <summary>The embedded server being set up on a worker (null when both hosts were given).</summary>
     private Task<ParkServer>? _building;
     private Task? _listening;
@@ -258,6 +271,7 @@ public sealed class AppHost : IDisposable
         var sceneFile = System.IO.Path.Combine(_options.ParkDir, ParkApp.SceneFileName);
         // The hosts are known here unless the embedded server has yet to listen.
         var known = _building == null || _started || _addressTaken;
+        _hostsKnown = known;
         try { App = ParkApp.Create(Platform, _options.ParkDir, known ? ContentHost : null, known ? ParkServerAddress : null); }
         catch (ParkJsonException e) { throw new HostSetupException($"{sceneFile}: {StripFile(e.Message, ParkApp.SceneFileName)}", e); }
         catch (SceneFileException e) { throw new HostSetupException($"{sceneFile}: {StripFile(e.Message, ParkApp.SceneFileName)}", e); }

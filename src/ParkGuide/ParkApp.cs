@@ -52,6 +52,18 @@ public sealed class ParkApp
     }
 
     /// <summary>
+    /// Sends the first request for the park data before the first frame, so its answer is on
+    /// its way while the window gets ready. Only before the first frame, on the thread that
+    /// built the app or the main thread, and once the hosts are known.
+    /// </summary>
+    public void AskForParkDataAhead()
+    {
+        if (Scene.FrameCount > 0) return;
+        Statics.Enter();
+        _loader?.askAhead();
+    }
+
+    /// <summary>
     /// Points the app at the content host and park server of this run (the embedded server
     /// once it listens); before the first frame, which is when the app first asks them.
     /// </summary>

@@ -55,6 +55,21 @@ public sealed class DataLoader : Component
         loadParkData();
     }
 
+    // The first request for the park data when it was sent before the first frame.
+    private WebRequest? askedAhead;
+
+    /// <summary>
+    /// Sends the first request for the park data before the app's first frame, from the thread
+    /// that built the park while the window opens: the server's and the web layer's first answer
+    /// is slow, and the first load takes this request's answer instead of asking again.
+    /// </summary>
+    public void askAhead()
+    {
+        if (askedAhead != null) return;
+        var names = CollectPlaces().Names();
+        askedAhead = Platform.Web.Get(parkDataUrl(), text => Read(text, names));
+    }
+
     /// <summary>Starts an attempt to load the park data (also the retry of the load-error screen).</summary>
     public void loadParkData() => StartTask(nameof(loadParkDataCo));
 
@@ -87,7 +102,9 @@ public sealed class DataLoader : Component
         // names of the park's places as they are now.
         var places = CollectPlaces();
         var names = places.Names();
-        var request = Platform.Web.Get(parkDataUrl(), text => Read(text, names));
+        // The places do not change before the first frame, so a request sent ahead was read against the same names.
+        var request = askedAhead ?? Platform.Web.Get(parkDataUrl(), text => Read(text, names));
+        askedAhead = null;
         yield return request;
         if (loaded) yield break;
         if (request.Error != null)
@@ -308,10 +325,19 @@ public sealed class DataLoader : Component
     private Places CollectPlaces()
     {
         var places = new Places();
+        var described = PlaceKinds.Described.ToArray();
         foreach (var o in Scene.AllObjects())
-            foreach (var kind in PlaceKinds.Described)
-                if (o.Components.FirstOrDefault(c => c.GetType() == kind.Component) is { } place)
-                    places.byKind[kind.Kind].Add(place);
+        {
+            var components = o.Components;
+            // Each kind's first component on the object, kinds in the park data's order.
+            foreach (var kind in described)
+                for (var i = 0; i < components.Count; i++)
+                    if (components[i].GetType() == kind.Component)
+                    {
+                        places.byKind[kind.Kind].Add(components[i]);
+                        break;
+                    }
+        }
         return places;
     }
 

@@ -45,6 +45,28 @@ public class StartupTests
     }
 
     [Fact]
+    public void The_park_data_asked_for_before_the_first_frame_is_the_answer_the_first_load_takes()
+    {
+        using var host = HeadlessHost.Start();
+        var parkData = host.BaseUrl + "/1/parkData.txt";
+        int Asked() => host.Platform.Web.Started.Count(r => r.Url == parkData);
+
+        host.App.AskForParkDataAhead();
+        Assert.Equal(1, Asked());
+        host.App.AskForParkDataAhead();
+        Assert.Equal(1, Asked());
+
+        WaitForWelcome(host);
+        // The load at the first frame took the answer on its way instead of asking again.
+        Assert.Equal(1, Asked());
+        var wheel = host.Scene.Find("Harbour Wheel")!.GetComponent<Ride>()!;
+        Assert.StartsWith("Twelve gondolas", wheel.description, StringComparison.Ordinal);
+        // Once frames run, it is the loader's own business.
+        host.App.AskForParkDataAhead();
+        Assert.Equal(1, Asked());
+    }
+
+    [Fact]
     public void Park_messages_wait_behind_the_welcome_come_one_at_a_time_and_only_once()
     {
         using var host = HeadlessHost.Start();
