@@ -94,6 +94,7 @@ public sealed class DesktopRun
             displayAnswered.SetResult(noDisplay == null);
             var windowOpen = false;
             AppHost? host = null;
+            WindowDrawing? drawing = null;
             try
             {
                 if (noDisplay == null)
@@ -104,17 +105,20 @@ public sealed class DesktopRun
                     {
                         DesktopWindow.Show(WindowTitle(parkName));
                         timeline.Mark("window open");
+                        // While the worker still builds the park, the window gets its drawing ready.
+                        drawing = WindowDrawing.Load(log);
                     }
                 }
                 displayCheck.Dispose();
                 // A bad park is told before a missing display, as when nothing ran side by side.
                 host = Built(building);
                 if (noDisplay != null) throw new SetupException(noDisplay);
-                RunWindow(host, timeline);
+                RunWindow(host, timeline, drawing);
             }
             finally
             {
                 // The window is gone before the server stops, as the window's own ending does it.
+                drawing?.Dispose();
                 if (windowOpen) DesktopWindow.CloseBare();
                 if (host != null) host.Dispose();
                 else DisposeOnceBuilt(building);
@@ -174,9 +178,9 @@ public sealed class DesktopRun
         catch (Exception) { /* the failure on this thread is the one told */ }
     }
 
-    private void RunWindow(AppHost host, StartupTimeline timeline)
+    private void RunWindow(AppHost host, StartupTimeline timeline, WindowDrawing? drawing)
     {
-        using var window = new DesktopWindow(host.Platform, _options.Orientation, WindowTitle(host.App.Settings.PARK_NAME), _options.MaxFps);
+        using var window = new DesktopWindow(host.Platform, _options.Orientation, WindowTitle(host.App.Settings.PARK_NAME), _options.MaxFps, drawing);
         timeline.Mark("window ready");
         // Ctrl+C and SIGTERM end the loop like closing the window: the last screenshot is saved and the server stops.
         using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; window.AskToQuit(); });

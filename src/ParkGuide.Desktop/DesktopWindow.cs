@@ -19,7 +19,7 @@ public sealed class DesktopWindow : IDisposable
     };
 
     private readonly Platform _platform;
-    private readonly FontSet _fonts;
+    private readonly WindowDrawing _drawing;
     private readonly GpuTextures _textures;
     private readonly SceneRenderer _sceneRenderer;
     private readonly EdgeSmoothing _smoothing;
@@ -30,26 +30,25 @@ public sealed class DesktopWindow : IDisposable
     private readonly RawButtonWatch? _rawButtons;
 
     /// <summary>Opens the window (unless <see cref="Open"/> already did) and sets up its drawing for the platform.</summary>
-    public DesktopWindow(Platform platform, ScreenOrientation orientation, string title, int maxFps = 60)
+    public DesktopWindow(Platform platform, ScreenOrientation orientation, string title, int maxFps = 60, WindowDrawing? drawing = null)
     {
         _platform = platform;
         Orientation = orientation;
         var (w, h) = DeviceTurn.WindowSize(orientation);
         if (!Raylib.IsWindowReady()) Open(orientation, title, maxFps);
 
-        _fonts = FontSet.Load(platform.Log);
-        var metrics = new RaylibTextMetrics(_fonts);
-        platform.TextMetrics = metrics;
-        var text = new TextPainter(_fonts, metrics);
-        _textures = new GpuTextures();
-        _sceneRenderer = new SceneRenderer(_textures);
-        _smoothing = new EdgeSmoothing();
-        _labels = new LabelRenderer(text);
-        _ui = new UiRenderer(_textures, text);
+        // The window owns the drawing from here on, also one made before the app was.
+        _drawing = drawing ?? WindowDrawing.Load(platform.Log);
+        platform.TextMetrics = _drawing.Metrics;
+        _textures = _drawing.Textures;
+        _sceneRenderer = _drawing.Map;
+        _smoothing = _drawing.Smoothing;
+        _labels = _drawing.Labels;
+        _ui = _drawing.Ui;
         _rawButtons = RawButtonWatch.TryOpen();
         _touchScreen = TouchScreen.Present();
         platform.Input.TouchSupported = _touchScreen;
-        platform.Log.Write($"window {w}x{h}, font {_fonts.Description}{(_touchScreen ? ", touch screen" : "")}");
+        platform.Log.Write($"window {w}x{h}, font {_drawing.Fonts.Description}{(_touchScreen ? ", touch screen" : "")}");
         UpdateScreen();
     }
 
@@ -291,11 +290,7 @@ public sealed class DesktopWindow : IDisposable
     public void Dispose()
     {
         _rawButtons?.Dispose();
-        _smoothing.Dispose();
-        _ui.Dispose();
-        _sceneRenderer.Dispose();
-        _textures.Dispose();
-        _fonts.Dispose();
+        _drawing.Dispose();
         Raylib.CloseWindow();
     }
 }
