@@ -10,7 +10,9 @@ public sealed class FitCard : Component
     /// <summary>Height of everything but the text (title, buttons, paddings), per window shape.</summary>
     public float chromePortrait;
     public float chromeLandscape;
-    /// <summary>Width taken from the card by the text's side paddings.</summary>
+    /// <summary>The share of the card's width the text stands in (less than all when the buttons stand beside it).</summary>
+    public float textShare = 1;
+    /// <summary>Width taken from the text's share of the card by its side paddings.</summary>
     public float textInset = 48;
     public float sideMargin = 20;
     public float maxWidth = 640;
@@ -47,7 +49,7 @@ public sealed class FitCard : Component
         sizedFor = key;
         var wide = !screen.IsPortraitShaped;
         var width = MathF.Min(maxWidth, screen.Width - 2 * sideMargin);
-        var textHeight = text?.ContentHeight(width - textInset, Platform.TextMetrics) ?? 0;
+        var textHeight = text?.ContentHeight(width * textShare - textInset, Platform.TextMetrics) ?? 0;
         var titleExtra = 0f;
         if (title != null && textArea != null)
         {

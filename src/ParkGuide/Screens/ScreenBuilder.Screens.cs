@@ -82,8 +82,17 @@ public static partial class ScreenBuilder
         }
         else
         {
-            // Wide: the text on the left, the answers in a column on the right.
-            UiKit.Rect(card).Place(0, 0, 1, 1, 48, 32, -48, -32);
+            // Wide: the text on the left, the answers in a column on the right; the card is as
+            // tall as its text (the answers' column at least), up to the window's height.
+            var fit = card.AddComponent<FitCard>();
+            fit.text = screen.welcomeMessageText;
+            fit.textShare = 0.62f;
+            fit.textInset = 28 + 12;
+            fit.sideMargin = 48;
+            fit.maxWidth = 864;
+            fit.verticalMargin = 32;
+            fit.chromePortrait = fit.chromeLandscape = 84 + 24;
+            fit.minHeight = 124 + 2 * 48;
             UiKit.Rect(title.SceneObject).Place(0, 0, 0.62f, 0, 28, 20, -12, 72);
             UiKit.Rect(textContent.Parent!).Place(0, 0, 0.62f, 1, 28, 84, -12, -24);
             UiKit.Rect(buttons).Place(0.62f, 0.5f, 1, 0.5f, 12, -62, -28, 62);

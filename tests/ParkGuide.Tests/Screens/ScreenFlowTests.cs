@@ -153,6 +153,40 @@ public class ScreenFlowTests
     }
 }
 
+public class WideWelcomeTests
+{
+    [Fact]
+    public void The_wide_welcome_card_is_as_tall_as_its_text_holds_its_answers_and_stays_inside_the_window()
+    {
+        var rig = new LoaderRig { ParkDataAnswer = ScriptedAnswer.Ok(ParkDocs.Sound().With("features.showWelcomeMessage", false).ToJsonString()) };
+        var s = rig.Platform.Screen;
+        (s.Width, s.Height, s.Orientation) = (960, 540, ScreenOrientation.LandscapeLeft);
+        rig.Frames(3);
+        var canvas = rig.Scene.Find("welcomeMessageCanvasLandscape")!;
+        var screen = canvas.GetComponent<WelcomeMessageScreen>()!;
+        var card = canvas.GetComponentsInChildren<UiRect>().First(r => r.SceneObject.Name == "welcomeCard");
+        RectF Show(string text)
+        {
+            rig.Menu.closeAllMenus();
+            screen.setWelcomeMessage(text);
+            rig.Menu.showWelcomeScreen();
+            rig.Frames(2);
+            return card.Rect;
+        }
+
+        var small = Show("Welcome aboard!");
+        var yes = screen.yesButton!.SceneObject.GetComponent<UiRect>()!.Rect;
+        var no = screen.noButton!.SceneObject.GetComponent<UiRect>()!.Rect;
+        Assert.True(small.H < 540 - 64, $"a one-line welcome fills {small.H} px");
+        Assert.True(yes.Y >= small.Y && no.Y + no.H <= small.Y + small.H, $"answers at {yes} and {no}, card at {small}");
+
+        var tall = Show(string.Join(" ", Enumerable.Repeat("Tap any ride, restaurant or game on the map for details.", 6)));
+        Assert.True(tall.H > small.H, $"{tall.H} px for the long text, {small.H} px for the short one");
+        var longest = Show(string.Join(" ", Enumerable.Repeat("Tap any ride, restaurant or game on the map for details.", 60)));
+        Assert.True(longest.Y >= 0 && longest.Y + longest.H <= 540, $"card at {longest}");
+    }
+}
+
 /// <summary>Every screen in both window shapes: controls big enough for a thumb, inside the window, never on top of each other.</summary>
 public class ScreenLayoutTests
 {
