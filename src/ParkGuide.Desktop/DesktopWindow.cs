@@ -179,7 +179,8 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>
     /// Whether the left button counts as held this frame. A click whose press and release both
     /// came between two frames leaves no trace in raylib's button state; the X server's own
-    /// count shows it, and it is handed on as held now and released in the next frame.
+    /// events show it (also when its press came in one frame and its release in the next), and
+    /// it is handed on as held now and released in the next frame.
     /// </summary>
     private (bool Held, Vec2 TopLeft) Mouse()
     {
@@ -188,11 +189,11 @@ public sealed class DesktopWindow : IDisposable
         var position = new Vec2(at.X, at.Y);
         if (_rawButtons == null || held || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left))
         {
-            _rawButtons?.Drain();
+            _rawButtons?.Skip();
             return (held, position);
         }
-        var (presses, releases, pointer) = _rawButtons.Drain();
-        if (presses == 0 || releases == 0) return (false, position);
+        var (clicks, pointer) = _rawButtons.Drain();
+        if (clicks == 0) return (false, position);
         // The click is placed where the X server has the pointer, which the window may not know yet.
         var window = Raylib.GetWindowPosition();
         var local = pointer - new Vec2(window.X, window.Y);

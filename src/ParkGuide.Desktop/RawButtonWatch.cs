@@ -63,14 +63,39 @@ public sealed unsafe partial class RawButtonWatch : IDisposable
         }
     }
 
+    // Kept from frame to frame: the press and the release of one click may reach us in two frames.
+    private readonly ButtonClicks _clicks = new();
+
     /// <summary>
-    /// Left-button presses and releases since the last call, and where the pointer is now on
-    /// the screen (the window may not have heard of the pointer's last move yet).
+    /// The left-button clicks completed since the last call, and where the pointer is now on the
+    /// screen (the window may not have heard of the pointer's last move yet).
     /// </summary>
-    public (int Presses, int Releases, Vec2 Pointer) Drain()
+    public (int Clicks, Vec2 Pointer) Drain()
     {
-        int presses = 0, releases = 0;
-        if (_display == IntPtr.Zero) return (0, 0, default);
+        ReadEvents();
+        var clicks = _clicks.Take();
+        var pointer = default(Vec2);
+        if (clicks > 0)
+        {
+            IntPtr root, child;
+            int rootX, rootY, winX, winY;
+            uint mask;
+            if (XQueryPointer(_display, XDefaultRootWindow(_display), &root, &child, &rootX, &rootY, &winX, &winY, &mask) != 0)
+                pointer = new Vec2(rootX, rootY);
+        }
+        return (clicks, pointer);
+    }
+
+    /// <summary>The window has the button itself this frame: what came here is that same press or release.</summary>
+    public void Skip()
+    {
+        ReadEvents();
+        _clicks.Forget();
+    }
+
+    private void ReadEvents()
+    {
+        if (_display == IntPtr.Zero) return;
         while (XPending(_display) > 0)
         {
             XNextEvent(_display, _event);
@@ -81,20 +106,10 @@ public sealed unsafe partial class RawButtonWatch : IDisposable
             var data = *(byte**)(_event + 48);
             // XIRawEvent: detail (the button) at 56.
             var button = data == null ? 0 : *(int*)(data + 56);
-            if (button == 1 && evtype == XiRawButtonPress) presses++;
-            if (button == 1 && evtype == XiRawButtonRelease) releases++;
+            if (button == 1 && evtype == XiRawButtonPress) _clicks.Press();
+            if (button == 1 && evtype == XiRawButtonRelease) _clicks.Release();
             XFreeEventData(_display, _event);
         }
-        var pointer = default(Vec2);
-        if (presses > 0)
-        {
-            IntPtr root, child;
-            int rootX, rootY, winX, winY;
-            uint mask;
-            if (XQueryPointer(_display, XDefaultRootWindow(_display), &root, &child, &rootX, &rootY, &winX, &winY, &mask) != 0)
-                pointer = new Vec2(rootX, rootY);
-        }
-        return (presses, releases, pointer);
     }
 
     public void Dispose()
