@@ -53,11 +53,11 @@ public sealed class BuildOsmInputTests(BuiltParks parks) : IClassFixture<BuiltPa
     {
         var dir = parks.NewTemp("wide");
         var poles = Path.Combine(dir, "poles.json");
-        File.WriteAllText(poles, "{\"elements\": [{\"type\": \"node\", \"id\": 1, \"lat\": -89, \"lon\": 16}, {\"type\": \"node\", \"id\": 2, \"lat\": 0, \"lon\": 16.5}," +
-                                 "{\"type\": \"node\", \"id\": 3, \"lat\": 89, \"lon\": 16}, {\"type\": \"way\", \"id\": 9, \"nodes\": [1, 2, 3], \"tags\": {\"highway\": \"path\"}}]}");
+        // The walkways are a small square; one of its toilets stands near the south pole.
+        File.WriteAllText(poles, Square().Replace("]}", ", {\"type\": \"node\", \"id\": 7, \"lat\": -89, \"lon\": 16, \"tags\": {\"amenity\": \"toilets\", \"name\": \"Far WC\"}}]}", StringComparison.Ordinal));
         var e = Assert.Throws<OsmFormatException>(() => OsmBuild.Build(poles, Path.Combine(dir, "park"), null, "test"));
-        Assert.Contains("poles.json spans 19,682 km across", e.Message);
-        Assert.Contains("more than the 20 km a park's map may", e.Message);
+        Assert.Contains("poles.json spans 15,2", e.Message);
+        Assert.Contains("more than the 50 km a park's map may", e.Message);
 
         var count = OsmBuild.MaxWalkwayNodes + 1;
         var json = new StringBuilder("{\"elements\": [");

@@ -21,8 +21,8 @@ public static class OsmBuild
     /// </summary>
     public const int MaxWalkwayNodes = 30_000;
 
-    /// <summary>The widest a park's map may be, east to west or north to south.</summary>
-    public const double MaxAcrossMetres = 20_000;
+    /// <summary>The widest a park's map may be, east to west or north to south, with its places and outline.</summary>
+    public const double MaxAcrossMetres = 50_000;
 
     /// <summary>
     /// Builds the park into <paramref name="outDir"/>. Throws <see cref="OsmFormatException"/> for
@@ -67,7 +67,7 @@ public static class OsmBuild
         }
     }
 
-    /// <summary>Refuses a map wider than any park (nodes from around the globe).</summary>
+    /// <summary>Refuses a map wider than any park: walkways close together, but a place or the outline far away.</summary>
     private static void CheckExtent(OsmPark park, string source)
     {
         var (minX, maxX, minZ, maxZ) = park.Extent;
