@@ -89,7 +89,16 @@ public sealed class CachingTests(ParkFixture park) : IClassFixture<ParkFixture>
         {
             var changed = before.Replace("Tide", "Tide is high", StringComparison.Ordinal);
             File.WriteAllText(file, changed);
-            using var after = await GetAsync("/1/notifications.txt", h => h.IfNoneMatch.Add(old.Headers.ETag!));
+            // The disk is looked at again within a second of a change.
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            HttpResponseMessage after;
+            while ((after = await GetAsync("/1/notifications.txt", h => h.IfNoneMatch.Add(old.Headers.ETag!))).StatusCode == HttpStatusCode.NotModified
+                && DateTime.UtcNow < deadline)
+            {
+                after.Dispose();
+                await Task.Delay(100);
+            }
+            using var _ = after;
             Assert.Equal(HttpStatusCode.OK, after.StatusCode);
             Assert.Equal(changed, await after.Content.ReadAsStringAsync());
             Assert.NotEqual(old.Headers.ETag, after.Headers.ETag);
