@@ -31,8 +31,6 @@ public sealed class ContentFolder
     /// <summary>No park file or picture comes near this; a larger file is not served.</summary>
     public const long MaxFileBytes = 64L * 1024 * 1024;
 
-    /// <summary>How often the disk is looked at again for a file already served.</summary>
-    public const long RecheckMs = 1000;
 
     /// <summary>Base addresses come from requests (a proxy's forwarded host); past this many texts the cache starts afresh.</summary>
     public const int MaxTexts = 64;
@@ -41,14 +39,17 @@ public sealed class ContentFolder
     private readonly string _publishedBase;
     private readonly bool _compress;
     private readonly ConcurrentDictionary<(string Path, string Base), ServedFile> _served = new();
+    private readonly long _recheckMs;
     private int _texts;
 
     /// <param name="folder">The folder served.</param>
     /// <param name="publishedBase">The published content host's base address, as the park's files name it.</param>
     /// <param name="publicUrl">The address guests reach the park by, used for every picture address; null: this server's own.</param>
     /// <param name="compress">Whether texts are also kept and sent compressed.</param>
-    public ContentFolder(string folder, string publishedBase, string? publicUrl = null, bool compress = true)
+    /// <param name="recheck">How often the disk is looked at again for a file already served (default a second).</param>
+    public ContentFolder(string folder, string publishedBase, string? publicUrl = null, bool compress = true, TimeSpan? recheck = null)
     {
+        _recheckMs = (long)(recheck ?? TimeSpan.FromSeconds(1)).TotalMilliseconds;
         if (!Directory.Exists(folder)) throw new DirectoryNotFoundException($"The park has no content folder: {folder}");
         _realRoot = RealPath.Of(folder) ?? throw new DirectoryNotFoundException($"The content folder cannot be resolved: {folder}");
         _publishedBase = publishedBase.TrimEnd('/');
@@ -75,7 +76,7 @@ public sealed class ContentFolder
         var isText = type == TextType;
         var key = (requestPath, isText ? ownBase : "");
         var now = Environment.TickCount64;
-        if (_served.TryGetValue(key, out var served) && now - served.CheckedAt < RecheckMs) return served;
+        if (_served.TryGetValue(key, out var served) && now - served.CheckedAt < _recheckMs) return served;
         var read = OpenedFile.Read(_realRoot, requestPath[1..], MaxFileBytes);
         if (read is not { } file)
         {

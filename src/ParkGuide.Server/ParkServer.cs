@@ -56,7 +56,7 @@ public sealed class ParkServer : IAsyncDisposable
         try
         {
             settings = ParkSettings.Load(options.ParkDir);
-            content = new ContentFolder(System.IO.Path.Combine(options.ParkDir, "content"), settings.S3, options.PublicUrl, options.CompressTexts);
+            content = new ContentFolder(System.IO.Path.Combine(options.ParkDir, "content"), settings.S3, options.PublicUrl, options.CompressTexts, options.ContentRecheck);
             signups = SignupStore.Open(options.DbPath);
         }
         catch

@@ -36,6 +36,9 @@ public sealed record ParkServerOptions
     /// </summary>
     public string? PublicUrl { get; init; }
 
+    /// <summary>How often the disk is looked at again for a content file already served: a change is served within this.</summary>
+    public TimeSpan ContentRecheck { get; init; } = TimeSpan.FromSeconds(1);
+
     /// <summary>Sign-ups one client address may send a minute; more are answered 429.</summary>
     public int SignupsPerMinute { get; init; } = DefaultSignupsPerMinute;
 
