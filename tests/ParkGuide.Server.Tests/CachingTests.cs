@@ -93,6 +93,14 @@ public sealed class CachingTests(ParkFixture park) : IClassFixture<ParkFixture>
             Assert.Equal(HttpStatusCode.OK, after.StatusCode);
             Assert.Equal(changed, await after.Content.ReadAsStringAsync());
             Assert.NotEqual(old.Headers.ETag, after.Headers.ETag);
+
+            // An edit that keeps the length, a second later, is served too, not the kept text.
+            var sameLength = changed.Replace("high", "HIGH", StringComparison.Ordinal);
+            File.WriteAllText(file, sameLength);
+            File.SetLastWriteTimeUtc(file, File.GetLastWriteTimeUtc(file).AddSeconds(1));
+            using var edited = await GetAsync("/1/notifications.txt", h => h.IfNoneMatch.Add(after.Headers.ETag!));
+            Assert.Equal(HttpStatusCode.OK, edited.StatusCode);
+            Assert.Equal(sameLength, await edited.Content.ReadAsStringAsync());
         }
         finally
         {

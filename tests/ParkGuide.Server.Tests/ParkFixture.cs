@@ -19,7 +19,7 @@ public sealed class ParkFixture : IAsyncLifetime
     public static string ParkData(string baseUrl) =>
         $$"""{"scale": 120.0, "rides": [{"name": "Wheel", "image": "{{baseUrl}}/pictures/wheel.png"}]}""";
 
-    public async Task InitializeAsync()
+    public async ValueTask InitializeAsync()
     {
         var content = System.IO.Path.Combine(ParkDir, "content");
         Directory.CreateDirectory(System.IO.Path.Combine(content, "1"));
@@ -62,7 +62,7 @@ public sealed class ParkFixture : IAsyncLifetime
         if (p.ExitCode != 0 && tool == "mkfifo") throw new InvalidOperationException($"mkfifo {path} failed");
     }
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         await Server.DisposeAsync();
         Directory.Delete(Root, recursive: true);

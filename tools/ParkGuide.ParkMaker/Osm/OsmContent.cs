@@ -26,13 +26,14 @@ public static class OsmContent
 
     public static JsonObject ParkData(OsmPark park)
     {
-        JsonArray Records(PlaceKindRow kind) => new(park.Places.Where(p => p.Kind == kind.Kind).Select(p =>
+        var unreachable = park.CutOff();
+        JsonArray Records(PlaceKindRow kind) => new(park.Places.Where(p => p.Kind == kind.Kind && !unreachable.Contains(p)).Select(p =>
         {
             var r = new JsonObject { ["name"] = p.Name, ["description"] = p.Description, ["imageUrl"] = "" };
             if (kind.ItemsKey != null) r[kind.ItemsKey] = new JsonArray(p.Menu.Select(m => (JsonNode)m).ToArray());
             return (JsonNode)r;
         }).ToArray());
-        bool Any(PlaceKind k) => park.Places.Any(p => p.Kind == k);
+        bool Any(PlaceKind k) => park.Places.Any(p => p.Kind == k && !unreachable.Contains(p));
 
         var hours = park.OpeningHours;
         var doc = new JsonObject
