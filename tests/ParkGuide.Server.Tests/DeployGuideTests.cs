@@ -25,7 +25,7 @@ public sealed partial class DeployGuideTests(ParkFixture park) : IClassFixture<P
     public async Task ThreeInstancesBehindNginxStoreEveryAcknowledgedSignupOnceWhileTheyAreKilled()
     {
         var (certificate, key) = SelfSigned("park.example");
-        using var cluster = new PostgresCluster(passwordsOverTcp: true, ssl: (certificate, key));
+        using var cluster = new PostgresCluster(TestProcess.Current, passwordsOverTcp: true, ssl: (certificate, key));
         // The database, as the guide makes it: a role, its password, a database it owns.
         cluster.Client("createuser", "parkguide");
         cluster.Client("psql", "-d", "postgres", "-c", $"ALTER ROLE parkguide PASSWORD '{Password}';");
