@@ -3,6 +3,7 @@ using System.Net;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
@@ -71,7 +72,14 @@ public static class FloodGuard
         app.Use((context, next) =>
         {
             var request = context.Request;
-            if (request.ContentLength > MaxBodyBytes || (request.ContentLength is null && request.Headers.TransferEncoding.Count > 0))
+            // The staff console's forms are the one kind of body the server reads.
+            var limit = MaxBodyBytes;
+            if (Staff.StaffConsole.IsConsole(request) && HttpMethods.IsPost(request.Method))
+            {
+                limit = Staff.StaffConsole.MaxFormBytes;
+                if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size) size.MaxRequestBodySize = limit;
+            }
+            if (request.ContentLength > limit || (request.ContentLength is null && request.Headers.TransferEncoding.Count > 0))
             {
                 context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
                 context.Response.ContentType = ContentFolder.TextType;
@@ -98,7 +106,7 @@ public static class FloodGuard
     }
 
     /// <summary>The client's address, an IPv4 address in IPv6 form as itself.</summary>
-    private static string ClientAddress(HttpContext context) =>
+    public static string ClientAddress(HttpContext context) =>
         context.Connection.RemoteIpAddress is { } address
             ? (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address).ToString()
             : IPAddress.None.ToString();

@@ -5,6 +5,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using ParkGuide.Content;
+using ParkGuide.Server.Staff;
 
 namespace ParkGuide.Server;
 
@@ -70,7 +71,11 @@ public sealed class ParkServer : IAsyncDisposable
             // The web host is set up while the store is checked: on a first start each takes a while.
             var checking = Task.Run(() =>
             {
-                try { signups.EnsureSchema(); }
+                try
+                {
+                    signups.EnsureSchema();
+                    ConsoleTables.Create(signups);
+                }
                 catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException)
                 {
                     throw new SignupStoreException($"The sign-up database {signups.Where} cannot be used: {e.Message}", e);
@@ -117,6 +122,7 @@ public sealed class ParkServer : IAsyncDisposable
         if (options.ListeningSocket is { } socket) builder.WebHost.ConfigureKestrel(k => k.ListenHandle((ulong)socket.Handle));
         else builder.WebHost.UseUrls(options.Urls);
         FloodGuard.Configure(builder, options);
+        ConsoleHost.Configure(builder, signups);
         if (options.CompressTexts) builder.Services.AddResponseCompression(compression =>
         {
             // The park's texts hold nothing secret, so compressing them over TLS gives nothing away.
@@ -128,6 +134,7 @@ public sealed class ParkServer : IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        if (options.Log is { } log) builder.Logging.AddProvider(log);
         // A failed start (the port is taken) reaches the caller as an exception; no stack trace here.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
         // Ctrl+C belongs to whoever runs the server, not to the server itself.
@@ -140,6 +147,7 @@ public sealed class ParkServer : IAsyncDisposable
         if (options.CompressTexts) app.UseResponseCompression();
         app.UseRateLimiter();
         ParkEndpoints.Use(app, settings, content, signups, options.Clock);
+        ConsoleHost.Use(app, options.ParkDir, settings, content, signups, options.Clock);
         content.MapTo(app);
         return new ParkServer(app, signups, content) { _listeningSocket = options.ListeningSocket };
     }

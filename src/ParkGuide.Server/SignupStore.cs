@@ -41,6 +41,28 @@ public abstract class SignupStore : IDisposable
         transaction.Commit();
     }
 
+    /// <summary>
+    /// Creates tables that live beside the sign-ups (the staff console's), when they are missing,
+    /// under the same lock as the sign-up table, so instances starting together do not race.
+    /// </summary>
+    public void CreateTables(string sqliteSql, string postgresSql)
+    {
+        BeforeSchema();
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction();
+        LockSchema(connection, transaction);
+        Execute(connection, transaction, IsPostgres ? postgresSql : sqliteSql);
+        transaction.Commit();
+    }
+
+    /// <summary>Whether this is the shared PostgreSQL store, whose SQL differs in a few words.</summary>
+    public bool IsPostgres => this is PostgresSignupStore;
+
+    /// <summary>An open connection to the store, for the tables that live beside the sign-ups.</summary>
+    public DbConnection Connect() => Open();
+
+    public Task<DbConnection> ConnectAsync(CancellationToken cancel) => OpenAsync(cancel);
+
     /// <summary>Stores one sign-up, in a transaction of its own, every value a parameter.</summary>
     public async Task AddAsync(Signup signup, CancellationToken cancel = default)
     {
