@@ -54,7 +54,7 @@ internal static class ConsolePages
                       <div><label for="status-{i}">Status</label><select id="status-{i}" name="status">{Options(status)}</select></div>
                       <div><label for="wait-{i}">Wait (minutes)</label><input id="wait-{i}" name="waitMinutes" type="number" min="0" max="{RideStatusFile.MaxWaitMinutes}" inputmode="numeric" value="{(now?.WaitMinutes is { } m ? m.ToString(CultureInfo.InvariantCulture) : "")}"></div>
                       <div><label for="shows-{i}">Show times</label><input id="shows-{i}" name="showTimes" placeholder="14:00, 16:30" value="{Html.Text(now is null ? "" : string.Join(", ", now.ShowTimes))}"></div>
-                      <div><button type="submit">Save {Html.Text(ride)}</button></div>
+                      <div><button type="submit" aria-label="Save {Html.Text(ride)}">Save</button></div>
                     </div>
                   </form>
                 </li>

@@ -27,6 +27,7 @@ public sealed class StaffConsole
 
     public const string WrongLogin = "Wrong name or password.";
     public const string TooManyLogins = "Too many failed logins; please wait a minute before trying again.";
+    public const string UnreadableForm = "The form could not be read: it holds characters or more text than a form of this console can carry; nothing was changed.";
     public const string BadToken = "This form has expired or did not come from this console; nothing was changed. Please reload the page and try again.";
 
     private readonly string _park;
@@ -328,10 +329,20 @@ public sealed class StaffConsole
     private static async Task<bool> ValidForm(HttpContext context)
     {
         var antiforgery = context.RequestServices.GetRequiredService<IAntiforgery>();
-        if (context.Request.HasFormContentType && await antiforgery.IsRequestValidAsync(context).ConfigureAwait(false)) return true;
+        string problem;
+        try
+        {
+            if (context.Request.HasFormContentType && await antiforgery.IsRequestValidAsync(context).ConfigureAwait(false)) return true;
+            problem = BadToken;
+        }
+        catch (Exception e) when (e is AntiforgeryValidationException or InvalidDataException or BadHttpRequestException)
+        {
+            // The form reader refuses a NUL character or a form past its limits before the token is looked at.
+            problem = UnreadableForm;
+        }
         context.Response.StatusCode = StatusCodes.Status400BadRequest;
         context.Response.ContentType = ContentFolder.TextType;
-        await context.Response.WriteAsync(BadToken + "\n").ConfigureAwait(false);
+        await context.Response.WriteAsync(problem + "\n").ConfigureAwait(false);
         return false;
     }
 

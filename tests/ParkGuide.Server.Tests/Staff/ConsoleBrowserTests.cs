@@ -49,6 +49,7 @@ public sealed class ConsoleBrowserTests(PostgresCluster cluster, ConsoleBrowser 
         var page = await LogInAsync(context, server.BaseUrl, "not-the-password");
         Assert.EndsWith("/staff/login", page.Url);
         Assert.Contains(StaffConsole.WrongLogin, await page.TextContentAsync("[role=alert]"));
+        await ShootAsync(page, "login");
 
         await page.FillAsync("input[name=password]", StaffPark.Password);
         await page.ClickAsync("button[type=submit]");
@@ -66,6 +67,7 @@ public sealed class ConsoleBrowserTests(PostgresCluster cluster, ConsoleBrowser 
         await wheel.Locator("button[type=submit]").ClickAsync();
         Assert.Contains("Saved.", await page.TextContentAsync("[role=status]"));
         Assert.Equal("Closed", await page.Locator("[data-ride=\"Wheel\"] .badge").TextContentAsync());
+        await ShootAsync(page, "rides");
 
         // Guests see it, from either instance, in the same bytes with the same tag.
         var (text, etag) = await GetAsync(server.BaseUrl + "/1/rideStatus.txt");
@@ -81,6 +83,7 @@ public sealed class ConsoleBrowserTests(PostgresCluster cluster, ConsoleBrowser 
         await page.ClickAsync("button:text-is(\"Publish\")");
         Assert.Contains($"Published message #{StaffPark.FolderHighestId + 1}.", await page.TextContentAsync("[role=status]"));
         Assert.Equal("Fireworks <b>tonight</b>", await page.Locator("[data-message] h2").TextContentAsync());
+        await ShootAsync(page, "messages");
 
         var records = NotificationsFile.Records(JsonValue.Parse((await GetAsync(server.BaseUrl + "/1/notifications.txt")).Text));
         Assert.Equal([StaffPark.FolderHighestId, StaffPark.FolderHighestId + 1], records.Select(NotificationsFile.Id));
@@ -101,6 +104,7 @@ public sealed class ConsoleBrowserTests(PostgresCluster cluster, ConsoleBrowser 
 
         await page.ClickAsync("nav >> text=Audit");
         var audit = await page.Locator("tbody tr").AllTextContentsAsync();
+        await ShootAsync(page, "audit");
         Assert.Collection(audit,
             row => Assert.Contains($"{StaffPark.Staff}message published#{StaffPark.FolderHighestId + 2} \"Parade\"", row),
             row => Assert.Contains($"{StaffPark.Staff}message withdrawn#{StaffPark.FolderHighestId + 1}", row),
@@ -125,6 +129,20 @@ public sealed class ConsoleBrowserTests(PostgresCluster cluster, ConsoleBrowser 
         Assert.EndsWith("/staff/login", page.Url);
         await page.GotoAsync(server.BaseUrl + "/staff/messages");
         Assert.EndsWith("/staff/login", page.Url);
+    }
+
+    /// <summary>
+    /// With PARKGUIDE_SCREENSHOTS naming a folder, the page at a phone's and a desktop's width
+    /// is saved there, for a person to look at; without it nothing is written.
+    /// </summary>
+    private static async Task ShootAsync(IPage page, string name)
+    {
+        if (Environment.GetEnvironmentVariable("PARKGUIDE_SCREENSHOTS") is not { Length: > 0 } folder) return;
+        foreach (var (width, height, size) in new[] { (390, 844, "phone"), (1280, 860, "desktop") })
+        {
+            await page.SetViewportSizeAsync(width, height);
+            await page.ScreenshotAsync(new PageScreenshotOptions { Path = System.IO.Path.Combine(folder, $"{name}-{size}.png"), FullPage = true });
+        }
     }
 
     private const string StaffConsoleCommandLine = StaffCommands.CommandLine;
