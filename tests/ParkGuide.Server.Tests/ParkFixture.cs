@@ -19,7 +19,7 @@ public sealed class ParkFixture : IAsyncLifetime
     public static string ParkData(string baseUrl) =>
         $$"""{"scale": 120.0, "rides": [{"name": "Wheel", "image": "{{baseUrl}}/pictures/wheel.png"}]}""";
 
-    public async Task InitializeAsync()
+    public async ValueTask InitializeAsync()
     {
         var content = System.IO.Path.Combine(ParkDir, "content");
         Directory.CreateDirectory(System.IO.Path.Combine(content, "1"));
@@ -62,7 +62,7 @@ public sealed class ParkFixture : IAsyncLifetime
         if (p.ExitCode != 0 && tool == "mkfifo") throw new InvalidOperationException($"mkfifo {path} failed");
     }
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         await Server.DisposeAsync();
         Directory.Delete(Root, recursive: true);
@@ -83,6 +83,19 @@ public sealed class ParkFixture : IAsyncLifetime
         var text = Encoding.UTF8.GetString(bytes);
         var status = int.Parse(text.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
         return new RawResponse(status, text);
+    }
+
+    /// <summary>A copy of plain files and folders only: the fixture's pipes, devices and links stay behind.</summary>
+    public static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var entry in new DirectoryInfo(from).EnumerateFileSystemInfos())
+        {
+            if (entry.LinkTarget is not null) continue;
+            var target = System.IO.Path.Combine(to, entry.Name);
+            if (entry is DirectoryInfo) CopyFolder(entry.FullName, target);
+            else if (ParkGuide.Engine.Storage.RegularFile.IsRegular(entry.FullName)) File.Copy(entry.FullName, target);
+        }
     }
 
     public sealed record RawResponse(int Status, string Whole);

@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using SkiaSharp;
-using StbImageWriteSharp;
 
 namespace ParkGuide.Engine.Storage;
 
@@ -63,17 +62,25 @@ public static class ImageCodec
         }
     }
 
-    public static byte[] EncodePng(int width, int height, byte[] rgba)
-    {
-        using var ms = new MemoryStream();
-        new ImageWriter().WritePng(rgba, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
-        return ms.ToArray();
-    }
+    public static byte[] EncodePng(int width, int height, byte[] rgba) =>
+        Encode(width, height, rgba, SKEncodedImageFormat.Png, 100);
 
-    public static byte[] EncodeJpeg(int width, int height, byte[] rgba, int quality = 88)
+    public static byte[] EncodeJpeg(int width, int height, byte[] rgba, int quality = 88) =>
+        Encode(width, height, rgba, SKEncodedImageFormat.Jpeg, quality);
+
+    static byte[] Encode(int width, int height, byte[] rgba, SKEncodedImageFormat format, int quality)
     {
-        using var ms = new MemoryStream();
-        new ImageWriter().WriteJpg(rgba, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms, quality);
-        return ms.ToArray();
+        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4)
+            throw new ArgumentException($"a {width}x{height} picture needs {width * height * 4} bytes of RGBA, not {rgba.Length}", nameof(rgba));
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var handle = GCHandle.Alloc(rgba, GCHandleType.Pinned);
+        try
+        {
+            using var pixmap = new SKPixmap(info, handle.AddrOfPinnedObject(), info.RowBytes);
+            using var data = pixmap.Encode(format, quality)
+                ?? throw new InvalidOperationException($"the {format} encoder refused a {width}x{height} picture");
+            return data.ToArray();
+        }
+        finally { handle.Free(); }
     }
 }

@@ -1,6 +1,6 @@
 using System.Data.Common;
 
-namespace ParkGuide.Server.Staff;
+namespace ParkGuide.Server;
 
 /// <summary>Who changed what and when; kept for good, newest first when read.</summary>
 public sealed class AuditLog(SignupStore store, TimeProvider clock)

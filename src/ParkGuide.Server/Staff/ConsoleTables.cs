@@ -1,4 +1,4 @@
-namespace ParkGuide.Server.Staff;
+namespace ParkGuide.Server;
 
 /// <summary>
 /// The staff console's tables, in the same database as the sign-ups so that every instance of
@@ -44,11 +44,6 @@ public static class ConsoleTables
             name TEXT PRIMARY KEY,
             xml TEXT NOT NULL
         );
-        CREATE TABLE IF NOT EXISTS failed_logins (
-            subject TEXT NOT NULL,
-            at_ms BIGINT NOT NULL
-        );
-        CREATE INDEX IF NOT EXISTS failed_logins_by_subject ON failed_logins (subject, at_ms);
         """;
 
     private const string SqliteOnly = """

@@ -7,7 +7,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using ParkGuide.Content;
 
-namespace ParkGuide.Server.Staff;
+namespace ParkGuide.Server;
 
 /// <summary>
 /// The texts guests poll that staff change from the console: the ride status, and the
@@ -22,7 +22,10 @@ public sealed class LiveTexts(ParkSettings settings, ContentFolder content, Ride
 
     private readonly string _statusPath = string.Create(CultureInfo.InvariantCulture, $"/{settings.PARK_ID}/{RideStatusFile.FileName}");
     private readonly string _notificationsPath = string.Create(CultureInfo.InvariantCulture, $"/{settings.PARK_ID}/notifications.txt");
-    private readonly ConcurrentDictionary<string, (ServedText? Text, long Made)> _made = new();
+    private readonly ConcurrentDictionary<string, (ServedFile? Text, long Made)> _made = new();
+
+    /// <summary>Past this many kept texts (one per base address) the keeping starts afresh.</summary>
+    private const int MaxKept = 64;
 
     /// <summary>A change made here is served here at once; other instances follow within <see cref="Fresh"/>.</summary>
     public void Changed() => _made.Clear();
@@ -42,47 +45,69 @@ public sealed class LiveTexts(ParkSettings settings, ContentFolder content, Ride
 
     private async Task ServeStatus(HttpContext context)
     {
-        var text = await Made("status", async () =>
+        ServedFile? text;
+        try
         {
-            var all = await rides.ReadAsync(context.RequestAborted).ConfigureAwait(false);
-            var changed = all.Count == 0 ? 0 : all.Max(r => r.Changed);
-            return ServedTexts.Make(RideStatusFile.Write(all), DateTimeOffset.FromUnixTimeSeconds(changed));
-        }).ConfigureAwait(false);
-        await HttpCaching.WriteTextAsync(context, text!).ConfigureAwait(false);
+            text = await Made("status", context, () => MakeStatus(context)).ConfigureAwait(false);
+        }
+        catch (StoreUnreachable)
+        {
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            context.Response.ContentType = ContentFolder.TextType;
+            await context.Response.WriteAsync("The ride status cannot be read just now.\n").ConfigureAwait(false);
+            return;
+        }
+        await ContentFolder.Write(context, text!).ConfigureAwait(false);
+    }
+
+    private async Task<ServedFile?> MakeStatus(HttpContext context)
+    {
+        var all = await rides.ReadAsync(context.RequestAborted).ConfigureAwait(false);
+        var changed = all.Count == 0 ? 0 : all.Max(r => r.Changed);
+        return content.MadeText(RideStatusFile.Write(all), DateTimeOffset.FromUnixTimeSeconds(changed), "");
     }
 
     private async Task ServeNotifications(HttpContext context, RequestDelegate next)
     {
         var ownBase = content.OwnBase(context);
-        var text = await Made("notifications " + ownBase, async () =>
+        ServedFile? text;
+        try
         {
-            var all = await messages.ReadAsync(withWithdrawn: true, context.RequestAborted).ConfigureAwait(false);
-            var file = content.Find(_notificationsPath);
-            var live = all.Where(m => m.WithdrawnAt is null).ToList();
-            // Nothing ever published: the content folder's file as it always was.
-            if (all.Count == 0) return null;
-            var folderText = file is null ? null : content.ReadText(file, ownBase);
-            var written = all.Max(m => Math.Max(m.PublishedAt, m.WithdrawnAt ?? 0));
-            var lastModified = DateTimeOffset.FromUnixTimeSeconds(written);
-            if (file is not null && file.LastModified > lastModified) lastModified = file.LastModified;
-            return ServedTexts.Make(Merge(folderText, live, context), lastModified);
-        }).ConfigureAwait(false);
+            text = await Made("notifications " + ownBase, context, () => MakeNotifications(context, ownBase)).ConfigureAwait(false);
+        }
+        catch (StoreUnreachable)
+        {
+            text = null;
+        }
         if (text is not null)
         {
-            await HttpCaching.WriteTextAsync(context, text).ConfigureAwait(false);
+            await ContentFolder.Write(context, text).ConfigureAwait(false);
             return;
         }
-        if (content.Find(_notificationsPath) is { } plain) await content.WriteTextAsync(context, plain).ConfigureAwait(false);
-        else await next(context).ConfigureAwait(false);
+        await (content.TryServe(context, _notificationsPath) ?? next(context)).ConfigureAwait(false);
+    }
+
+    /// <summary>The folder's file followed by the published messages; null when nothing was ever published.</summary>
+    private async Task<ServedFile?> MakeNotifications(HttpContext context, string ownBase)
+    {
+        var all = await messages.ReadAsync(withWithdrawn: true, context.RequestAborted).ConfigureAwait(false);
+        if (all.Count == 0) return null;
+        var file = content.Find(_notificationsPath, ownBase);
+        var live = all.Where(m => m.WithdrawnAt is null).ToList();
+        var folderText = file is null ? null : System.Text.Encoding.UTF8.GetString(file.Bytes);
+        var lastModified = DateTimeOffset.FromUnixTimeSeconds(all.Max(m => Math.Max(m.PublishedAt, m.WithdrawnAt ?? 0)));
+        if (file is not null && file.LastModified > lastModified) lastModified = file.LastModified;
+        // The folder's base address is already replaced in its records; the published ones name none.
+        return content.MadeText(Merge(folderText, live, context), lastModified, ownBase);
     }
 
     /// <summary>The highest message id of the content folder's file, so published ones come above it.</summary>
     public long FolderHighestId()
     {
-        if (content.Find(_notificationsPath) is not { } file) return 0;
+        if (content.Find(_notificationsPath, "") is not { } file) return 0;
         try
         {
-            using var doc = JsonDocument.Parse(content.ReadText(file, ""));
+            using var doc = JsonDocument.Parse(file.Bytes);
             if (!doc.RootElement.TryGetProperty("notifications", out var records) || records.ValueKind != JsonValueKind.Array) return 0;
             long highest = 0;
             foreach (var record in records.EnumerateArray())
@@ -128,13 +153,30 @@ public sealed class LiveTexts(ParkSettings settings, ContentFolder content, Ride
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    private async Task<ServedText?> Made(string key, Func<Task<ServedText?>> make)
+    private async Task<ServedFile?> Made(string key, HttpContext context, Func<Task<ServedFile?>> make)
     {
         var now = Environment.TickCount64;
-        if (_made.TryGetValue(key, out var entry) && now - entry.Made < Fresh.TotalMilliseconds) return entry.Text;
-        var text = await make().ConfigureAwait(false);
-        if (_made.Count >= ServedTexts.MaxEntries) _made.Clear();
+        var had = _made.TryGetValue(key, out var entry);
+        if (had && now - entry.Made < Fresh.TotalMilliseconds) return entry.Text;
+        ServedFile? text;
+        try
+        {
+            text = await make().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException or IOException or InvalidOperationException)
+        {
+            // A store out of reach does not take the guests' texts away: the last ones made
+            // stay served (the content folder's file alone when none was made yet).
+            context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("ParkGuide.Server.Staff")
+                .LogWarning("The live texts cannot be read from the store ({Problem}); the last known ones are served.", e.Message);
+            if (had) return entry.Text;
+            throw new StoreUnreachable();
+        }
+        if (_made.Count >= MaxKept) _made.Clear();
         _made[key] = (text, now);
         return text;
     }
+
+    /// <summary>The store failed before any text was made.</summary>
+    private sealed class StoreUnreachable : Exception;
 }

@@ -1,7 +1,7 @@
 using ParkGuide.Engine.SceneFile;
 using ParkGuide.Places;
 
-namespace ParkGuide.Server.Staff;
+namespace ParkGuide.Server;
 
 /// <summary>The places of the park's map the console offers: rides and games for a status, every place as a message's route.</summary>
 public sealed record ParkMap(IReadOnlyList<string> Rides, IReadOnlyList<string> Places)

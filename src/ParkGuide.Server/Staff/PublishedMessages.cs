@@ -1,7 +1,7 @@
 using System.Data.Common;
 using System.Text.Json;
 
-namespace ParkGuide.Server.Staff;
+namespace ParkGuide.Server;
 
 /// <summary>
 /// The park messages staff published, in the shared store. Rows are never deleted: a withdrawn

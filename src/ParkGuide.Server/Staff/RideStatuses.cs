@@ -1,6 +1,6 @@
 using ParkGuide.Content;
 
-namespace ParkGuide.Server.Staff;
+namespace ParkGuide.Server;
 
 /// <summary>The live status of the park's rides as staff set it, read and written in the shared store.</summary>
 public sealed class RideStatuses(SignupStore store, AuditLog audit)

@@ -1,6 +1,6 @@
 using Microsoft.AspNetCore.Identity;
 
-namespace ParkGuide.Server.Staff;
+namespace ParkGuide.Server;
 
 /// <summary>
 /// The staff's accounts: a name and a salted slow hash of the password (ASP.NET Core's

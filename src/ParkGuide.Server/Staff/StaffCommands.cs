@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace ParkGuide.Server.Staff;
+namespace ParkGuide.Server;
 
 /// <summary>
 /// The staff accounts from the command line: add (or give a new password), remove, list. The

@@ -8,7 +8,7 @@ using Microsoft.Extensions.Logging;
 using ParkGuide.Content;
 using ParkGuide.Places;
 
-namespace ParkGuide.Server.Staff;
+namespace ParkGuide.Server;
 
 /// <summary>
 /// The staff console under /staff/: log in, set the rides' status, publish and withdraw park

@@ -22,6 +22,15 @@ public sealed class ImageCodecTests
     }
 
     [Fact]
+    public void Encoding_refuses_pixels_fewer_than_the_size_needs()
+    {
+        // The encoder reads the pixels through a pointer: a short array must not be read past its end.
+        var e = Assert.Throws<ArgumentException>(() => ImageCodec.EncodePng(3, 3, Pixels()));
+        Assert.Contains("needs 36 bytes", e.Message);
+        Assert.Throws<ArgumentException>(() => ImageCodec.EncodeJpeg(0, 2, Pixels()));
+    }
+
+    [Fact]
     public void Jpeg_decodes_to_its_size_with_close_colours()
     {
         var px = new byte[16 * 8 * 4];

@@ -13,7 +13,7 @@ public sealed class ConsoleBrowser : IAsyncLifetime
     private IPlaywright? _playwright;
     public IBrowser Browser { get; private set; } = null!;
 
-    public async Task InitializeAsync()
+    public async ValueTask InitializeAsync()
     {
         if (!File.Exists(Chromium))
             throw new InvalidOperationException($"The console's browser tests need Debian's chromium at {Chromium}: apt-get install chromium (test.sh does).");
@@ -27,7 +27,7 @@ public sealed class ConsoleBrowser : IAsyncLifetime
         });
     }
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         if (Browser is not null) await Browser.CloseAsync();
         _playwright?.Dispose();

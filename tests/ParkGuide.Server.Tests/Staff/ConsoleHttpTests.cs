@@ -1,6 +1,5 @@
 using System.Net;
 using ParkGuide.Content;
-using ParkGuide.Server.Staff;
 
 namespace ParkGuide.Server.Tests.Staff;
 

@@ -50,7 +50,7 @@ public sealed class StaffCommandTests : IDisposable
         Assert.Equal(-1, IndexOf(bytes, password));
         Assert.Equal(-1, IndexOf(bytes, "another long password"));
         using var store = SignupStore.Open(Db);
-        var server = new ParkGuide.Server.Staff.StaffAccounts(store, TimeProvider.System);
+        var server = new StaffAccounts(store, TimeProvider.System);
         Assert.True(await server.CheckAsync("mara", "another long password"));
         Assert.False(await server.CheckAsync("mara", password));
 
