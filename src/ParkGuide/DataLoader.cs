@@ -1,9 +1,11 @@
 using System.Collections;
 using System.Globalization;
+using ParkGuide.Content;
+using ParkGuide.MapView;
 using ParkGuide.Places;
 using ParkGuide.Screens;
 
-namespace ParkGuide.Content;
+namespace ParkGuide;
 
 /// <summary>The start-up spine: fetches the park data, applies it and hands over to the map.</summary>
 public sealed class DataLoader : Component

@@ -1,6 +1,9 @@
 using ParkGuide.Content;
+using ParkGuide.Places;
+using ParkGuide.Routing;
+using ParkGuide.Screens;
 
-namespace ParkGuide.Screens;
+namespace ParkGuide;
 
 public static partial class ScreenBuilder
 {

@@ -1,7 +1,9 @@
 using ParkGuide.MapView;
+using ParkGuide.Routing;
+using ParkGuide.Screens;
 using ParkGuide.Tracking;
 
-namespace ParkGuide.Screens;
+namespace ParkGuide;
 
 // The map's guest controls beside its menu and reset buttons: locate and follow, the route
 // banner, the outside-the-park note, the facility card and the toast over every screen.

@@ -1,7 +1,10 @@
 using ParkGuide.Content;
+using ParkGuide.MapView;
+using ParkGuide.Places;
+using ParkGuide.Screens;
 using ParkGuide.Tracking;
 
-namespace ParkGuide.Screens;
+namespace ParkGuide;
 
 public static partial class ScreenBuilder
 {

@@ -2,9 +2,10 @@ using ParkGuide.Content;
 using ParkGuide.GeoRef;
 using ParkGuide.MapView;
 using ParkGuide.Routing;
+using ParkGuide.Screens;
 using ParkGuide.Tracking;
 
-namespace ParkGuide.Screens;
+namespace ParkGuide;
 
 /// <summary>Builds every screen of the app into the park scene and wires the controllers to the map.</summary>
 public static partial class ScreenBuilder

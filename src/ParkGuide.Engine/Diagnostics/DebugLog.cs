@@ -1,4 +1,4 @@
-namespace ParkGuide.Engine.Services;
+namespace ParkGuide.Engine.Diagnostics;
 
 /// <summary>
 /// The platform's debug log output. Every line goes to each sink (the console, a log file,

@@ -1,4 +1,4 @@
-namespace ParkGuide.Engine.Services;
+namespace ParkGuide.Engine.Diagnostics;
 
 /// <summary>
 /// Keeps refusals readable: a message that would quote a huge part of a bad document (a key

@@ -1,4 +1,4 @@
-namespace ParkGuide.Engine.Rendering;
+namespace ParkGuide.Engine.Graphics;
 
 /// <summary>How a renderer's surface looks: a colour (alpha for transparency) and a main texture.</summary>
 public sealed class Material

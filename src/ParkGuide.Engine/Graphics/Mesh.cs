@@ -1,4 +1,4 @@
-namespace ParkGuide.Engine.Rendering;
+namespace ParkGuide.Engine.Graphics;
 
 /// <summary>A triangle mesh as plain data: positions, texture coordinates and indices.</summary>
 public sealed class Mesh

@@ -1,4 +1,4 @@
-namespace ParkGuide.Engine.Rendering;
+namespace ParkGuide.Engine.Graphics;
 
 /// <summary>
 /// Rotations in the scene's convention: x to the right, y up, z forward (away from a viewer

@@ -1,4 +1,4 @@
-namespace ParkGuide.Engine.Rendering;
+namespace ParkGuide.Engine.Graphics;
 
 /// <summary>The shapes a renderer draws. Unit sizes, scaled by the object's scale.</summary>
 public enum ShapeKind

@@ -1,4 +1,4 @@
-namespace ParkGuide.Engine.Ui;
+namespace ParkGuide.Engine.Graphics;
 
 /// <summary>
 /// Measures text for layout and wraps it into lines. The desktop host measures with its real

@@ -1,6 +1,6 @@
 using ParkGuide.Engine.Storage;
 
-namespace ParkGuide.Engine.Rendering;
+namespace ParkGuide.Engine.Graphics;
 
 /// <summary>
 /// A picture as RGBA pixels, row 0 at the top. <see cref="Version"/> changes whenever the
@@ -45,7 +45,7 @@ public sealed class Texture
     public byte[] EncodeToPng() => ImageCodec.EncodePng(Width, Height, Pixels);
 
     /// <summary>The largest encoded picture file read from disk; the park's pictures are far smaller.</summary>
-    public const long MaxFileBytes = 32L * 1024 * 1024;
+    public const long MaxFileBytes = PictureHeader.MaxFileBytes;
 
     public static Texture? FromEncoded(byte[] encoded, string name = "") => FromEncoded(encoded, name, out _);
 

@@ -1,8 +1,7 @@
 using System.Collections;
 using ParkGuide.Engine.Networking;
-using ParkGuide.Engine.SceneGraph;
 
-namespace ParkGuide.Engine.Tasks;
+namespace ParkGuide.Engine.SceneGraph;
 
 /// <summary>
 /// A running task: an iterator owned by a component. It may yield null (next frame),

@@ -1,7 +1,6 @@
 using System.Collections;
-using ParkGuide.Engine.SceneGraph;
 
-namespace ParkGuide.Engine.Tasks;
+namespace ParkGuide.Engine.SceneGraph;
 
 /// <summary>
 /// Runs the tasks of a scene. A task started runs at once up to its first wait; afterwards

@@ -1,4 +1,4 @@
-namespace ParkGuide.Engine.Tasks;
+namespace ParkGuide.Engine.SceneGraph;
 
 /// <summary>Yielded by a task: resume on the first later frame in which the condition holds.</summary>
 public sealed class WaitUntil

@@ -1,4 +1,4 @@
-namespace ParkGuide.Engine.Services;
+namespace ParkGuide.Engine.Threading;
 
 /// <summary>
 /// One class-level value, kept per app in the current <see cref="AppStatics"/> set. Declared

@@ -1,4 +1,4 @@
-namespace ParkGuide.Engine.Services;
+namespace ParkGuide.Engine.Threading;
 
 /// <summary>
 /// The class-level values of one app. The app keeps a few holders at class level (its build

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace ParkGuide.Engine.Services;
+namespace ParkGuide.Engine.Threading;
 
 /// <summary>
 /// The one way work from other threads reaches the main thread: posted actions run at the

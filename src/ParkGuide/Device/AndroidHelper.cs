@@ -1,4 +1,4 @@
-namespace ParkGuide.Tracking;
+namespace ParkGuide.Device;
 
 /// <summary>
 /// The device's location switch and settings page. On this desktop the switch is whether the

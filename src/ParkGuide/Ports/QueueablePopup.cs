@@ -1,7 +1,7 @@
-namespace ParkGuide.Screens;
+namespace ParkGuide.Ports;
 
 /// <summary>A pop-up that waits its turn in the screen controller's queue.</summary>
 public interface QueueablePopup
 {
-    void show(Menu menu);
+    void show(IScreens menu);
 }

@@ -1,8 +1,8 @@
 using ParkGuide.Content;
 using ParkGuide.GeoRef;
-using ParkGuide.Routing;
+using ParkGuide.Tracking;
 
-namespace ParkGuide.Tracking;
+namespace ParkGuide.Routing;
 
 /// <summary>
 /// A guest walking the park's walkways at walking speed, reporting a fix once a second. The

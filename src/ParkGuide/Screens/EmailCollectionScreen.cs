@@ -1,7 +1,7 @@
 using System.Text;
-using ParkGuide.Screens;
+using ParkGuide.Content;
 
-namespace ParkGuide.Content;
+namespace ParkGuide.Screens;
 
 /// <summary>The sign-up screen: names, e-mail and up to two custom fields, sent to the park server.</summary>
 public sealed class EmailCollectionScreen : Component

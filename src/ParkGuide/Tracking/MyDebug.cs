@@ -1,4 +1,4 @@
-namespace ParkGuide.Content;
+namespace ParkGuide.Tracking;
 
 /// <summary>
 /// The small on-screen log for watching the GPS in the park: the last five lines, shown in the

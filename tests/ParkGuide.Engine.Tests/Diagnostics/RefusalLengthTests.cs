@@ -3,7 +3,7 @@ using ParkGuide.Engine.SceneFile;
 using ParkGuide.Engine.Services;
 using ParkGuide.Engine.Tests.Support;
 
-namespace ParkGuide.Engine.Tests.Services;
+namespace ParkGuide.Engine.Tests.Diagnostics;
 
 /// <summary>A refusal names what is wrong without quoting a huge part of the document back.</summary>
 public sealed class RefusalLengthTests

@@ -1,4 +1,4 @@
-namespace ParkGuide.Engine.Tests.Rendering;
+namespace ParkGuide.Engine.Tests.Graphics;
 
 public sealed class ColorTests
 {

@@ -1,6 +1,6 @@
 using static ParkGuide.Engine.Tests.SceneGraph.LookupTests;
 
-namespace ParkGuide.Engine.Tests.Rendering;
+namespace ParkGuide.Engine.Tests.Graphics;
 
 public sealed class RotationTests
 {

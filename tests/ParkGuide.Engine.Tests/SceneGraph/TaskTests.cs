@@ -1,7 +1,7 @@
 using System.Collections;
 using ParkGuide.Engine.Tests.Support;
 
-namespace ParkGuide.Engine.Tests.Tasks;
+namespace ParkGuide.Engine.Tests.SceneGraph;
 
 public sealed class TaskTests : IDisposable
 {

@@ -1,4 +1,4 @@
-namespace ParkGuide.Engine.Tests.Services;
+namespace ParkGuide.Engine.Tests.Threading;
 
 public sealed class AppStaticsTests
 {

@@ -4,9 +4,11 @@ using ParkSettings = ParkGuide.Content.Park;
 using ParkGuide.GeoRef;
 using ParkGuide.Host.Location;
 using ParkGuide.Tracking;
+using ParkGuide.Tests.Tracking;
 using PathNode = ParkGuide.Routing.PathNode;
+using SimulatedWalker = ParkGuide.Routing.SimulatedWalker;
 
-namespace ParkGuide.Tests.Tracking;
+namespace ParkGuide.Tests.Routing;
 
 public class SimulatedWalkerTests
 {

@@ -1,6 +1,8 @@
 using ParkGuide.Content;
+using ParkGuide.Screens;
+using ParkGuide.Tests.Content;
 
-namespace ParkGuide.Tests.Content;
+namespace ParkGuide.Tests.Screens;
 
 public class EmailCollectionScreenTests
 {
