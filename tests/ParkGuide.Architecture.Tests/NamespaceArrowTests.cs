@@ -35,7 +35,7 @@ public sealed class NamespaceArrowTests
         Device: Engine.Diagnostics, Engine.Location, Engine.Services, Engine.Threading
         Tracking: Content, Device, Engine.Diagnostics, Engine.Graphics, Engine.Location, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Storage, Engine.Threading, Engine.Timing, Engine.Ui, GeoRef, Ports
         MapView: Engine.Collision, Engine.Diagnostics, Engine.Input, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Timing, Engine.Ui, Tracking
-        Routing: Content, Engine.Diagnostics, Engine.Graphics, Engine.Location, Engine.Rendering, Engine.SceneGraph, Engine.Services, GeoRef, MapView, Places, Ports, Tracking
+        Routing: Content, Engine.Diagnostics, Engine.Graphics, Engine.Location, Engine.Rendering, Engine.SceneGraph, GeoRef, MapView, Places, Ports, Tracking
         Screens: Content, Engine.Collision, Engine.Diagnostics, Engine.Graphics, Engine.Input, Engine.Networking, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Timing, Engine.Ui, GeoRef, MapView, Places, Ports, Routing, Tracking
         ParkGuide: Content, Engine.Diagnostics, Engine.Graphics, Engine.Json, Engine.Networking, Engine.SceneFile, Engine.SceneGraph, Engine.Services, Engine.Storage, Engine.Threading, Engine.Timing, Engine.Ui, GeoRef, MapView, Places, Ports, Routing, Screens, Tracking
 

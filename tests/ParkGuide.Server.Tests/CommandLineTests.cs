@@ -263,7 +263,12 @@ public sealed class CommandLineTests(PostgresCluster cluster) : IDisposable
         await park.InitializeAsync();
         try
         {
-            await ServeAndStop(park);
+            await ServeAndStop(park, [], async (http, url) =>
+            {
+                using var response = await http.GetAsync(url + "/1/parkData.txt");
+                Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+                Assert.Equal(ParkFixture.ParkData(url), await response.Content.ReadAsStringAsync());
+            });
         }
         finally
         {
@@ -271,13 +276,41 @@ public sealed class CommandLineTests(PostgresCluster cluster) : IDisposable
         }
     }
 
-    private async Task ServeAndStop(ParkFixture park)
+    [Fact]
+    public async Task ServeLimitsSignupsAsToldAndBelievesTheNamedProxy()
+    {
+        var park = new ParkFixture();
+        await park.InitializeAsync();
+        try
+        {
+            // The test's own connections come from loopback, here the proxy in front.
+            await ServeAndStop(park, ["--signups-per-minute", "1", "--proxy", "10.0.0.9, 127.0.0.1"], async (http, url) =>
+            {
+                async Task<HttpStatusCode> SignUp(string guest)
+                {
+                    using var request = new HttpRequestMessage(HttpMethod.Get, url + "/emailSignup?firstName=A&lastName=B&email=e%40x&parkId=1&os=android");
+                    request.Headers.Add("X-Forwarded-For", guest);
+                    using var response = await http.SendAsync(request);
+                    return response.StatusCode;
+                }
+                Assert.Equal(HttpStatusCode.OK, await SignUp("203.0.113.7"));
+                Assert.Equal(HttpStatusCode.OK, await SignUp("203.0.113.8"));
+                Assert.Equal(HttpStatusCode.TooManyRequests, await SignUp("203.0.113.7"));
+            });
+        }
+        finally
+        {
+            await park.DisposeAsync();
+        }
+    }
+
+    private async Task ServeAndStop(ParkFixture park, string[] more, Func<HttpClient, string, Task> use)
     {
         var output = new StringWriter();
         using var stop = new CancellationTokenSource();
         var db = System.IO.Path.Combine(_folder, "serve.db");
 
-        var run = ServerCommands.RunAsync(["serve", "--park", park.ParkDir, "--db", db], TextWriter.Synchronized(output), TextWriter.Null, stop.Token);
+        var run = ServerCommands.RunAsync(["serve", "--park", park.ParkDir, "--db", db, .. more], TextWriter.Synchronized(output), TextWriter.Null, stop.Token);
         string? url = null;
         while (url is null && !run.IsCompleted)
         {
@@ -286,9 +319,7 @@ public sealed class CommandLineTests(PostgresCluster cluster) : IDisposable
         }
         Assert.NotNull(url);
         using var http = new HttpClient();
-        using var response = await http.GetAsync(url + "/1/parkData.txt");
-        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        Assert.Equal(ParkFixture.ParkData(url), await response.Content.ReadAsStringAsync());
+        await use(http, url);
 
         stop.Cancel();
         Assert.Equal(0, await run);

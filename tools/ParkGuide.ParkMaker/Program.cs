@@ -55,34 +55,43 @@ static int BuildOsm(string[] rest)
     }
     if (file == null || outDir == null) return Refuse("build-osm needs a data file and --out <park folder>.");
     if (name != null && name.Trim().Length == 0) return Refuse("--name needs a park name.");
-    if (!File.Exists(file)) return Refuse($"no file at {file}.");
+    if (Directory.Exists(file)) return Fail($"{Printable.Escape(file)} is a folder, not a data file.");
+    if (!File.Exists(file)) return Fail($"no file at {Printable.Escape(file)}.");
     try
     {
         var park = OsmBuild.Build(file, outDir, name, RebuildCommand(file, outDir, name));
-        Console.WriteLine($"wrote {park.Name} into {outDir}: {park.Walks.Nodes.Count} walkway nodes, {park.Places.Count} places, {park.Markers.Count} survey markers");
-        foreach (var line in park.Report) Console.WriteLine(line);
+        Console.WriteLine(Printable.Escape(
+            $"wrote {park.Name} into {outDir}: {park.Walks.Nodes.Count} walkway nodes, {park.Places.Count} places, {park.Markers.Count} survey markers"));
+        foreach (var line in park.Report) Console.WriteLine(Printable.Escape(line));
         return 0;
     }
-    catch (OsmFormatException e)
+    catch (Exception e) when (e is OsmFormatException or IOException or UnauthorizedAccessException)
     {
-        Console.Error.WriteLine($"ParkGuide.ParkMaker: {e.Message}");
-        return 2;
+        return Fail(e.Message);
     }
 }
 
 // The command as a park folder's README gives it: from the repository, the source kept in the folder.
+// Every part is quoted for the shell where it needs it, so pasting the line runs only the builder.
 static string RebuildCommand(string file, string outDir, string? name)
 {
     var folder = Path.GetFileName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(outDir)));
     var inFolder = Path.GetFullPath(Path.GetDirectoryName(Path.GetFullPath(file))!) == Path.TrimEndingDirectorySeparator(Path.GetFullPath(outDir));
     var source = inFolder ? $"parks/{folder}/{Path.GetFileName(file)}" : file;
-    var command = $"dotnet run --project tools/ParkGuide.ParkMaker -- build-osm {source} --out parks/{folder}";
-    return name == null ? command : $"{command} --name \"{name}\"";
+    var command = $"dotnet run --project tools/ParkGuide.ParkMaker -- build-osm {ShellWord.Quote(source)} --out {ShellWord.Quote($"parks/{folder}")}";
+    return name == null ? command : $"{command} --name {ShellWord.Quote(name)}";
+}
+
+// What cannot be used, in one line (the command line itself was right).
+static int Fail(string problem)
+{
+    Console.Error.WriteLine($"ParkGuide.ParkMaker: {Printable.Escape(problem)}");
+    return 2;
 }
 
 static int Refuse(string problem)
 {
-    Console.Error.WriteLine($"ParkGuide.ParkMaker: {problem}");
+    Console.Error.WriteLine($"ParkGuide.ParkMaker: {Printable.Escape(problem)}");
     Console.Error.WriteLine(Usage);
     return 2;
 }

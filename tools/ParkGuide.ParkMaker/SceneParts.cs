@@ -60,7 +60,7 @@ public static class SceneParts
 
     private static JsonArray Names(IEnumerable<WalkNode> nodes) => new(nodes.Select(c => (JsonNode)c.Name).ToArray());
 
-    public static SceneNode Walkways(IReadOnlyList<WalkNode> nodes)
+    public static SceneNode Walkways(IReadOnlyList<WalkNode> nodes, string name = "Walkways", string color = "#eadfc8", float y = WalkY)
     {
         // All walkways as one flat mesh: a strip per connection and an octagon at every node.
         var verts = new List<Vector3>();
@@ -89,10 +89,10 @@ public static class SceneParts
             }
             for (var i = 0; i < 8; i++) tris.AddRange([c, c + 1 + (i + 1) % 8, c + 1 + i]);
         }
-        var walk = new SceneNode("Walkways") { Position = V(0, WalkY, 0) };
+        var walk = new SceneNode(name) { Position = V(0, y, 0) };
         walk.Shape = new JsonObject
         {
-            ["kind"] = "mesh", ["color"] = "#eadfc8", ["sort"] = 5,
+            ["kind"] = "mesh", ["color"] = color, ["sort"] = 5,
             ["mesh"] = new JsonObject
             {
                 ["vertices"] = new JsonArray(verts.Select(v => (JsonNode)SceneNode.V(v)).ToArray()),
@@ -103,7 +103,11 @@ public static class SceneParts
     }
 
     /// <summary>A place's object with its look drawn, and what the guide needs of it: its tap box, and its own entrance if it has one.</summary>
-    public sealed record MarkedPlace(SceneNode Object, PlaceKind Kind, string Description, Vector3 TapCentre, Vector3 TapSize, Vector2? Entrance);
+    public sealed record MarkedPlace(SceneNode Object, PlaceKind Kind, string Description, Vector3 TapCentre, Vector3 TapSize, Vector2? Entrance)
+    {
+        /// <summary>False for a place drawn and labelled on the map that no route can reach: it gets no tap box, kind or entrance.</summary>
+        public bool Routable { get; init; } = true;
+    }
 
     /// <summary>The scene's groups of places, in order, with the kinds each holds.</summary>
     private static readonly (string Name, PlaceKind[] Kinds)[] Groups =
@@ -127,7 +131,6 @@ public static class SceneParts
             foreach (var p in places.Where(p => kinds.Contains(p.Kind)))
             {
                 var o = p.Object;
-                o.WithCollider(p.TapCentre, p.TapSize);
                 var (labelSize, priority) = p.Kind switch
                 {
                     PlaceKind.Ride => (17f, 4),
@@ -136,6 +139,12 @@ public static class SceneParts
                     _ => (16f, 1),
                 };
                 o.WithLabel(o.Name, labelSize, priority, lift: p.TapCentre.Y + p.TapSize.Y / 2 + 0.03f);
+                if (!p.Routable)
+                {
+                    group.Add(o);
+                    continue;
+                }
+                o.WithCollider(p.TapCentre, p.TapSize);
                 var kind = PlaceKinds.Of(p.Kind);
                 if (kind.NameField != null) o.Component(kind.Component.Name, (kind.NameField, o.Name), ("description", p.Description));
                 else o.Component(kind.Component.Name);

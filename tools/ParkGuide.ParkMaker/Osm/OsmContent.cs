@@ -26,13 +26,14 @@ public static class OsmContent
 
     public static JsonObject ParkData(OsmPark park)
     {
-        JsonArray Records(PlaceKindRow kind) => new(park.Places.Where(p => p.Kind == kind.Kind).Select(p =>
+        var unreachable = park.CutOff();
+        JsonArray Records(PlaceKindRow kind) => new(park.Places.Where(p => p.Kind == kind.Kind && !unreachable.Contains(p)).Select(p =>
         {
             var r = new JsonObject { ["name"] = p.Name, ["description"] = p.Description, ["imageUrl"] = "" };
             if (kind.ItemsKey != null) r[kind.ItemsKey] = new JsonArray(p.Menu.Select(m => (JsonNode)m).ToArray());
             return (JsonNode)r;
         }).ToArray());
-        bool Any(PlaceKind k) => park.Places.Any(p => p.Kind == k);
+        bool Any(PlaceKind k) => park.Places.Any(p => p.Kind == k && !unreachable.Contains(p));
 
         var hours = park.OpeningHours;
         var doc = new JsonObject
@@ -79,13 +80,13 @@ public static class OsmContent
         var counts = string.Join(", ", park.Places.GroupBy(p => p.Kind).OrderBy(g => g.Key)
             .Select(g => $"{g.Count()} {g.Key switch { PlaceKind.Bathroom => "toilets", PlaceKind.FirstAid => "first aid", _ => g.Key.ToString().ToLowerInvariant() + (g.Count() == 1 ? "" : "s") }}"));
         return $"""
-            # {park.Name}
+            # {Printable.Escape(park.Name)}
 
-            Built from OpenStreetMap data ({sourceFile}) by the park maker: {park.Walks.Nodes.Count} walkway nodes, {counts}.
+            Built from OpenStreetMap data ({Printable.Escape(sourceFile)}) by the park maker: {park.Walks.Nodes.Count} walkway nodes, {counts}.
             Everything in this folder except the source file is written by the builder; do not edit it by
             hand (a test rebuilds it and compares). To rebuild it:
 
-                {command}
+                {Printable.Escape(command)}
 
             The builder prints what it could not place (walkways the front gate does not reach, places far
             from any walkway, places without a name, missing pictures).

@@ -67,7 +67,8 @@ public sealed class OsmPark
     {
         var walks = WalkGraph.Build(data);
         if (walks.Nodes.Count == 0)
-            throw new OsmFormatException($"{source} has no walkway (highway=footway, path, pedestrian, steps, living_street or service)");
+            throw new OsmFormatException($"{source} has no walkway (no footway, path, pedestrian street, steps, track, cycleway or small road)");
+        RefuseUnbuildable(walks, source);
         var outline = data.Ways.FirstOrDefault(w => w.Tag("tourism") == "theme_park" && w.IsClosed);
 
         // The map's origin: the middle of the walkways, to a tenth of a metre or so.
@@ -81,16 +82,17 @@ public sealed class OsmPark
             Name = parkName, Id = 0, Slug = "", Walks = walks, NodePos = [], Gate = 0, Places = [], Markers = [], Outline = outline,
             Areas = [], Extent = default, MaxHeight = 0, Box = default, Report = report,
         };
-        var nodePos = walks.Nodes.Select(proto.ToMap).ToArray();
-        var gate = FrontGate(data, walks, nodePos, outline, proto);
         var places = FindPlaces(data, proto);
+        var nodePos = walks.Nodes.Select(proto.ToMap).ToList();
+        JoinPieces(walks, nodePos, places, proto, report);
+        var gate = FrontGate(data, walks, nodePos.ToArray(), outline, places, proto);
         var areas = FindAreas(data, places);
 
         // The ground to show: walkways, places and the park's outline.
         var seen = nodePos.Concat(places.SelectMany(p => p.Ways.SelectMany(proto.Ring).Append(p.Pos)))
             .Concat(outline == null ? [] : proto.Ring(outline)).ToList();
         var (extent, maxHeight) = ExtentFor(seen);
-        var markers = ChooseMarkers(data, nodePos, places, proto, report);
+        var markers = ChooseMarkers(data, nodePos.ToArray(), places, proto, report);
 
         var contentLat = walks.Nodes.Select(n => n.Lat).Concat(places.SelectMany(p => p.Ways.SelectMany(data.NodesOf)).Select(n => n.Lat)).ToList();
         var contentLon = walks.Nodes.Select(n => n.Lon).Concat(places.SelectMany(p => p.Ways.SelectMany(data.NodesOf)).Select(n => n.Lon)).ToList();
@@ -106,11 +108,148 @@ public sealed class OsmPark
             // The content host serves a park's files under its id; one park, one folder: content/1.
             Id = 1,
             Slug = SlugOf(parkName),
-            Walks = walks, NodePos = nodePos, Gate = gate, Places = places, Markers = markers, Outline = outline, Areas = areas,
+            Walks = walks, NodePos = nodePos.ToArray(), Gate = gate, Places = places, Markers = markers, Outline = outline, Areas = areas,
             Extent = extent, MaxHeight = maxHeight, Box = box, Report = report,
         };
         park.ReportThinData();
         return park;
+    }
+
+    /// <summary>Walkways the guide cannot map: all on one spot, or spread across the 180th meridian.</summary>
+    private static void RefuseUnbuildable(WalkGraph walks, string source)
+    {
+        double minLat = walks.Nodes.Min(n => n.Lat), maxLat = walks.Nodes.Max(n => n.Lat);
+        double minLon = walks.Nodes.Min(n => n.Lon), maxLon = walks.Nodes.Max(n => n.Lon);
+        // A park is a few kilometres at most: longitudes half the world apart mean it straddles the date line,
+        // where the guide's latitude and longitude triangles cannot reach across.
+        if (maxLon - minLon > 180)
+            throw new OsmFormatException($"{source} lies across the 180th meridian (longitudes {minLon:0.####} to {maxLon:0.####}), which the guide's GPS mapping cannot span");
+        var metres = Math.Max((maxLat - minLat) * 111_000, (maxLon - minLon) * 111_000 * Math.Cos((minLat + maxLat) / 2 * Math.PI / 180));
+        if (metres < 2)
+            throw new OsmFormatException($"{source} has all its walkway nodes on one spot: a park needs walkways at least a few metres long");
+        if (metres > 50_000)
+            throw new OsmFormatException($"{source} spreads its walkways over {metres / 1000:0} km: cut the extract to one park (at most 50 km across)");
+    }
+
+    /// <summary>A piece of walkway this near the main network is joined to it by a straight link.</summary>
+    public const double JoinMetres = 25;
+
+    /// <summary>
+    /// Joins the pieces of walkway that the data leaves apart (a footway that ends beside a street
+    /// without a shared node, a path drawn a metre short): the main network starts as the longest
+    /// piece, and each other piece gets the shortest straight link of at most
+    /// <see cref="JoinMetres"/> from one of its nodes to a node or a walkway of the main network,
+    /// nearest first, until none is left within reach. A link that meets a walkway between two of
+    /// its nodes gets a node of its own there.
+    /// </summary>
+    private static void JoinPieces(WalkGraph walks, List<Vector2> nodePos, List<OsmPlace> places, OsmPark proto, List<string> report)
+    {
+        var reach = (float)(JoinMetres / MetresPerUnit);
+        var pieces = walks.Pieces();
+        if (pieces.Count < 2) return;
+        // The main network grows from the longest piece (which holds most places is known only once they are joined).
+        double Length(List<int> piece) => piece.Sum(a => walks.Out[a].Sum(b => (double)Vector2.Distance(nodePos[a], nodePos[b])));
+        var main = Enumerable.Range(0, pieces.Count).OrderByDescending(k => Length(pieces[k])).ThenBy(k => k).First();
+
+        // The main network's nodes and walkway pieces in a grid of cells as wide as the reach, for the nearest-link search.
+        var segmentGrid = new Dictionary<(int, int), List<(int A, int B)>>();
+        var nodeGrid = new Dictionary<(int, int), List<int>>();
+        (int, int) Cell(Vector2 p) => ((int)MathF.Floor(p.X / reach), (int)MathF.Floor(p.Y / reach));
+        IEnumerable<(int A, int B)> Segments(IEnumerable<int> nodes)
+        {
+            foreach (var a in nodes)
+                foreach (var b in walks.Out[a])
+                    if (!(b < a && walks.Out[b].Contains(a))) yield return (a, b);
+        }
+        IEnumerable<(int, int)> Cells(int a, int b, int around)
+        {
+            var (c1, c2) = (Cell(Vector2.Min(nodePos[a], nodePos[b])), Cell(Vector2.Max(nodePos[a], nodePos[b])));
+            for (var x = c1.Item1 - around; x <= c2.Item1 + around; x++)
+                for (var z = c1.Item2 - around; z <= c2.Item2 + around; z++) yield return (x, z);
+        }
+        void AddToMain(IEnumerable<int> nodes)
+        {
+            var list = nodes.ToList();
+            foreach (var a in list)
+            {
+                var c = Cell(nodePos[a]);
+                (nodeGrid.TryGetValue(c, out var l) ? l : nodeGrid[c] = new List<int>()).Add(a);
+            }
+            foreach (var (a, b) in Segments(list))
+                foreach (var c in Cells(a, b, 0)) (segmentGrid.TryGetValue(c, out var l) ? l : segmentGrid[c] = new List<(int, int)>()).Add((a, b));
+        }
+        AddToMain(pieces[main]);
+
+        var left = Enumerable.Range(0, pieces.Count).Where(k => k != main).ToHashSet();
+        var nextId = -1L;
+        while (left.Count > 0)
+        {
+            // The shortest link of every piece left (from one of its nodes to a main walkway, or from a
+            // main node to one of its walkways), then the links taken nearest first.
+            var links = new List<(int Piece, int From, int A, int B, Vector2 At, float Length)>();
+            foreach (var k in left.Order())
+            {
+                (int From, int A, int B, Vector2 At, float Length)? best = null;
+                void Consider(int u, int a, int b)
+                {
+                    // A walkway split by an earlier link is gone from the network.
+                    if (!walks.Out[a].Contains(b) && !walks.Out[b].Contains(a)) return;
+                    var at = Closest(nodePos[u], nodePos[a], nodePos[b]);
+                    var d = Vector2.Distance(nodePos[u], at);
+                    if (d <= reach && (best == null || d < best.Value.Length)) best = (u, a, b, at, d);
+                }
+                foreach (var u in pieces[k])
+                {
+                    var (cx, cz) = Cell(nodePos[u]);
+                    for (var x = cx - 1; x <= cx + 1; x++)
+                        for (var z = cz - 1; z <= cz + 1; z++)
+                            if (segmentGrid.TryGetValue((x, z), out var segments))
+                                foreach (var (a, b) in segments) Consider(u, a, b);
+                }
+                foreach (var (a, b) in Segments(pieces[k]))
+                    foreach (var c in Cells(a, b, 1))
+                        if (nodeGrid.TryGetValue(c, out var near))
+                            foreach (var u in near) Consider(u, a, b);
+                if (best is { } l) links.Add((k, l.From, l.A, l.B, l.At, l.Length));
+            }
+            if (links.Count == 0) break;
+            var joined = 0;
+            foreach (var l in links.OrderBy(l => l.Length).ThenBy(l => l.Piece))
+            {
+                // A walkway split by an earlier link of this round is searched again in the next.
+                if (l.A != l.B && !walks.Out[l.A].Contains(l.B) && !walks.Out[l.B].Contains(l.A)) continue;
+                var target = l.A;
+                if (l.A != l.B)
+                {
+                    var endMetres = Math.Min(Vector2.Distance(l.At, nodePos[l.A]), Vector2.Distance(l.At, nodePos[l.B])) * MetresPerUnit;
+                    if (endMetres < 0.5) target = Vector2.Distance(l.At, nodePos[l.A]) <= Vector2.Distance(l.At, nodePos[l.B]) ? l.A : l.B;
+                    else
+                    {
+                        var (east, north) = (l.At.X * MetresPerUnit, l.At.Y * MetresPerUnit);
+                        var (lat, lon) = proto.Projection.ToLatLon(east, north);
+                        target = walks.AddNode(new OsmNode(nextId--, Math.Round(lat, 7), Math.Round(lon, 7), new Dictionary<string, string>()), 0);
+                        nodePos.Add(proto.ToMap(walks.Nodes[target]));
+                        walks.Split(l.A, l.B, target);
+                    }
+                }
+                walks.Join(l.From, target);
+                // The new node splits a walkway of the piece or of the main network; either way the piece is main now.
+                AddToMain(pieces[l.Piece].Append(target).Distinct());
+                left.Remove(l.Piece);
+                joined++;
+                report.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"joined: {pieces[l.Piece].Count} walkway node{(pieces[l.Piece].Count == 1 ? "" : "s")} near {proto.Where(nodePos[l.From])} to the main walkways by a link of {Vector2.Distance(nodePos[l.From], nodePos[target]) * MetresPerUnit:0} m"));
+            }
+            if (joined == 0) break;
+        }
+    }
+
+    private static Vector2 Closest(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        var len2 = ab.LengthSquared();
+        var t = len2 <= 0 ? 0 : Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0, 1);
+        return a + ab * t;
     }
 
     private static string SlugOf(string name)
@@ -123,30 +262,52 @@ public sealed class OsmPark
         return s.Length == 0 ? "park" : s;
     }
 
+    /// <summary>An entrance farther than this from the main walkways is not where guests come in.</summary>
+    private const double GateReachMetres = 50;
+
     /// <summary>
-    /// The walkway node at the park's main entrance: an entrance=main on the park's outline, else
-    /// any main entrance, else any entrance on the outline, else the walkway nearest the outline.
-    /// Among the candidates the one from which most of the walkways can be reached wins.
+    /// The walkway node at the park's front gate, always on the piece of walkway that reaches the
+    /// most places: an entrance on the park's outline (a main one first), else a main entrance
+    /// anywhere, else the node of that piece nearest the outline, else the one nearest the middle
+    /// of the places. Among equal candidates the one from which most walkways can be reached and
+    /// left again wins.
     /// </summary>
-    private static int FrontGate(OsmData data, WalkGraph walks, Vector2[] nodePos, OsmWay? outline, OsmPark proto)
+    private static int FrontGate(OsmData data, WalkGraph walks, Vector2[] nodePos, OsmWay? outline, List<OsmPlace> places, OsmPark proto)
     {
+        // The main piece: the one from whose nodes the most places can be walked to and back.
+        var pieces = walks.Pieces();
+        var pieceOf = new int[walks.Nodes.Count];
+        for (var k = 0; k < pieces.Count; k++)
+            foreach (var i in pieces[k]) pieceOf[i] = k;
+        var placesIn = new int[pieces.Count];
+        foreach (var p in places) placesIn[pieceOf[Nearest(nodePos, p.Target)]]++;
+        var main = Enumerable.Range(0, pieces.Count).OrderByDescending(k => placesIn[k]).ThenByDescending(k => pieces[k].Count).First();
+        var mainNodes = pieces[main].Order().ToArray();
+        var mainPos = mainNodes.Select(i => nodePos[i]).ToArray();
+        int OnMain(Vector2 p) => mainNodes[Nearest(mainPos, p)];
+        var reach = GateReachMetres / MetresPerUnit;
+
         var onOutline = outline == null ? new HashSet<long>() : outline.NodeIds.ToHashSet();
-        var entrances = data.Nodes.Values.Where(n => n.Tags.ContainsKey("entrance")).OrderBy(n => n.Id).ToList();
-        var candidates = new[]
+        var entrances = data.Nodes.Values.Where(n => n.Tags.TryGetValue("entrance", out var e) && e is not ("exit" or "emergency" or "no"))
+            .OrderBy(n => n.Tags["entrance"] == "main" ? 0 : 1).ThenBy(n => n.Id).ToList();
+        var tiers = new[]
         {
-            entrances.Where(n => n.Tags["entrance"] == "main" && onOutline.Contains(n.Id)).ToList(),
-            entrances.Where(n => n.Tags["entrance"] == "main").ToList(),
             entrances.Where(n => onOutline.Contains(n.Id)).ToList(),
-        }.FirstOrDefault(c => c.Count > 0);
-        List<int> gates;
-        if (candidates != null) gates = candidates.Select(c => Nearest(nodePos, proto.ToMap(c))).Distinct().ToList();
-        else if (outline != null)
+            entrances.Where(n => n.Tags["entrance"] == "main").ToList(),
+        };
+        foreach (var tier in tiers)
+        {
+            var gates = tier.Select(proto.ToMap).Where(p => Vector2.Distance(nodePos[OnMain(p)], p) <= reach).Select(OnMain).Distinct().ToList();
+            if (gates.Count > 0) return gates.MaxBy(g => Math.Min(walks.Reachable(g).Count(x => x), walks.Reachable(g, backwards: true).Count(x => x)));
+        }
+        if (outline != null)
         {
             var ring = proto.Ring(outline);
-            gates = [Enumerable.Range(0, nodePos.Length).MinBy(i => ring.Min(r => Vector2.Distance(r, nodePos[i])))];
+            return mainNodes.MinBy(i => ring.Min(r => Vector2.Distance(r, nodePos[i])));
         }
-        else gates = [0];
-        return gates.MaxBy(g => walks.Reachable(g).Count(x => x));
+        if (places.Count == 0) return mainNodes[0];
+        var middle = places.Aggregate(Vector2.Zero, (a, p) => a + p.Target) / places.Count;
+        return OnMain(middle);
     }
 
     public static int Nearest(Vector2[] nodes, Vector2 p)
@@ -285,7 +446,7 @@ public sealed class OsmPark
             else if (T("landuse") is "grass" or "meadow" or "village_green" or "recreation_ground" || T("leisure") is "garden" or "playground" ||
                      T("natural") == "grassland") look = "grass";
             else if (T("natural") is "sand" or "beach") look = "sand";
-            else if ((T("highway") == "pedestrian" && T("area") == "yes") || T("place") == "square" || T("leisure") == "outdoor_seating" ||
+            else if ((T("highway") == "pedestrian" && T("area") == "yes") || T("man_made") == "pier" || T("place") == "square" || T("leisure") == "outdoor_seating" ||
                      T("amenity") == "parking") look = "plaza";
             if (look != null) areas.Add((w, look));
         }
@@ -319,11 +480,16 @@ public sealed class OsmPark
         static float R(float v) => MathF.Round(v, 2);
     }
 
+    /// <summary>Survey markers stand at least this far apart where the park is big enough.</summary>
+    public const double MarkerGapMetres = 30;
+
     /// <summary>
     /// Survey markers among the data's own nodes: one near each corner and side of the ground
     /// around the walkways and a few inside, each the node nearest its spot that keeps the set in
-    /// general position; then any walkway node still outside their hull brings in the hull's
-    /// corner nearest it, so the triangulation covers every walkway.
+    /// general position and stays <see cref="MarkerGapMetres"/> from the others (less in a park too
+    /// small for that); then any walkway node still outside their hull brings in the hull's corner
+    /// nearest it, so the triangulation covers every walkway. Where the data has too few nodes for
+    /// that (a single path, a pier), surveyed spots around the walkways are added.
     /// </summary>
     private static List<OsmNode> ChooseMarkers(OsmData data, Vector2[] walkPos, List<OsmPlace> places, OsmPark proto, List<string> report)
     {
@@ -331,6 +497,8 @@ public sealed class OsmPark
         var cover = walkPos.Concat(places.Select(p => p.Target)).ToList();
         float minX = cover.Min(p => p.X), maxX = cover.Max(p => p.X), minZ = cover.Min(p => p.Y), maxZ = cover.Max(p => p.Y);
         const float pad = 0.5f;
+        var diagonal = Vector2.Distance(new Vector2(minX - pad, minZ - pad), new Vector2(maxX + pad, maxZ + pad));
+        var gap = MathF.Min((float)(MarkerGapMetres / MetresPerUnit), diagonal / 5);
         var spots = new List<Vector2>();
         foreach (var fz in new[] { 1f, 0.5f, 0f })
             foreach (var fx in new[] { 0f, 0.5f, 1f })
@@ -340,11 +508,11 @@ public sealed class OsmPark
             spots.Add(new Vector2(minX + fx * (maxX - minX), minZ + fz * (maxZ - minZ)));
 
         var chosen = new List<(OsmNode Node, Vector2 Pos)>();
+        bool Fits((OsmNode Node, Vector2 Pos) c) =>
+            chosen.All(m => m.Node != c.Node && Vector2.Distance(m.Pos, c.Pos) >= gap) && Geo.MarkerProblem([.. chosen.Select(m => m.Pos), c.Pos]) == null;
         foreach (var spot in spots)
         {
-            var pick = candidates.Where(c => !chosen.Any(m => m.Node == c.Node) && Vector2.Distance(c.Pos, spot) < 1.5f)
-                .OrderBy(c => Vector2.Distance(c.Pos, spot))
-                .FirstOrDefault(c => Geo.MarkerProblem([.. chosen.Select(m => m.Pos), c.Pos]) == null);
+            var pick = candidates.Where(c => Vector2.Distance(c.Pos, spot) < 1.5f).OrderBy(c => Vector2.Distance(c.Pos, spot)).FirstOrDefault(Fits);
             if (pick.Node != null) chosen.Add(pick);
         }
         // Walkway nodes that the markers' hull leaves out pull in more markers.
@@ -355,16 +523,33 @@ public sealed class OsmPark
             var outside = cover.Where(p => !Inside(hull, p)).ToList();
             if (outside.Count == 0) break;
             var far = outside.MaxBy(p => Vector2.Distance(p, Centre(hull)));
-            var pick = candidates.Where(c => !chosen.Any(m => m.Node == c.Node) && !Inside(hull, c.Pos))
+            var pick = candidates.Where(c => !Inside(hull, c.Pos))
                 .OrderBy(c => Vector2.Distance(c.Pos, far) + 0.5f * (Inside(hullOfCover, c.Pos) ? 1 : 0))
-                .FirstOrDefault(c => Geo.MarkerProblem([.. chosen.Select(m => m.Pos), c.Pos]) == null);
-            if (pick.Node == null)
-            {
-                report.Add($"survey markers: {outside.Count} walkway nodes lie outside the markers' triangles (no node of the data fits there)");
-                break;
-            }
+                .FirstOrDefault(Fits);
+            if (pick.Node == null) break;
             chosen.Add(pick);
         }
+        // Too few nodes of the data around: spots surveyed around the walkways, each corner shifted a
+        // little differently so that no four lie on one circle.
+        var surveyed = -1_000_000L;
+        for (var i = 0; i < 8; i++)
+        {
+            var hull = Hull(chosen.Select(m => m.Pos).ToList());
+            if (chosen.Count >= 3 && cover.All(p => Inside(hull, p))) break;
+            var (fx, fz) = new[] { (0f, 0f), (1f, 1f), (1f, 0f), (0f, 1f), (0.5f, 0f), (0.5f, 1f), (0f, 0.5f), (1f, 0.5f) }[i];
+            var shift = 0.04f * (i + 1);
+            var at = new Vector2(minX - pad - shift + fx * (maxX - minX + 2 * pad + shift), minZ - pad + fz * (maxZ - minZ + 2 * pad + shift * 0.7f));
+            var (lat, lon) = proto.Projection.ToLatLon(at.X * MetresPerUnit, at.Y * MetresPerUnit);
+            var node = new OsmNode(surveyed--, Math.Round(lat, 7), Math.Round(lon, 7), new Dictionary<string, string>());
+            var spot = (Node: node, Pos: proto.ToMap(node));
+            if (Fits(spot)) chosen.Add(spot);
+        }
+        var finalHull = Hull(chosen.Select(m => m.Pos).ToList());
+        var left = cover.Count(p => !Inside(finalHull, p));
+        if (left > 0) report.Add($"survey markers: {left} walkway nodes lie outside the markers' triangles (no node of the data fits there)");
+        var spread = chosen.Count < 2 ? 0 : chosen.Min(a => chosen.Where(b => b.Node != a.Node).Min(b => Vector2.Distance(a.Pos, b.Pos))) * MetresPerUnit;
+        report.Add(string.Create(CultureInfo.InvariantCulture,
+            $"survey markers: {chosen.Count} ({chosen.Count(m => m.Node.Id <= -1_000_000)} surveyed beside the data's nodes), at least {spread:0} m apart, covering {(finalHull.Count < 3 ? 0 : Footprint.Area(finalHull.Append(finalHull[0]).ToList()) * MetresPerUnit * MetresPerUnit / 10_000):0.0} ha"));
         return chosen.Select(m => m.Node).ToList();
     }
 
@@ -431,7 +616,17 @@ public sealed class OsmPark
         return Places.Where(p => !from[RouteNode(p.Target)] || !back[RouteNode(p.Target)]).ToHashSet();
     }
 
-    private string Where(Vector2 p)
+    /// <summary>
+    /// Places no walkway from the front gate leads to: drawn on the map but offered as no
+    /// destination. (A place reached one way only, a queue whose exit the data lacks, stays one.)
+    /// </summary>
+    public HashSet<OsmPlace> CutOff()
+    {
+        var from = Walks.Reachable(Gate);
+        return Places.Where(p => !from[RouteNode(p.Target)]).ToHashSet();
+    }
+
+    internal string Where(Vector2 p)
     {
         var (e, n) = (p.X * MetresPerUnit, p.Y * MetresPerUnit);
         var (lat, lon) = Projection.ToLatLon(e, n);
@@ -440,6 +635,9 @@ public sealed class OsmPark
 
     private void ReportThinData()
     {
+        Report.Insert(0, "walkways by tag: " + string.Join(", ", Walks.WaysByTag.Select(kv => $"{kv.Key} {kv.Value}")));
+        if (Walks.Refused.Count > 0)
+            Report.Insert(1, "not walkways: " + string.Join(", ", Walks.Refused.Select(kv => $"{kv.Key} {kv.Value}")));
         var reach = Walks.Reachable(Gate);
         var lost = Walks.Pieces().Select(piece => piece.Where(i => !reach[i]).ToList()).Where(l => l.Count > 0);
         foreach (var part in lost)
@@ -450,12 +648,13 @@ public sealed class OsmPark
             if (unreachable.Contains(p))
                 Report.Add(reach[RouteNode(p.Target)]
                     ? $"unreachable: \"{p.Name}\" has no walkway back to the front gate"
-                    : $"unreachable: \"{p.Name}\" cannot be reached from the front gate");
+                    : $"cut off: \"{p.Name}\" cannot be reached from the front gate; it is on the map but offered as no destination");
             var metres = MetresToWalkway(p.Target);
             if (metres > FarFromWalkwayMetres)
                 Report.Add(string.Create(CultureInfo.InvariantCulture, $"far: \"{p.Name}\" is {metres:0} m from the nearest walkway"));
             if (!p.Named) Report.Add($"no name: the {p.KindLabel.ToLowerInvariant()} near {Where(p.Pos)} is called \"{p.Name}\"");
         }
+        Report.Add($"reachable: {Places.Count - unreachable.Count} of {Places.Count} places from the front gate and back");
         var pictured = Places.Where(p => OsmContent.HasRecord(p.Kind)).ToList();
         if (pictured.Count > 0)
             Report.Add($"pictures missing: the data has none, so {pictured.Count} places show no picture: " +

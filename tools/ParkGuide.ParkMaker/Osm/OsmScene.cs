@@ -21,7 +21,7 @@ public static class OsmScene
         var height = MathF.Min(2.4f, park.MaxHeight);
         var gate = park.NodePos[park.Gate];
         // The camera starts over the front gate, as far into the park as its bounds let it.
-        var lookAt = new Vector2(Math.Clamp(gate.X, minX + 1, maxX - 1), Math.Clamp(gate.Y, minZ + 1, maxZ - 1));
+        var lookAt = new Vector2(Within(gate.X, minX, maxX), Within(gate.Y, minZ, maxZ));
         var roots = new List<SceneNode>
         {
             SceneParts.Camera(lookAt, height,
@@ -42,13 +42,33 @@ public static class OsmScene
         var nodes = WalkNodes(park);
         roots.Add(Ground(park));
         roots.Add(Areas(park));
-        roots.Add(SceneParts.Walkways(nodes));
+        if (park.Walks.Roads.Count > 0) roots.Add(SceneParts.Walkways(Drawn(park, roads: true), "Roads", "#a9abad", WalkY - 0.0004f));
+        roots.Add(SceneParts.Walkways(Drawn(park, roads: false)));
         roots.Add(Steps(park));
         roots.Add(FrontGate(gate));
         roots.Add(SceneParts.PathNodes(nodes, nodes[park.Gate]));
         roots.AddRange(SceneParts.Tracking(gate));
         roots.AddRange(Places(park));
         return roots;
+    }
+
+    /// <summary>A spot at least a unit inside the extent, or its middle when the extent is narrower than that.</summary>
+    private static float Within(float v, float min, float max) => max - min > 2 ? Math.Clamp(v, min + 1, max - 1) : (min + max) / 2;
+
+    /// <summary>
+    /// What is drawn of the network: the walkways (pale, their own widths) or the roads (wider and
+    /// grey), each with only its own connections and the nodes where one of them meets.
+    /// </summary>
+    private static List<WalkNode> Drawn(OsmPark park, bool roads)
+    {
+        var g = park.Walks;
+        var widths = roads ? g.RoadMetres : g.WidthMetres;
+        var nodes = g.Nodes.Select((n, i) => new WalkNode(n.Id.ToString(CultureInfo.InvariantCulture), park.NodePos[i],
+            (float)(widths[i] / OsmPark.MetresPerUnit))).ToList();
+        for (var a = 0; a < nodes.Count; a++)
+            foreach (var b in g.Out[a])
+                if (g.Roads.Contains((Math.Min(a, b), Math.Max(a, b))) == roads && widths[a] > 0 && widths[b] > 0) nodes[a].Connected.Add(nodes[b]);
+        return nodes.Where((n, i) => widths[i] > 0).ToList();
     }
 
     private static List<WalkNode> WalkNodes(OsmPark park)
@@ -215,13 +235,20 @@ public static class OsmScene
         [PlaceKind.PointOfInterest] = (Palette.Stone, Palette.Slate),
     };
 
-    private static IEnumerable<SceneNode> Places(OsmPark park) =>
-        SceneParts.PlaceGroups(park.Places.Select(p =>
+    private static IEnumerable<SceneNode> Places(OsmPark park)
+    {
+        var unreachable = park.CutOff();
+        return SceneParts.PlaceGroups(park.Places.Select(p =>
         {
             var o = new SceneNode(p.Name) { Position = OnGround(p.Pos) };
             var (center, size) = Look(o, p, park);
-            return new SceneParts.MarkedPlace(o, p.Kind, p.Description, center, size, p.Entrance != null ? p.EntrancePos : null);
+            return new SceneParts.MarkedPlace(o, p.Kind, p.Description, center, size, p.Entrance != null ? p.EntrancePos : null)
+            {
+                // A place no walkway from the gate reaches stays on the map but is offered as no destination.
+                Routable = !unreachable.Contains(p),
+            };
         }).ToList());
+    }
 
     /// <summary>Share of its own size a model keeps: it fills the place's outline, and without one stays modest.</summary>
     private const float MinFit = 0.4f, FitWithoutOutline = 0.7f;

@@ -2,8 +2,9 @@ namespace ParkGuide.ParkMaker.Osm;
 
 /// <summary>
 /// The walkways of the data as a directed graph over its nodes: a connection both ways along
-/// every way, one way where the way is one-way. Ways that cross without a shared node stay
-/// apart, as the data has them.
+/// every way a person may walk on, one way only where walkers are bound to one direction. Ways
+/// that cross without a shared node stay apart, as the data has them, until the park joins
+/// small pieces to the main network.
 /// </summary>
 public sealed class WalkGraph
 {
@@ -12,14 +13,66 @@ public sealed class WalkGraph
     public List<List<int>> Out { get; } = new();
     /// <summary>Node pairs joined by a flight of steps (both orders).</summary>
     public HashSet<(int, int)> Steps { get; } = new();
-    /// <summary>Drawn width of the widest walkway at each node, in metres.</summary>
+    /// <summary>Node pairs joined by a road (lower index first): drawn wider and grey.</summary>
+    public HashSet<(int, int)> Roads { get; } = new();
+    /// <summary>Drawn width of the widest walkway (not road) at each node, in metres; 0 where only roads meet.</summary>
     public List<double> WidthMetres { get; } = new();
+    /// <summary>Drawn width of the widest road at each node, in metres; 0 where no road meets.</summary>
+    public List<double> RoadMetres { get; } = new();
+    /// <summary>The ways taken as walkways, counted by their highway (or man_made) tag.</summary>
+    public SortedDictionary<string, int> WaysByTag { get; } = new(StringComparer.Ordinal);
+    /// <summary>Ways with a highway tag that nobody may walk on, counted by why.</summary>
+    public SortedDictionary<string, int> Refused { get; } = new(StringComparer.Ordinal);
 
-    public static bool IsWalkway(OsmWay w)
+    /// <summary>Roads and tracks a person may walk along (where nothing forbids it).</summary>
+    private static readonly HashSet<string> WalkedHighways = new(StringComparer.Ordinal)
+    {
+        "footway", "path", "pedestrian", "steps", "living_street", "service", "residential", "unclassified", "track",
+        "cycleway", "bridleway", "tertiary", "tertiary_link", "road", "corridor", "platform",
+    };
+
+    /// <summary>Of those, the ones drawn as roads (wider and grey).</summary>
+    private static readonly HashSet<string> RoadHighways = new(StringComparer.Ordinal)
+    {
+        "living_street", "service", "residential", "unclassified", "tertiary", "tertiary_link", "secondary", "secondary_link",
+        "primary", "primary_link", "road",
+    };
+
+    private static bool FootAllows(string? foot) => foot is "yes" or "designated" or "permissive";
+
+    /// <summary>Why nobody may walk along the way, or null when a person may.</summary>
+    public static string? NotWalkable(OsmWay w)
     {
         var highway = w.Tag("highway");
-        if (highway is "footway" or "path" or "pedestrian" or "steps" or "living_street") return w.Tag("foot") != "no";
-        return highway == "service" && w.Tag("foot") != "no";
+        var pier = highway == null && w.Tag("man_made") == "pier" && !w.IsClosed;
+        if (highway == null && !pier) return "no highway";
+        if (highway is "motorway" or "motorway_link" or "trunk" or "trunk_link") return $"highway={highway}";
+        var foot = w.Tag("foot");
+        if (foot == "no") return "foot=no";
+        if (FootAllows(foot)) return null;
+        if (w.Tag("access") is "no" or "private") return $"access={w.Tag("access")}";
+        if (pier || WalkedHighways.Contains(highway!)) return null;
+        return $"highway={highway}";
+    }
+
+    public static bool IsWalkway(OsmWay w) => NotWalkable(w) == null;
+
+    private static bool IsRoad(OsmWay w) => w.Tag("highway") is { } h && RoadHighways.Contains(h);
+
+    /// <summary>
+    /// Which ways walkers may go along the way: a one-way street binds cars, not people; only a
+    /// one-way for walkers (oneway:foot) or a footway or path marked one-way does.
+    /// </summary>
+    private static (bool Forward, bool Backward) Directions(OsmWay w)
+    {
+        var oneway = w.Tag("oneway:foot");
+        if (oneway == null && w.Tag("highway") is "footway" or "path") oneway = w.Tag("oneway");
+        return oneway switch
+        {
+            "yes" or "true" or "1" => (true, false),
+            "-1" or "reverse" => (false, true),
+            _ => (true, true),
+        };
     }
 
     /// <summary>A guess at a walkway's width in metres by its kind, or its own width tag.</summary>
@@ -28,24 +81,37 @@ public sealed class WalkGraph
         if (double.TryParse(w.Tag("width")?.Replace(" m", ""), System.Globalization.NumberStyles.Float,
                 System.Globalization.CultureInfo.InvariantCulture, out var tagged) && tagged is > 0.5 and < 30)
             return tagged;
-        return w.Tag("highway") switch { "pedestrian" or "living_street" => 5, "service" => 4, "steps" => 2.5, _ => 3 };
+        return w.Tag("highway") switch
+        {
+            "pedestrian" or "living_street" => 5,
+            "service" => 4,
+            "residential" or "unclassified" or "road" => 6,
+            "tertiary" or "tertiary_link" or "secondary" or "secondary_link" or "primary" or "primary_link" => 7,
+            "steps" => 2.5,
+            _ => 3,
+        };
     }
 
     public static WalkGraph Build(OsmData data)
     {
         var g = new WalkGraph();
-        foreach (var w in data.Ways.Where(IsWalkway))
+        foreach (var w in data.Ways)
         {
-            var oneway = w.Tag("oneway");
-            var reversed = oneway == "-1";
-            var forward = !reversed;
-            var backward = reversed || oneway is not ("yes" or "true" or "1");
+            if (NotWalkable(w) is { } why)
+            {
+                if (why != "no highway") g.Refused[why] = g.Refused.GetValueOrDefault(why) + 1;
+                continue;
+            }
+            var tag = w.Tag("highway") ?? "man_made=pier";
+            g.WaysByTag[tag] = g.WaysByTag.GetValueOrDefault(tag) + 1;
+            var (forward, backward) = Directions(w);
             var steps = w.Tag("highway") == "steps";
+            var road = IsRoad(w);
             var width = Width(w);
             var prev = -1;
             foreach (var n in data.NodesOf(w))
             {
-                var i = g.Add(n, width);
+                var i = g.Add(n, road ? 0 : width, road ? width : 0);
                 if (prev >= 0 && prev != i)
                 {
                     if (forward) g.Link(prev, i);
@@ -55,14 +121,20 @@ public sealed class WalkGraph
                         g.Steps.Add((prev, i));
                         g.Steps.Add((i, prev));
                     }
+                    (road ? g.Roads : g.WalkwayPairs).Add((Math.Min(prev, i), Math.Max(prev, i)));
                 }
                 prev = i;
             }
         }
+        // A pair that is both road and walkway (a footway along a lane) is drawn as the walkway.
+        g.Roads.RemoveWhere(r => g.WalkwayPairs.Contains(r));
         return g;
     }
 
-    private int Add(OsmNode n, double width)
+    /// <summary>Node pairs joined by a way that is no road, lower index first.</summary>
+    private HashSet<(int, int)> WalkwayPairs { get; } = new();
+
+    private int Add(OsmNode n, double width, double roadWidth)
     {
         if (!Index.TryGetValue(n.Id, out var i))
         {
@@ -71,14 +143,57 @@ public sealed class WalkGraph
             Nodes.Add(n);
             Out.Add(new List<int>());
             WidthMetres.Add(width);
+            RoadMetres.Add(roadWidth);
         }
-        else WidthMetres[i] = Math.Max(WidthMetres[i], width);
+        else
+        {
+            WidthMetres[i] = Math.Max(WidthMetres[i], width);
+            RoadMetres[i] = Math.Max(RoadMetres[i], roadWidth);
+        }
         return i;
     }
 
     private void Link(int a, int b)
     {
         if (!Out[a].Contains(b)) Out[a].Add(b);
+    }
+
+    /// <summary>Adds a node the data does not have (where a link meets a walkway between two of its nodes).</summary>
+    public int AddNode(OsmNode n, double width) => Add(n, width, 0);
+
+    /// <summary>A straight link walked both ways, drawn as a walkway.</summary>
+    public void Join(int a, int b)
+    {
+        Link(a, b);
+        Link(b, a);
+        WalkwayPairs.Add((Math.Min(a, b), Math.Max(a, b)));
+    }
+
+    /// <summary>Puts node m between a and b on their connections (each direction that existed) and carries the pair's look over.</summary>
+    public void Split(int a, int b, int m)
+    {
+        foreach (var (x, y) in new[] { (a, b), (b, a) })
+        {
+            var k = Out[x].IndexOf(y);
+            if (k < 0) continue;
+            Out[x][k] = m;
+            Link(m, y);
+        }
+        var pair = (Math.Min(a, b), Math.Max(a, b));
+        if (Roads.Remove(pair))
+        {
+            Roads.Add((Math.Min(a, m), Math.Max(a, m)));
+            Roads.Add((Math.Min(m, b), Math.Max(m, b)));
+            RoadMetres[m] = Math.Max(RoadMetres[a], RoadMetres[b]);
+        }
+        if (Steps.Remove((a, b)) | Steps.Remove((b, a)))
+            foreach (var (x, y) in new[] { (a, m), (m, b) })
+            {
+                Steps.Add((x, y));
+                Steps.Add((y, x));
+            }
+        if (!Roads.Contains((Math.Min(a, m), Math.Max(a, m))))
+            WidthMetres[m] = Math.Max(WidthMetres[m], Math.Min(WidthMetres[a] > 0 ? WidthMetres[a] : 3, WidthMetres[b] > 0 ? WidthMetres[b] : 3));
     }
 
     /// <summary>Nodes reached from a start along the connections' directions.</summary>
