@@ -148,6 +148,25 @@ public sealed class BuiltParkTests(BuiltParks parks) : IClassFixture<BuiltParks>
         Assert.Equal(ParkGuide.Routing.Path.findClosestNode(host.Scene, Target(host.Scene, nearest)), path.pathEnd);
     }
 
+    [Fact]
+    public void Familypark_menu_offers_its_rides_and_no_first_aid_or_sign_up_it_does_not_have_and_lists_metres_beside_feet()
+    {
+        using var host = HeadlessHost.Start(new HeadlessOptions { ParkDir = parks.Dirs[BuiltParks.Familypark] });
+        host.RunUntil(() => host.EnabledCanvases().Any(c => c.StartsWith("welcomeMessageCanvas", StringComparison.Ordinal)), what: "the welcome");
+        host.Click("okButton");
+        host.Click("menuButton");
+        var menu = host.Scene.FindComponents<Menu>().Single();
+        var buttons = menu.mainMenuCanvas!.SceneObject.GetComponentsInChildren<Button>()
+            .Where(b => b.SceneObject.Parent?.Name == "buttonContainer").Select(b => b.SceneObject.Name).ToList();
+        Assert.Equal(["infoButton1", "infoButton2", "foodButton", "ridesButton", "bathroomButton", "customUrlButton"], buttons);
+        host.Click("ridesButton");
+        host.Step(2);
+        var list = host.Scene.FindComponents<ListView>().Single();
+        var rows = list.buttonContainer!.GetComponentsInChildren<Label>().Where(l => l.SceneObject.ActiveInHierarchy && !l.SceneObject.IsDestroyPending && l.Text.EndsWith(" m)", StringComparison.Ordinal)).ToList();
+        Assert.True(rows.Count >= 20, $"{rows.Count} rows with feet and metres");
+        Assert.Matches(@"^\d+ ft \(\d+ m\)$", rows[0].Text);
+    }
+
     private static Vec2 Xz(Vec3 p) => new(p.X, p.Z);
 
     private static float SegmentDistance(Vec2 p, Vec2 a, Vec2 b)

@@ -14,7 +14,7 @@ public static class Distances
     /// <summary>The walking pace the guide assumes, in metres per second.</summary>
     public const float WalkingSpeed = 1.4f;
 
-    /// <summary>Whole feet, with whole metres beside them where the park asks for them: "820 ft (250 m)".</summary>
+    /// <summary>Whole feet, with whole metres beside them where the park asks for them (its lists and routes): "820 ft (250 m)".</summary>
     public static string Walk(float feet)
     {
         var text = Feet(feet);

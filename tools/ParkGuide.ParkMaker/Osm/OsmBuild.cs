@@ -12,9 +12,11 @@ public static class OsmBuild
         "any park built from them. The licence: https://opendatacommons.org/licenses/odbl/1-0/";
 
     /// <summary>Builds the park; returns the report lines. Throws <see cref="OsmFormatException"/> for data that is no park.</summary>
-    public static OsmPark Build(string file, string outDir, string? name, string command)
+    public static OsmPark Build(string file, string outDir, string? name, string command, OsmOptions? options = null)
     {
-        var park = OsmPark.From(OsmReader.Read(file), name, Path.GetFileName(file));
+        options ??= new OsmOptions { Name = name };
+        var park = OsmPark.From(OsmReader.Read(file), name, Path.GetFileName(file), options.Lang);
+        park.Options = options;
         var roots = OsmScene.Build(park);
         ParkGenerator.Write(outDir, "park.json", JsonText.Write(OsmContent.ParkSettings(park)));
         ParkGenerator.Write(outDir, "scene.json", ParkGenerator.SceneText(roots));

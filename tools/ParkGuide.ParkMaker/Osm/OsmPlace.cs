@@ -16,6 +16,8 @@ public sealed class OsmPlace
     /// <summary>The look given to a place without a building of its own (a model of the park maker).</summary>
     public required string Model { get; init; }
     public bool Named { get; init; }
+    /// <summary>Which tag the name came from ("name", "ref", "brand", "operator", "description") or how it was made.</summary>
+    public string NameSource { get; set; } = "name";
     public List<OsmWay> Ways { get; } = new();
     public List<OsmNode> Nodes { get; } = new();
     /// <summary>Map position (x, z) of the place object.</summary>

@@ -25,6 +25,7 @@ public static class OsmReader
     {
         var nodes = new Dictionary<long, OsmNode>();
         var ways = new List<OsmWay>();
+        var relations = new List<OsmRelation>();
         try
         {
             using var doc = JsonDocument.Parse(text);
@@ -47,6 +48,13 @@ public static class OsmReader
                         var refs = e.TryGetProperty("nodes", out var n) ? n.EnumerateArray().Select(x => x.GetInt64()).ToArray() : [];
                         ways.Add(new OsmWay(id, refs, tags));
                         break;
+                    case "relation":
+                        var members = e.TryGetProperty("members", out var m) && m.ValueKind == JsonValueKind.Array
+                            ? m.EnumerateArray().Select(x => new OsmMember(x.GetProperty("type").GetString() ?? "",
+                                x.GetProperty("ref").GetInt64(), x.TryGetProperty("role", out var role) ? role.GetString() ?? "" : "")).ToArray()
+                            : [];
+                        relations.Add(new OsmRelation(id, members, tags));
+                        break;
                 }
             }
         }
@@ -54,13 +62,14 @@ public static class OsmReader
         {
             throw new OsmFormatException($"{file} is not OpenStreetMap data: {e.Message}");
         }
-        return new OsmData(nodes, ways);
+        return new OsmData(nodes, ways, relations);
     }
 
     private static OsmData ReadXml(string file, string text)
     {
         var nodes = new Dictionary<long, OsmNode>();
         var ways = new List<OsmWay>();
+        var relations = new List<OsmRelation>();
         try
         {
             var doc = new XmlDocument { XmlResolver = null };
@@ -84,12 +93,18 @@ public static class OsmReader
                         .Select(c => long.Parse(c.GetAttribute("ref"), CultureInfo.InvariantCulture)).ToArray();
                     ways.Add(new OsmWay(long.Parse(e.GetAttribute("id"), CultureInfo.InvariantCulture), refs, tags));
                 }
+                else if (e.Name == "relation")
+                {
+                    var members = e.ChildNodes.OfType<XmlElement>().Where(c => c.Name == "member")
+                        .Select(c => new OsmMember(c.GetAttribute("type"), long.Parse(c.GetAttribute("ref"), CultureInfo.InvariantCulture), c.GetAttribute("role"))).ToArray();
+                    relations.Add(new OsmRelation(long.Parse(e.GetAttribute("id"), CultureInfo.InvariantCulture), members, tags));
+                }
             }
         }
         catch (Exception e) when (e is XmlException or FormatException or OverflowException)
         {
             throw new OsmFormatException($"{file} is not OpenStreetMap data: {e.Message}");
         }
-        return new OsmData(nodes, ways);
+        return new OsmData(nodes, ways, relations);
     }
 }
