@@ -1,85 +1,63 @@
+using System.Collections.Concurrent;
+using System.IO.Compression;
+using System.IO.Hashing;
 using System.Text;
-using ParkGuide.Engine.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.StaticFiles;
-using Microsoft.Extensions.FileProviders;
-using Microsoft.Extensions.FileProviders.Physical;
 using Microsoft.Extensions.Primitives;
+using Microsoft.Net.Http.Headers;
 
 namespace ParkGuide.Server;
 
 /// <summary>
 /// The park's content folder as the static content host serves it: the park data file, the
-/// notifications file and the pictures, by their path below the folder and nothing else.
+/// notifications file and the pictures, by their path below the folder and nothing else. Each
+/// file is read once per version and answered from memory with its headers, tag and compressed
+/// forms made ahead; a request costs a look-up, and a look at the disk at most once a second
+/// per file, so a changed file is served within a second.
 /// </summary>
-public sealed class ContentFolder : IFileProvider
+public sealed class ContentFolder
 {
-    private static readonly FileExtensionContentTypeProvider Types = new(new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
+    public const string TextType = "text/plain; charset=utf-8";
+
+    private static readonly Dictionary<string, string> Types = new(StringComparer.OrdinalIgnoreCase)
     {
         [".txt"] = TextType,
         [".png"] = "image/png",
         [".jpg"] = "image/jpeg",
         [".jpeg"] = "image/jpeg",
-    });
+    };
 
-    public const string TextType = "text/plain; charset=utf-8";
+    /// <summary>No park file or picture comes near this; a larger file is not served.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
 
-    private readonly PhysicalFileProvider _files;
+
+    /// <summary>Base addresses come from requests (a proxy's forwarded host); past this many texts the cache starts afresh.</summary>
+    public const int MaxTexts = 64;
+
     private readonly string _realRoot;
     private readonly string _publishedBase;
-    private readonly ServedTexts _served = new();
+    private readonly bool _compress;
+    private readonly ConcurrentDictionary<(string Path, string Base), ServedFile> _served = new();
+    private readonly long _recheckMs;
+    private int _texts;
 
     /// <param name="folder">The folder served.</param>
     /// <param name="publishedBase">The published content host's base address, as the park's files name it.</param>
-    public ContentFolder(string folder, string publishedBase)
+    /// <param name="publicUrl">The address guests reach the park by, used for every picture address; null: this server's own.</param>
+    /// <param name="compress">Whether texts are also kept and sent compressed.</param>
+    /// <param name="recheck">How often the disk is looked at again for a file already served (default a second).</param>
+    public ContentFolder(string folder, string publishedBase, string? publicUrl = null, bool compress = true, TimeSpan? recheck = null)
     {
+        _recheckMs = (long)(recheck ?? TimeSpan.FromSeconds(1)).TotalMilliseconds;
         if (!Directory.Exists(folder)) throw new DirectoryNotFoundException($"The park has no content folder: {folder}");
-        _files = new PhysicalFileProvider(System.IO.Path.GetFullPath(folder), ExclusionFilters.Sensitive);
-        _realRoot = RealPath.Of(_files.Root) ?? throw new DirectoryNotFoundException($"The content folder cannot be resolved: {folder}");
+        _realRoot = RealPath.Of(folder) ?? throw new DirectoryNotFoundException($"The content folder cannot be resolved: {folder}");
         _publishedBase = publishedBase.TrimEnd('/');
+        PublicUrl = publicUrl?.TrimEnd('/');
+        _compress = compress;
     }
 
-    /// <summary>
-    /// The file at a request path, or null when there is none or it may not be served: a path
-    /// naming a dot-file or dot-folder, leading above the folder, a link whose target lies
-    /// outside it, or anything but a plain file (a named pipe, a device).
-    /// </summary>
-    public IFileInfo? Find(string requestPath)
-    {
-        if (requestPath.Split('/', '\\').Any(part => part.StartsWith('.'))) return null;
-        // The provider refuses absolute paths and paths that climb above its root.
-        var file = _files.GetFileInfo(requestPath);
-        if (!file.Exists || file.IsDirectory || file.PhysicalPath is null) return null;
-        // Only the part below the folder is walked: the folder's own path was resolved at start.
-        var real = RealPath.Below(_realRoot, System.IO.Path.GetRelativePath(_files.Root, file.PhysicalPath));
-        if (real is null || !real.StartsWith(_realRoot + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
-        if (!Types.TryGetContentType(file.Name, out _)) return null;
-        // A named pipe would hold the request until someone writes to it, a device never ends.
-        if (!RegularFile.IsRegular(real)) return null;
-        // The link's target, not the link: its length and bytes are the file's.
-        return real == file.PhysicalPath ? file : new PhysicalFileInfo(new FileInfo(real));
-    }
-
-    /// <summary>What the static file machinery may serve: exactly what <see cref="Find"/> allows.</summary>
-    public IFileInfo GetFileInfo(string subpath) => Find(subpath) ?? new NotFoundFileInfo(subpath);
-
-    /// <summary>Folders are never listed.</summary>
-    public IDirectoryContents GetDirectoryContents(string subpath) => NotFoundDirectoryContents.Singleton;
-
-    public IChangeToken Watch(string filter) => NullChangeToken.Singleton;
-
-    /// <summary>
-    /// A text file's content with the published content host replaced by this server's own
-    /// base address: this server stands in for the published host, so the pictures the park
-    /// data names are fetched from here too.
-    /// </summary>
-    public string ReadText(IFileInfo file, string ownBase)
-    {
-        using var reader = new StreamReader(file.CreateReadStream(), Encoding.UTF8);
-        var text = reader.ReadToEnd();
-        return _publishedBase.Length == 0 ? text : text.Replace(_publishedBase, ownBase, StringComparison.Ordinal);
-    }
+    public string? PublicUrl { get; }
 
     /// <summary>
     /// The addresses the server listens on, as it reports them once it listens ("http://127.0.0.1:8080").
@@ -87,56 +65,153 @@ public sealed class ContentFolder : IFileProvider
     public IReadOnlyList<string> ListeningAddresses { get; set; } = [];
 
     /// <summary>
-    /// This server's own base address for a request: the listening address of the port the
-    /// request came in on, or, for a server listening on every interface, the local address the
-    /// connection reached. Never the request's Host header, which the client writes as it likes
-    /// and which would otherwise come back in every picture address served.
+    /// The file at a request path for a request whose own base is <paramref name="ownBase"/>, or
+    /// null when there is none or it may not be served: a path naming a dot-file or dot-folder,
+    /// leading above the folder, a file that turns out to lie outside it once opened (a link),
+    /// anything but a plain file (a named pipe, a device), or a kind of file not served.
+    /// </summary>
+    public ServedFile? Find(string requestPath, string ownBase)
+    {
+        if (!IsServablePath(requestPath, out var type)) return null;
+        var isText = type == TextType;
+        var key = (requestPath, isText ? ownBase : "");
+        var now = Environment.TickCount64;
+        if (_served.TryGetValue(key, out var served) && now - served.CheckedAt < _recheckMs) return served;
+        var read = OpenedFile.Read(_realRoot, requestPath[1..], MaxFileBytes);
+        if (read is not { } file)
+        {
+            if (served is not null && _served.TryRemove(new KeyValuePair<(string, string), ServedFile>(key, served)) && isText) Interlocked.Decrement(ref _texts);
+            return null;
+        }
+        if (served is not null && served.Version == file.Version)
+        {
+            served.CheckedAt = now;
+            return served;
+        }
+        var made = Make(file.Bytes, file.Version, file.Modified, type, ownBase);
+        made.CheckedAt = now;
+        if (isText && served is null && Interlocked.Increment(ref _texts) > MaxTexts)
+        {
+            foreach (var old in _served.Keys.Where(k => k.Base.Length > 0)) _served.TryRemove(old, out _);
+            Interlocked.Exchange(ref _texts, 1);
+        }
+        _served[key] = made;
+        return made;
+    }
+
+    /// <summary>A path of plain names below the folder, with a kind of file that is served.</summary>
+    private static bool IsServablePath(string path, out string type)
+    {
+        type = "";
+        if (path.Length < 2 || path[0] != '/' || path.Contains('\\') || path.Contains('\0')) return false;
+        foreach (var part in path[1..].Split('/'))
+        {
+            // "", "." and ".." would climb or name the folder itself; dot-files are never served.
+            if (part.Length == 0 || part[0] == '.') return false;
+        }
+        return Types.TryGetValue(System.IO.Path.GetExtension(path), out type!);
+    }
+
+    private ServedFile Make(byte[] bytes, OpenedFile.Version version, DateTimeOffset modified, string type, string ownBase)
+    {
+        var isText = type == TextType;
+        if (isText)
+        {
+            var text = Encoding.UTF8.GetString(bytes);
+            if (_publishedBase.Length > 0) text = text.Replace(_publishedBase, ownBase, StringComparison.Ordinal);
+            bytes = Encoding.UTF8.GetBytes(text);
+        }
+        // A tag only tells versions apart, so a fast non-cryptographic hash does: 15 of its 16
+        // bytes make 20 characters of base64, with no padding.
+        var hash = Convert.ToBase64String(XxHash128.Hash(bytes), 0, 15).Replace('+', '-').Replace('/', '_');
+        // HTTP dates have whole seconds; a finer time would never match an If-Modified-Since.
+        var seconds = new DateTimeOffset(modified.UtcTicks - modified.UtcTicks % TimeSpan.TicksPerSecond, TimeSpan.Zero);
+        return new ServedFile(
+            bytes,
+            isText && _compress ? Compress(bytes, s => new GZipStream(s, CompressionLevel.SmallestSize)) : null,
+            isText && _compress ? Compress(bytes, s => new BrotliStream(s, CompressionLevel.SmallestSize)) : null,
+            type,
+            isText ? HttpCaching.TextCacheControl : HttpCaching.PictureCacheControl,
+            isText ? $"W/\"{hash}\"" : $"\"{hash}\"",
+            seconds,
+            HeaderUtilities.FormatDate(seconds),
+            version);
+    }
+
+    private static byte[] Compress(byte[] bytes, Func<Stream, Stream> coder)
+    {
+        using var packed = new MemoryStream();
+        using (var stream = coder(packed)) stream.Write(bytes);
+        return packed.ToArray();
+    }
+
+    /// <summary>
+    /// This server's own base address for a request: the public address when one is set; the
+    /// guest-facing address a trusted proxy forwarded; else the listening address of the port
+    /// the request came in on, or, for a server listening on every interface, the local address
+    /// the connection reached. Never the request's Host header, which the client writes as it
+    /// likes and which would otherwise come back in every picture address served.
     /// </summary>
     public string OwnBase(HttpContext context)
     {
-        var request = context.Request;
+        if (PublicUrl is not null) return PublicUrl;
+        if (ForwardedBase.Of(context) is { } forwarded) return forwarded;
+        var scheme = ForwardedBase.ConnectionScheme(context);
         var local = context.Connection.LocalPort;
         foreach (var address in ListeningAddresses)
         {
             if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Port != local
-                || !string.Equals(uri.Scheme, request.Scheme, StringComparison.OrdinalIgnoreCase)) continue;
+                || !string.Equals(uri.Scheme, scheme, StringComparison.OrdinalIgnoreCase)) continue;
             if (uri.Host is not ("0.0.0.0" or "[::]" or "::" or "*" or "+")) return address.TrimEnd('/');
         }
         var ip = context.Connection.LocalIpAddress;
-        if (ip == null) return ListeningAddresses.Count > 0 ? ListeningAddresses[0].TrimEnd('/') : $"{request.Scheme}://127.0.0.1";
+        if (ip == null) return ListeningAddresses.Count > 0 ? ListeningAddresses[0].TrimEnd('/') : $"{scheme}://127.0.0.1";
         if (ip.IsIPv4MappedToIPv6) ip = ip.MapToIPv4();
         var host = ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{ip}]" : ip.ToString();
-        return $"{request.Scheme}://{host}:{local}";
+        return $"{scheme}://{host}:{local}";
     }
 
-    /// <summary>Answers with a text file, the base replaced, or with 304 when the client holds this version.</summary>
-    public Task WriteTextAsync(HttpContext context, IFileInfo file)
+    /// <summary>Answers with the file at <paramref name="requestPath"/>, or returns null when there is none to serve.</summary>
+    public Task? TryServe(HttpContext context, string requestPath) =>
+        Find(requestPath, OwnBase(context)) is { } file ? Write(context, file) : null;
+
+    /// <summary>The file, or 304 with no body when the client holds this version; its compressed form when the client takes one.</summary>
+    public static Task Write(HttpContext context, ServedFile file)
     {
-        var ownBase = OwnBase(context);
-        return HttpCaching.WriteTextAsync(context, _served.Get(file, ownBase, () => ReadText(file, ownBase)));
+        var response = context.Response;
+        var headers = response.Headers;
+        headers.ETag = file.ETag;
+        headers.LastModified = file.LastModifiedText;
+        headers.CacheControl = file.CacheControl;
+        if (file.IsText) headers.Vary = HeaderNames.AcceptEncoding;
+        if (HttpCaching.NotModified(context.Request, file.ETag, file.LastModified))
+        {
+            response.StatusCode = StatusCodes.Status304NotModified;
+            return Task.CompletedTask;
+        }
+        var body = file.Bytes;
+        if (file.IsText)
+        {
+            var accepted = context.Request.Headers.AcceptEncoding;
+            if (file.Brotli is not null && HttpCaching.Accepts(accepted, "br")) (body, headers.ContentEncoding) = (file.Brotli, "br");
+            else if (file.Gzip is not null && HttpCaching.Accepts(accepted, "gzip")) (body, headers.ContentEncoding) = (file.Gzip, "gzip");
+        }
+        response.StatusCode = StatusCodes.Status200OK;
+        headers.ContentType = file.ContentType;
+        response.ContentLength = body.Length;
+        return HttpMethods.IsHead(context.Request.Method) ? Task.CompletedTask : response.Body.WriteAsync(body).AsTask();
     }
 
-    /// <summary>
-    /// Serves the folder: text files with the base replaced, pictures by the static file
-    /// machinery (through this provider); anything else is not found (the park endpoints come first).
-    /// </summary>
+    /// <summary>Serves the folder to GET and HEAD; anything else is not found (the park endpoints come first).</summary>
     public void MapTo(WebApplication app)
     {
         app.Use((context, next) =>
         {
             var request = context.Request;
-            var path = request.Path.Value ?? "/";
-            // Only text files are answered here; the static file machinery looks up everything else itself.
             if ((HttpMethods.IsGet(request.Method) || HttpMethods.IsHead(request.Method))
-                && path.EndsWith(".txt", StringComparison.OrdinalIgnoreCase) && Find(path) is { } file)
-                return WriteTextAsync(context, file);
+                && TryServe(context, request.Path.Value ?? "/") is { } answer)
+                return answer;
             return next(context);
-        });
-        app.UseStaticFiles(new StaticFileOptions
-        {
-            FileProvider = this,
-            ContentTypeProvider = Types,
-            OnPrepareResponse = picture => picture.Context.Response.Headers.CacheControl = HttpCaching.PictureCacheControl,
         });
     }
 }

@@ -1,18 +1,14 @@
-using System.Globalization;
 using System.Net;
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.HttpOverrides;
-using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace ParkGuide.Server;
 
 /// <summary>
-/// What keeps a flood of requests from doing harm: sign-ups limited per client address,
-/// small limits on request headers and bodies, and a short time for a slow client to send
+/// What keeps a flood of requests from doing harm: small limits on request headers and bodies, and a short time for a slow client to send
 /// its request.
 /// </summary>
 public static class FloodGuard
@@ -22,29 +18,6 @@ public static class FloodGuard
     public static void Configure(WebApplicationBuilder builder, ParkServerOptions options)
     {
         builder.WebHost.ConfigureKestrel(k => Limit(k.Limits, options));
-        builder.Services.AddRateLimiter(limiter =>
-        {
-            // Only sign-ups are limited, each client address on its own.
-            limiter.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context => ParkEndpoints.IsSignup(context.Request)
-                ? RateLimitPartition.GetFixedWindowLimiter(
-                    ClientAddress(context),
-                    _ => new FixedWindowRateLimiterOptions
-                    {
-                        PermitLimit = options.SignupsPerMinute,
-                        Window = TimeSpan.FromMinutes(1),
-                        QueueLimit = 0,
-                    })
-                : RateLimitPartition.GetNoLimiter(""));
-            limiter.OnRejected = async (rejected, cancel) =>
-            {
-                var response = rejected.HttpContext.Response;
-                response.StatusCode = StatusCodes.Status429TooManyRequests;
-                response.ContentType = ContentFolder.TextType;
-                if (rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var wait))
-                    response.Headers.RetryAfter = ((int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
-                await response.WriteAsync(TooManySignups + "\n", cancel).ConfigureAwait(false);
-            };
-        });
         builder.Services.Configure<ForwardedHeadersOptions>(forwarded =>
         {
             forwarded.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
@@ -65,7 +38,11 @@ public static class FloodGuard
     /// </summary>
     public static void Use(WebApplication app, ParkServerOptions options)
     {
-        if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders();
+        if (options.TrustedProxies.Count > 0)
+        {
+            ForwardedBase.Use(app, options.TrustedProxies);
+            app.UseForwardedHeaders();
+        }
         // The middlewares hand on their tasks rather than await them: a state machine of their
         // own would be compiled at the first request, which the guide's start waits for.
         app.Use((context, next) =>
@@ -97,8 +74,8 @@ public static class FloodGuard
         limits.KeepAliveTimeout = TimeSpan.FromSeconds(75);
     }
 
-    /// <summary>The client's address, an IPv4 address in IPv6 form as itself.</summary>
-    private static string ClientAddress(HttpContext context) =>
+    /// <summary>The client's address (a trusted proxy's guest), an IPv4 address in IPv6 form as itself.</summary>
+    public static string ClientAddress(HttpContext context) =>
         context.Connection.RemoteIpAddress is { } address
             ? (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address).ToString()
             : IPAddress.None.ToString();

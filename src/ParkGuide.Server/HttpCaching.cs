@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Primitives;
 using Microsoft.Net.Http.Headers;
 
 namespace ParkGuide.Server;
@@ -21,30 +22,47 @@ public static class HttpCaching
     /// </summary>
     public static bool NotModified(HttpRequest request, string etag, DateTimeOffset lastModified)
     {
-        var headers = request.GetTypedHeaders();
-        if (request.Headers.IfNoneMatch.Count > 0)
+        var headers = request.Headers;
+        var noneMatch = headers.IfNoneMatch;
+        if (noneMatch.Count > 0)
         {
-            var current = EntityTagHeaderValue.Parse(etag);
-            return headers.IfNoneMatch.Any(tag => tag.Equals(EntityTagHeaderValue.Any) || tag.Compare(current, useStrongComparison: false));
+            var opaque = Opaque(etag);
+            foreach (var value in noneMatch)
+            {
+                foreach (var range in new StringTokenizer(value ?? "", [',']))
+                {
+                    var tag = range.Trim();
+                    if (tag.Equals("*", StringComparison.Ordinal) || Opaque(tag).Equals(opaque, StringComparison.Ordinal)) return true;
+                }
+            }
+            return false;
         }
-        return headers.IfModifiedSince is { } since && lastModified <= since;
+        var since = headers.IfModifiedSince;
+        return since.Count == 1 && HeaderUtilities.TryParseDate(since[0], out var date) && lastModified <= date;
     }
 
-    /// <summary>Answers with a text file: 304 with no body when the client has it already, else the text.</summary>
-    public static async Task WriteTextAsync(HttpContext context, ServedText text)
+    /// <summary>A tag without its weak mark: the weak comparison.</summary>
+    private static ReadOnlySpan<char> Opaque(StringSegment tag) =>
+        tag.StartsWith("W/", StringComparison.Ordinal) ? tag.AsSpan()[2..] : tag.AsSpan();
+
+    /// <summary>Whether Accept-Encoding names the coding without refusing it (q=0).</summary>
+    public static bool Accepts(StringValues acceptEncoding, string coding)
     {
-        var response = context.Response;
-        response.Headers.ETag = text.ETag;
-        response.GetTypedHeaders().LastModified = text.LastModified;
-        response.Headers.CacheControl = TextCacheControl;
-        if (NotModified(context.Request, text.ETag, text.LastModified))
+        foreach (var value in acceptEncoding)
         {
-            response.StatusCode = StatusCodes.Status304NotModified;
-            return;
+            foreach (var item in new StringTokenizer(value ?? "", [',']))
+            {
+                var parts = item.Trim();
+                var semicolon = parts.IndexOf(';');
+                var name = (semicolon < 0 ? parts : parts.Subsegment(0, semicolon)).Trim();
+                if (!name.Equals(coding, StringComparison.OrdinalIgnoreCase)) continue;
+                if (semicolon < 0) return true;
+                var q = parts.Subsegment(semicolon + 1).Trim();
+                return !(q.StartsWith("q=", StringComparison.OrdinalIgnoreCase)
+                    && double.TryParse(q.Subsegment(2).AsSpan(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var weight)
+                    && weight <= 0);
+            }
         }
-        response.StatusCode = StatusCodes.Status200OK;
-        response.ContentType = ContentFolder.TextType;
-        response.ContentLength = text.Bytes.Length;
-        if (!HttpMethods.IsHead(context.Request.Method)) await response.Body.WriteAsync(text.Bytes).ConfigureAwait(false);
+        return false;
     }
 }

@@ -17,9 +17,6 @@ public static class ParkEndpoints
     /// <summary>The longest request line the server accepts: a sign-up with every value at its longest.</summary>
     public const int MaxQueryLength = 7 * MaxValueLength * 9 + 1024;
 
-    /// <summary>A health check answers within this, reachable or not.</summary>
-    public static readonly TimeSpan HealthTimeout = TimeSpan.FromSeconds(3);
-
     private static readonly string[] RequiredKeys = ["firstName", "lastName", "email", "parkId", "os"];
     private static readonly string[] OptionalKeys = ["custom1", "custom2"];
 
@@ -31,24 +28,28 @@ public static class ParkEndpoints
     /// look-up of three paths: the framework's routing builds its matcher on the first request,
     /// which the guide's first request of the park data would wait for.
     /// </summary>
-    public static void Use(WebApplication app, ParkSettings settings, ContentFolder content, SignupStore signups, TimeProvider clock)
+    public static void Use(WebApplication app, ParkSettings settings, ContentFolder content, SignupStore signups, SlidingWindowLimit signupLimit, TimeProvider clock)
     {
-        var endpoints = new Dictionary<string, RequestDelegate>(StringComparer.OrdinalIgnoreCase)
+        var parkDataPath = string.Create(CultureInfo.InvariantCulture, $"/{settings.PARK_ID}/parkData.txt");
+        var health = new HealthCheck(signups, () => content.Find(parkDataPath, content.PublicUrl ?? "") is not null);
+        // A sign-up stores something, so only GET sends one; the others are read-only and answer HEAD too.
+        var endpoints = new Dictionary<string, (RequestDelegate Answer, bool Head)>(StringComparer.OrdinalIgnoreCase)
         {
-            [ParkDataPath] = context => ParkData(context, settings, content),
-            [HealthPath] = context => Health(context, signups),
-            [SignupPath] = context => StoreSignup(context, signups, clock),
+            [ParkDataPath] = (context => ParkData(context, settings, content, parkDataPath), true),
+            [HealthPath] = (context => Health(context, health), true),
+            [SignupPath] = (context => StoreSignup(context, signups, signupLimit, clock), false),
         };
         app.Use((context, next) =>
         {
-            if (Endpoint(context.Request) is not { } path || !endpoints.TryGetValue(path, out var answer)) return next(context);
-            if (!HttpMethods.IsGet(context.Request.Method))
+            if (Endpoint(context.Request) is not { } path || !endpoints.TryGetValue(path, out var endpoint)) return next(context);
+            var method = context.Request.Method;
+            if (!HttpMethods.IsGet(method) && !(endpoint.Head && HttpMethods.IsHead(method)))
             {
                 context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
-                context.Response.Headers.Allow = HttpMethods.Get;
+                context.Response.Headers.Allow = endpoint.Head ? "GET, HEAD" : HttpMethods.Get;
                 return Task.CompletedTask;
             }
-            return answer(context);
+            return endpoint.Answer(context);
         });
     }
 
@@ -64,33 +65,43 @@ public static class ParkEndpoints
     public static bool IsSignup(HttpRequest request) =>
         HttpMethods.IsGet(request.Method) && string.Equals(Endpoint(request), SignupPath, StringComparison.OrdinalIgnoreCase);
 
-    private static async Task ParkData(HttpContext context, ParkSettings settings, ContentFolder content)
+    private static Task ParkData(HttpContext context, ParkSettings settings, ContentFolder content, string parkDataPath)
     {
         var name = context.Request.Query["name"];
-        var file = name.Count == 1 && string.Equals(name[0], settings.PARK_NAME, StringComparison.Ordinal)
-            ? content.Find(string.Create(CultureInfo.InvariantCulture, $"/{settings.PARK_ID}/parkData.txt"))
+        var answer = name.Count == 1 && string.Equals(name[0], settings.PARK_NAME, StringComparison.Ordinal)
+            ? content.TryServe(context, parkDataPath)
             : null;
-        if (file is null)
+        return answer ?? Answer(context, StatusCodes.Status404NotFound, "No park data for that park name here.");
+    }
+
+    // For a load balancer: 200 while this instance can reach its sign-up store and read its
+    // park data, 503 naming each check that failed.
+    private static async Task Health(HttpContext context, HealthCheck health)
+    {
+        var problems = await health.ProblemsAsync().ConfigureAwait(false);
+        context.Response.Headers.CacheControl = "no-store";
+        await Answer(context, problems.Count == 0 ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable,
+            problems.Count == 0 ? "OK" : string.Join('\n', problems)).ConfigureAwait(false);
+    }
+
+    private static async Task StoreSignup(HttpContext context, SignupStore signups, SlidingWindowLimit limit, TimeProvider clock)
+    {
+        LimitAnswer allowed;
+        try
         {
-            await Answer(context, StatusCodes.Status404NotFound, "No park data for that park name here.").ConfigureAwait(false);
+            allowed = await limit.TakeAsync(FloodGuard.ClientAddress(context), CancellationToken.None).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is DbException or TimeoutException or IOException)
+        {
+            // Where the limits are kept cannot be reached: the store is most likely gone too, and says so below.
+            allowed = LimitAnswer.Yes;
+        }
+        if (!allowed.Allowed)
+        {
+            context.Response.Headers.RetryAfter = allowed.RetryAfterSeconds.ToString(CultureInfo.InvariantCulture);
+            await Answer(context, StatusCodes.Status429TooManyRequests, FloodGuard.TooManySignups).ConfigureAwait(false);
             return;
         }
-        await content.WriteTextAsync(context, file).ConfigureAwait(false);
-    }
-
-    // For a load balancer: 200 while this instance can reach its sign-up store, 503 when it cannot.
-    private static async Task Health(HttpContext context, SignupStore signups)
-    {
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
-        timeout.CancelAfter(HealthTimeout);
-        var reachable = await signups.CanReachAsync(timeout.Token).ConfigureAwait(false);
-        context.Response.Headers.CacheControl = "no-store";
-        await Answer(context, reachable ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable,
-            reachable ? "OK" : "The sign-up store cannot be reached.").ConfigureAwait(false);
-    }
-
-    private static async Task StoreSignup(HttpContext context, SignupStore signups, TimeProvider clock)
-    {
         var query = context.Request.Query;
         string? Value(string key) => query.TryGetValue(key, out var v) ? v[0] ?? "" : null;
         foreach (var key in RequiredKeys.Concat(OptionalKeys))
@@ -116,17 +127,30 @@ public static class ParkEndpoints
             Value("custom1"), Value("custom2"));
         try
         {
-            await signups.AddAsync(signup, context.RequestAborted).ConfigureAwait(false);
+            // Not given up when the guest goes away: once begun, the sign-up is stored or not, never half.
+            // A repeat of a form stored today is answered as the first was, and adds nothing.
+            await signups.AddAsync(signup, CancellationToken.None).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is DbException or TimeoutException)
+        catch (Exception e) when (e is DbException or TimeoutException or SignupStoreException)
         {
-            context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("ParkGuide.Server.Signups")
-                .LogError("A sign-up could not be stored in {Where}: {Problem}", signups.Where, e.Message);
-            await Answer(context, StatusCodes.Status503ServiceUnavailable, "The sign-up could not be stored just now; nothing was stored. Please try again later.").ConfigureAwait(false);
+            Log(context).LogError("A sign-up could not be stored in {Where}: {Problem}", signups.Where, e.Message);
+            await Answer(context, StatusCodes.Status503ServiceUnavailable, NotStored).ConfigureAwait(false);
+            return;
+        }
+        catch (SignupOutcomeUnknownException e)
+        {
+            Log(context).LogError("A sign-up may or may not be stored in {Where}: {Problem}", signups.Where, e.Message);
+            await Answer(context, StatusCodes.Status503ServiceUnavailable, MaybeStored).ConfigureAwait(false);
             return;
         }
         await Answer(context, StatusCodes.Status200OK, "Thank you for signing up.").ConfigureAwait(false);
     }
+
+    public const string NotStored = "The sign-up could not be stored just now; nothing was stored. Please try again later.";
+    public const string MaybeStored = "The sign-up store went away while storing the sign-up; sending it again is safe, as a sign-up is never stored twice.";
+
+    private static ILogger Log(HttpContext context) =>
+        context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("ParkGuide.Server.Signups");
 
     private static Task Answer(HttpContext context, int status, string text)
     {

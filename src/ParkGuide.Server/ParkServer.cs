@@ -56,7 +56,7 @@ public sealed class ParkServer : IAsyncDisposable
         try
         {
             settings = ParkSettings.Load(options.ParkDir);
-            content = new ContentFolder(System.IO.Path.Combine(options.ParkDir, "content"), settings.S3);
+            content = new ContentFolder(System.IO.Path.Combine(options.ParkDir, "content"), settings.S3, options.PublicUrl, options.CompressTexts, options.ContentRecheck);
             signups = SignupStore.Open(options.DbPath);
         }
         catch
@@ -117,12 +117,6 @@ public sealed class ParkServer : IAsyncDisposable
         if (options.ListeningSocket is { } socket) builder.WebHost.ConfigureKestrel(k => k.ListenHandle((ulong)socket.Handle));
         else builder.WebHost.UseUrls(options.Urls);
         FloodGuard.Configure(builder, options);
-        if (options.CompressTexts) builder.Services.AddResponseCompression(compression =>
-        {
-            // The park's texts hold nothing secret, so compressing them over TLS gives nothing away.
-            compression.EnableForHttps = true;
-            compression.MimeTypes = ["text/plain"];
-        });
         // The host's console is the park operator's log (the desktop runs this in-process):
         // only the framework's warnings and errors go there.
         builder.Logging.ClearProviders();
@@ -137,9 +131,9 @@ public sealed class ParkServer : IAsyncDisposable
 
         var app = builder.Build();
         FloodGuard.Use(app, options);
-        if (options.CompressTexts) app.UseResponseCompression();
-        app.UseRateLimiter();
-        ParkEndpoints.Use(app, settings, content, signups, options.Clock);
+        // The limit is the park's: kept in the shared store when several instances share one.
+        var signupLimit = signups.NewLimit("signups", options.SignupsPerMinute, TimeSpan.FromMinutes(1), options.Clock);
+        ParkEndpoints.Use(app, settings, content, signups, signupLimit, options.Clock);
         content.MapTo(app);
         return new ParkServer(app, signups, content) { _listeningSocket = options.ListeningSocket };
     }

@@ -30,12 +30,22 @@ public sealed record ParkServerOptions
     /// </summary>
     public bool CompressTexts { get; init; } = true;
 
+    /// <summary>
+    /// The address guests reach the park by ("https://park.example"), used in the park data's
+    /// picture addresses, so every instance serves the same bytes; null: this server's own address.
+    /// </summary>
+    public string? PublicUrl { get; init; }
+
+    /// <summary>How often the disk is looked at again for a content file already served: a change is served within this.</summary>
+    public TimeSpan ContentRecheck { get; init; } = TimeSpan.FromSeconds(1);
+
     /// <summary>Sign-ups one client address may send a minute; more are answered 429.</summary>
     public int SignupsPerMinute { get; init; } = DefaultSignupsPerMinute;
 
     /// <summary>
-    /// Load balancers or proxies whose X-Forwarded-For and X-Forwarded-Proto are believed: the
-    /// client address (for the sign-up limit) and the scheme come from them. Nobody else's are.
+    /// Load balancers or proxies whose X-Forwarded-For, X-Forwarded-Proto and X-Forwarded-Host
+    /// are believed: the client address (for the sign-up limit) and, without a public address,
+    /// the address in the park data come from them. Nobody else's are.
     /// </summary>
     public IReadOnlyList<IPAddress> TrustedProxies { get; init; } = [];
 

@@ -41,6 +41,15 @@ public sealed class PostgresSignupStore : SignupStore
         CREATE TABLE IF NOT EXISTS signup_schema (version INTEGER NOT NULL);
         """;
 
+    protected override string FormKeySchemaSql => $"""
+        ALTER TABLE signups ADD COLUMN IF NOT EXISTS form_key TEXT;
+        CREATE UNIQUE INDEX IF NOT EXISTS signups_form_key ON signups (form_key);
+        {PostgresSlidingWindowLimit.SchemaSql}
+        """;
+
+    public override SlidingWindowLimit NewLimit(string scope, int limit, TimeSpan window, TimeProvider clock) =>
+        new PostgresSlidingWindowLimit(_source, scope, limit, window, clock);
+
     protected override DbConnection Open()
     {
         var connection = _source.OpenConnection();

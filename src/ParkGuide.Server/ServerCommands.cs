@@ -18,15 +18,17 @@ public static class ServerCommands
 
     public const string Usage = """
         Usage:
-          ParkGuide.Server serve --park DIR --db DB [--urls URL] [--signups-per-minute N] [--proxy ADDRESSES]
+          ParkGuide.Server serve --park DIR --db DB [--urls URL] [--public-url URL] [--signups-per-minute N] [--proxy ADDRESSES]
               Serves the park's content folder, its park data by name, the sign-up endpoint and
               /health until Ctrl+C. URL defaults to http://127.0.0.1:0 (a free port).
               DB is a SQLite file, or a PostgreSQL database that several instances may share:
               postgres://USER@HOST:PORT/DATABASE or "Host=HOST;Database=DATABASE;Username=USER"
               (the password best in PGPASSWORD or ~/.pgpass, not on the command line).
+              --public-url: the address guests reach the park by (https://park.example), used
+              for the pictures the park data names, so every instance serves the same file.
               N: sign-ups one client address may send a minute (default 30).
               ADDRESSES: the load balancers in front, comma-separated; their X-Forwarded-For
-              names the client.
+              names the client, X-Forwarded-Proto and -Host the address guests used.
           ParkGuide.Server signups --db DB [--csv]
               Lists the stored sign-ups as a table, or as CSV for a spreadsheet.
           ParkGuide.Server validate FILE [--park DIR]
@@ -45,7 +47,7 @@ public static class ServerCommands
             var rest = args[1..];
             return args[0] switch
             {
-                "serve" => await ServeAsync(Options(rest, ["--park", "--db", "--urls", "--signups-per-minute", "--proxy"], []), output, stop).ConfigureAwait(false),
+                "serve" => await ServeAsync(Options(rest, ["--park", "--db", "--urls", "--public-url", "--signups-per-minute", "--proxy"], []), output, stop).ConfigureAwait(false),
                 "signups" => ListSignups(Options(rest, ["--db"], ["--csv"]), output),
                 "validate" => Validate(rest, output),
                 "help" or "--help" or "-h" => Help(output),
@@ -95,6 +97,11 @@ public static class ServerCommands
             if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
                 throw new UsageException($"--urls takes addresses such as http://127.0.0.1:8080; \"{url}\" is not one.");
         }
+        var publicUrl = options.GetValueOrDefault("--public-url");
+        if (publicUrl is not null && (!Uri.TryCreate(publicUrl, UriKind.Absolute, out var publicUri)
+            || (publicUri.Scheme != Uri.UriSchemeHttp && publicUri.Scheme != Uri.UriSchemeHttps)
+            || publicUri.Query.Length > 0 || publicUri.Fragment.Length > 0 || publicUri.UserInfo.Length > 0))
+            throw new UsageException($"--public-url takes an address such as https://park.example; \"{publicUrl}\" is not one.");
         var db = Required(options, "--db");
         // An address that cannot be used is named before anything starts.
         if (PostgresAddress.IsPostgres(db)) PostgresAddress.ToConnectionString(db);
@@ -115,6 +122,7 @@ public static class ServerCommands
             ParkDir = park,
             DbPath = db,
             Urls = urls,
+            PublicUrl = publicUrl,
             SignupsPerMinute = perMinute,
             TrustedProxies = proxies,
         }).ConfigureAwait(false);

@@ -9,8 +9,11 @@ namespace ParkGuide.Server;
 /// </summary>
 public abstract class SignupStore : IDisposable
 {
-    /// <summary>The layout of the database this server writes.</summary>
-    public const int SchemaVersion = 1;
+    /// <summary>
+    /// The layout of the database this server writes: 1 the sign-ups, 2 each with the key of its
+    /// form (so a repeat is stored once) and the shared counts of the limits.
+    /// </summary>
+    public const int SchemaVersion = 2;
 
     private const string Columns = "received_utc, first_name, last_name, email, park_id, os, custom1, custom2";
 
@@ -33,41 +36,116 @@ public abstract class SignupStore : IDisposable
         using var connection = Open();
         using var transaction = connection.BeginTransaction();
         LockSchema(connection, transaction);
-        if (Version(connection, transaction) < SchemaVersion)
+        var version = Version(connection, transaction);
+        if (version < SchemaVersion)
         {
-            Execute(connection, transaction, CreateSchemaSql);
+            if (version < 1) Execute(connection, transaction, CreateSchemaSql);
+            // Sign-ups stored before the key have none: a unique index takes any number of NULLs.
+            Execute(connection, transaction, FormKeySchemaSql);
             WriteVersion(connection, transaction);
         }
         transaction.Commit();
     }
 
-    /// <summary>Stores one sign-up, in a transaction of its own, every value a parameter.</summary>
-    public async Task AddAsync(Signup signup, CancellationToken cancel = default)
+    /// <summary>
+    /// Stores one sign-up unless the same form was stored the same day (UTC): true when it was
+    /// stored now, false for a repeat (a balancer's retry, a second tap), which adds no row.
+    /// Throws <see cref="DbException"/> or <see cref="TimeoutException"/> when nothing was stored,
+    /// and <see cref="SignupOutcomeUnknownException"/> when the database went away while it
+    /// committed and could not say afterwards whether it kept the sign-up.
+    /// </summary>
+    public virtual async Task<bool> AddAsync(Signup signup, CancellationToken cancel = default)
     {
+        var key = FormKey(signup);
         var connection = await OpenAsync(cancel).ConfigureAwait(false);
         await using (connection.ConfigureAwait(false))
         {
             var transaction = await connection.BeginTransactionAsync(cancel).ConfigureAwait(false);
             await using (transaction.ConfigureAwait(false))
             {
-                using var command = connection.CreateCommand();
-                command.Transaction = transaction;
-                command.CommandText = $"INSERT INTO signups ({Columns}) VALUES (@received, @first, @last, @email, @park, @os, @custom1, @custom2);";
-                Parameter(command, "@received", signup.ReceivedUtc);
-                Parameter(command, "@first", signup.FirstName);
-                Parameter(command, "@last", signup.LastName);
-                Parameter(command, "@email", signup.Email);
-                Parameter(command, "@park", signup.ParkId);
-                Parameter(command, "@os", signup.Os);
-                Parameter(command, "@custom1", signup.Custom1);
-                Parameter(command, "@custom2", signup.Custom2);
-                await command.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
-                await transaction.CommitAsync(cancel).ConfigureAwait(false);
+                using var command = InsertCommand(connection, transaction, signup, key);
+                var stored = await command.ExecuteNonQueryAsync(cancel).ConfigureAwait(false) == 1;
+                try
+                {
+                    await transaction.CommitAsync(cancel).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is DbException or TimeoutException or IOException)
+                {
+                    // The commit may have reached the database before the connection broke.
+                    if (!await IsStoredAsync(key).ConfigureAwait(false)) throw;
+                }
+                return stored;
             }
         }
     }
 
-    public void Add(Signup signup) => AddAsync(signup).GetAwaiter().GetResult();
+    /// <summary>
+    /// The insert of one sign-up and its form key; a form already stored under that key is
+    /// left as it is (no row, no error). Every value is a parameter.
+    /// </summary>
+    protected static DbCommand InsertCommand(DbConnection connection, DbTransaction transaction, Signup signup, string key)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = $"INSERT INTO signups ({Columns}, form_key) VALUES (@received, @first, @last, @email, @park, @os, @custom1, @custom2, @key) ON CONFLICT (form_key) DO NOTHING;";
+        Parameter(command, "@received", signup.ReceivedUtc);
+        Parameter(command, "@first", signup.FirstName);
+        Parameter(command, "@last", signup.LastName);
+        Parameter(command, "@email", signup.Email);
+        Parameter(command, "@park", signup.ParkId);
+        Parameter(command, "@os", signup.Os);
+        Parameter(command, "@custom1", signup.Custom1);
+        Parameter(command, "@custom2", signup.Custom2);
+        Parameter(command, "@key", key);
+        return command;
+    }
+
+    /// <summary>
+    /// Whether a sign-up of this form key is stored, asked on a fresh connection after a commit
+    /// whose answer was lost. Throws <see cref="SignupOutcomeUnknownException"/> when the
+    /// database cannot be asked either.
+    /// </summary>
+    private async Task<bool> IsStoredAsync(string key)
+    {
+        try
+        {
+            var connection = await OpenAsync(CancellationToken.None).ConfigureAwait(false);
+            await using (connection.ConfigureAwait(false))
+            {
+                using var command = connection.CreateCommand();
+                command.CommandText = "SELECT count(*) FROM signups WHERE form_key = @key;";
+                Parameter(command, "@key", key);
+                return Convert.ToInt64(await command.ExecuteScalarAsync().ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture) > 0;
+            }
+        }
+        catch (Exception e) when (e is DbException or TimeoutException or IOException)
+        {
+            throw new SignupOutcomeUnknownException($"The sign-up database {Where} went away while a sign-up was committed: {e.Message}", e);
+        }
+    }
+
+    /// <summary>
+    /// What makes two sign-ups the same form: the park, the names, the e-mail address and the
+    /// extra fields (absent and empty told apart), on the same UTC day. A hash, so the index
+    /// stays small whatever the fields hold.
+    /// </summary>
+    public static string FormKey(Signup signup)
+    {
+        var day = DateTime.TryParse(signup.ReceivedUtc, System.Globalization.CultureInfo.InvariantCulture,
+            System.Globalization.DateTimeStyles.RoundtripKind, out var received)
+            ? received.ToUniversalTime().ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture)
+            : signup.ReceivedUtc;
+        var text = new System.Text.StringBuilder();
+        foreach (var field in new[] { day, signup.ParkId, signup.FirstName, signup.LastName, signup.Email, signup.Custom1, signup.Custom2 })
+        {
+            // Each field with its length, so no two different forms run together into one text.
+            if (field is null) text.Append("-;");
+            else text.Append(field.Length).Append(':').Append(field).Append(';');
+        }
+        return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text.ToString())));
+    }
+
+    public bool Add(Signup signup) => AddAsync(signup).GetAwaiter().GetResult();
 
     /// <summary>Every sign-up, oldest first.</summary>
     public List<Signup> ReadAll()
@@ -90,7 +168,10 @@ public abstract class SignupStore : IDisposable
     }
 
     /// <summary>Whether the database answers now; for the health check a load balancer polls.</summary>
-    public async Task<bool> CanReachAsync(CancellationToken cancel)
+    public async Task<bool> CanReachAsync(CancellationToken cancel) => await ProblemAsync(cancel).ConfigureAwait(false) is null;
+
+    /// <summary>Null when the database answers now, else why it does not.</summary>
+    public async Task<string?> ProblemAsync(CancellationToken cancel)
     {
         try
         {
@@ -100,19 +181,28 @@ public abstract class SignupStore : IDisposable
                 using var command = connection.CreateCommand();
                 command.CommandText = "SELECT 1;";
                 await command.ExecuteScalarAsync(cancel).ConfigureAwait(false);
-                return true;
+                return null;
             }
         }
         catch (Exception e) when (e is DbException or OperationCanceledException or TimeoutException or IOException)
         {
-            return false;
+            return e.Message;
         }
     }
+
+    /// <summary>
+    /// A sliding-window limit kept where every instance on this store sees it (PostgreSQL), or
+    /// in this process when the store is a file only this server writes (SQLite).
+    /// </summary>
+    public abstract SlidingWindowLimit NewLimit(string scope, int limit, TimeSpan window, TimeProvider clock);
 
     public virtual void Dispose() => GC.SuppressFinalize(this);
 
     /// <summary>The table, for a database of no layout yet.</summary>
     protected abstract string CreateSchemaSql { get; }
+
+    /// <summary>From layout 1 to 2: the form key and its unique index, and what the limits keep.</summary>
+    protected abstract string FormKeySchemaSql { get; }
 
     protected abstract DbConnection Open();
 
@@ -154,7 +244,7 @@ public abstract class SignupStore : IDisposable
         return command.ExecuteScalar();
     }
 
-    private static void Parameter(DbCommand command, string name, string? value)
+    protected static void Parameter(DbCommand command, string name, string? value)
     {
         var parameter = command.CreateParameter();
         parameter.ParameterName = name;

@@ -55,7 +55,7 @@ public sealed class BuildOsmTests(BuiltParks parks) : IClassFixture<BuiltParks>
     [Theory]
     [InlineData("not-osm.txt", "just some notes\n", "is not OpenStreetMap data")]
     [InlineData("other.json", "{\"type\": \"FeatureCollection\", \"features\": []}", "without an \"elements\" list")]
-    [InlineData("broken.osm", "<osm><node id=\"1\" lat=\"x\" lon=\"2\"/></osm>", "is not OpenStreetMap data")]
+    [InlineData("broken.osm", "<osm><node id=\"1\" lat=\"x\" lon=\"2\"/></osm>", "node 1 has latitude x, not a latitude")]
     [InlineData("roads.osm", "<osm><node id=\"1\" lat=\"48\" lon=\"16\"/><node id=\"2\" lat=\"48.001\" lon=\"16\"/><way id=\"3\"><nd ref=\"1\"/><nd ref=\"2\"/><tag k=\"highway\" v=\"primary\"/></way></osm>", "has no walkway")]
     [InlineData("closed.json", "{\"elements\": [{\"type\": \"node\", \"id\": 1, \"lat\": 48, \"lon\": 16}, {\"type\": \"way\", \"id\": 2, \"nodes\": [1], \"tags\": {\"highway\": \"service\", \"foot\": \"no\"}}]}", "has no walkway")]
     public void Data_that_is_no_park_exits_2_with_one_clear_line(string name, string content, string says)
@@ -127,7 +127,7 @@ public sealed class BuildOsmTests(BuiltParks parks) : IClassFixture<BuiltParks>
     private static IEnumerable<System.Text.Json.JsonElement> Tree(System.Text.Json.JsonElement o) =>
         o.TryGetProperty("children", out var children) ? children.EnumerateArray().SelectMany(Tree).Prepend(o) : [o];
 
-    private static (int Exit, string Out, string Err) Tool(string[] args)
+    internal static (int Exit, string Out, string Err) Tool(string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ParkGuide.ParkMaker.dll"));

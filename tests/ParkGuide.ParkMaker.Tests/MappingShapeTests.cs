@@ -166,7 +166,7 @@ public sealed class MappingShapeTests(BuiltParks parks) : IClassFixture<BuiltPar
 
         var english = s.Read(dir, null) is var _ ? OsmPark.From(OsmReader.Read(s.Save(dir)), null, "sketch.osm", "en") : null;
         Assert.Equal("Gorky Park", english!.Name);
-        Assert.Equal("Carousel", Assert.Single(english.Places).Name);
+        Assert.Equal("Carousel", Assert.Single(english.Places, p => p.Kind == PlaceKind.Ride).Name);
 
         OsmBuild.Build(s.Save(dir), Path.Combine(dir, "park"), null, "test");
         var scene = File.ReadAllText(Path.Combine(dir, "park", "scene.json"));
@@ -201,7 +201,7 @@ public sealed class MappingShapeTests(BuiltParks parks) : IClassFixture<BuiltPar
         Assert.Equal((PlaceKind.Restaurant, "Fast food", "brand"), byName["Würstelstand Leo"]);
         Assert.Equal((PlaceKind.Restaurant, "Café", "operator"), byName["Café (Café Hansi)"]);
         Assert.StartsWith("Animal enclosure", park.Places.Single(p => p.Name == "Goats").Description);
-        Assert.True(park.Report.Contains("names: name 3, nearest place 2, brand 1, operator 1, ref 1"), string.Join("\n", park.Report));
+        Assert.True(park.Report.Contains("names: name 3, nearest place 2, brand 1, front gate 1, operator 1, ref 1"), string.Join("\n", park.Report));
         Assert.DoesNotContain(park.Report, l => l.Contains("lie outside the markers", StringComparison.Ordinal));
     }
 

@@ -89,7 +89,7 @@ public sealed class CachingTests(ParkFixture park) : IClassFixture<ParkFixture>
         {
             var changed = before.Replace("Tide", "Tide is high", StringComparison.Ordinal);
             File.WriteAllText(file, changed);
-            using var after = await GetAsync("/1/notifications.txt", h => h.IfNoneMatch.Add(old.Headers.ETag!));
+            using var after = await ChangedAsync("/1/notifications.txt", old.Headers.ETag!);
             Assert.Equal(HttpStatusCode.OK, after.StatusCode);
             Assert.Equal(changed, await after.Content.ReadAsStringAsync());
             Assert.NotEqual(old.Headers.ETag, after.Headers.ETag);
@@ -98,13 +98,26 @@ public sealed class CachingTests(ParkFixture park) : IClassFixture<ParkFixture>
             var sameLength = changed.Replace("high", "HIGH", StringComparison.Ordinal);
             File.WriteAllText(file, sameLength);
             File.SetLastWriteTimeUtc(file, File.GetLastWriteTimeUtc(file).AddSeconds(1));
-            using var edited = await GetAsync("/1/notifications.txt", h => h.IfNoneMatch.Add(after.Headers.ETag!));
+            using var edited = await ChangedAsync("/1/notifications.txt", after.Headers.ETag!);
             Assert.Equal(HttpStatusCode.OK, edited.StatusCode);
             Assert.Equal(sameLength, await edited.Content.ReadAsStringAsync());
         }
         finally
         {
             File.WriteAllText(file, before);
+        }
+    }
+
+    /// <summary>The answer to a client holding <paramref name="held"/>, once the server looked at the disk again (within a second of a change).</summary>
+    private async Task<HttpResponseMessage> ChangedAsync(string path, EntityTagHeaderValue held)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (true)
+        {
+            var answer = await GetAsync(path, h => h.IfNoneMatch.Add(held));
+            if (answer.StatusCode != HttpStatusCode.NotModified || DateTime.UtcNow > deadline) return answer;
+            answer.Dispose();
+            await Task.Delay(100);
         }
     }
 

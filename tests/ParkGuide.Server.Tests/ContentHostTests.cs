@@ -134,15 +134,20 @@ public sealed class ContentHostTests(ParkFixture park) : IClassFixture<ParkFixtu
     [InlineData("GET", "/getParkData/more?name=Gull%20Pier", HttpStatusCode.NotFound)]
     [InlineData("GET", "/getParkData.txt", HttpStatusCode.NotFound)]
     [InlineData("POST", "/getParkData?name=Gull%20Pier", HttpStatusCode.MethodNotAllowed)]
-    [InlineData("HEAD", "/health", HttpStatusCode.MethodNotAllowed)]
+    [InlineData("HEAD", "/health", HttpStatusCode.OK)]
+    [InlineData("HEAD", "/getParkData?name=Gull%20Pier", HttpStatusCode.OK)]
+    [InlineData("HEAD", "/emailSignup?firstName=A&lastName=B&email=e%40x&parkId=1&os=android", HttpStatusCode.MethodNotAllowed)]
     [InlineData("DELETE", "/emailSignup", HttpStatusCode.MethodNotAllowed)]
     public async Task TheEndpointsAnswerTheirPathsInAnyCaseToGetOnly(string method, string target, HttpStatusCode expected)
     {
         using var request = new HttpRequestMessage(new HttpMethod(method), park.Server.BaseUrl + target);
         using var response = await Http.SendAsync(request);
         Assert.Equal(expected, response.StatusCode);
-        if (expected == HttpStatusCode.MethodNotAllowed) Assert.Equal(["GET"], response.Content.Headers.Allow);
-        if (expected == HttpStatusCode.OK && target.Contains("getParkData", StringComparison.OrdinalIgnoreCase))
+        // Only a sign-up stores something, so only it refuses HEAD.
+        if (expected == HttpStatusCode.MethodNotAllowed)
+            Assert.Equal(target.StartsWith("/emailSignup", StringComparison.Ordinal) ? ["GET"] : ["GET", "HEAD"], response.Content.Headers.Allow);
+        if (method == "HEAD") Assert.Empty(await response.Content.ReadAsByteArrayAsync());
+        if (expected == HttpStatusCode.OK && method == "GET" && target.Contains("getParkData", StringComparison.OrdinalIgnoreCase))
             Assert.Equal(ParkFixture.ParkData(park.Server.BaseUrl), await response.Content.ReadAsStringAsync());
     }
 }

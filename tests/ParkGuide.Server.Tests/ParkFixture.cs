@@ -85,5 +85,18 @@ public sealed class ParkFixture : IAsyncLifetime
         return new RawResponse(status, text);
     }
 
+    /// <summary>A copy of plain files and folders only: the fixture's pipes, devices and links stay behind.</summary>
+    public static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var entry in new DirectoryInfo(from).EnumerateFileSystemInfos())
+        {
+            if (entry.LinkTarget is not null) continue;
+            var target = System.IO.Path.Combine(to, entry.Name);
+            if (entry is DirectoryInfo) CopyFolder(entry.FullName, target);
+            else if (ParkGuide.Engine.Storage.RegularFile.IsRegular(entry.FullName)) File.Copy(entry.FullName, target);
+        }
+    }
+
     public sealed record RawResponse(int Status, string Whole);
 }

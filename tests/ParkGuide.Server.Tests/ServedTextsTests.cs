@@ -1,34 +1,33 @@
-using Microsoft.Extensions.FileProviders.Physical;
-
 namespace ParkGuide.Server.Tests;
 
-/// <summary>The kept texts: read once per version of a file, never served from another file or version.</summary>
+/// <summary>The kept files: read once per version of a file, never served from another file or version.</summary>
 public sealed class ServedTextsTests : IDisposable
 {
     private const string Base = "http://127.0.0.1:8080";
     private static readonly DateTime Written = new(2026, 6, 1, 10, 0, 0, 700, DateTimeKind.Utc);
 
     private readonly string _folder = Directory.CreateTempSubdirectory("parkguide-served-").FullName;
-    private readonly ServedTexts _served = new();
-    private int _reads;
+    private readonly ContentFolder _content;
+
+    public ServedTextsTests()
+    {
+        // Every look-up looks at the disk again, as a request a second later would.
+        _content = new ContentFolder(_folder, "https://c.example", recheck: TimeSpan.Zero);
+    }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    private string Write(string relative, string text, DateTime written)
+    private void Write(string relative, string text, DateTime written)
     {
         var path = System.IO.Path.Combine(_folder, relative);
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text);
         File.SetLastWriteTimeUtc(path, written);
-        return path;
     }
 
-    private string Get(string path, string ownBase = Base) =>
-        System.Text.Encoding.UTF8.GetString(_served.Get(new PhysicalFileInfo(new FileInfo(path)), ownBase, () =>
-        {
-            _reads++;
-            return File.ReadAllText(path);
-        }).Bytes);
+    private ServedFile Get(string path, string ownBase = Base) => _content.Find(path, ownBase) ?? throw new FileNotFoundException(path);
+
+    private static string Text(ServedFile file) => System.Text.Encoding.UTF8.GetString(file.Bytes);
 
     public static TheoryData<string, string, int> Edits => new()
     {
@@ -42,52 +41,58 @@ public sealed class ServedTextsTests : IDisposable
     [MemberData(nameof(Edits))]
     public void AnEditedFileIsReadAgainAndAnUnchangedOneIsNot(string what, string heading, int secondsLater)
     {
-        var path = Write("1/notifications.txt", "Tide", Written);
-        Assert.Equal("Tide", Get(path));
-        Assert.Equal("Tide", Get(path));
-        Assert.Equal(1, _reads);
+        Write("1/notifications.txt", "Tide", Written);
+        var first = Get("/1/notifications.txt");
+        Assert.Equal("Tide", Text(first));
+        Assert.Same(first, Get("/1/notifications.txt"));
 
         Write("1/notifications.txt", heading, Written.AddSeconds(secondsLater));
 
-        Assert.True(heading == Get(path), what);
-        Assert.Equal(2, _reads);
+        Assert.True(heading == Text(Get("/1/notifications.txt")), what);
     }
 
     [Fact]
     public void FilesOfOneNameInOtherFoldersAreKeptApart()
     {
         // Two parks' files of the same length and time: only the folder tells them apart.
-        var first = Write("1/parkData.txt", "park one", Written);
-        var second = Write("2/parkData.txt", "park two", Written);
+        Write("1/parkData.txt", "park one", Written);
+        Write("2/parkData.txt", "park two", Written);
 
-        Assert.Equal("park one", Get(first));
-        Assert.Equal("park two", Get(second));
+        Assert.Equal("park one", Text(Get("/1/parkData.txt")));
+        Assert.Equal("park two", Text(Get("/2/parkData.txt")));
     }
 
     [Fact]
     public void TheCacheKeepsNoMoreThanItsCap()
     {
-        var path = Write("1/parkData.txt", "park", Written);
-        Get(path);
-        Get(path, "http://10.0.0.0:8080");
-        Get(path);
-        Assert.Equal(2, _reads);
+        Write("1/parkData.txt", "park https://c.example/a.png", Written);
+        var first = Get("/1/parkData.txt");
+        Assert.Equal("park http://127.0.0.1:8080/a.png", Text(first));
+        Assert.Equal("park http://10.0.0.0:8080/a.png", Text(Get("/1/parkData.txt", "http://10.0.0.0:8080")));
+        Assert.Same(first, Get("/1/parkData.txt"));
         // Every base address a request brings is an entry of its own.
-        for (var i = 1; i < ServedTexts.MaxEntries; i++) Get(path, $"http://10.0.0.{i}:8080");
-        Assert.Equal(ServedTexts.MaxEntries + 1, _reads);
+        for (var i = 1; i < ContentFolder.MaxTexts; i++) Get("/1/parkData.txt", $"http://10.0.0.{i}:8080");
 
-        // The first entries went when the cache was full, so the first base is read afresh.
-        Get(path);
-        Assert.Equal(ServedTexts.MaxEntries + 2, _reads);
+        // The first entries went when the cache was full, so the first base is made afresh.
+        var again = Get("/1/parkData.txt");
+        Assert.NotSame(first, again);
+        Assert.Equal(Text(first), Text(again));
     }
 
     [Fact]
     public void TheTagFollowsTheBytesAndTheTimeHasWholeSeconds()
     {
-        var text = ServedTexts.Make("Tide", Written);
+        Write("1/a.txt", "Tide", Written);
+        Write("2/a.txt", "Tide", Written.AddHours(1));
+        Write("3/a.txt", "Tidy", Written);
+        Write("pictures/a.png", "Tide", Written);
+        var text = Get("/1/a.txt");
+
         Assert.Equal(new DateTimeOffset(2026, 6, 1, 10, 0, 0, TimeSpan.Zero), text.LastModified);
-        Assert.Equal(text.ETag, ServedTexts.Make("Tide", Written.AddHours(1)).ETag);
-        Assert.NotEqual(text.ETag, ServedTexts.Make("Tidy", Written).ETag);
+        Assert.Equal(text.ETag, Get("/2/a.txt").ETag);
+        Assert.NotEqual(text.ETag, Get("/3/a.txt").ETag);
         Assert.Matches("^W/\"[A-Za-z0-9_-]{20}\"$", text.ETag);
+        // A picture is sent as it is, in one coding only: its tag is strong.
+        Assert.Equal(text.ETag[2..], Get("/pictures/a.png").ETag);
     }
 }

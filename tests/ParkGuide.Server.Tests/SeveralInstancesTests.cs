@@ -67,7 +67,11 @@ public sealed class SeveralInstancesTests(PostgresCluster cluster, ParkFixture p
 
             foreach (var server in servers)
             {
-                Assert.Equal((HttpStatusCode.ServiceUnavailable, "The sign-up store cannot be reached.\n"), await GetAsync(server.BaseUrl + "/health"));
+                var (healthStatus, healthText) = await GetAsync(server.BaseUrl + "/health");
+                Assert.Equal(HttpStatusCode.ServiceUnavailable, healthStatus);
+                Assert.StartsWith("The sign-up store", healthText);
+                Assert.Contains("cannot be reached", healthText);
+                Assert.DoesNotContain("park data", healthText);
                 var (status, text) = await GetAsync(server.BaseUrl + "/emailSignup?firstName=A&lastName=B&email=e%40x&parkId=1&os=android");
                 Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
                 Assert.Contains("nothing was stored", text);

@@ -19,6 +19,9 @@ public static class JsonText
         return sb.ToString();
     }
 
+    /// <summary>Appends one value as it stands <paramref name="indent"/> spaces deep in a larger document.</summary>
+    public static void Append(StringBuilder sb, JsonNode node, int indent) => WriteNode(sb, node, indent);
+
     private static void WriteNode(StringBuilder sb, JsonNode? node, int indent)
     {
         switch (node)

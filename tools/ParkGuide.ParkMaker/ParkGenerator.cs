@@ -30,8 +30,21 @@ public static class ParkGenerator
     /// <summary>Places the preview screen shows (a tap opens it) get a picture.</summary>
     public static bool HasPicture(Place p) => PlaceKinds.Of(p.Kind).Tap == PlaceTap.ShowPreview;
 
-    public static string SceneText(List<SceneNode> roots) =>
-        JsonText.Write(new JsonObject { ["objects"] = new JsonArray(roots.Select(r => (JsonNode)r.ToJson()).ToArray()) });
+    /// <summary>
+    /// The scene file's text, {"objects": [...]}, written one root at a time so that only one
+    /// root's JSON tree is held beside the text.
+    /// </summary>
+    public static string SceneText(List<SceneNode> roots)
+    {
+        var sb = new System.Text.StringBuilder("{\n  \"objects\": [\n");
+        for (var k = 0; k < roots.Count; k++)
+        {
+            sb.Append(' ', 4);
+            JsonText.Append(sb, roots[k].ToJson(), 4);
+            sb.Append(k + 1 < roots.Count ? ",\n" : "\n");
+        }
+        return sb.Append("  ]\n}\n").ToString();
+    }
 
     internal static void Write(string dir, string relative, string text) =>
         Write(dir, relative, new System.Text.UTF8Encoding(false).GetBytes(text));

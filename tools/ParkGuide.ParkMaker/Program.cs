@@ -68,37 +68,39 @@ static int BuildOsm(string[] rest)
     if (lang != null && !System.Text.RegularExpressions.Regex.IsMatch(lang, "^[a-z]{2,3}(-[A-Za-z0-9]{2,8})?$"))
         return Refuse($"--lang takes a language code such as de or ru, not \"{lang}\".");
     if (units is not (null or "metric" or "imperial")) return Refuse($"--units is metric or imperial, not \"{units}\".");
-    if (!File.Exists(file)) return Refuse($"no file at {file}.");
-    if (content != null && !File.Exists(content)) return Refuse($"no content file at {content}.");
+    if (Directory.Exists(file)) return Fail($"{Printable.Escape(file)} is a folder, not a data file.");
+    if (!File.Exists(file)) return Fail($"no file at {Printable.Escape(file)}.");
+    if (content != null && !File.Exists(content)) return Fail($"no content file at {Printable.Escape(content)}.");
     try
     {
         var options = new OsmOptions { Name = name, Lang = lang, Imperial = units == "imperial", SignUp = signUp, ContentFile = content };
         var park = OsmBuild.Build(file, outDir, name, RebuildCommand(rest, file, outDir), options);
-        Console.WriteLine($"wrote {park.Name} into {outDir}: {park.Walks.Nodes.Count} walkway nodes, {park.Places.Count} places, {park.Markers.Count} survey markers");
-        foreach (var line in park.Report) Console.WriteLine(line);
+        Console.WriteLine(Printable.Escape(
+            $"wrote {park.Name} into {outDir}: {park.Walks.Nodes.Count} walkway nodes, {park.Places.Count} places, {park.Markers.Count} survey markers"));
+        foreach (var line in park.Report) Console.WriteLine(Printable.Escape(line));
         return 0;
     }
-    catch (OsmFormatException e)
+    catch (Exception e) when (e is OsmFormatException or IOException or UnauthorizedAccessException)
     {
-        Console.Error.WriteLine($"ParkGuide.ParkMaker: {e.Message}");
-        return 2;
+        return Fail(e.Message);
     }
 }
 
 // The command as a park folder's README gives it: from the repository, the source (and the content
-// file) kept in the folder, the other choices as they were given.
+// file) kept in the folder, the other choices as they were given. Every part is quoted for the shell
+// where it needs it, so pasting the line runs only the builder.
 static string RebuildCommand(string[] args, string file, string outDir)
 {
     var folder = Path.GetFileName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(outDir)));
     var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outDir));
-    string InFolder(string f) => Path.GetFullPath(Path.GetDirectoryName(Path.GetFullPath(f))!) == full ? $"parks/{folder}/{Path.GetFileName(f)}" : f;
-    var command = new List<string> { "dotnet run --project tools/ParkGuide.ParkMaker -- build-osm", InFolder(file), "--out", $"parks/{folder}" };
+    string InFolder(string f) => ShellWord.Quote(Path.GetFullPath(Path.GetDirectoryName(Path.GetFullPath(f))!) == full ? $"parks/{folder}/{Path.GetFileName(f)}" : f);
+    var command = new List<string> { "dotnet run --project tools/ParkGuide.ParkMaker -- build-osm", InFolder(file), "--out", ShellWord.Quote($"parks/{folder}") };
     for (var i = 0; i < args.Length; i++)
     {
         switch (args[i])
         {
-            case "--name": command.Add($"--name \"{args[++i]}\""); break;
-            case "--lang" or "--units": command.Add($"{args[i]} {args[++i]}"); break;
+            case "--name": command.Add($"--name {ShellWord.Quote(args[++i])}"); break;
+            case "--lang" or "--units": command.Add($"{args[i]} {ShellWord.Quote(args[++i])}"); break;
             case "--content": command.Add($"--content {InFolder(args[++i])}"); break;
             case "--sign-up": command.Add("--sign-up"); break;
             case "--out": i++; break;
@@ -107,9 +109,16 @@ static string RebuildCommand(string[] args, string file, string outDir)
     return string.Join(' ', command);
 }
 
+// What cannot be used, in one line (the command line itself was right).
+static int Fail(string problem)
+{
+    Console.Error.WriteLine($"ParkGuide.ParkMaker: {Printable.Escape(problem)}");
+    return 2;
+}
+
 static int Refuse(string problem)
 {
-    Console.Error.WriteLine($"ParkGuide.ParkMaker: {problem}");
+    Console.Error.WriteLine($"ParkGuide.ParkMaker: {Printable.Escape(problem)}");
     Console.Error.WriteLine(Usage);
     return 2;
 }

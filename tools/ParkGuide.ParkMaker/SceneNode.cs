@@ -20,10 +20,12 @@ public sealed class SceneNode
     public JsonObject? Label { get; set; }
     public List<JsonObject> Components { get; } = new();
     public List<SceneNode> Children { get; } = new();
+    // Names of the children, so adding one costs the same however many there are.
+    private readonly HashSet<string> _childNames = new(StringComparer.Ordinal);
 
     public SceneNode Add(SceneNode child)
     {
-        if (Children.Any(c => c.Name == child.Name))
+        if (!_childNames.Add(child.Name))
             throw new InvalidOperationException($"{Name} already has a child named {child.Name}");
         Children.Add(child);
         return child;

@@ -36,7 +36,18 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => _sceneObject = owner;
 
-    internal Component ShallowCopy() => (Component)MemberwiseClone();
+    /// <summary>Where the scene's registry keeps this component (-1: not registered).</summary>
+    internal int RegistrySlot { get; set; } = -1;
+
+    /// <summary>The component's place among its object's components (look-ups list them in that order).</summary>
+    internal int OwnerSlot { get; set; }
+
+    internal Component ShallowCopy()
+    {
+        var copy = (Component)MemberwiseClone();
+        copy.RegistrySlot = -1;
+        return copy;
+    }
 
     /// <summary>
     /// Called on a template's component just before it is copied; a component whose fields

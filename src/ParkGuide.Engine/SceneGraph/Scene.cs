@@ -17,11 +17,14 @@ public sealed class Scene
     private readonly List<SceneObject> _roots = new();
     private readonly List<SceneObject> _pendingDestroy = new();
     private readonly List<Component> _live = new();
+    private readonly List<SceneObject> _placements = new();
+    private long _placementsDropped;
     private bool _built;
 
     public Scene(Platform platform)
     {
         Platform = platform;
+        Registry = new ComponentRegistry(_roots, TakesSteps);
         Tasks = new TaskRunner(this);
         Ui = new UiSystem(this);
     }
@@ -40,6 +43,91 @@ public sealed class Scene
     /// <summary>Counts a change an index must see that the scene cannot see itself (a component's own list).</summary>
     public void NoteChange() => Version++;
 
+    /// <summary>
+    /// Moves only when a watched object (see <see cref="SceneObject.Watch"/>) moves, switches on
+    /// or off, gets a new parent or is destroyed, or a watched list reports a change
+    /// (<see cref="NoteWatchedChange"/>): an index over a few watched objects is still good while
+    /// this and the count of its component kind (<see cref="ChangesOf{T}"/>) have not moved,
+    /// whatever else the scene does (a list row added, a name changed).
+    /// </summary>
+    public long WatchedVersion { get; private set; }
+
+    /// <summary>Counts a change of something watched that the scene cannot see itself (a component's own list).</summary>
+    public void NoteWatchedChange()
+    {
+        WatchedVersion++;
+        Version++;
+    }
+
+    /// <summary>Moves whenever an object's tag changes.</summary>
+    public long TagVersion { get; private set; }
+
+    internal void NoteTagChange()
+    {
+        TagVersion++;
+        Version++;
+    }
+
+    internal ComponentRegistry Registry { get; }
+
+    /// <summary>Moves whenever a component of the kind (or of a kind derived from it) joins the scene or leaves it.</summary>
+    public long ChangesOf<T>() where T : class => Registry.ChangesOf(typeof(T));
+
+    /// <summary>Every component of the kind in the scene, on active objects or not, in no particular order.</summary>
+    public IEnumerable<T> AllComponents<T>() where T : class => Registry.All<T>();
+
+    // ---- the log of placements ----
+    //
+    // Tracked objects (see SceneObject.Track) that moved, and objects that got a component, in the
+    // order it happened. A reader keeps its place in the log; the log keeps what was written since
+    // the last few thousand entries, and a reader that fell further behind is told to start over.
+
+    private const int PlacementsKept = 4096;
+
+    /// <summary>The place in the log of placements after its last entry.</summary>
+    public long PlacementCount => _placementsDropped + _placements.Count;
+
+    internal void NotePlaced(SceneObject o)
+    {
+        if (_placements.Count >= PlacementsKept)
+        {
+            _placementsDropped += _placements.Count;
+            _placements.Clear();
+        }
+        _placements.Add(o);
+    }
+
+    /// <summary>
+    /// Adds the objects placed since the reader's place in the log (a tracked object moved, got a
+    /// new parent or was destroyed, or any object got a component) and moves the place to the
+    /// end; false when some of them are no longer kept (the reader must look at everything again).
+    /// </summary>
+    public bool PlacementsSince(ref long place, List<SceneObject> into)
+    {
+        var kept = place >= _placementsDropped;
+        for (var i = (int)Math.Max(0, place - _placementsDropped); i < _placements.Count; i++) into.Add(_placements[i]);
+        place = PlacementCount;
+        return kept;
+    }
+
+    // A component takes steps when its class has its own start or per-frame step: the others (a
+    // mesh, a label, a walkway node) cost the frame nothing, however many a park has.
+    private static readonly Dictionary<Type, bool> Steps = new();
+
+    private static bool TakesSteps(Type type)
+    {
+        lock (Steps)
+        {
+            if (Steps.TryGetValue(type, out var steps)) return steps;
+            const System.Reflection.BindingFlags Own = System.Reflection.BindingFlags.Instance |
+                System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+            steps = type.GetMethod(nameof(Component.Start), Own, Type.EmptyTypes)?.DeclaringType != typeof(Component) ||
+                    type.GetMethod(nameof(Component.Update), Own, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+            Steps[type] = steps;
+            return steps;
+        }
+    }
+
     /// <summary>Number of frames completed.</summary>
     public long FrameCount { get; private set; }
 
@@ -57,12 +145,16 @@ public sealed class Scene
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         var o = new SceneObject(this, name);
-        if (parent == null) _roots.Add(o);
+        if (parent == null) AddRoot(o);
         else parent.InsertChildCopy(o);
         return o;
     }
 
-    internal void AddRoot(SceneObject o) => _roots.Add(o);
+    internal void AddRoot(SceneObject o)
+    {
+        _roots.Add(o);
+        Registry.HierarchyChanged();
+    }
 
     /// <summary>
     /// Puts a finished hierarchy, built apart from the scene, in as a root; its components are
@@ -70,15 +162,22 @@ public sealed class Scene
     /// </summary>
     internal void AdoptRoot(SceneObject root)
     {
-        _roots.Add(root);
+        AddRoot(root);
         foreach (var o in root.SelfAndDescendants())
             foreach (var c in o.Components)
                 OnComponentAdded(c);
     }
-    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+
+    internal void RemoveRoot(SceneObject o)
+    {
+        _roots.Remove(o);
+        Registry.HierarchyChanged();
+    }
 
     internal void OnComponentAdded(Component c)
     {
+        Registry.Add(c);
+        NotePlaced(c.SceneObject);
         // Before the scene is built the component waits: the building walks the hierarchy for it.
         if (_built) RunAwake(c);
     }
@@ -153,11 +252,20 @@ public sealed class Scene
     public List<SceneObject> FindWithTag(string tag) => AllObjects().Where(o => o.Tag == tag).ToList();
 
     /// <summary>All components of the kind on active objects, in hierarchy order.</summary>
+    /// <remarks>Read from the registry by type: the cost follows the components of the kind, not the park.</remarks>
     public List<T> FindComponents<T>() where T : class
     {
-        var result = new List<T>();
-        foreach (var root in _roots) SceneObject.CollectComponents(root, result, includeInactive: false);
+        var found = Registry.Find(typeof(T));
+        var result = new List<T>(found.Count);
+        foreach (var c in found) result.Add((T)(object)c);
         return result;
+    }
+
+    /// <summary>The first component of the kind on an active object in hierarchy order, or null (nothing copied).</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        var found = Registry.Find(typeof(T));
+        return found.Count == 0 ? null : (T)(object)found[0];
     }
 
     // ---- clone and destroy ----
@@ -260,6 +368,7 @@ public sealed class Scene
             foreach (var c in d.Components)
             {
                 c.Stage = LifeStage.Destroyed;
+                Registry.Remove(c);
                 Tasks.StopAll(c);
             }
         }
@@ -283,10 +392,10 @@ public sealed class Scene
         Platform.MainThread.Drain(e => Platform.Log.Write($"work handed to the main thread failed: {e}"));
         Ui.HandleInput();
 
-        // Gathered straight into a list kept from frame to frame: the walk allocates nothing.
+        // The components with steps, from the registry, copied: a step may add or destroy objects.
         var live = _live;
         live.Clear();
-        foreach (var root in _roots) SceneObject.CollectComponents(root, live, includeInactive: false);
+        live.AddRange(Registry.Stepped());
         foreach (var c in live)
         {
             if (c.Stage != LifeStage.Created || !c.IsActiveAndEnabled) continue;

@@ -18,6 +18,7 @@ public sealed class SceneObject
     private Quat _localRotation = Quat.Identity;
     private Vec3 _localScale = Vec3.One;
     private bool _watched;
+    private bool _tracked;
 
     internal SceneObject(Scene scene, string name)
     {
@@ -37,7 +38,7 @@ public sealed class SceneObject
     public string Tag
     {
         get => _tag;
-        set { if (_tag != value) { _tag = value; Scene.NoteChange(); } }
+        set { if (_tag != value) { _tag = value; Scene.NoteTagChange(); } }
     }
 
     /// <summary>The object's own active flag.</summary>
@@ -56,9 +57,28 @@ public sealed class SceneObject
         for (var o = this; o != null && !o._watched; o = o._parent) o._watched = true;
     }
 
+    /// <summary>
+    /// From now on a move, turn, scale or new parent of this object or of any of its parents is
+    /// written to the scene's log of placements (<see cref="Scene.PlacementsSince"/>), so a map
+    /// of where things stand hears of the few that move without looking at all of them.
+    /// </summary>
+    public void Track()
+    {
+        for (var o = this; o != null && !o._tracked; o = o._parent) o._tracked = true;
+    }
+
+    /// <summary>Place in hierarchy order, as the registry last numbered the objects.</summary>
+    internal int Order { get; set; }
+
     private void Changed()
     {
-        if (_watched) Scene.NoteChange();
+        if (_watched) Scene.NoteWatchedChange();
+    }
+
+    private void Placed()
+    {
+        Changed();
+        if (_tracked) Scene.NotePlaced(this);
     }
 
     /// <summary>Active itself and all of its parents.</summary>
@@ -76,25 +96,26 @@ public sealed class SceneObject
     public Vec3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Changed(); }
+        set { _localPosition = value; Placed(); }
     }
 
     public Quat LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = value; Changed(); }
+        set { _localRotation = value; Placed(); }
     }
 
     public Vec3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; Changed(); }
+        set { _localScale = value; Placed(); }
     }
 
     public void SetActive(bool active)
     {
         if (ActiveSelf == active) return;
         ActiveSelf = active;
+        Scene.Registry.HierarchyChanged();
         Changed();
     }
 
@@ -144,7 +165,11 @@ public sealed class SceneObject
         _parent = parent;
         if (parent != null) parent._children.Add(this);
         else Scene.AddRoot(this);
-        Changed();
+        // Whoever watches or tracks this object hears of its new parents' changes too.
+        for (var p = parent; p != null && _watched && !p._watched; p = p._parent) p._watched = true;
+        for (var p = parent; p != null && _tracked && !p._tracked; p = p._parent) p._tracked = true;
+        Scene.Registry.HierarchyChanged();
+        Placed();
     }
 
     /// <summary>Adds a component; in a live scene its creation step runs at once.</summary>
@@ -152,6 +177,7 @@ public sealed class SceneObject
 
     internal void AttachCloned(Component component)
     {
+        component.OwnerSlot = _components.Count;
         _components.Add(component);
         Scene.NoteChange();
     }
@@ -160,6 +186,7 @@ public sealed class SceneObject
     internal void AttachDetached(Component component)
     {
         component.Attach(this);
+        component.OwnerSlot = _components.Count;
         _components.Add(component);
         Scene.NoteChange();
     }
@@ -167,6 +194,7 @@ public sealed class SceneObject
     public Component AddComponent(Component component)
     {
         component.Attach(this);
+        component.OwnerSlot = _components.Count;
         _components.Add(component);
         Scene.NoteChange();
         Scene.OnComponentAdded(component);
@@ -241,7 +269,7 @@ public sealed class SceneObject
 
     internal void DetachFromParentForDestroy()
     {
-        Changed();
+        Placed();
         if (_parent != null) _parent._children.Remove(this);
         else Scene.RemoveRoot(this);
     }
@@ -250,6 +278,7 @@ public sealed class SceneObject
     {
         child._parent = this;
         _children.Add(child);
+        Scene.Registry.HierarchyChanged();
     }
 
     public override string ToString() => Path;

@@ -259,8 +259,6 @@ public sealed class DataLoader : Component
             if (!f.listRidesByGroup) mm.disableRidesButton();
             if (!f.showGuestServicesButton) mm.disableGuestServicesButton();
             if (!f.useCarFinder) mm.disableCarLocatorButton();
-            // The first-aid button routes to the nearest first-aid station; a park without one offers no button that does nothing.
-            if (!Scene.FindComponents<FirstAid>().Any()) mm.disableFirstAidButton();
         }
 
         if (f.showInfoText1)

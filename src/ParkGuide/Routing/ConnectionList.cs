@@ -14,7 +14,7 @@ public sealed class ConnectionList : Collection<SceneObject>
     /// <summary>From now on a change to this list counts as a change of the scene.</summary>
     public void ReportChangesTo(Scene scene) => _scene = scene;
 
-    private void Changed() => _scene?.NoteChange();
+    private void Changed() => _scene?.NoteWatchedChange();
 
     protected override void InsertItem(int index, SceneObject item)
     {

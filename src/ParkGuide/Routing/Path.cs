@@ -36,7 +36,7 @@ public sealed partial class Path : Component
     // switched on or off, added, removed or moved, a connection changed); the grid over it is
     // built again when the list or the network changed.
     private bool _segmentsRead;
-    private long _segmentsSceneVersion;
+    private (long Watched, long Nodes, long Tags) _segmentsVersion;
     private SegmentGrid? _segmentGrid;
     private List<Segment>? _gridSegments;
     private int _gridSegmentCount;
@@ -61,7 +61,7 @@ public sealed partial class Path : Component
         segments.Clear();
         // Indexing the network watches every node and its connections, so changes to them count.
         PathNetwork.For(Scene);
-        _segmentsSceneVersion = Scene.Version;
+        _segmentsVersion = SegmentsVersion;
         var tagged = Scene.FindWithTag(PathTag);
         if (tagged.Count == 0) return;
         var current = tagged[0].GetComponent<PathNode>();
@@ -98,10 +98,13 @@ public sealed partial class Path : Component
         return snapped;
     }
 
+    /// <summary>Moves when the walkways or the tags change (the walk starts at the first node tagged "Path").</summary>
+    private (long, long, long) SegmentsVersion => (Scene.WatchedVersion, Scene.ChangesOf<PathNode>(), Scene.TagVersion);
+
     /// <summary>The grid over the segment list, read again and built again when the network changed.</summary>
     private SegmentGrid segmentGrid()
     {
-        if (_segmentsRead && Scene.Version != _segmentsSceneVersion)
+        if (_segmentsRead && SegmentsVersion != _segmentsVersion)
         {
             populateSegments();
             _segmentGrid = null;
@@ -123,7 +126,7 @@ public sealed partial class Path : Component
             _gridSegments = segments;
             _gridSegmentCount = segments.Count;
             // Watching the ends is no change; what the grid was built from is this version.
-            if (_segmentsRead) _segmentsSceneVersion = Scene.Version;
+            if (_segmentsRead) _segmentsVersion = SegmentsVersion;
         }
         return _segmentGrid;
     }

@@ -7,15 +7,16 @@ namespace ParkGuide.Routing;
 /// order, then the nodes only reached through connections (switched off, or no longer in the
 /// scene); their world positions; their connections in list order with their lengths; and a
 /// grid over the active ones for the closest-node look-up. Built on first use and again after
-/// the scene has changed (its nodes are watched and their connection lists report to it),
-/// never on every call.
+/// the walkways have changed (a node added or destroyed, moved, switched on or off, or its
+/// connections changed: its nodes are watched and their connection lists report to the scene),
+/// never on every call, and not for other edits of the scene (a list row, a renamed object).
 /// </summary>
 internal sealed class PathNetwork
 {
     private static readonly ConditionalWeakTable<Scene, PathNetwork> Networks = new();
 
     private readonly Scene _scene;
-    private long _sceneVersion = -1;
+    private (long Watched, long Nodes) _version = (-1, -1);
     private Dictionary<SceneObject, int> _indexOf = new(ReferenceEqualityComparer.Instance);
 
     private PathNetwork(Scene scene) => _scene = scene;
@@ -54,12 +55,16 @@ internal sealed class PathNetwork
     /// <summary>The active node nearest to p strictly within the limit (the first in the scene's order on ties), or -1.</summary>
     public int Closest(Vec3 p, float limit) => _grid.Nearest(p, limit);
 
+    /// <summary>Moves only when the walkways may have changed (see the class summary).</summary>
+    public (long Watched, long Nodes) Version => (_scene.WatchedVersion, _scene.ChangesOf<PathNode>());
+
     private void Refresh()
     {
-        if (_scene.Version == _sceneVersion) return;
+        var version = Version;
+        if (version == _version) return;
         Unlink();
         Build();
-        _sceneVersion = _scene.Version;
+        _version = Version;
     }
 
     // ---- the scratch fields of the nodes ----

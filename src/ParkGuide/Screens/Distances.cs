@@ -14,14 +14,14 @@ public static class Distances
     /// <summary>The walking pace the guide assumes, in metres per second.</summary>
     public const float WalkingSpeed = 1.4f;
 
-    /// <summary>Whole feet, with whole metres beside them where the park asks for them (its lists and routes): "820 ft (250 m)".</summary>
-    public static string Walk(float feet)
-    {
-        var text = Feet(feet);
-        return Content.Park.SHOW_METRES
-            ? text + " (" + MathF.Round(feet / FeetPerMetre).ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " m)"
-            : text;
-    }
+    /// <summary>Whole feet, with whole metres beside them where the park asks for them: "820 ft (250 m)".</summary>
+    public static string Walk(float feet) => Content.Park.SHOW_METRES ? WithMetres(feet) : Feet(feet);
+
+    /// <summary>A list's distance: whole feet, with metres beside them in a park that lists them.</summary>
+    public static string Listed(float feet) => Content.Park.METRES_IN_LISTS ? WithMetres(feet) : Feet(feet);
+
+    private static string WithMetres(float feet) =>
+        Feet(feet) + " (" + MathF.Round(feet / FeetPerMetre).ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " m)";
 
     /// <summary>Whole minutes of walking at <see cref="WalkingSpeed"/>, at least one.</summary>
     public static int WalkMinutes(float feet) => Math.Max(1, (int)MathF.Round(feet / FeetPerMetre / WalkingSpeed / 60f));

@@ -18,7 +18,7 @@ public sealed partial class Menu
         var listed = new HashSet<string>(StringComparer.Ordinal);
         foreach (var restaurant in restaurants)
         {
-            var distance = Distances.Walk(restaurant.currentDistance);
+            var distance = Distances.Listed(restaurant.currentDistance);
             foreach (var dish in restaurant.menuItems)
                 if (listed.Add(dish)) list.addItem(dish, distance, restaurant.SceneObject, "at " + PlaceName(restaurant.SceneObject), false);
         }
@@ -33,7 +33,7 @@ public sealed partial class Menu
         var games = byDistance<Game>((g, d) => g.currentDistance = d);
         foreach (var game in games)
         {
-            var distance = Distances.Walk(game.currentDistance);
+            var distance = Distances.Listed(game.currentDistance);
             list.addItem(game.gameName, distance, game.SceneObject);
             foreach (var sub in game.subGames) list.addItem(sub, distance, game.SceneObject, "", indented: true);
         }

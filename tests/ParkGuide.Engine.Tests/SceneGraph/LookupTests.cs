@@ -78,6 +78,16 @@ public sealed class LookupTests : IDisposable
             s.AllObjects().Select(o => o.Path));
         Assert.Throws<ArgumentException>(() => _o["Map"].SetParent(_o["Map/Rides/Wheel"]));
         Assert.Throws<ArgumentException>(() => _o["Map"].SetParent(_o["Map"]));
+
+        // The registry's answer follows the new hierarchy: its order, the objects switched on, the ones destroyed or added
+        // (the markers keep the paths they were made at).
+        s.CreateObject("Late", _o["Map"]).AddComponent<Marker>().Key = "Map/Late";
+        _o["Map/Rides/Wheel"].AddComponent<Marker>().Key = "Map/Rides/Wheel#2";
+        s.DestroyImmediate(_o["Map/Dup/Hidden"]);
+        Assert.Equal(["Map", "Map/Dup", "Map/Rides", "Map/Rides/Wheel", "Map/Rides/Wheel#2", "Map/Paths", "Map/Rides/Dup", "Map/Late", "Dup"],
+            s.FindComponents<Marker>().Select(m => m.Key));
+        _o["Map/Rides"].SetActive(false);
+        Assert.Equal(["Map", "Map/Dup", "Map/Paths", "Map/Rides/Dup", "Map/Late", "Dup"], s.FindComponents<Marker>().Select(m => m.Key));
     }
 
     [Theory]
@@ -145,28 +155,30 @@ public sealed class SceneVersionTests : IDisposable
 
     private sealed class Marker : Component;
 
-    public static TheoryData<string, bool> Changes => new()
+    // What moves the version of the whole scene, and what moves the version of the watched objects alone.
+    public static TheoryData<string, bool, bool> Changes => new()
     {
-        { "watched moves", true },
-        { "watched parent turns", true },
-        { "watched parent scales", true },
-        { "watched switched off", true },
-        { "watched switched to the state it has", false },
-        { "watched gets a new parent", true },
-        { "watched destroyed", true },
-        { "parent of watched destroyed", true },
-        { "a component added anywhere", true },
-        { "a name changed", true },
-        { "a tag changed", true },
-        { "unwatched moves", false },
-        { "unwatched switched off", false },
-        { "child of watched moves", false },
-        { "object created", false },
+        { "watched moves", true, true },
+        { "watched parent turns", true, true },
+        { "watched parent scales", true, true },
+        { "watched switched off", true, true },
+        { "watched switched to the state it has", false, false },
+        { "watched gets a new parent", true, true },
+        { "watched destroyed", true, true },
+        { "parent of watched destroyed", true, true },
+        { "a component added anywhere", true, false },
+        { "a name changed", true, false },
+        { "a tag changed", true, false },
+        { "unwatched moves", false, false },
+        { "unwatched switched off", false, false },
+        { "child of watched moves", false, false },
+        { "object created", false, false },
+        { "new parent of watched moves later", true, true },
     };
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void Only_changes_that_an_index_over_watched_objects_can_see_move_the_version(string change, bool moves)
+    public void Only_changes_that_an_index_over_watched_objects_can_see_move_the_version(string change, bool moves, bool movesWatched)
     {
         var s = _w.Scene;
         var group = s.CreateObject("Group");
@@ -176,7 +188,9 @@ public sealed class SceneVersionTests : IDisposable
         node.Watch();
         Assert.True(group.IsWatched);
         Assert.False(child.IsWatched);
-        var before = s.Version;
+        var newParent = s.CreateObject("NewParent");
+        if (change == "new parent of watched moves later") node.SetParent(newParent);
+        var (before, watchedBefore) = (s.Version, s.WatchedVersion);
         switch (change)
         {
             case "watched moves": node.LocalPosition = Vec3.One; break;
@@ -194,7 +208,49 @@ public sealed class SceneVersionTests : IDisposable
             case "unwatched switched off": other.SetActive(false); break;
             case "child of watched moves": child.LocalPosition = Vec3.One; break;
             case "object created": s.CreateObject("New", group); break;
+            case "new parent of watched moves later": newParent.LocalPosition = Vec3.One; break;
         }
         Assert.Equal(moves, s.Version != before);
+        Assert.Equal(movesWatched, s.WatchedVersion != watchedBefore);
+    }
+}
+
+/// <summary>The log of placements: what a map of where things stand hears of, and when it must look again.</summary>
+public sealed class PlacementLogTests : IDisposable
+{
+    private readonly TestWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    private sealed class Marker : Component;
+
+    [Fact]
+    public void Tracked_moves_and_added_components_are_logged_in_order_and_a_reader_far_behind_starts_over()
+    {
+        var s = _w.Scene;
+        var group = s.CreateObject("Group");
+        var tracked = s.CreateObject("Tracked", group);
+        var other = s.CreateObject("Other");
+        tracked.Track();
+        var place = s.PlacementCount;
+        var seen = new List<SceneObject>();
+
+        other.LocalPosition = Vec3.One;         // not tracked: not logged
+        group.LocalPosition = Vec3.One;         // a tracked object's parent moves it too
+        tracked.LocalRotation = Rotation.Euler(0, 90, 0);
+        other.AddComponent<Marker>();           // a component anywhere
+        tracked.SetParent(other);
+        other.LocalScale = new Vec3(2);         // its new parent is tracked from now on
+        Assert.True(s.PlacementsSince(ref place, seen));
+        Assert.Equal(["Group", "Tracked", "Other", "Tracked", "Other"], seen.Select(o => o.Name));
+
+        seen.Clear();
+        Assert.True(s.PlacementsSince(ref place, seen));
+        Assert.Empty(seen);
+
+        var behind = place;
+        for (var i = 0; i < 5000; i++) tracked.LocalPosition = new Vec3(i, 0, 0);
+        Assert.False(s.PlacementsSince(ref behind, seen));
+        Assert.Equal(s.PlacementCount, behind);
     }
 }

@@ -168,6 +168,8 @@ public class IndexedRoutingTests
         }
     }
 
+    private sealed class RowMark : Component;
+
     [Fact]
     public void The_network_is_indexed_once_and_again_only_after_a_change()
     {
@@ -180,6 +182,25 @@ public class IndexedRoutingTests
         park.Scene.Frame(0.01f);
         Path.findClosestNode(park.Scene, Vec3.Zero);
         Assert.Equal(builds, network.Builds);
+
+        // Edits of the scene beside the walkways: a list row added, a preview's component, a renamed node.
+        var unrelated = new List<(string What, Action Change)>
+        {
+            ("an object with a component added", () => park.Scene.CreateObject("Row").AddComponent<RowMark>()),
+            ("a component added to a node's object", () => park.Nodes[2].AddComponent<RowMark>()),
+            ("a node renamed", () => park.Nodes[2].Name = "Renamed"),
+            ("an unwatched object moved and switched off", () =>
+            {
+                park.Visitor.SceneObject.LocalPosition = new Vec3(5, 0, 5);
+                park.Scene.CreateObject("Other").SetActive(false);
+            }),
+        };
+        foreach (var (what, change) in unrelated)
+        {
+            change();
+            Path.findClosestNode(park.Scene, Vec3.Zero);
+            Assert.True(builds == network.Builds, what);
+        }
 
         var changes = new List<(string What, Action Change)>
         {

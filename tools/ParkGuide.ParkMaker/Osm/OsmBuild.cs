@@ -1,8 +1,11 @@
+using System.Globalization;
+using System.Text;
+
 namespace ParkGuide.ParkMaker.Osm;
 
 /// <summary>
 /// build-osm: turns an OpenStreetMap extract into a complete park folder and tells what it could
-/// not place. The same file gives the same bytes.
+/// not place. The same file gives the same bytes. The folder is written whole or not at all.
 /// </summary>
 public static class OsmBuild
 {
@@ -11,19 +14,69 @@ public static class OsmBuild
         "Data © OpenStreetMap contributors, under the Open Database Licence (ODbL 1.0): keep this notice with " +
         "any park built from them. The licence: https://opendatacommons.org/licenses/odbl/1-0/";
 
-    /// <summary>Builds the park; returns the report lines. Throws <see cref="OsmFormatException"/> for data that is no park.</summary>
+    /// <summary>
+    /// The most walkway nodes a park may have: a large theme park has a few thousand (the Prater's
+    /// extract 525). At the cap the build takes a few seconds and under 1 GB, and its map scene
+    /// (about 1 KB a node) stays well inside the 64 MB the guide reads.
+    /// </summary>
+    public const int MaxWalkwayNodes = 30_000;
+
+    /// <summary>The widest a park's map may be, east to west or north to south, with its places and outline.</summary>
+    public const double MaxAcrossMetres = 50_000;
+
+    /// <summary>
+    /// Builds the park into <paramref name="outDir"/>. Throws <see cref="OsmFormatException"/> for
+    /// data that is no park and <see cref="IOException"/> for a folder that cannot be written; in
+    /// both cases the folder is left as it was.
+    /// </summary>
     public static OsmPark Build(string file, string outDir, string? name, string command, OsmOptions? options = null)
     {
         options ??= new OsmOptions { Name = name };
-        var park = OsmPark.From(OsmReader.Read(file), name, Path.GetFileName(file), options.Lang);
+        using var folder = StagedFolder.Begin(outDir);
+        var data = OsmReader.Read(file);
+        var source = Path.GetFileName(file);
+        CheckSize(data, source);
+        var park = OsmPark.From(data, name, source, options.Lang);
         park.Options = options;
-        var roots = OsmScene.Build(park);
-        ParkGenerator.Write(outDir, "park.json", JsonText.Write(OsmContent.ParkSettings(park)));
-        ParkGenerator.Write(outDir, "scene.json", ParkGenerator.SceneText(roots));
-        ParkGenerator.Write(outDir, "content/1/parkData.txt", JsonText.Write(OsmContent.ParkData(park)));
-        ParkGenerator.Write(outDir, "content/1/notifications.txt", JsonText.Write(OsmContent.Notifications()));
-        foreach (var (f, picture) in Screens.UiTextures.ParkFiles()) ParkGenerator.Write(outDir, f, picture.EncodeToPng());
-        ParkGenerator.Write(outDir, "README.md", OsmContent.Readme(park, Path.GetFileName(file), LicenceNotice, command));
+        CheckExtent(park, source);
+        var scene = Utf8(ParkGenerator.SceneText(OsmScene.Build(park)));
+        if (scene.Length > Engine.SceneFile.SceneLoader.MaxFileBytes)
+            throw new OsmFormatException(
+                $"{source} makes a map scene of {scene.Length / (1024 * 1024)} MB, more than the {Engine.SceneFile.SceneLoader.MaxFileBytes / (1024 * 1024)} MB the guide reads");
+        folder.Write("park.json", Utf8(JsonText.Write(OsmContent.ParkSettings(park))));
+        folder.Write("scene.json", scene);
+        folder.Write("content/1/parkData.txt", Utf8(JsonText.Write(OsmContent.ParkData(park))));
+        folder.Write("content/1/notifications.txt", Utf8(JsonText.Write(OsmContent.Notifications())));
+        foreach (var (f, picture) in Screens.UiTextures.ParkFiles()) folder.Write(f, picture.EncodeToPng());
+        folder.Write("README.md", Utf8(OsmContent.Readme(park, source, LicenceNotice, command)));
+        folder.Commit();
         return park;
+    }
+
+    private static byte[] Utf8(string text) => new UTF8Encoding(false).GetBytes(text);
+
+    /// <summary>Refuses, before any costly work, data with more walkway nodes than a park's map can hold.</summary>
+    private static void CheckSize(OsmData data, string source)
+    {
+        var seen = new HashSet<long>();
+        foreach (var w in data.Ways)
+        {
+            if (!WalkGraph.IsWalkway(w)) continue;
+            foreach (var id in w.NodeIds)
+                if (data.Nodes.ContainsKey(id) && seen.Add(id) && seen.Count > MaxWalkwayNodes)
+                    throw new OsmFormatException(
+                        $"{source} has more than {MaxWalkwayNodes.ToString("N0", CultureInfo.InvariantCulture)} walkway nodes, more than one park's map holds; cut the extract to the park");
+        }
+    }
+
+    /// <summary>Refuses a map wider than any park: walkways close together, but a place or the outline far away.</summary>
+    private static void CheckExtent(OsmPark park, string source)
+    {
+        var (minX, maxX, minZ, maxZ) = park.Extent;
+        var across = Math.Max((double)maxX - minX, (double)maxZ - minZ) * OsmPark.MetresPerUnit;
+        if (double.IsFinite(across) && across <= MaxAcrossMetres) return;
+        var shown = double.IsFinite(across) ? (across / 1000).ToString("N0", CultureInfo.InvariantCulture) + " km" : "beyond measure";
+        throw new OsmFormatException(
+            $"{source} spans {shown} across, more than the {MaxAcrossMetres / 1000:0} km a park's map may; cut the extract to the park");
     }
 }

@@ -23,6 +23,7 @@ public static class OsmContent
         ["parkBounds1"] = new JsonArray(Geo.Dec(park.Box.North), Geo.Dec(park.Box.West)),
         ["parkBounds2"] = new JsonArray(Geo.Dec(park.Box.South), Geo.Dec(park.Box.East)),
         ["SHOW_METRES"] = !park.Options.Imperial,
+        ["METRES_IN_LISTS"] = !park.Options.Imperial,
     };
 
     public static JsonObject ParkData(OsmPark park)
@@ -89,13 +90,13 @@ public static class OsmContent
         var counts = string.Join(", ", park.Places.GroupBy(p => p.Kind).OrderBy(g => g.Key)
             .Select(g => $"{g.Count()} {g.Key switch { PlaceKind.Bathroom => "toilets", PlaceKind.FirstAid => "first aid", _ => g.Key.ToString().ToLowerInvariant() + (g.Count() == 1 ? "" : "s") }}"));
         return $"""
-            # {park.Name}
+            # {Printable.Escape(park.Name)}
 
-            Built from OpenStreetMap data ({sourceFile}) by the park maker: {park.Walks.Nodes.Count} walkway nodes, {counts}.
+            Built from OpenStreetMap data ({Printable.Escape(sourceFile)}) by the park maker: {park.Walks.Nodes.Count} walkway nodes, {counts}.
             Everything in this folder except the source file is written by the builder; do not edit it by
             hand (a test rebuilds it and compares). To rebuild it:
 
-                {command}
+                {Printable.Escape(command)}
 
             The builder prints what it could not place (walkways the front gate does not reach, places far
             from any walkway, places without a name, missing pictures).

@@ -113,6 +113,15 @@ public sealed class OsmPark
         JoinPieces(walks, nodePos, places, proto, report);
         var gate = FrontGate(data, walks, nodePos.ToArray(), outline, places, proto);
         var areas = FindAreas(shapes, places, outline);
+        if (!places.Any(p => p.Kind == PlaceKind.FirstAid))
+        {
+            // The guide's First Aid button leads to the nearest first-aid post; where the data has none it
+            // leads to the front gate, where the park's staff are, rather than doing nothing.
+            var at = nodePos[gate];
+            places.Add(new OsmPlace { Name = "First aid at the front gate", Kind = PlaceKind.FirstAid, KindLabel = "First aid", Model = "firstaid", NameSource = "front gate" }
+                .At(at + new Vector2((float)(5 / MetresPerUnit), 0)));
+            report.Add("first aid: the data has no first-aid post, so the First Aid button leads to the front gate");
+        }
 
         // The ground to show: walkways, places and the park's outline.
         var seen = nodePos.Concat(places.SelectMany(p => p.Ways.SelectMany(proto.Ring).Append(p.Pos)))
@@ -153,8 +162,6 @@ public sealed class OsmPark
         var metres = Math.Max((maxLat - minLat) * 111_000, (maxLon - minLon) * 111_000 * Math.Cos((minLat + maxLat) / 2 * Math.PI / 180));
         if (metres < 2)
             throw new OsmFormatException($"{source} has all its walkway nodes on one spot: a park needs walkways at least a few metres long");
-        if (metres > 50_000)
-            throw new OsmFormatException($"{source} spreads its walkways over {metres / 1000:0} km: cut the extract to one park (at most 50 km across)");
     }
 
     /// <summary>A piece of walkway this near the main network is joined to it by a straight link.</summary>
@@ -791,7 +798,7 @@ public sealed class OsmPark
             var metres = MetresToWalkway(p.Target);
             if (metres > FarFromWalkwayMetres)
                 Report.Add(string.Create(CultureInfo.InvariantCulture, $"far: \"{p.Name}\" is {metres:0} m from the nearest walkway"));
-            if (!p.Named) Report.Add($"no name: the {p.KindLabel.ToLowerInvariant()} near {Where(p.Pos)} is called \"{p.Name}\"");
+            if (!p.Named && p.NameSource != "front gate") Report.Add($"no name: the {p.KindLabel.ToLowerInvariant()} near {Where(p.Pos)} is called \"{p.Name}\"");
         }
         Report.Add($"reachable: {Places.Count - unreachable.Count} of {Places.Count} places from the front gate and back");
         if (Places.Count > 0)

@@ -28,6 +28,13 @@ public sealed class OsmPlace
     public string Description { get; set; } = "";
     public List<string> Menu { get; } = new();
 
+    /// <summary>Puts a place the data has nothing of (no way, no node) on the map.</summary>
+    public OsmPlace At(Vector2 pos)
+    {
+        Pos = pos;
+        return this;
+    }
+
     /// <summary>The spot routes lead to: the entrance, else the place itself.</summary>
     public Vector2 Target => Entrance != null ? EntrancePos : Pos;
 

@@ -1,34 +1,55 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Xml;
+using ParkGuide.Engine.Storage;
 
 namespace ParkGuide.ParkMaker.Osm;
 
-/// <summary>Reads an OpenStreetMap extract: Overpass JSON ("elements") or OSM XML (&lt;osm&gt;), told apart by content.</summary>
+/// <summary>
+/// Reads an OpenStreetMap extract: Overpass JSON ("elements") or OSM XML (&lt;osm&gt;), told apart by content.
+/// Only a plain file up to <see cref="MaxInputBytes"/> is read (a pipe or a device is refused
+/// unopened), and every node must stand on the globe: a coordinate that is no finite number in
+/// range refuses the whole file, as nothing built from it could be shown.
+/// </summary>
 public static class OsmReader
 {
-    public static OsmData Read(string file)
+    /// <summary>
+    /// The largest extract read: a theme park's extract is well under 5 MB, and a map built from
+    /// more would be past what the guide reads anyway.
+    /// </summary>
+    public const long MaxInputBytes = 64L * 1024 * 1024;
+
+    public static OsmData Read(string file) => Read(file, ReadBytes(file));
+
+    /// <summary>The extract's bytes, or why they cannot be read (not a plain file, too large, unreadable).</summary>
+    public static byte[] ReadBytes(string file)
     {
-        string text;
-        try { text = File.ReadAllText(file); }
+        try { return RegularFile.ReadAllBytes(file, MaxInputBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new OsmFormatException($"{file} cannot be read: {e.Message}");
         }
-        var start = text.AsSpan().TrimStart();
-        if (start.StartsWith("{")) return ReadJson(file, text);
-        if (start.StartsWith("<")) return ReadXml(file, text);
+    }
+
+    /// <summary>Reads extract bytes; <paramref name="file"/> names them in errors.</summary>
+    public static OsmData Read(string file, byte[] bytes)
+    {
+        var body = bytes.AsMemory();
+        if (body.Span.StartsWith("\uFEFF"u8)) body = body[3..];
+        var start = body.Span.TrimStart(" \t\r\n"u8);
+        if (start.StartsWith("{"u8)) return ReadJson(file, body);
+        if (start.StartsWith("<"u8)) return ReadXml(file, body);
         throw new OsmFormatException($"{file} is not OpenStreetMap data: expected Overpass JSON or OSM XML");
     }
 
-    private static OsmData ReadJson(string file, string text)
+    private static OsmData ReadJson(string file, ReadOnlyMemory<byte> bytes)
     {
         var nodes = new Dictionary<long, OsmNode>();
         var ways = new List<OsmWay>();
         var relations = new List<OsmRelation>();
         try
         {
-            using var doc = JsonDocument.Parse(text);
+            using var doc = JsonDocument.Parse(bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object ||
                 !doc.RootElement.TryGetProperty("elements", out var elements) || elements.ValueKind != JsonValueKind.Array)
                 throw new OsmFormatException($"{file} is not OpenStreetMap data: a JSON document without an \"elements\" list");
@@ -42,7 +63,7 @@ public static class OsmReader
                 switch (type.GetString())
                 {
                     case "node":
-                        nodes[id] = new OsmNode(id, e.GetProperty("lat").GetDouble(), e.GetProperty("lon").GetDouble(), tags);
+                        nodes[id] = new OsmNode(id, JsonCoordinate(file, id, e, "lat"), JsonCoordinate(file, id, e, "lon"), tags);
                         break;
                     case "way":
                         var refs = e.TryGetProperty("nodes", out var n) ? n.EnumerateArray().Select(x => x.GetInt64()).ToArray() : [];
@@ -65,40 +86,87 @@ public static class OsmReader
         return new OsmData(nodes, ways, relations);
     }
 
-    private static OsmData ReadXml(string file, string text)
+    private static double JsonCoordinate(string file, long id, JsonElement node, string key)
+    {
+        var value = node.GetProperty(key);
+        // A number too large for a double (1e309) reads as no number at all.
+        if (value.ValueKind != JsonValueKind.Number || !value.TryGetDouble(out var v)) v = double.NaN;
+        return Coordinate(file, id, key, v, value.GetRawText());
+    }
+
+    /// <summary>
+    /// A coordinate as written: digits, a point and an exponent in the invariant form only. "47,8"
+    /// is refused rather than read as 478, and "NaN" or "Infinity" are no coordinates.
+    /// </summary>
+    private static double XmlCoordinate(string file, long id, string key, string? text)
+    {
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) v = double.NaN;
+        return Coordinate(file, id, key, v, text ?? "nothing");
+    }
+
+    private static double Coordinate(string file, long id, string key, double v, string written)
+    {
+        var (what, limit) = key == "lat" ? ("latitude", 90.0) : ("longitude", 180.0);
+        if (double.IsFinite(v) && Math.Abs(v) <= limit) return v;
+        var shown = written.Length > 40 ? written[..40] + "…" : written;
+        throw new OsmFormatException(
+            $"{file}: node {id.ToString(CultureInfo.InvariantCulture)} has {what} {Printable.Escape(shown)}, not a {what} " +
+            $"(a number from {-limit:0} to {limit:0}, with a point for decimals)");
+    }
+
+    /// <summary>Reads the XML as a stream: no document tree is held beside the nodes and ways.</summary>
+    private static OsmData ReadXml(string file, ReadOnlyMemory<byte> bytes)
     {
         var nodes = new Dictionary<long, OsmNode>();
         var ways = new List<OsmWay>();
         var relations = new List<OsmRelation>();
         try
         {
-            var doc = new XmlDocument { XmlResolver = null };
-            using (var reader = XmlReader.Create(new StringReader(text), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit }))
-                doc.Load(reader);
-            if (doc.DocumentElement?.Name != "osm")
+            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null, IgnoreComments = true, IgnoreWhitespace = true };
+            using var reader = XmlReader.Create(new MemoryStream(bytes.ToArray(), writable: false), settings);
+            reader.MoveToContent();
+            if (reader.NodeType != XmlNodeType.Element || reader.Name != "osm")
                 throw new OsmFormatException($"{file} is not OpenStreetMap data: the XML document is not <osm>");
-            foreach (XmlElement e in doc.DocumentElement.ChildNodes.OfType<XmlElement>())
+            if (reader.IsEmptyElement) return new OsmData(nodes, ways);
+            reader.Read();
+            while (!reader.EOF)
             {
+                if (reader.NodeType != XmlNodeType.Element || reader.Depth != 1)
+                {
+                    reader.Read();
+                    continue;
+                }
+                var name = reader.Name;
+                if (name is not ("node" or "way" or "relation"))
+                {
+                    reader.Skip();
+                    continue;
+                }
+                var id = long.Parse(reader.GetAttribute("id") ?? "", NumberStyles.Integer, CultureInfo.InvariantCulture);
+                var lat = name == "node" ? reader.GetAttribute("lat") : null;
+                var lon = name == "node" ? reader.GetAttribute("lon") : null;
                 var tags = new Dictionary<string, string>(StringComparer.Ordinal);
-                foreach (var t in e.ChildNodes.OfType<XmlElement>().Where(c => c.Name == "tag")) tags[t.GetAttribute("k")] = t.GetAttribute("v");
-                if (e.Name == "node")
+                var refs = new List<long>();
+                var members = new List<OsmMember>();
+                if (!reader.IsEmptyElement)
                 {
-                    var id = long.Parse(e.GetAttribute("id"), CultureInfo.InvariantCulture);
-                    nodes[id] = new OsmNode(id, double.Parse(e.GetAttribute("lat"), CultureInfo.InvariantCulture),
-                        double.Parse(e.GetAttribute("lon"), CultureInfo.InvariantCulture), tags);
+                    using var inner = reader.ReadSubtree();
+                    inner.Read();
+                    while (inner.Read())
+                    {
+                        if (inner.NodeType != XmlNodeType.Element || inner.Depth != 1) continue;
+                        if (inner.Name == "tag") tags[inner.GetAttribute("k") ?? ""] = inner.GetAttribute("v") ?? "";
+                        else if (name == "way" && inner.Name == "nd")
+                            refs.Add(long.Parse(inner.GetAttribute("ref") ?? "", NumberStyles.Integer, CultureInfo.InvariantCulture));
+                        else if (name == "relation" && inner.Name == "member")
+                            members.Add(new OsmMember(inner.GetAttribute("type") ?? "",
+                                long.Parse(inner.GetAttribute("ref") ?? "", NumberStyles.Integer, CultureInfo.InvariantCulture), inner.GetAttribute("role") ?? ""));
+                    }
                 }
-                else if (e.Name == "way")
-                {
-                    var refs = e.ChildNodes.OfType<XmlElement>().Where(c => c.Name == "nd")
-                        .Select(c => long.Parse(c.GetAttribute("ref"), CultureInfo.InvariantCulture)).ToArray();
-                    ways.Add(new OsmWay(long.Parse(e.GetAttribute("id"), CultureInfo.InvariantCulture), refs, tags));
-                }
-                else if (e.Name == "relation")
-                {
-                    var members = e.ChildNodes.OfType<XmlElement>().Where(c => c.Name == "member")
-                        .Select(c => new OsmMember(c.GetAttribute("type"), long.Parse(c.GetAttribute("ref"), CultureInfo.InvariantCulture), c.GetAttribute("role"))).ToArray();
-                    relations.Add(new OsmRelation(long.Parse(e.GetAttribute("id"), CultureInfo.InvariantCulture), members, tags));
-                }
+                if (name == "node") nodes[id] = new OsmNode(id, XmlCoordinate(file, id, "lat", lat), XmlCoordinate(file, id, "lon", lon), tags);
+                else if (name == "way") ways.Add(new OsmWay(id, refs.ToArray(), tags));
+                else relations.Add(new OsmRelation(id, members, tags));
+                reader.Skip();
             }
         }
         catch (Exception e) when (e is XmlException or FormatException or OverflowException)

@@ -1,0 +1,19 @@
+using Microsoft.Extensions.Primitives;
+
+namespace ParkGuide.Server;
+
+/// <summary>
+/// A file as this server answers with it, made once per version of the file: the bytes (a
+/// text with the base address replaced, and its gzip and brotli forms), the headers, and the
+/// entity tag, a hash of exactly the bytes served, so every instance serving the same bytes
+/// gives the same tag. Texts have weak tags, as their compressed forms share them.
+/// </summary>
+public sealed record ServedFile(
+    byte[] Bytes, byte[]? Gzip, byte[]? Brotli, StringValues ContentType, StringValues CacheControl,
+    string ETag, DateTimeOffset LastModified, StringValues LastModifiedText, OpenedFile.Version Version)
+{
+    /// <summary>When the file on disk was last compared with this version (Environment.TickCount64).</summary>
+    public long CheckedAt { get; set; }
+
+    public bool IsText => Gzip is not null || Brotli is not null;
+}
