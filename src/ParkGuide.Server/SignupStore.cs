@@ -48,6 +48,28 @@ public abstract class SignupStore : IDisposable
     }
 
     /// <summary>
+    /// Creates tables that live beside the sign-ups (the staff console's), when they are missing,
+    /// under the same lock as the sign-up table, so instances starting together do not race.
+    /// </summary>
+    public void CreateTables(string sqliteSql, string postgresSql)
+    {
+        BeforeSchema();
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction();
+        LockSchema(connection, transaction);
+        Execute(connection, transaction, IsPostgres ? postgresSql : sqliteSql);
+        transaction.Commit();
+    }
+
+    /// <summary>Whether this is the shared PostgreSQL store, whose SQL differs in a few words.</summary>
+    public bool IsPostgres => this is PostgresSignupStore;
+
+    /// <summary>An open connection to the store, for the tables that live beside the sign-ups.</summary>
+    public DbConnection Connect() => Open();
+
+    public Task<DbConnection> ConnectAsync(CancellationToken cancel) => OpenAsync(cancel);
+
+    /// <summary>
     /// Stores one sign-up unless the same form was stored the same day (UTC): true when it was
     /// stored now, false for a repeat (a balancer's retry, a second tap), which adds no row.
     /// Throws <see cref="DbException"/> or <see cref="TimeoutException"/> when nothing was stored,
@@ -152,6 +174,9 @@ public abstract class SignupStore : IDisposable
     {
         using var connection = Open();
         if (Version(connection, null) == 0) return []; // nothing was ever stored
+        // A view by that name (a damaged or tampered file) may yield rows without end.
+        if (SignupsKind(connection) is var kind && kind != "table")
+            throw new SignupStoreException($"The sign-up database {Where} has no table of sign-ups: \"signups\" is {kind ?? "missing"}.");
         using var command = connection.CreateCommand();
         command.CommandText = $"SELECT {Columns} FROM signups ORDER BY id;";
         using var reader = command.ExecuteReader();
@@ -210,6 +235,9 @@ public abstract class SignupStore : IDisposable
 
     /// <summary>The layout number kept in the database; 0 when it holds none.</summary>
     protected abstract long ReadVersion(DbConnection connection, DbTransaction? transaction);
+
+    /// <summary>What "signups" is in the database: "table", "a view" or another kind; null when there is none.</summary>
+    protected abstract string? SignupsKind(DbConnection connection);
 
     protected abstract void WriteVersion(DbConnection connection, DbTransaction transaction);
 

@@ -149,7 +149,7 @@ public sealed class BuiltParkTests(BuiltParks parks) : IClassFixture<BuiltParks>
     }
 
     [Fact]
-    public void Familypark_menu_offers_its_rides_and_first_aid_at_the_gate_but_no_sign_up_and_lists_metres_beside_feet()
+    public void Familypark_menu_offers_its_rides_and_first_aid_at_the_gate_but_no_sign_up_and_gives_walks_in_metres_beside_feet()
     {
         using var host = HeadlessHost.Start(new HeadlessOptions { ParkDir = parks.Dirs[BuiltParks.Familypark] });
         host.RunUntil(() => host.EnabledCanvases().Any(c => c.StartsWith("welcomeMessageCanvas", StringComparison.Ordinal)), what: "the welcome");
@@ -162,9 +162,9 @@ public sealed class BuiltParkTests(BuiltParks parks) : IClassFixture<BuiltParks>
         host.Click("ridesButton");
         host.Step(2);
         var list = host.Scene.FindComponents<ListView>().Single();
-        var rows = list.buttonContainer!.GetComponentsInChildren<Label>().Where(l => l.SceneObject.ActiveInHierarchy && !l.SceneObject.IsDestroyPending && l.Text.EndsWith(" m)", StringComparison.Ordinal)).ToList();
-        Assert.True(rows.Count >= 20, $"{rows.Count} rows with feet and metres");
-        Assert.Matches(@"^\d+ ft \(\d+ m\)$", rows[0].Text);
+        var rows = list.buttonContainer!.GetComponentsInChildren<Label>().Where(l => l.SceneObject.ActiveInHierarchy && !l.SceneObject.IsDestroyPending && l.Text.EndsWith(" m) walk", StringComparison.Ordinal)).ToList();
+        Assert.True(rows.Count >= 20, $"{rows.Count} rows with a walk in feet and metres");
+        Assert.Matches(@"^\d+ ft \(\d+ m\) walk$", rows[0].Text);
 
         // First aid: the data has no post, so the button routes to the front gate.
         menu.closeAllMenus();

@@ -9,7 +9,6 @@ public static class Park
     private static readonly AppStatic<Vec2> NorthWest = new(() => default);
     private static readonly AppStatic<Vec2> SouthEast = new(() => default);
     private static readonly AppStatic<bool> Metres = new(() => false);
-    private static readonly AppStatic<bool> ListMetres = new(() => false);
 
     public static string PARK_NAME { get => Name.Value; set => Name.Value = value; }
     public static Vec2 frontGateCoords { get => FrontGate.Value; set => FrontGate.Value = value; }
@@ -19,6 +18,4 @@ public static class Park
     public static Vec2 parkBounds2 { get => SouthEast.Value; set => SouthEast.Value = value; }
     /// <summary>Walking distances on the map are given in metres beside the feet.</summary>
     public static bool SHOW_METRES { get => Metres.Value; set => Metres.Value = value; }
-    /// <summary>The lists give metres beside the feet too (a park where guests think in metres).</summary>
-    public static bool METRES_IN_LISTS { get => ListMetres.Value; set => ListMetres.Value = value; }
 }

@@ -14,9 +14,6 @@ public sealed record ParkSettings(
     /// <summary>Walking distances are also given in metres (optional key "SHOW_METRES", false when absent).</summary>
     public bool SHOW_METRES { get; init; }
 
-    /// <summary>The lists give metres beside the feet (optional key "METRES_IN_LISTS", false when absent).</summary>
-    public bool METRES_IN_LISTS { get; init; }
-
     public const string FileName = "park.json";
 
     /// <summary>Reads the settings; a bad file fails with the key and what was found.</summary>
@@ -48,7 +45,6 @@ public sealed record ParkSettings(
             LatLon(doc, "parkBounds2"))
         {
             SHOW_METRES = doc.Has("SHOW_METRES") && doc.Bool("SHOW_METRES"),
-            METRES_IN_LISTS = doc.Has("METRES_IN_LISTS") && doc.Bool("METRES_IN_LISTS"),
         };
     }
 
@@ -83,7 +79,6 @@ public sealed record ParkSettings(
         Park.parkBounds1 = parkBounds1;
         Park.parkBounds2 = parkBounds2;
         Park.SHOW_METRES = SHOW_METRES;
-        Park.METRES_IN_LISTS = METRES_IN_LISTS;
     }
 
     public override string ToString() =>

@@ -18,9 +18,15 @@ public sealed partial class Menu
         var listed = new HashSet<string>(StringComparer.Ordinal);
         foreach (var restaurant in restaurants)
         {
-            var distance = Distances.Listed(restaurant.currentDistance);
+            var distance = Distances.Feet(restaurant.currentDistance);
+            string? detail = null;
             foreach (var dish in restaurant.menuItems)
-                if (listed.Add(dish)) list.addItem(dish, distance, restaurant.SceneObject, "at " + PlaceName(restaurant.SceneObject), false);
+            {
+                if (!listed.Add(dish)) continue;
+                // The walk is measured once per restaurant, and only for one that lists a dish.
+                detail ??= "at " + PlaceName(restaurant.SceneObject) + " · " + (walkText(restaurant.SceneObject) ?? NoWalkText);
+                list.addItem(dish, distance, restaurant.SceneObject, detail, false);
+            }
         }
         SetEnabled(listViewCanvas, true);
     }
@@ -33,8 +39,8 @@ public sealed partial class Menu
         var games = byDistance<Game>((g, d) => g.currentDistance = d);
         foreach (var game in games)
         {
-            var distance = Distances.Listed(game.currentDistance);
-            list.addItem(game.gameName, distance, game.SceneObject);
+            var distance = Distances.Feet(game.currentDistance);
+            list.addItem(game.gameName, distance, game.SceneObject, walkText(game.SceneObject) ?? NoWalkText, false);
             foreach (var sub in game.subGames) list.addItem(sub, distance, game.SceneObject, "", indented: true);
         }
         SetEnabled(listViewCanvas, true);
@@ -52,7 +58,7 @@ public sealed partial class Menu
         }
         list.clearItems();
         list.setTitle(title);
-        list.setSubtitle(gpsReceiver is { measuresFromGate: true } ? FromGateNote : FromYouNote);
+        list.setSubtitle(gpsReceiver is { measuresFromGate: true } ? ListFromGateNote : FromYouNote);
         return list;
     }
 

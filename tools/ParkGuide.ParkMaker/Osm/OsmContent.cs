@@ -23,7 +23,6 @@ public static class OsmContent
         ["parkBounds1"] = new JsonArray(Geo.Dec(park.Box.North), Geo.Dec(park.Box.West)),
         ["parkBounds2"] = new JsonArray(Geo.Dec(park.Box.South), Geo.Dec(park.Box.East)),
         ["SHOW_METRES"] = !park.Options.Imperial,
-        ["METRES_IN_LISTS"] = !park.Options.Imperial,
     };
 
     public static JsonObject ParkData(OsmPark park)
