@@ -1,7 +1,7 @@
 using System.IO;
 using System.Globalization;
 using System.Text.Json;
-using ParkGuide.Engine.Rendering;
+using ParkGuide.Engine.Graphics;
 
 namespace ParkGuide.Content;
 

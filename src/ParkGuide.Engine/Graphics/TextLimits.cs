@@ -1,4 +1,4 @@
-namespace ParkGuide.Engine.Rendering;
+namespace ParkGuide.Engine.Graphics;
 
 /// <summary>
 /// How much text the guide takes in and shows, the same wherever a text comes from (the
