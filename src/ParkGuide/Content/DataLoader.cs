@@ -28,13 +28,18 @@ public sealed class DataLoader : Component
     /// <summary>How long the guide waits between its background tries while it runs on kept park information.</summary>
     public const float OfflineRetrySeconds = 30;
 
+    /// <summary>The rides' live status, fetched with the park messages; the lists, the preview and the map labels show it.</summary>
+    public readonly LiveStatus liveStatus = new();
+
     // State of the notification poller.
     private string notificationsUrl = "";
+    private string rideStatusUrl = "";
     private float nextPollTime;
 
     // The last good documents, kept for a start without the content host.
     private KeptDocument? keptParkData;
     private KeptDocument? keptNotifications;
+    private KeptDocument? keptRideStatus;
     private bool loaded;
     private string appliedParkData = "";
 
@@ -43,6 +48,7 @@ public sealed class DataLoader : Component
         Notification.preferences = Platform.Preferences;
         keptParkData = new KeptDocument(Platform.Files, KeptDocument.ParkDataFile, Platform.Log);
         keptNotifications = new KeptDocument(Platform.Files, KeptDocument.NotificationsFile, Platform.Log);
+        keptRideStatus = new KeptDocument(Platform.Files, KeptDocument.RideStatusFile, Platform.Log);
     }
 
     /// <summary>Whether the guide runs on kept park information because the content host could not be reached.</summary>
@@ -192,6 +198,8 @@ public sealed class DataLoader : Component
         }
         Platform.Log.Write($"the content host cannot be reached; the park information received {kept.receivedUtc:yyyy-MM-dd HH:mm} UTC is shown");
         if (keptNotifications?.Read() is { } messages) StartTask(processNotifications(messages.text));
+        // The status last received; how old it is shows beside it.
+        if (keptRideStatus?.Read() is { } status) takeRideStatus(status.text, RideStatusRead.Of(status.text), keep: false);
         StartTask(nameof(keepTryingParkDataCo));
         return true;
     }
@@ -371,6 +379,7 @@ public sealed class DataLoader : Component
     private IEnumerator pollNotificationsCo()
     {
         notificationsUrl = Config.S3 + "/" + Config.PARK_ID.ToString(CultureInfo.InvariantCulture) + "/notifications.txt";
+        rideStatusUrl = Config.S3 + "/" + Config.PARK_ID.ToString(CultureInfo.InvariantCulture) + "/" + RideStatusFile.FileName;
         nextPollTime = 0;
         while (true)
         {
@@ -378,22 +387,81 @@ public sealed class DataLoader : Component
             if (Platform.Clock.Time > nextPollTime)
             {
                 nextPollTime = Platform.Clock.Time + 60;
+                // Both files are asked for at once; the web layer sends the tags it holds, so an unchanged file costs no body.
                 var request = Platform.Web.Get(notificationsUrl);
+                var status = Platform.Web.Get(rideStatusUrl, RideStatusRead.Of);
                 yield return request;
                 if (request.Error == null)
                 {
                     yield return processNotifications(request.Text);
                     if (notificationsAccepted) keepNotifications(request.Text);
-                    continue;
                 }
-                // The operator sees why the messages did not come; the next poll tries again.
-                Platform.Log.Write(Clock() + " notifications not fetched: " + request.Error);
-                if (isOffline && keptNotifications?.Read() is { } kept)
+                else
                 {
-                    // Messages kept from an earlier start still come up when their time arrives.
-                    yield return processNotifications(kept.text);
+                    // The operator sees why the messages did not come; the next poll tries again.
+                    Platform.Log.Write(Clock() + " notifications not fetched: " + request.Error);
+                    if (isOffline && keptNotifications?.Read() is { } kept)
+                    {
+                        // Messages kept from an earlier start still come up when their time arrives.
+                        yield return processNotifications(kept.text);
+                    }
+                }
+                yield return status;
+                if (status.Error == null) takeRideStatus(status.Text, status.Prepared as RideStatusRead ?? RideStatusRead.Of(status.Text), keep: true);
+                else
+                {
+                    // A park without live status answers 404 every time: said once, not every minute.
+                    if (!rideStatusMissingSaid) Platform.Log.Write(Clock() + " ride status not fetched: " + status.Error);
+                    rideStatusMissingSaid = true;
+                    // What was shown stays, and its age says how current it is.
+                    showRideStatus();
                 }
             }
+        }
+    }
+
+    private bool rideStatusMissingSaid;
+
+    /// <summary>A ride status document as read off the main thread: its rows, or why it was refused.</summary>
+    private sealed record RideStatusRead(List<RideStatus>? Rows, string? Problem)
+    {
+        public static RideStatusRead Of(string text)
+        {
+            try { return new(RideStatusFile.Read(text), null); }
+            catch (ParkJsonException e) { return new(null, e.Message); }
+            catch (Exception e) { return new(null, $"it could not be read ({e.GetType().Name}: {e.Message})"); }
+        }
+    }
+
+    /// <summary>Takes a ride status document that passed the reader whole; a refused one changes nothing.</summary>
+    private void takeRideStatus(string text, RideStatusRead read, bool keep)
+    {
+        if (read.Rows is not { } rows)
+        {
+            Platform.Log.Write("ride status rejected: " + read.Problem);
+            showRideStatus();
+            return;
+        }
+        rideStatusMissingSaid = false;
+        liveStatus.Apply(rows);
+        showRideStatus();
+        if (keep && text.Length <= ParseOffThreadChars) keptRideStatus?.Keep(text, Platform.DeviceClock.UtcNow);
+    }
+
+    // The map labels' own texts, before a status was written beside them.
+    private readonly Dictionary<WorldLabel, string> labelNames = new();
+
+    /// <summary>Writes each ride's and game's status beside its name on the map ("Wheel · Closed").</summary>
+    private void showRideStatus()
+    {
+        var now = Platform.DeviceClock.UnixSeconds;
+        foreach (var place in Scene.FindComponents<Ride>().Cast<Component>().Concat(Scene.FindComponents<Game>()))
+        {
+            if (place.SceneObject.GetComponent<WorldLabel>() is not { } label) continue;
+            if (!labelNames.TryGetValue(label, out var name)) labelNames[label] = name = label.Text;
+            var status = liveStatus.Short(place.SceneObject.Name, now);
+            var text = status.Length == 0 ? name : name + " · " + status;
+            if (label.Text != text) label.Text = text;
         }
     }
 

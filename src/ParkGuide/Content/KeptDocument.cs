@@ -13,6 +13,7 @@ public sealed class KeptDocument
 {
     public const string ParkDataFile = "lastParkData.json";
     public const string NotificationsFile = "lastNotifications.json";
+    public const string RideStatusFile = "lastRideStatus.json";
 
     /// <summary>Far above any sound park document; a larger file is not ours and is not read.</summary>
     public const long MaxFileBytes = 64L * 1024 * 1024;

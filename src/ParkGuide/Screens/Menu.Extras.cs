@@ -7,19 +7,39 @@ namespace ParkGuide.Screens;
 public sealed partial class Menu
 {
     public const string RidesListTitle = "Rides";
+    public const string SortByWaitCaption = "By wait";
+    public const string SortByDistanceCaption = "By distance";
 
-    /// <summary>Every ride, nearest first; a row opens the ride's preview.</summary>
+    /// <summary>Whether the rides list is sorted by wait rather than by distance (the guest's last choice).</summary>
+    public bool ridesByWait;
+
+    /// <summary>
+    /// Every ride, nearest first (or shortest wait first, closed ones last, when the guest asked
+    /// for it); a row opens the ride's preview and says the ride's live status under its name.
+    /// </summary>
     public void showRidesList()
     {
         var list = openList(RidesListTitle);
         if (list == null) return;
         var p = gpsReceiver?.getDisplayedPosition() ?? Vec3.Zero;
+        var now = Platform.DeviceClock.UnixSeconds;
         var rides = Scene.FindComponents<Ride>()
             .Select(r => (ride: r, feet: feetBetween(p, r.SceneObject.WorldPosition)))
             .OrderBy(x => x.feet).ToList();
-        foreach (var (ride, feet) in rides) list.addItem(ride.rideName, Distances.Feet(feet), ride.SceneObject);
+        // A stable sort keeps the nearer of two rides of the same wait first.
+        if (ridesByWait && liveStatus != null) rides = rides.OrderBy(x => liveStatus.WaitKey(x.ride.SceneObject.Name, now)).ToList();
+        foreach (var (ride, feet) in rides)
+            list.addItem(ride.rideName, Distances.Feet(feet), ride.SceneObject, StatusOf(ride.SceneObject, now), false);
+        list.setSort(ridesByWait ? SortByDistanceCaption : SortByWaitCaption, () =>
+        {
+            ridesByWait = !ridesByWait;
+            showRidesList();
+        });
         SetEnabled(listViewCanvas, true);
     }
+
+    /// <summary>A place's live status as a list row or a preview says it ("Closed", "Wait: 25 min"); "" when none.</summary>
+    private string StatusOf(SceneObject place, long now) => liveStatus?.Short(place.Name, now) ?? "";
 
     public void showNearestGuestServices() => showPathToNearest<GuestRelations>();
 
