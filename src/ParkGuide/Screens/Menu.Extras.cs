@@ -29,7 +29,7 @@ public sealed partial class Menu
         // A stable sort keeps the nearer of two rides of the same wait first.
         if (ridesByWait && liveStatus != null) rides = rides.OrderBy(x => liveStatus.WaitKey(x.ride.SceneObject.Name, now)).ToList();
         foreach (var (ride, feet) in rides)
-            list.addItem(ride.rideName, Distances.Feet(feet), ride.SceneObject, StatusOf(ride.SceneObject, now), false);
+            list.addItem(ride.rideName, Distances.Feet(feet), ride.SceneObject, WithStatus(walkText(ride.SceneObject) ?? NoWalkText, ride.SceneObject, now), false);
         list.setSort(ridesByWait ? SortByDistanceCaption : SortByWaitCaption, () =>
         {
             ridesByWait = !ridesByWait;
@@ -38,8 +38,12 @@ public sealed partial class Menu
         SetEnabled(listViewCanvas, true);
     }
 
-    /// <summary>A place's live status as a list row or a preview says it ("Closed", "Wait: 25 min"); "" when none.</summary>
-    private string StatusOf(SceneObject place, long now) => liveStatus?.Short(place.Name, now) ?? "";
+    /// <summary>A row's second line with the place's live status after it: "4 min walk · Wait: 25 min".</summary>
+    private string WithStatus(string line, SceneObject place, long now)
+    {
+        var status = liveStatus?.Short(place.Name, now) ?? "";
+        return status.Length == 0 ? line : line.Length == 0 ? status : line + " · " + status;
+    }
 
     public void showNearestGuestServices() => showPathToNearest<GuestRelations>();
 

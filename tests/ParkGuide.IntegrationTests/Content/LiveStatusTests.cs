@@ -53,9 +53,10 @@ public sealed class LiveStatusTests
         menu.showRidesList();
         host.Step();
         var list = host.Scene.FindComponents<ParkGuide.Screens.ListView>().Single();
-        Assert.Equal("Closed", Detail(list, closed.rideName));
-        Assert.Equal("Wait: 25 min", Detail(list, waiting.rideName));
-        Assert.Equal("", Detail(list, rides[3].rideName));
+        // The status follows the row's walk: "4 min walk · Closed".
+        Assert.EndsWith(" · Closed", Detail(list, closed.rideName));
+        Assert.EndsWith(" · Wait: 25 min", Detail(list, waiting.rideName));
+        Assert.DoesNotContain(" · ", Detail(list, rides[3].rideName));
 
         // Sorted by wait: the shortest first, rides without a status next, the closed one last.
         host.Click(list.sortButton!);

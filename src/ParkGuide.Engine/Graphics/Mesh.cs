@@ -1,0 +1,65 @@
+namespace ParkGuide.Engine.Graphics;
+
+/// <summary>A triangle mesh as plain data: positions, texture coordinates and indices.</summary>
+public sealed class Mesh
+{
+    public string Name { get; set; } = "";
+    public Vec3[] Vertices { get; private set; } = Array.Empty<Vec3>();
+    public Vec2[] Uv { get; private set; } = Array.Empty<Vec2>();
+    public int[] Triangles { get; private set; } = Array.Empty<int>();
+    public Vec3[] Normals { get; private set; } = Array.Empty<Vec3>();
+    public Vec3 BoundsMin { get; private set; }
+    public Vec3 BoundsMax { get; private set; }
+
+    /// <summary>Changes whenever the mesh does, so the renderer rebuilds its copy.</summary>
+    public int Version { get; private set; }
+
+    public void Clear()
+    {
+        Vertices = Array.Empty<Vec3>();
+        Uv = Array.Empty<Vec2>();
+        Triangles = Array.Empty<int>();
+        Normals = Array.Empty<Vec3>();
+        Version++;
+    }
+
+    public void SetVertices(Vec3[] vertices) { Vertices = vertices; Version++; }
+    public void SetUv(Vec2[] uv) { Uv = uv; Version++; }
+
+    public void SetTriangles(int[] triangles)
+    {
+        foreach (var i in triangles)
+            if (i < 0 || i >= Vertices.Length)
+                throw new ArgumentException($"mesh {Name}: index {i} is outside its {Vertices.Length} vertices");
+        Triangles = triangles;
+        Version++;
+    }
+
+    public void RecalculateNormals()
+    {
+        var n = new Vec3[Vertices.Length];
+        for (var t = 0; t + 2 < Triangles.Length; t += 3)
+        {
+            var a = Vertices[Triangles[t]];
+            var b = Vertices[Triangles[t + 1]];
+            var c = Vertices[Triangles[t + 2]];
+            // Clockwise seen from above faces up, as in a left-handed engine.
+            var face = Vec3.Cross(b - a, c - a);
+            n[Triangles[t]] += face; n[Triangles[t + 1]] += face; n[Triangles[t + 2]] += face;
+        }
+        for (var i = 0; i < n.Length; i++)
+            n[i] = n[i].LengthSquared() > 0 ? Vec3.Normalize(n[i]) : Vec3.UnitY;
+        Normals = n;
+        Version++;
+    }
+
+    public void RecalculateBounds()
+    {
+        if (Vertices.Length == 0) { BoundsMin = BoundsMax = Vec3.Zero; return; }
+        var min = new Vec3(float.MaxValue);
+        var max = new Vec3(float.MinValue);
+        foreach (var v in Vertices) { min = Vec3.Min(min, v); max = Vec3.Max(max, v); }
+        BoundsMin = min;
+        BoundsMax = max;
+    }
+}
