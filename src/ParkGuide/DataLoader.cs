@@ -456,7 +456,7 @@ public sealed class DataLoader : Component
                     if (!rideStatusMissingSaid) Platform.Log.Write(Clock() + " ride status not fetched: " + status.Error);
                     rideStatusMissingSaid = true;
                     // What was shown stays, and its age says how current it is.
-                    showRideStatus();
+                    menu?.showRideStatus();
                 }
             }
         }
@@ -481,30 +481,13 @@ public sealed class DataLoader : Component
         if (read.Rows is not { } rows)
         {
             Platform.Log.Write("ride status rejected: " + read.Problem);
-            showRideStatus();
+            menu?.showRideStatus();
             return;
         }
         rideStatusMissingSaid = false;
         liveStatus.Apply(rows);
-        showRideStatus();
+        menu?.showRideStatus();
         if (keep && text.Length <= ParseOffThreadChars) keptRideStatus?.Keep(text, Platform.DeviceClock.UtcNow);
-    }
-
-    // The map labels' own texts, before a status was written beside them.
-    private readonly Dictionary<WorldLabel, string> labelNames = new();
-
-    /// <summary>Writes each ride's and game's status beside its name on the map ("Wheel · Closed").</summary>
-    private void showRideStatus()
-    {
-        var now = Platform.DeviceClock.UnixSeconds;
-        foreach (var place in Scene.FindComponents<Ride>().Cast<Component>().Concat(Scene.FindComponents<Game>()))
-        {
-            if (place.SceneObject.GetComponent<WorldLabel>() is not { } label) continue;
-            if (!labelNames.TryGetValue(label, out var name)) labelNames[label] = name = label.Text;
-            var status = liveStatus.Short(place.SceneObject.Name, now);
-            var text = status.Length == 0 ? name : name + " · " + status;
-            if (label.Text != text) label.Text = text;
-        }
     }
 
     /// <summary>Records handled in one frame; a long file is worked through over several frames.</summary>

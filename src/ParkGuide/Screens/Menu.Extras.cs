@@ -38,6 +38,23 @@ public sealed partial class Menu
         SetEnabled(listViewCanvas, true);
     }
 
+    // The map labels' own texts, before a status was written beside them.
+    private readonly Dictionary<WorldLabel, string> labelNames = new();
+
+    /// <summary>Writes each ride's and game's status beside its name on the map ("Wheel · Closed").</summary>
+    public void showRideStatus()
+    {
+        var now = Platform.DeviceClock.UnixSeconds;
+        foreach (var place in Scene.FindComponents<Ride>().Cast<Component>().Concat(Scene.FindComponents<Game>()))
+        {
+            if (place.SceneObject.GetComponent<WorldLabel>() is not { } label) continue;
+            if (!labelNames.TryGetValue(label, out var name)) labelNames[label] = name = label.Text;
+            var status = liveStatus?.Short(place.SceneObject.Name, now) ?? "";
+            var text = status.Length == 0 ? name : name + " · " + status;
+            if (label.Text != text) label.Text = text;
+        }
+    }
+
     /// <summary>A row's second line with the place's live status after it: "4 min walk · Wait: 25 min".</summary>
     private string WithStatus(string line, SceneObject place, long now)
     {
