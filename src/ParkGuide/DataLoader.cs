@@ -188,7 +188,7 @@ public sealed class DataLoader : Component
     /// </summary>
     private bool startFromKeptParkData()
     {
-        if (keptParkData?.Read() is not { } kept) return false;
+        if (keptParkData?.Read(Platform.DeviceClock.UtcNow) is not { } kept) return false;
         var places = CollectPlaces();
         if (!TryRead(kept.text, places, "the kept park information cannot be used", out var data)) return false;
         menu?.hideLoadError();
@@ -199,9 +199,9 @@ public sealed class DataLoader : Component
             offlineNote.SceneObject.SetActive(true);
         }
         Platform.Log.Write($"the content host cannot be reached; the park information received {kept.receivedUtc:yyyy-MM-dd HH:mm} UTC is shown");
-        if (keptNotifications?.Read() is { } messages) StartTask(processNotifications(messages.text));
+        if (keptNotifications?.Read(Platform.DeviceClock.UtcNow) is { } messages) StartTask(processNotifications(messages.text));
         // The status last received; how old it is shows beside it.
-        if (keptRideStatus?.Read() is { } status) takeRideStatus(status.text, RideStatusRead.Of(status.text), keep: false);
+        if (keptRideStatus?.Read(Platform.DeviceClock.UtcNow) is { } status) takeRideStatus(status.text, RideStatusRead.Of(status.text), keep: false);
         StartTask(nameof(keepTryingParkDataCo));
         return true;
     }
@@ -442,7 +442,7 @@ public sealed class DataLoader : Component
                 {
                     // The operator sees why the messages did not come; the next poll tries again.
                     Platform.Log.Write(Clock() + " notifications not fetched: " + request.Error);
-                    if (isOffline && keptNotifications?.Read() is { } kept)
+                    if (isOffline && keptNotifications?.Read(Platform.DeviceClock.UtcNow) is { } kept)
                     {
                         // Messages kept from an earlier start still come up when their time arrives.
                         yield return processNotifications(kept.text);
