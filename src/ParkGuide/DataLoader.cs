@@ -182,7 +182,7 @@ public sealed class DataLoader : Component
     /// </summary>
     private bool startFromKeptParkData()
     {
-        if (keptParkData?.Read() is not { } kept) return false;
+        if (keptParkData?.Read(Platform.DeviceClock.UtcNow) is not { } kept) return false;
         var places = CollectPlaces();
         if (!TryRead(kept.text, places, "the kept park information cannot be used", out var data)) return false;
         menu?.hideLoadError();
@@ -193,9 +193,44 @@ public sealed class DataLoader : Component
             offlineNote.SceneObject.SetActive(true);
         }
         Platform.Log.Write($"the content host cannot be reached; the park information received {kept.receivedUtc:yyyy-MM-dd HH:mm} UTC is shown");
-        if (keptNotifications?.Read() is { } messages) StartTask(processNotifications(messages.text));
+        if (keptNotifications?.Read(Platform.DeviceClock.UtcNow) is { } messages) StartTask(processNotifications(messages.text));
         StartTask(nameof(keepTryingParkDataCo));
         return true;
+    }
+
+    /// <summary>The note's text while the map shows without any park information.</summary>
+    public const string NotLoadedYetText = "Offline — park information could not be loaded yet";
+    /// <summary>The note's text once the park information arrived during such a run: it is shown from the next start.</summary>
+    public const string NextStartText = "Park information loaded — shown from the next start";
+
+    /// <summary>
+    /// The load-error screen's "Show the map": on a first start without the content host, the map
+    /// of the shipped scene with its places as the scene names them, the lists from what the scene
+    /// knows, the offline note, and the tries for the park information going on in the background.
+    /// The park information that then arrives is kept and shown from the next start.
+    /// </summary>
+    public void showMapWithoutParkData()
+    {
+        if (loaded) return;
+        loaded = true;
+        menu?.hideLoadError();
+        // Without the park's texts the screens that are nothing but texts have nothing to show.
+        mainMenu?.disableInfoScreen1();
+        mainMenu?.disableInfoScreen2();
+        mainMenu?.disableCustomUrlButton();
+        mainMenu?.disableEmailCollectionScreen();
+        mainMenu?.assignButtonColors();
+        menu?.closeAllMenus();
+        StopTask(nameof(animateLoadingSpinnerCo));
+        if (loadingCanvas != null) Scene.Destroy(loadingCanvas.SceneObject);
+        if (offlineNote != null)
+        {
+            offlineNote.Text = NotLoadedYetText;
+            offlineNote.SceneObject.SetActive(true);
+        }
+        Platform.Log.Write("the content host cannot be reached; the map is shown without park information");
+        StartTask(nameof(pollNotificationsCo));
+        StartTask(nameof(keepTryingParkDataCo));
     }
 
     /// <summary>The note's text: "Offline — park information from" and the day it arrived.</summary>
@@ -217,7 +252,12 @@ public sealed class DataLoader : Component
             if (request.Error != null) continue;
             if (!TryRead(request.Text, CollectPlaces(), "park data rejected", out _)) continue;
             keptParkData?.Keep(request.Text, Platform.DeviceClock.UtcNow);
-            if (request.Text == appliedParkData)
+            if (appliedParkData.Length == 0)
+            {
+                if (offlineNote != null) offlineNote.Text = NextStartText;
+                Platform.Log.Write("the content host is back; its park information is shown from the next start");
+            }
+            else if (request.Text == appliedParkData)
             {
                 offlineNote?.SceneObject.SetActive(false);
                 Platform.Log.Write("the content host is back; the park information shown is current");
@@ -390,7 +430,7 @@ public sealed class DataLoader : Component
                 }
                 // The operator sees why the messages did not come; the next poll tries again.
                 Platform.Log.Write(Clock() + " notifications not fetched: " + request.Error);
-                if (isOffline && keptNotifications?.Read() is { } kept)
+                if (isOffline && keptNotifications?.Read(Platform.DeviceClock.UtcNow) is { } kept)
                 {
                     // Messages kept from an earlier start still come up when their time arrives.
                     yield return processNotifications(kept.text);

@@ -151,9 +151,18 @@ public static partial class ScreenBuilder
     private static Canvas BuildLoadError(Scene scene, DataLoader loader, Looks looks)
     {
         var canvas = UiKit.Canvas(scene, "loadErrorCanvas", LoadErrorOrder, Palette.Backdrop);
-        NoticeCard(canvas, "loadError", 340, "We can't reach the park",
-            "The park's information could not be loaded. Check that your phone is online, then try again.",
-            "retryButton", "Try again", looks.Coral, loader.retryLoad);
+        const float buttons = 24 + 2 * Palette.ControlHeight + 12;
+        var card = Card(canvas.SceneObject, "loadErrorCard", 360);
+        var title = UiKit.Text(card, "loadErrorTitle", "We can't reach the park", Palette.TitleSize, Palette.Navy, bold: true);
+        UiKit.Rect(title.SceneObject).Place(0, 0, 1, 0, 24, 20, -24, 64);
+        var text = UiKit.Text(card, "loadErrorText",
+            "The park's information could not be loaded. Check that your phone is online, then try again — or use the map, which comes with the app.");
+        UiKit.Rect(text.SceneObject).Place(0, 0, 1, 1, 24, 72, -24, -buttons - 8);
+        // The map ships with the app: it can be shown while the park's information is missing.
+        var map = UiKit.Button(card, "offlineMapButton", "Show the map", looks.Navy, loader.showMapWithoutParkData);
+        UiKit.Rect(map.SceneObject).Place(0, 1, 1, 1, 24, -buttons, -24, -buttons + Palette.ControlHeight);
+        var retry = UiKit.Button(card, "retryButton", "Try again", looks.Coral, loader.retryLoad);
+        UiKit.Rect(retry.SceneObject).Place(0, 1, 1, 1, 24, -24 - Palette.ControlHeight, -24, -24);
         canvas.Enabled = false;
         return canvas;
     }
