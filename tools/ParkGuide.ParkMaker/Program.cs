@@ -6,9 +6,11 @@ using ParkGuide.ParkMaker.Osm;
 // place pictures and textures side by side (for a quick look; neither is part of the park).
 // Builds a park from OpenStreetMap data:  ... -- build-osm FILE --out DIR [--name TEXT]
 const string Usage = "usage: ParkGuide.ParkMaker <park folder> [--preview <png file>] [--sheet <png file>]\n" +
-                     "       ParkGuide.ParkMaker build-osm <Overpass JSON or .osm file> --out <park folder> [--name <park name>]";
+                     "       ParkGuide.ParkMaker build-osm <Overpass JSON or .osm file> --out <park folder> [--name <park name>]\n" +
+                     "       " + TileCommand.Usage;
 
 if (args.Length > 0 && args[0] == "build-osm") return BuildOsm(args[1..]);
+if (args.Length > 0 && args[0] == "tile") return TileCommand.Run(args[1..]);
 
 // The whole command line is checked before anything is written.
 if (args.Length == 0 || args[0].StartsWith('-')) return Refuse("the park folder comes first.");
