@@ -11,8 +11,14 @@ namespace ParkGuide.Server;
 /// <summary>The park server's own requests: the park data by park name, and the visitors' sign-ups.</summary>
 public static class ParkEndpoints
 {
-    /// <summary>Longer values are refused rather than cut: a sign-up is stored as sent or not at all.</summary>
+    /// <summary>
+    /// The longest value a request may carry. The app never reads the answer, so a sign-up it
+    /// sent is stored even when a value is long: cut to <see cref="MaxStoredLength"/>.
+    /// </summary>
     public const int MaxValueLength = 4000;
+
+    /// <summary>The most characters of each value that are stored; no name or address is longer.</summary>
+    public const int MaxStoredLength = 200;
 
     /// <summary>The longest request line the server accepts: a sign-up with every value at its longest.</summary>
     public const int MaxQueryLength = 7 * MaxValueLength * 9 + 1024;
@@ -84,6 +90,14 @@ public static class ParkEndpoints
             problems.Count == 0 ? "OK" : string.Join('\n', problems)).ConfigureAwait(false);
     }
 
+    /// <summary>The value's first <see cref="MaxStoredLength"/> characters, never half of a pair that makes one character.</summary>
+    public static string Cut(string value)
+    {
+        if (value.Length <= MaxStoredLength) return value;
+        var end = char.IsHighSurrogate(value[MaxStoredLength - 1]) ? MaxStoredLength - 1 : MaxStoredLength;
+        return value[..end];
+    }
+
     private static async Task StoreSignup(HttpContext context, SignupStore signups, SlidingWindowLimit limit, TimeProvider clock)
     {
         LimitAnswer allowed;
@@ -103,14 +117,13 @@ public static class ParkEndpoints
             return;
         }
         var query = context.Request.Query;
-        string? Value(string key) => query.TryGetValue(key, out var v) ? v[0] ?? "" : null;
+        string? Value(string key) => query.TryGetValue(key, out var v) ? Cut(v[0] ?? "") : null;
         foreach (var key in RequiredKeys.Concat(OptionalKeys))
         {
             var problem = query.TryGetValue(key, out var values) switch
             {
                 false when RequiredKeys.Contains(key) => $"The sign-up lacks {key}; nothing was stored.",
                 true when values.Count > 1 => $"The sign-up names {key} more than once; nothing was stored.",
-                true when (values[0]?.Length ?? 0) > MaxValueLength => $"The sign-up's {key} is longer than {MaxValueLength} characters; nothing was stored.",
                 // PostgreSQL cannot hold it in text, and no name or address has one.
                 true when values[0]?.Contains('\0', StringComparison.Ordinal) == true => $"The sign-up's {key} holds a NUL character; nothing was stored.",
                 _ => null,

@@ -17,7 +17,8 @@ public static class ParkPlaces
     {
         var file = Path.Combine(parkDir, ParkApp.SceneFileName);
         string text;
-        try { text = File.ReadAllText(file); }
+        // As the app reads it: a plain file of at most the scene's size (a pipe would hang the check).
+        try { text = ParkGuide.Engine.Storage.RegularFile.ReadAllText(file, SceneLoader.MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new SceneFileException($"scene file {Path.GetFileName(file)} cannot be read: {e.Message}");

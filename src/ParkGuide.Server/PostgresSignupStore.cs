@@ -63,6 +63,16 @@ public sealed class PostgresSignupStore : SignupStore
     protected override void LockSchema(DbConnection connection, DbTransaction transaction) =>
         Execute(connection, transaction, $"SELECT pg_advisory_xact_lock({SchemaLock});");
 
+    protected override string? SignupsKind(DbConnection connection) =>
+        Scalar(connection, null, "SELECT relkind::text FROM pg_class WHERE oid = to_regclass('signups');") switch
+        {
+            null => null,
+            "r" or "p" => "table",
+            "v" => "a view",
+            "m" => "a materialized view",
+            _ => "no table",
+        };
+
     protected override long ReadVersion(DbConnection connection, DbTransaction? transaction)
     {
         if (Scalar(connection, transaction, "SELECT to_regclass('signup_schema') IS NOT NULL;") is not true) return 0;

@@ -29,8 +29,10 @@ public static class ServerCommands
               N: sign-ups one client address may send a minute (default 30).
               ADDRESSES: the load balancers in front, comma-separated; their X-Forwarded-For
               names the client, X-Forwarded-Proto and -Host the address guests used.
-          ParkGuide.Server signups --db DB [--csv]
-              Lists the stored sign-ups as a table, or as CSV for a spreadsheet.
+          ParkGuide.Server signups --db DB [--csv] [--valid-only]
+              Lists the stored sign-ups as a table, or as CSV for a spreadsheet; control
+              characters are shown as escapes, and a sign-up whose e-mail is not an address
+              (name@domain.tld) is marked. --valid-only leaves those out.
           ParkGuide.Server validate FILE [--park DIR]
               Checks a park data file or a notifications file with the app's reader. With a
               park folder, place records are judged against the places of its map, as the app
@@ -48,7 +50,7 @@ public static class ServerCommands
             return args[0] switch
             {
                 "serve" => await ServeAsync(Options(rest, ["--park", "--db", "--urls", "--public-url", "--signups-per-minute", "--proxy"], []), output, stop).ConfigureAwait(false),
-                "signups" => ListSignups(Options(rest, ["--db"], ["--csv"]), output),
+                "signups" => ListSignups(Options(rest, ["--db"], ["--csv", "--valid-only"]), output),
                 "validate" => Validate(rest, output),
                 "help" or "--help" or "-h" => Help(output),
                 _ => throw new UsageException($"Unknown command \"{args[0]}\"."),
@@ -148,9 +150,15 @@ public static class ServerCommands
     private static int ListSignups(Dictionary<string, string?> options, TextWriter output)
     {
         var db = Required(options, "--db");
-        if (!PostgresAddress.IsPostgres(db) && !File.Exists(db)) throw new FileNotFoundException($"No sign-up database at {db}.");
+        if (!PostgresAddress.IsPostgres(db))
+        {
+            if (!File.Exists(db)) throw new FileNotFoundException($"No sign-up database at {db}.");
+            // A pipe would hang the reading and a device feed it without end: only a plain file is a database.
+            ParkGuide.Engine.Storage.RegularFile.Check(db, long.MaxValue);
+        }
         using var store = SignupStore.Open(db, readOnly: true);
         var signups = store.ReadAll();
+        if (options.ContainsKey("--valid-only")) signups = signups.Where(s => EmailAddress.IsAddress(s.Email)).ToList();
         output.Write(options.ContainsKey("--csv") ? SignupReport.Csv(signups) : SignupReport.Table(signups));
         return Sound;
     }

@@ -152,6 +152,9 @@ public abstract class SignupStore : IDisposable
     {
         using var connection = Open();
         if (Version(connection, null) == 0) return []; // nothing was ever stored
+        // A view by that name (a damaged or tampered file) may yield rows without end.
+        if (SignupsKind(connection) is var kind && kind != "table")
+            throw new SignupStoreException($"The sign-up database {Where} has no table of sign-ups: \"signups\" is {kind ?? "missing"}.");
         using var command = connection.CreateCommand();
         command.CommandText = $"SELECT {Columns} FROM signups ORDER BY id;";
         using var reader = command.ExecuteReader();
@@ -210,6 +213,9 @@ public abstract class SignupStore : IDisposable
 
     /// <summary>The layout number kept in the database; 0 when it holds none.</summary>
     protected abstract long ReadVersion(DbConnection connection, DbTransaction? transaction);
+
+    /// <summary>What "signups" is in the database: "table", "a view" or another kind; null when there is none.</summary>
+    protected abstract string? SignupsKind(DbConnection connection);
 
     protected abstract void WriteVersion(DbConnection connection, DbTransaction transaction);
 

@@ -87,6 +87,14 @@ public sealed class SqliteSignupStore : SignupStore
 
     protected override Task<DbConnection> OpenAsync(CancellationToken cancel) => Task.FromResult(Open());
 
+    protected override string? SignupsKind(DbConnection connection) =>
+        Scalar(connection, null, "SELECT type FROM sqlite_master WHERE name = 'signups';") switch
+        {
+            null => null,
+            "table" => "table",
+            var other => $"a {other}",
+        };
+
     protected override long ReadVersion(DbConnection connection, DbTransaction? transaction) =>
         (long)Scalar(connection, transaction, "PRAGMA user_version;")!;
 

@@ -29,7 +29,7 @@ public sealed class NamespaceArrowTests
         GeoRef: Content, Engine.SceneFile, Engine.SceneGraph, Engine.Services
         MapView: Engine.Collision, Engine.Input, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Tasks, Engine.Timing, Engine.Ui, Tracking
         Places: Content, Engine.SceneGraph, Engine.Services, Screens
-        Routing: Engine.Rendering, Engine.SceneGraph, Engine.Services, MapView, Places, Screens, Tracking
+        Routing: Engine.Rendering, Engine.SceneGraph, MapView, Places, Screens, Tracking
         Screens: Content, Engine.Collision, Engine.Input, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Timing, Engine.Ui, GeoRef, MapView, Places, Routing, Tracking
         Tracking: Content, Engine.Location, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Storage, Engine.Tasks, Engine.Timing, Engine.Ui, GeoRef, Routing, Screens
 

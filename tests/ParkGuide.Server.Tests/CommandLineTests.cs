@@ -49,12 +49,39 @@ public sealed class CommandLineTests(PostgresCluster cluster) : IDisposable
 
         Assert.Equal(0, code);
         Assert.Equal(
-            "received_utc,first_name,last_name,email,park_id,os,custom1,custom2\r\n" +
-            "2026-06-01T10:00:00.0000000Z,Ann,\"Lee, Jr.\",ann@x,1,android,,\r\n" +
-            "2026-06-01T10:05:00.0000000Z,\"'=HYPERLINK(\"\"http://evil\"\")\",'+1,'-2@x,'@SUM(A1),android,\"line\r\nbreak\",\"say \"\"hi\"\"\"\r\n" +
-            "2026-06-01T10:06:00.0000000Z,'\tTab,\"'\rCr\",mid=dle@x,1,android,a-b,Zoë 🎡\r\n" +
-            "2026-06-01T10:07:00.0000000Z,'  =1+1,' +cmd,'\u00a0@x,\"'\n-3\",android,  plain, \r\n",
+            "received_utc,first_name,last_name,email,park_id,os,custom1,custom2,email_is_address\r\n" +
+            "2026-06-01T10:00:00.0000000Z,Ann,\"Lee, Jr.\",ann@x,1,android,,,no\r\n" +
+            "2026-06-01T10:05:00.0000000Z,\"'=HYPERLINK(\"\"http://evil\"\")\",'+1,'-2@x,'@SUM(A1),android,line\\x0d\\x0abreak,\"say \"\"hi\"\"\",no\r\n" +
+            "2026-06-01T10:06:00.0000000Z,\\x09Tab,\\x0dCr,mid=dle@x,1,android,a-b,Zoë 🎡,no\r\n" +
+            "2026-06-01T10:07:00.0000000Z,'  =1+1,' +cmd,'\u00a0@x,\\x0a-3,android,  plain, ,no\r\n",
             output);
+    }
+
+    [Fact]
+    public async Task The_export_shows_control_characters_as_escapes_guards_hidden_formulas_and_marks_no_addresses()
+    {
+        var db = StoreWith(
+            new Signup("2026-06-01T10:00:00.0000000Z", "\u001b[2J\u001b]0;owned\u0007Eve", "C:\\Temp", "eve@example.com", "1", "android", "\u200b=1+1", "\ufeff+2"),
+            new Signup("2026-06-01T10:01:00.0000000Z", "\uff1dHYPERLINK(1)", "\u2212 3", "@", "1", "ios", "\u202eevil", "\u200d\u00a0\uff20A1"),
+            new Signup("2026-06-01T10:02:00.0000000Z", "Ann", "Lee", "ann.lee@park.example.org", "1", "android", null, null));
+
+        var csv = (await RunAsync("signups", "--db", db, "--csv")).Output;
+        var table = (await RunAsync("signups", "--db", db)).Output;
+        var valid = await RunAsync("signups", "--db", db, "--valid-only", "--csv");
+
+        Assert.Equal(
+            "2026-06-01T10:00:00.0000000Z,\\x1b[2J\\x1b]0;owned\\x07Eve,C:\\\\Temp,eve@example.com,1,android,'\u200b=1+1,'\ufeff+2,yes\r\n" +
+            "2026-06-01T10:01:00.0000000Z,'\uff1dHYPERLINK(1),'\u2212 3,'@,1,ios,\\u202eevil,'\u200d\u00a0\uff20A1,no\r\n" +
+            "2026-06-01T10:02:00.0000000Z,Ann,Lee,ann.lee@park.example.org,1,android,,,yes\r\n",
+            csv[(csv.IndexOf('\n') + 1)..]);
+        Assert.DoesNotContain(table, c => char.IsControl(c) && c != '\n' || c is '\u202e');
+        var rows = table.Split('\n');
+        Assert.StartsWith("   2026-06-01T10:00", rows[2]);
+        Assert.StartsWith("!  2026-06-01T10:01", rows[3]);
+        Assert.Contains("! 1 e-mail is not an address (name@domain.tld); --valid-only leaves it out.", table);
+        Assert.Equal(0, valid.Code);
+        Assert.Equal(3, valid.Output.Split("\r\n", StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.DoesNotContain("HYPERLINK", valid.Output);
     }
 
     [Fact]
@@ -68,12 +95,12 @@ public sealed class CommandLineTests(PostgresCluster cluster) : IDisposable
 
         Assert.Equal(0, code);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(6, lines.Length); // headings, rule, two rows, count, note
-        Assert.StartsWith("Received (UTC)", lines[0]);
-        Assert.Contains("Two Lines", lines[3]);
+        Assert.Equal(7, lines.Length); // headings, rule, two rows, count, the e-mails' note, the long values' note
+        Assert.StartsWith("   Received (UTC)", lines[0]);
+        Assert.Contains("Two\\x0aLines", lines[3]);
         Assert.Contains(new string('x', SignupReport.MaxCellWidth - 1) + "…", lines[3]);
         Assert.Equal("2 sign-ups.", lines[4]);
-        Assert.Contains("--csv", lines[5]);
+        Assert.Contains("--csv", lines[6]);
         Assert.Equal(lines[0].IndexOf("E-mail", StringComparison.Ordinal), lines[2].IndexOf("ann@x", StringComparison.Ordinal));
     }
 
@@ -87,20 +114,23 @@ public sealed class CommandLineTests(PostgresCluster cluster) : IDisposable
         {
             store.EnsureSchema();
             store.Add(new Signup("2026-06-01T10:00:00.0000000Z", "Ann", "Lee, Jr.", "ann@x", "1", "android", null, ""));
-            store.Add(new Signup("2026-06-01T10:05:00.0000000Z", "Bo", "Ray", "bo@x", "1", "android", "Age 9", null));
+            store.Add(new Signup("2026-06-01T10:05:00.0000000Z", "Bo", "Ray", "bo@park.example", "1", "android", "Age 9", null));
         }
 
         var csv = await RunAsync("signups", "--db", db, "--csv");
         var table = await RunAsync("signups", "--db", db);
+        var valid = await RunAsync("signups", "--db", db, "--valid-only");
 
         Assert.Equal((0, ""), (csv.Code, csv.Error));
         Assert.Equal(
-            "received_utc,first_name,last_name,email,park_id,os,custom1,custom2\r\n" +
-            "2026-06-01T10:00:00.0000000Z,Ann,\"Lee, Jr.\",ann@x,1,android,,\r\n" +
-            "2026-06-01T10:05:00.0000000Z,Bo,Ray,bo@x,1,android,Age 9,\r\n",
+            "received_utc,first_name,last_name,email,park_id,os,custom1,custom2,email_is_address\r\n" +
+            "2026-06-01T10:00:00.0000000Z,Ann,\"Lee, Jr.\",ann@x,1,android,,,no\r\n" +
+            "2026-06-01T10:05:00.0000000Z,Bo,Ray,bo@park.example,1,android,Age 9,,yes\r\n",
             csv.Output);
         Assert.Equal(0, table.Code);
-        Assert.EndsWith("2 sign-ups.\n", table.Output);
+        Assert.Contains("\n2 sign-ups.\n! 1 e-mail is not an address", table.Output);
+        Assert.EndsWith("\n1 sign-up.\n", valid.Output);
+        Assert.DoesNotContain("ann@x", valid.Output);
     }
 
     [Theory]
@@ -118,6 +148,83 @@ public sealed class CommandLineTests(PostgresCluster cluster) : IDisposable
             Assert.Contains(message, error, StringComparison.OrdinalIgnoreCase);
             Assert.DoesNotContain("hunter2", error + output);
         }
+    }
+
+    [Theory]
+    [InlineData("ann@example.com", true)]
+    [InlineData("a.b+tag@sub.park.example.org", true)]
+    [InlineData("zoë@bücher.de", true)]
+    [InlineData("x@xn--bcher-kva.xn--p1ai", true)]
+    [InlineData("@", false)]
+    [InlineData("ann@x", false)]
+    [InlineData("ann@example.c", false)]
+    [InlineData("ann@example.123", false)]
+    [InlineData("@example.com", false)]
+    [InlineData("ann@@example.com", false)]
+    [InlineData("a b@example.com", false)]
+    [InlineData("ann@exa mple.com", false)]
+    [InlineData("ann@-park.com", false)]
+    [InlineData("ann@park..com", false)]
+    [InlineData(".ann@park.com", false)]
+    [InlineData("ann@park.com\u001b[2J", false)]
+    [InlineData("\"ann\"@park.com", false)]
+    public void An_email_is_an_address_only_as_local_at_domain_dot_tld(string email, bool address) =>
+        Assert.Equal(address, EmailAddress.IsAddress(email));
+
+    [Fact]
+    public async Task Signups_refuses_a_database_that_is_a_pipe_a_device_or_an_endless_view()
+    {
+        var fifo = System.IO.Path.Combine(_folder, "pipe.db");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [fifo])!)
+        {
+            await mkfifo.WaitForExitAsync();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+        var zero = System.IO.Path.Combine(_folder, "zero.db");
+        File.CreateSymbolicLink(zero, "/dev/zero");
+        var endless = System.IO.Path.Combine(_folder, "endless.db");
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={endless};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = """
+                PRAGMA user_version = 1;
+                CREATE VIEW signups AS WITH RECURSIVE n(id) AS (SELECT 1 UNION ALL SELECT id + 1 FROM n)
+                SELECT id, 'x' AS received_utc, 'a' AS first_name, 'b' AS last_name, 'c@d.ef' AS email,
+                       '1' AS park_id, 'android' AS os, NULL AS custom1, NULL AS custom2, 'k' AS form_key FROM n;
+                """;
+            command.ExecuteNonQuery();
+        }
+
+        foreach (var (db, says) in new[] { (fifo, "is a named pipe"), (zero, "is a character device"), (endless, "\"signups\" is a view") })
+        {
+            var run = RunRefusingToHang("signups", "--db", db, "--csv");
+            Assert.Equal(1, run.Code);
+            Assert.Equal("", run.Output);
+            Assert.Contains(says, Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        }
+    }
+
+    [Fact]
+    public async Task Validate_refuses_a_park_map_that_is_a_pipe()
+    {
+        var park = Directory.CreateDirectory(System.IO.Path.Combine(_folder, "park")).FullName;
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [System.IO.Path.Combine(park, "scene.json")])!)
+        {
+            await mkfifo.WaitForExitAsync();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+        var run = RunRefusingToHang("validate", Fixture("soundParkData.txt"), "--park", park);
+        Assert.Equal(2, run.Code);
+        Assert.Contains("is a named pipe, not a regular file", run.Error);
+    }
+
+    /// <summary>Runs a command on a worker; a command that hangs fails the test instead of the whole run.</summary>
+    private static (int Code, string Output, string Error) RunRefusingToHang(params string[] args)
+    {
+        var run = Task.Run(() => RunAsync(args));
+        Assert.True(run.Wait(TimeSpan.FromSeconds(30)), $"{string.Join(' ', args)} did not finish");
+        return run.Result;
     }
 
     [Fact]

@@ -9,27 +9,38 @@ namespace ParkGuide.Server.Tests;
 /// A throwaway PostgreSQL server for the tests: a cluster made with initdb in a temporary
 /// folder and started on a free loopback port, run as "nobody" when the tests run as root
 /// (PostgreSQL refuses to run as root). Each test takes a database of its own.
+/// The folder is named for the test process, so a run that was killed (a timeout, Ctrl+C
+/// twice) leaves a cluster the next run can tell is orphaned: before it starts its own, every
+/// run stops and removes the clusters whose test process is gone.
 /// </summary>
 public sealed class PostgresCluster : IDisposable
 {
     private const string Superuser = "park";
+    private const string FolderPrefix = "parkguide-pg-";
+    private static readonly Lazy<int> OrphansRemoved = new(() => RemoveOrphans(System.IO.Path.GetTempPath()));
     private readonly string _bin;
     private readonly string _folder;
-    private readonly bool _asNobody = Environment.UserName == "root";
+    private static readonly bool AsNobody = Environment.UserName == "root";
     private int _databases;
 
-    public PostgresCluster()
+    public PostgresCluster() : this(TestProcess.Current)
     {
+    }
+
+    /// <summary>A cluster that belongs to <paramref name="owner"/>: gone with it, it is an orphan.</summary>
+    internal PostgresCluster(TestProcess owner)
+    {
+        _ = OrphansRemoved.Value;
         _bin = FindBinaries();
-        _folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "parkguide-pg-" + Guid.NewGuid().ToString("N")[..12]);
+        _folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"{FolderPrefix}{owner.Id}-{owner.Started}-{Guid.NewGuid().ToString("N")[..8]}");
         // The folder belongs to whoever runs the server, so initdb may write it.
-        if (_asNobody) Run("mkdir", "-m", "700", _folder);
+        if (AsNobody) Run(_folder, "mkdir", "-m", "700", _folder);
         else Directory.CreateDirectory(_folder);
         Port = FreePort();
         try
         {
-            Run(System.IO.Path.Combine(_bin, "initdb"), "-D", Data, "-U", Superuser, "--auth=trust", "-E", "UTF8", "--locale=C", "--no-sync");
-            Run(System.IO.Path.Combine(_bin, "pg_ctl"), "start", "-w", "-t", "60", "-D", Data, "-l", System.IO.Path.Combine(_folder, "server.log"),
+            Run(_folder, System.IO.Path.Combine(_bin, "initdb"), "-D", Data, "-U", Superuser, "--auth=trust", "-E", "UTF8", "--locale=C", "--no-sync");
+            Run(_folder, System.IO.Path.Combine(_bin, "pg_ctl"), "start", "-w", "-t", "60", "-D", Data, "-l", System.IO.Path.Combine(_folder, "server.log"),
                 "-o", $"-p {Port} -k {_folder} -c listen_addresses=127.0.0.1 -c fsync=off -c synchronous_commit=off -c max_connections=300");
         }
         catch
@@ -38,6 +49,9 @@ public sealed class PostgresCluster : IDisposable
             throw;
         }
     }
+
+    /// <summary>The folder the cluster lives in.</summary>
+    public string Folder => _folder;
 
     public int Port { get; }
 
@@ -73,18 +87,80 @@ public sealed class PostgresCluster : IDisposable
     public void Dispose()
     {
         NpgsqlConnection.ClearAllPools();
-        if (File.Exists(System.IO.Path.Combine(Data, "postmaster.pid")))
+        Remove(_folder, _bin);
+    }
+
+    /// <summary>
+    /// Stops and removes the clusters below <paramref name="parent"/> whose test process is gone;
+    /// those of running test processes (another run at the same time) are left alone, and so is
+    /// any folder not named as this class names them. Returns how many were removed.
+    /// </summary>
+    internal static int RemoveOrphans(string parent)
+    {
+        var removed = 0;
+        foreach (var folder in Directory.GetDirectories(parent, FolderPrefix + "*"))
+        {
+            var parts = System.IO.Path.GetFileName(folder)[FolderPrefix.Length..].Split('-');
+            if (parts.Length != 3 || !int.TryParse(parts[0], out var id) || !long.TryParse(parts[1], out var started)) continue;
+            if (new TestProcess(id, started).IsRunning) continue;
+            try
+            {
+                Remove(folder, FindBinaries());
+                removed++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                // Another run removes it at the same time, or it cannot be stopped: the tests go on.
+            }
+        }
+        return removed;
+    }
+
+    /// <summary>Stops the cluster in <paramref name="folder"/>, if its server still runs, and removes the folder.</summary>
+    private static void Remove(string folder, string bin)
+    {
+        var data = System.IO.Path.Combine(folder, "data");
+        if (ServerOf(data) is not null)
         {
             try
             {
-                Run(System.IO.Path.Combine(_bin, "pg_ctl"), "stop", "-w", "-m", "immediate", "-D", Data);
+                Run(folder, System.IO.Path.Combine(bin, "pg_ctl"), "stop", "-w", "-m", "immediate", "-D", data);
             }
             catch (InvalidOperationException)
             {
                 // Already gone; the folder is removed all the same.
             }
         }
-        if (Directory.Exists(_folder)) Directory.Delete(_folder, recursive: true);
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+    }
+
+    /// <summary>
+    /// The id of the server running on <paramref name="data"/>, as its postmaster.pid names it;
+    /// null when there is no such file or the id now belongs to another process, which must not
+    /// be signalled.
+    /// </summary>
+    internal static int? ServerOf(string data)
+    {
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(System.IO.Path.Combine(data, "postmaster.pid"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        if (lines.Length < 2 || !int.TryParse(lines[0], out var id)) return null;
+        try
+        {
+            // The server was started as "postgres -D <data> ...".
+            var command = File.ReadAllText($"/proc/{id}/cmdline").Split('\0');
+            return command.Contains(lines[1]) ? id : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Debian's server binaries (the newest installed version), or those on the PATH.</summary>
@@ -113,15 +189,15 @@ public sealed class PostgresCluster : IDisposable
         return port;
     }
 
-    /// <summary>Runs a program, as nobody when the tests run as root; a failure carries its output.</summary>
-    private void Run(string program, params string[] args)
+    /// <summary>Runs a program, as nobody when the tests run as root; a failure carries its output and the server's log.</summary>
+    private static void Run(string folder, string program, params string[] args)
     {
-        var start = new ProcessStartInfo(_asNobody ? "runuser" : program)
+        var start = new ProcessStartInfo(AsNobody ? "runuser" : program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        if (_asNobody)
+        if (AsNobody)
         {
             foreach (var a in new[] { "-u", "nobody", "--", program }) start.ArgumentList.Add(a);
         }
@@ -137,7 +213,7 @@ public sealed class PostgresCluster : IDisposable
         }
         if (process.ExitCode != 0)
         {
-            var log = System.IO.Path.Combine(_folder, "server.log");
+            var log = System.IO.Path.Combine(folder, "server.log");
             throw new InvalidOperationException(
                 $"{System.IO.Path.GetFileName(program)} {string.Join(' ', args)} failed ({process.ExitCode}): {error.Result}{output.Result}" +
                 (File.Exists(log) ? "\n" + File.ReadAllText(log) : ""));

@@ -43,7 +43,12 @@ public sealed class SignupStoreTests(PostgresCluster cluster) : IDisposable
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(db)!);
             new SqliteConnection($"Data Source={db};Pooling=False").Open();
         }
-        using (var reader = SignupStore.Open(db, readOnly: true)) Assert.Empty(reader.ReadAll());
+        using (var reader = SignupStore.Open(db, readOnly: true))
+        {
+            Assert.Empty(reader.ReadAll());
+            // What only reads cannot make the table either.
+            Assert.ThrowsAny<DbException>(reader.EnsureSchema);
+        }
         Assert.Equal(0, Version(kind, db, null));
     }
 

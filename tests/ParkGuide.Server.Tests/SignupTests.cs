@@ -28,7 +28,7 @@ public sealed class SignupTests(ParkFixture park) : IClassFixture<ParkFixture>
         var email = "a+b@example.com?x=1&y=2#frag";
         var parkId = "1' OR '1'='1";
         var os = "android 🎢";
-        var custom1 = new string('é', 3998) + "🎡"; // 4000 characters, the longest accepted;
+        var custom1 = new string('é', 198) + "🎡"; // 200 characters, the most stored whole
         var before = DateTime.UtcNow;
 
         using var response = await SignUpAsync(
@@ -61,9 +61,24 @@ public sealed class SignupTests(ParkFixture park) : IClassFixture<ParkFixture>
     {
         { "lastName=Refused&email=a@b&parkId=1&os=android", "firstName" },
         { "firstName=A&lastName=Refused&email=a@b&parkId=1", "os" },
-        { "firstName=A&lastName=Refused&email=a@b&parkId=1&os=android&custom1=" + new string('x', 4001), "custom1" },
         { "firstName=A&firstName=B&lastName=Refused&email=a@b&parkId=1&os=android", "firstName" },
     };
+
+    [Fact]
+    public async Task Long_values_are_stored_cut_at_200_characters_never_inside_a_character()
+    {
+        var first = new string('a', 199) + "🎡 and more"; // the wheel would be cut in half at 200
+        var email = new string('b', 190) + "@" + new string('c', 3000) + ".com";
+        using var response = await SignUpAsync(
+            ("firstName", first), ("lastName", "Cut"), ("email", email), ("parkId", "1"), ("os", "android"),
+            ("custom1", new string('d', ParkEndpoints.MaxValueLength + 500)));
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var row = Stored().Single(s => s.LastName == "Cut");
+        Assert.Equal(new string('a', 199), row.FirstName);
+        Assert.Equal(email[..200], row.Email);
+        Assert.Equal(new string('d', 200), row.Custom1);
+    }
 
     [Theory]
     [MemberData(nameof(Refused))]

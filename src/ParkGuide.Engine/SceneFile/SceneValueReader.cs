@@ -210,7 +210,15 @@ internal sealed class SceneValueReader
 
     public object? Convert(Type type, JsonElement e, string path, string field, ObjectIndex index)
     {
-        if (e.ValueKind == JsonValueKind.Null && !type.IsValueType) return null;
+        // Null is "none" for a reference or a texture only: a text, a list or a number read as
+        // null would leave the component a hole it never expects ("none" is "" or []).
+        if (e.ValueKind == JsonValueKind.Null)
+        {
+            if (type == typeof(SceneObject) || type == typeof(Texture) || type.IsSubclassOf(typeof(Component))) return null;
+            throw new SceneFileException(path, field, type == typeof(string)
+                ? "is null; a text is needed (\"\" for none)"
+                : type.IsArray || Scene.ListElementType(type) != null ? "is null; a list is needed ([] for none)" : "is null; a value is needed");
+        }
         if (type == typeof(string)) return Text(e, path, field);
         if (type == typeof(bool)) return Bool(e, path, field);
         if (type == typeof(int)) return Int(e, path, field);

@@ -6,8 +6,13 @@ namespace ParkGuide.MapView;
 // one point in view while it moves (follow mode).
 public sealed partial class MapCamera
 {
-    /// <summary>Height steps tried when looking for the closest view that shows every point.</summary>
+    /// <summary>Height steps tried when looking for the closest view that shows every point (a share of the height above 1).</summary>
     public const float FrameHeightStep = 0.05f;
+    /// <summary>
+    /// The highest view a framing may take when the scene's own zoom-out limit cannot show the
+    /// points; the limit is raised to it, so the guest can zoom out as far.
+    /// </summary>
+    public const float FramingCeiling = 40f;
     /// <summary>Share of the way to the followed point closed per second.</summary>
     public const float FollowRate = 4f;
     /// <summary>Steps from the middle of the points to the last one when they cannot all be shown.</summary>
@@ -18,9 +23,10 @@ public sealed partial class MapCamera
 
     /// <summary>
     /// Glides (x, y and z) to the lowest view, no lower than the present one, in which every
-    /// point shows inside the window less the insets, as far as the bounds and the highest
-    /// view allow. When even the highest view cannot show them all, the last point (a route's
-    /// destination) is kept in view. A glide under way gives way to this one.
+    /// point shows inside the window less the insets. When the zoom-out limit is too low for
+    /// that, the limit is raised as far as needed (up to <see cref="FramingCeiling"/>); only
+    /// when even that cannot show them all is the last point (a route's destination) kept in
+    /// view. A glide under way gives way to this one.
     /// </summary>
     public void frameAll(IReadOnlyList<Vec3> points, Insets insets)
     {
@@ -48,12 +54,15 @@ public sealed partial class MapCamera
         _ground = GroundWhileMoving();
         try
         {
-            for (var y = MathF.Max(minY, MathF.Min(start.Y, maxY)); ; y += FrameHeightStep)
+            var ceiling = MathF.Max(maxY, FramingCeiling);
+            for (var y = MathF.Max(minY, MathF.Min(start.Y, maxY)); ; y += FrameHeightStep * MathF.Max(1, y))
             {
-                y = MathF.Min(y, maxY);
+                y = MathF.Min(y, ceiling);
                 best = CentredAt(centre, y, insets);
-                if (AllInside(points, insets) || y >= maxY) break;
+                if (AllInside(points, insets) || y >= ceiling) break;
             }
+            // The zoom-out limit allows this view, so the guest may pinch out as far as the framing went.
+            if (best.Y > maxY) maxY = best.Y;
             // Too far apart for one view: slide towards the last point until it shows.
             var last = new Vec2(points[^1].X, points[^1].Z);
             for (var i = 1; i <= LastPointSteps && !AllInside(points, insets) && !AllInside([points[^1]], insets); i++)
@@ -78,7 +87,7 @@ public sealed partial class MapCamera
         var midY = 1 - (insets.Top + (screen.Height - insets.Top - insets.Bottom) / 2) / screen.Height;
         var seen = GroundSeenAt(new Vec2(0.5f, midY));
         var dz = seen is { } s ? Position.Z - s.Z : viewDz;
-        var p = new Vec3(Math.Clamp(point.X, minX, maxX), y, Math.Clamp(point.Y + dz, minZ, maxZ));
+        var p = new Vec3(Within(point.X, minX, maxX), y, Within(point.Y + dz, minZ, maxZ));
         Position = p;
         return p;
     }

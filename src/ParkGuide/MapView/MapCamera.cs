@@ -122,10 +122,8 @@ public sealed partial class MapCamera : Component
     {
         if (Platform.Input.PointerHeld) return;
         var p = Position;
-        if (p.Z < minZ) p.Z += (minZ - p.Z) * SpringBack;
-        else if (p.Z > maxZ) p.Z += (maxZ - p.Z) * SpringBack;
-        if (p.X < minX) p.X += (minX - p.X) * SpringBack;
-        else if (p.X > maxX) p.X += (maxX - p.X) * SpringBack;
+        p.Z += (Within(p.Z, minZ, maxZ) - p.Z) * SpringBack;
+        p.X += (Within(p.X, minX, maxX) - p.X) * SpringBack;
         Position = p;
     }
 
@@ -165,5 +163,11 @@ public sealed partial class MapCamera : Component
 
     /// <summary>The point clamped into the camera's bounds, as (x, z, 0).</summary>
     public Vec3 clipToParkBounds(Vec2 p) =>
-        new(Math.Clamp(p.X, minX, maxX), Math.Clamp(p.Y, minZ, maxZ), 0);
+        new(Within(p.X, minX, maxX), Within(p.Y, minZ, maxZ), 0);
+
+    /// <summary>
+    /// The value kept within [lo, hi]. Zoomed out far enough that the view is wider than the
+    /// map's extent, the bounds cross (lo above hi): the camera then keeps to the middle of them.
+    /// </summary>
+    private static float Within(float v, float lo, float hi) => lo <= hi ? Math.Clamp(v, lo, hi) : (lo + hi) / 2;
 }

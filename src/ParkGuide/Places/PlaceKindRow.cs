@@ -18,4 +18,7 @@ public sealed record PlaceKindRow(
 {
     /// <summary>The park data describes places of this kind, and the preview shows them.</summary>
     public bool Described => DataKey != null;
+
+    /// <summary>What a guest calls one place of this kind ("Restroom"), as the map's cards and notes name it.</summary>
+    public string GuestName { get; init; } = Kind.ToString();
 }

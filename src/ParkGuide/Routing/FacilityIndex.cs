@@ -11,21 +11,23 @@ internal sealed class FacilityIndex
     private readonly Dictionary<Type, SceneObject[]> _byKind = new();
     private long _sceneVersion = -1;
 
-    public SceneObject[] Of<K>(Scene scene) where K : Component
+    public SceneObject[] Of<K>(Scene scene) where K : Component => Of(scene, typeof(K));
+
+    public SceneObject[] Of(Scene scene, Type kind)
     {
         if (scene.Version != _sceneVersion)
         {
             _byKind.Clear();
             _sceneVersion = scene.Version;
         }
-        if (_byKind.TryGetValue(typeof(K), out var found)) return found;
+        if (_byKind.TryGetValue(kind, out var found)) return found;
         var attractions = scene.Find(AttractionsName);
         attractions?.Watch();
         // Switched-off markers are watched too, so switching one on counts as a change.
-        var all = attractions?.GetComponentsInChildren<K>(includeInactive: true) ?? new List<K>();
+        var all = attractions?.GetComponentsInChildren<Component>(includeInactive: true).Where(kind.IsInstanceOfType).ToList() ?? new List<Component>();
         foreach (var c in all) c.SceneObject.Watch();
         found = all.Where(c => c.SceneObject.ActiveInHierarchy).Select(c => c.SceneObject).ToArray();
-        _byKind[typeof(K)] = found;
+        _byKind[kind] = found;
         return found;
     }
 }

@@ -43,13 +43,20 @@ public sealed partial class Path
         if (start < 0 || end < 0)
         {
             network.ClearSearch();
-            Platform.Log.Write($"no route to {target.Name}: no walkway node within reach");
+            lastOutcome = RouteOutcome.NoWalkway;
             return false;
         }
 
         var found = network.RunSearch(start, end, OpenListLimit);
         fillLists(network);
-        return found && createMesh(network, end) > 1;
+        if (!found)
+        {
+            lastOutcome = RouteOutcome.Unreachable;
+            return false;
+        }
+        var legs = createMesh(network, end);
+        lastOutcome = legs > 0 ? RouteOutcome.Drawn : RouteOutcome.AlreadyThere;
+        return legs > 1;
     }
 
     private readonly List<int> _openNodes = new();
@@ -73,8 +80,9 @@ public sealed partial class Path
     public void showNearestFirstAid() => showNearest<FirstAid>();
 
     /// <summary>
-    /// Routes to the nearest facility of a kind under "Attractions" and marks it. With none
-    /// within reach the map stays as it is.
+    /// Routes to the nearest facility of a kind under "Attractions" (straight-line from the
+    /// visitor) and marks it. When the park has none, or no walkway leads to it, the screens are
+    /// told after they closed, with the nearest one of the kind that can be walked to.
     /// </summary>
     public void showNearest<K>() where K : Component
     {
@@ -82,7 +90,8 @@ public sealed partial class Path
         mapCamera?.autoScrollTo(p.X, p.Z);
         SceneObject? best = null;
         var bestDistance = NearestFacilityLimit;
-        foreach (var facility in _facilities.Of<K>(Scene))
+        var facilities = _facilities.Of<K>(Scene);
+        foreach (var facility in facilities)
         {
             var d = Vec3.Distance(p, facility.WorldPosition);
             if (d < bestDistance)
@@ -91,10 +100,11 @@ public sealed partial class Path
                 bestDistance = d;
             }
         }
+        var kind = GuestName(typeof(K));
         if (best == null)
         {
-            Platform.Log.Write($"no {typeof(K).Name} within reach of the visitor");
             menu?.closeAllMenus();
+            onNoRoute?.Invoke(new NoRoute(kind, RouteOutcome.NoPlace, NoRoute.WhyOf(RouteOutcome.NoPlace, null, kind), null));
             return;
         }
         findPathFromCurrentLocationTo(best);
@@ -104,5 +114,10 @@ public sealed partial class Path
             bouncingDot.SceneObject.WorldPosition = new Vec3(at.X, 0.01f, at.Z);
         }
         menu?.closeAllMenus();
+        if (lastOutcome == RouteOutcome.Drawn) return;
+        var outcome = lastOutcome;
+        var other = outcome == RouteOutcome.AlreadyThere ? null : nearestOnFoot(facilities, best);
+        onNoRoute?.Invoke(new NoRoute(kind, outcome, NoRoute.WhyOf(outcome, best.Name, kind), best,
+            other?.place, other?.length ?? 0));
     }
 }

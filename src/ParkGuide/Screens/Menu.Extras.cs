@@ -25,14 +25,23 @@ public sealed partial class Menu
 
     public void showNearestStore() => showPathToNearest<Store>();
 
-    /// <summary>The route to the nearest marker of a kind, straight-line from the visitor; nothing when the park has none.</summary>
+    /// <summary>
+    /// The route to the nearest marker of a kind, straight-line from the visitor. When the park
+    /// has none, or no walkway leads there, the note on the map says so.
+    /// </summary>
     private void showPathToNearest<T>() where T : Component
     {
         var p = gpsReceiver?.getDisplayedPosition() ?? Vec3.Zero;
         var nearest = Scene.FindComponents<T>().Select(t => t.SceneObject)
             .OrderBy(o => Vec2.Distance(new Vec2(o.WorldPosition.X, o.WorldPosition.Z), new Vec2(p.X, p.Z)))
             .FirstOrDefault();
-        if (nearest == null) return;
+        if (nearest == null)
+        {
+            closeAllMenus();
+            var kind = PlaceKinds.All.First(k => k.Component == typeof(T)).GuestName;
+            showNoRoute(new Routing.NoRoute(kind, Routing.RouteOutcome.NoPlace, Routing.NoRoute.WhyOf(Routing.RouteOutcome.NoPlace, null, kind), null));
+            return;
+        }
         navigationTarget = nearest;
         showPathFromDotToCurrentTarget();
     }

@@ -29,7 +29,7 @@ public sealed partial class Menu
     public Label? noGpsText;
 
     /// <summary>Parts of the window the map's controls cover, kept free when a route is framed.</summary>
-    public static MapCamera.Insets MapInsets(bool tall) => tall ? new(156, 170, 24) : new(96, 132, 24);
+    public static MapCamera.Insets MapInsets(bool tall) => tall ? new(156, 170, 24) : new(156, 132, 24);
 
     private int seenRouteVersion;
 
@@ -58,6 +58,7 @@ public sealed partial class Menu
     {
         var target = path?.routeTarget;
         routeBanner?.SetActive(target != null);
+        if (target != null) noRouteNote?.hide();
         RaiseName(target);
         if (target == null || path == null) return;
         var feet = path.routeLength * Content.Config.PARK_SCALE;
@@ -100,15 +101,7 @@ public sealed partial class Menu
     // ---- facilities ----
 
     /// <summary>What a guest calls a facility of this kind, or null when the object is none.</summary>
-    public static string? FacilityKind(SceneObject o)
-    {
-        if (o.GetComponent<Bathroom>() != null) return "Restroom";
-        if (o.GetComponent<FirstAid>() != null) return "First aid";
-        if (o.GetComponent<GuestRelations>() != null) return "Guest relations";
-        if (o.GetComponent<Store>() != null) return "Gift shop";
-        if (o.GetComponent<TicketBooth>() != null) return "Ticket booth";
-        return null;
-    }
+    public static string? FacilityKind(SceneObject o) => PlaceKinds.Of(o) is { Described: false } kind ? kind.GuestName : null;
 
     /// <summary>Opens the small card of a facility: its name, kind and distance, and the way there.</summary>
     public void showFacilityCard(SceneObject facility)
@@ -129,6 +122,7 @@ public sealed partial class Menu
         if (bouncingDot != null)
             bouncingDot.SceneObject.WorldPosition = new Vec3(facility.WorldPosition.X, 0.01f, facility.WorldPosition.Z);
         closeAllMenus();
+        TellWhenNotDrawn(facility);
     }
 
     // ---- distances shown with places ----

@@ -251,6 +251,8 @@ public sealed partial class Menu : Component
         var before = lastScreenOrientation;
         lastScreenOrientation = now;
         mapCamera?.calculateCameraBounds();
+        // The drawn route is framed again for the window's new shape.
+        if (path?.routeTarget is { } routed) frameRoute(routed);
         if (IsTall(now) == IsTall(before)) return;
         if (IsTall(now))
             MoveScreens(ridePreviewCanvasLandscape, ridePreviewCanvasPortrait,
@@ -309,19 +311,22 @@ public sealed partial class Menu : Component
 
     public void showPathFromDotToCurrentTarget()
     {
-        if (navigationTarget != null) path?.findPathFromCurrentLocationTo(navigationTarget);
+        var target = navigationTarget;
+        if (target != null) path?.findPathFromCurrentLocationTo(target);
         closeAllMenus();
         ScrollToVisitor();
-        if (bouncingDot != null && navigationTarget != null)
+        if (bouncingDot != null && target != null)
         {
-            var t = navigationTarget.WorldPosition;
+            var t = target.WorldPosition;
             bouncingDot.SceneObject.WorldPosition = new Vec3(t.X, 0.01f, t.Z);
         }
+        if (target != null) TellWhenNotDrawn(target);
     }
 
     public void resetMap()
     {
         Platform.Log.Write("reset clicked");
+        noRouteNote?.hide();
         path?.clearMesh();
         if (bouncingDot != null) bouncingDot.SceneObject.WorldPosition = new Vec3(1000, -1, 1000);
         ScrollToVisitor();

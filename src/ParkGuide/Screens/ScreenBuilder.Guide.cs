@@ -47,9 +47,31 @@ public static partial class ScreenBuilder
         var end = UiKit.Button(banner, "endRouteButton", "End route", looks.Coral, menu.endRoute);
         UiKit.Rect(end.SceneObject).Place(1, 0.5f, 1, 0.5f, -16 - 132, -Palette.ControlHeight / 2, -16, Palette.ControlHeight / 2);
         banner.SetActive(false);
+        menu.noRouteNote = BuildNoRouteNote(root, menu, looks, banner);
         menu.routeBanner = banner;
         menu.routeBannerText = text;
         menu.endRouteButton = end;
+    }
+
+    /// <summary>The note that says why no route was drawn, with the offer of the nearest place that can be walked to.</summary>
+    private static NoRouteNote BuildNoRouteNote(SceneObject root, Menu menu, Looks looks, SceneObject banner)
+    {
+        var card = UiKit.Panel(root, "noRouteNoteCard", Palette.White, 16);
+        var note = card.AddComponent<NoRouteNote>();
+        // The text is the note itself, so screen readers and the UI dump find it under its name.
+        var text = UiKit.Text(card, "noRouteNote", "", Palette.BodySize, Palette.Ink);
+        UiKit.Rect(text.SceneObject).Place(0, 0, 1, 1, 16, 12, -16 - 96 - 8, -12 - Palette.ControlHeight - 8);
+        var close = UiKit.Button(card, "noRouteCloseButton", "OK", looks.Navy, menu.closeNoRouteNote, 48);
+        UiKit.Rect(close.SceneObject).Place(1, 0, 1, 0, -16 - 96, 12, -16, 12 + 48);
+        var offer = UiKit.Button(card, "nearestReachableButton", "", looks.Coral, menu.showNearestReachable);
+        offer.SceneObject.Children[0].GetComponent<Label>()!.FontSize = Palette.BodySize;
+        UiKit.Rect(offer.SceneObject).Place(0, 1, 1, 1, 16, -12 - Palette.ControlHeight, -16, -12);
+        note.noteText = text;
+        note.nearestReachableButton = offer;
+        note.routeBanner = banner;
+        note.bannerHeight = BannerHeight;
+        note.bannerHeightWide = BannerHeightWide;
+        return note;
     }
 
     /// <summary>A short note over every screen, above the route banner's place.</summary>

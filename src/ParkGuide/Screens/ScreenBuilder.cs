@@ -86,6 +86,7 @@ public static partial class ScreenBuilder
             menu.path.gpsReceiver ??= menu.gpsReceiver;
             menu.path.mapCamera ??= menu.mapCamera;
             menu.path.bouncingDot ??= menu.bouncingDot;
+            menu.path.onNoRoute = menu.showNoRoute;
         }
         if (menu.mapCamera != null) menu.mapCamera.gestureDetector ??= menu.gestureDetector;
     }

@@ -181,6 +181,12 @@ public sealed class SceneLoaderTests : IDisposable
         { """{"objects": [{"name": "A", "components": [{"type": "FieldProbe", "chain": ["A", null]}]}]}""", "A", "FieldProbe.chain", "a list entry is null" },
         { """{"objects": [{"name": "A", "components": [{"type": "FieldProbe", "words": [null]}]}]}""", "A", "FieldProbe.words", "a list entry is null" },
         { """{"objects": [{"name": "A", "components": [{"type": "FieldProbe", "weights": [1, null]}]}]}""", "A", "FieldProbe.weights", "a list entry is null" },
+        // null where the field has no "none": a text, a list, a number read from a text
+        { """{"objects": [{"name": "A", "components": [{"type": "FieldProbe", "text": null}]}]}""", "A", "FieldProbe.text", "is null; a text is needed" },
+        { """{"objects": [{"name": "A", "components": [{"type": "FieldProbe", "chain": null}]}]}""", "A", "FieldProbe.chain", "is null; a list is needed" },
+        { """{"objects": [{"name": "A", "components": [{"type": "FieldProbe", "weights": null}]}]}""", "A", "FieldProbe.weights", "is null; a list is needed" },
+        { """{"objects": [{"name": "A", "components": [{"type": "FieldProbe", "reading": null}]}]}""", "A", "FieldProbe.reading", "is null; a text is needed" },
+        { """{"objects": [{"name": "A", "components": [{"type": "FieldProbe", "reading": ""}]}]}""", "A", "FieldProbe.reading", "\"\" is not a number" },
         // a text that must hold a number
         { """{"objects": [{"name": "A", "components": [{"type": "FieldProbe", "reading": "51,5"}]}]}""", "A", "FieldProbe.reading", "\"51,5\" is not a number" },
         { """{"objects": [{"name": "A", "components": [{"type": "FieldProbe", "reading": "1e39"}]}]}""", "A", "FieldProbe.reading", "is not a number" },

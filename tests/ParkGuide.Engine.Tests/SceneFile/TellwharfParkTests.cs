@@ -26,6 +26,22 @@ public sealed class TellwharfParkTests : IDisposable
     private static JsonValue ReadJson(string relative) =>
         JsonValue.Parse(File.ReadAllText(System.IO.Path.Combine(TestScenes.TellwharfDir, relative)));
 
+    [Theory]
+    [InlineData("\"connected\": [\"Middle Avenue 01\"]", "\"connected\": null", "PathNode.connected", "is null; a list is needed")]
+    [InlineData("\"latitude\": \"57.7070963\"", "\"latitude\": \"\"", "GpsMarker.latitude", "\"\" is not a number")]
+    [InlineData("\"longitude\": \"11.9343806\"", "\"longitude\": null", "GpsMarker.longitude", "is null; a text is needed")]
+    public void A_walkway_or_marker_field_left_empty_refuses_the_park_before_anything_runs(string from, string to, string field, string says)
+    {
+        var text = File.ReadAllText(System.IO.Path.Combine(TestScenes.TellwharfDir, "scene.json"));
+        var at = text.IndexOf(from, StringComparison.Ordinal);
+        Assert.True(at >= 0, $"the demo scene has {from}");
+        text = string.Concat(text.AsSpan(0, at), to, text.AsSpan(at + from.Length));
+        var e = Assert.Throws<SceneFileException>(() => SceneLoader.LoadText(_world.Scene, text, TestScenes.TellwharfDir, typeof(ParkApp).Assembly));
+        Assert.Equal(field, e.Field);
+        Assert.Contains(says, e.Message);
+        Assert.Empty(_world.Scene.Roots);
+    }
+
     [Fact]
     public void TheSceneCarriesTheObjectsThePartsFindByName()
     {
