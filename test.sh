@@ -6,9 +6,11 @@ set -euo pipefail
 cd "$(dirname "$0")"
 
 # Debian packages the tests use: Xvfb, fonts and mesa for the real-window tests, xdotool for real
-# X input, gpsd/gpsfake for the GPS daemon tests, PostgreSQL for the park server's store tests.
+# X input, gpsd/gpsfake for the GPS daemon tests, PostgreSQL for the park server's store tests,
+# chromium for the staff console's browser tests (Playwright drives it; no browser is downloaded),
+# nginx-light for the park server behind a load balancer.
 packages=(xvfb xauth x11-utils fontconfig fonts-dejavu-core libgl1 libgl1-mesa-dri libglx-mesa0
-  libx11-6 libxi6 xdotool gpsd gpsd-clients procps postgresql)
+  libx11-6 libxi6 xdotool gpsd gpsd-clients procps postgresql chromium nginx-light)
 
 missing=()
 if command -v dpkg-query >/dev/null 2>&1; then

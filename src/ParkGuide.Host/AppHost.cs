@@ -1,5 +1,6 @@
 using ParkGuide.Content;
 using ParkGuide.Server;
+using ParkGuide.Routing;
 using ParkGuide.Tracking;
 
 namespace ParkGuide.Host;

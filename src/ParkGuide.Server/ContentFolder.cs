@@ -99,6 +99,13 @@ public sealed class ContentFolder
         return made;
     }
 
+    /// <summary>
+    /// A text made by the server itself (from its store, not from a file), served as the folder's
+    /// texts are: compressed the same way, tagged by a hash of its bytes.
+    /// </summary>
+    public ServedFile MadeText(string text, DateTimeOffset modified, string ownBase) =>
+        Make(Encoding.UTF8.GetBytes(text), default, modified, TextType, ownBase);
+
     /// <summary>A path of plain names below the folder, with a kind of file that is served.</summary>
     private static bool IsServablePath(string path, out string type)
     {

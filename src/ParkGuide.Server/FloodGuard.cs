@@ -1,6 +1,7 @@
 using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
@@ -48,7 +49,14 @@ public static class FloodGuard
         app.Use((context, next) =>
         {
             var request = context.Request;
-            if (request.ContentLength > MaxBodyBytes || (request.ContentLength is null && request.Headers.TransferEncoding.Count > 0))
+            // The staff console's forms are the one kind of body the server reads.
+            var limit = MaxBodyBytes;
+            if (StaffConsole.IsConsole(request) && HttpMethods.IsPost(request.Method))
+            {
+                limit = StaffConsole.MaxFormBytes;
+                if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size) size.MaxRequestBodySize = limit;
+            }
+            if (request.ContentLength > limit || (request.ContentLength is null && request.Headers.TransferEncoding.Count > 0))
             {
                 context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
                 context.Response.ContentType = ContentFolder.TextType;

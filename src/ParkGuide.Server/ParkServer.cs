@@ -70,7 +70,11 @@ public sealed class ParkServer : IAsyncDisposable
             // The web host is set up while the store is checked: on a first start each takes a while.
             var checking = Task.Run(() =>
             {
-                try { signups.EnsureSchema(); }
+                try
+                {
+                    signups.EnsureSchema();
+                    ConsoleTables.Create(signups);
+                }
                 catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException)
                 {
                     throw new SignupStoreException($"The sign-up database {signups.Where} cannot be used: {e.Message}", e);
@@ -117,11 +121,13 @@ public sealed class ParkServer : IAsyncDisposable
         if (options.ListeningSocket is { } socket) builder.WebHost.ConfigureKestrel(k => k.ListenHandle((ulong)socket.Handle));
         else builder.WebHost.UseUrls(options.Urls);
         FloodGuard.Configure(builder, options);
+        ConsoleHost.Configure(builder, signups);
         // The host's console is the park operator's log (the desktop runs this in-process):
         // only the framework's warnings and errors go there.
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        if (options.Log is { } log) builder.Logging.AddProvider(log);
         // A failed start (the port is taken) reaches the caller as an exception; no stack trace here.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
         // Ctrl+C belongs to whoever runs the server, not to the server itself.
@@ -134,6 +140,7 @@ public sealed class ParkServer : IAsyncDisposable
         // The limit is the park's: kept in the shared store when several instances share one.
         var signupLimit = signups.NewLimit("signups", options.SignupsPerMinute, TimeSpan.FromMinutes(1), options.Clock);
         ParkEndpoints.Use(app, settings, content, signups, signupLimit, options.Clock);
+        ConsoleHost.Use(app, options.ParkDir, settings, content, signups, options.Clock);
         content.MapTo(app);
         return new ParkServer(app, signups, content) { _listeningSocket = options.ListeningSocket };
     }

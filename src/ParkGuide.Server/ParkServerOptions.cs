@@ -52,6 +52,9 @@ public sealed record ParkServerOptions
     /// <summary>The wall clock that stamps each sign-up with the time it was received.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
+    /// <summary>Where the log goes besides the console (a test reads what an operator would see).</summary>
+    public Microsoft.Extensions.Logging.ILoggerProvider? Log { get; init; }
+
     /// <summary>How long a client may take to send its request's headers before it is cut off.</summary>
     public TimeSpan RequestHeadersTimeout { get; init; } = TimeSpan.FromSeconds(10);
 }

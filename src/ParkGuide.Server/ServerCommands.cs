@@ -19,8 +19,9 @@ public static class ServerCommands
     public const string Usage = """
         Usage:
           ParkGuide.Server serve --park DIR --db DB [--urls URL] [--public-url URL] [--signups-per-minute N] [--proxy ADDRESSES]
-              Serves the park's content folder, its park data by name, the sign-up endpoint and
-              /health until Ctrl+C. URL defaults to http://127.0.0.1:0 (a free port).
+              Serves the park's content folder, its park data by name, the sign-up endpoint,
+              /health, the live ride status and the staff console at /staff/ until Ctrl+C.
+              URL defaults to http://127.0.0.1:0 (a free port).
               DB is a SQLite file, or a PostgreSQL database that several instances may share:
               postgres://USER@HOST:PORT/DATABASE or "Host=HOST;Database=DATABASE;Username=USER"
               (the password best in PGPASSWORD or ~/.pgpass, not on the command line).
@@ -33,6 +34,14 @@ public static class ServerCommands
               Lists the stored sign-ups as a table, or as CSV for a spreadsheet; control
               characters are shown as escapes, and a sign-up whose e-mail is not an address
               (name@domain.tld) is marked. --valid-only leaves those out.
+          ParkGuide.Server staff add --db DB --name NAME
+              Adds a staff account for the console at /staff/, or gives it a new password (which
+              ends its sessions). The password (at least 12 characters) is read from standard
+              input; typed at a terminal it is not shown and asked twice.
+          ParkGuide.Server staff remove --db DB --name NAME
+              Removes the account and ends its sessions.
+          ParkGuide.Server staff list --db DB
+              Lists the staff accounts.
           ParkGuide.Server validate FILE [--park DIR]
               Checks a park data file or a notifications file with the app's reader. With a
               park folder, place records are judged against the places of its map, as the app
@@ -41,7 +50,12 @@ public static class ServerCommands
 
     private sealed class UsageException(string message) : Exception(message);
 
-    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken stop)
+    public static Task<int> RunAsync(string[] args, TextWriter output, TextWriter error, CancellationToken stop) =>
+        RunAsync(args, Console.In, !Console.IsInputRedirected, output, error, stop);
+
+    /// <param name="input">Where a staff password is read from.</param>
+    /// <param name="terminal">Whether <paramref name="input"/> is a person's terminal, where a password is read without echo.</param>
+    public static async Task<int> RunAsync(string[] args, TextReader input, bool terminal, TextWriter output, TextWriter error, CancellationToken stop)
     {
         try
         {
@@ -52,6 +66,7 @@ public static class ServerCommands
                 "serve" => await ServeAsync(Options(rest, ["--park", "--db", "--urls", "--public-url", "--signups-per-minute", "--proxy"], []), output, stop).ConfigureAwait(false),
                 "signups" => ListSignups(Options(rest, ["--db"], ["--csv", "--valid-only"]), output),
                 "validate" => Validate(rest, output),
+                "staff" => await Staff(rest, input, terminal, output, error).ConfigureAwait(false),
                 "help" or "--help" or "-h" => Help(output),
                 _ => throw new UsageException($"Unknown command \"{args[0]}\"."),
             };
@@ -81,6 +96,25 @@ public static class ServerCommands
         {
             await error.WriteLineAsync(e.Message).ConfigureAwait(false);
             return Failed;
+        }
+    }
+
+    private static Task<int> Staff(string[] args, TextReader input, bool terminal, TextWriter output, TextWriter error)
+    {
+        if (args.Length == 0) throw new UsageException("staff takes add, remove or list.");
+        var rest = args[1..];
+        switch (args[0])
+        {
+            case "add":
+                var add = Options(rest, ["--db", "--name"], []);
+                return StaffCommands.AddAsync(Required(add, "--db"), Required(add, "--name"), input, terminal, output, error);
+            case "remove":
+                var remove = Options(rest, ["--db", "--name"], []);
+                return StaffCommands.RemoveAsync(Required(remove, "--db"), Required(remove, "--name"), output, error);
+            case "list":
+                return StaffCommands.ListAsync(Required(Options(rest, ["--db"], []), "--db"), output);
+            default:
+                throw new UsageException($"staff takes add, remove or list, not \"{args[0]}\".");
         }
     }
 

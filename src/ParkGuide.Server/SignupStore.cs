@@ -48,6 +48,28 @@ public abstract class SignupStore : IDisposable
     }
 
     /// <summary>
+    /// Creates tables that live beside the sign-ups (the staff console's), when they are missing,
+    /// under the same lock as the sign-up table, so instances starting together do not race.
+    /// </summary>
+    public void CreateTables(string sqliteSql, string postgresSql)
+    {
+        BeforeSchema();
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction();
+        LockSchema(connection, transaction);
+        Execute(connection, transaction, IsPostgres ? postgresSql : sqliteSql);
+        transaction.Commit();
+    }
+
+    /// <summary>Whether this is the shared PostgreSQL store, whose SQL differs in a few words.</summary>
+    public bool IsPostgres => this is PostgresSignupStore;
+
+    /// <summary>An open connection to the store, for the tables that live beside the sign-ups.</summary>
+    public DbConnection Connect() => Open();
+
+    public Task<DbConnection> ConnectAsync(CancellationToken cancel) => OpenAsync(cancel);
+
+    /// <summary>
     /// Stores one sign-up unless the same form was stored the same day (UTC): true when it was
     /// stored now, false for a repeat (a balancer's retry, a second tap), which adds no row.
     /// Throws <see cref="DbException"/> or <see cref="TimeoutException"/> when nothing was stored,

@@ -1,5 +1,6 @@
 using ParkGuide.Content;
 using ParkGuide.Screens;
+using ParkGuide.Tracking;
 
 namespace ParkGuide;
 

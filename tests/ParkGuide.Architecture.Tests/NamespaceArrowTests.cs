@@ -7,42 +7,48 @@ namespace ParkGuide.Architecture.Tests;
 /// </summary>
 public sealed class NamespaceArrowTests
 {
-    // Names without the leading "ParkGuide."; "ParkGuide" alone is the app's root (ParkApp).
-    // One line per namespace: what it may use (nothing after the colon: it uses none of the others).
+    // Names without the leading "ParkGuide."; "ParkGuide" alone is the app's root (ParkApp, the
+    // start-up loader, the scene builder). One line per namespace: what it may use (nothing after
+    // the colon: it uses none of the others). The lines go up the layers: each names only lines
+    // above it, so the list reads from the bottom of the engine to the window.
     private const string Allowed = """
-        Engine.Collision: Engine.SceneGraph
-        Engine.Input:
-        Engine.Json: Engine.Services
-        Engine.Location:
-        Engine.Networking: Engine.Rendering, Engine.Services
-        Engine.Rendering: Engine.Collision, Engine.Input, Engine.SceneGraph, Engine.Services, Engine.Storage
-        Engine.SceneFile: Engine.Collision, Engine.Json, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Storage
-        Engine.SceneGraph: Engine.Services, Engine.Tasks, Engine.Timing, Engine.Ui
-        Engine.Services: Engine.Input, Engine.Location, Engine.Networking, Engine.Storage, Engine.Timing, Engine.Ui
-        Engine.Storage: Engine.Json, Engine.Services
-        Engine.Tasks: Engine.Networking, Engine.SceneGraph, Engine.Services, Engine.Timing
+        Engine.Diagnostics:
+        Engine.Threading:
         Engine.Timing:
-        Engine.Ui: Engine.Input, Engine.Rendering, Engine.SceneGraph, Engine.Services
+        Engine.Input:
+        Engine.Location:
+        Engine.Json: Engine.Diagnostics
+        Engine.Storage: Engine.Diagnostics, Engine.Json
+        Engine.Graphics: Engine.Storage
+        Engine.Networking: Engine.Graphics, Engine.Threading
+        Engine.Services: Engine.Diagnostics, Engine.Graphics, Engine.Input, Engine.Location, Engine.Networking, Engine.Storage, Engine.Threading, Engine.Timing
+        Engine.SceneGraph: Engine.Diagnostics, Engine.Networking, Engine.Services, Engine.Threading, Engine.Timing
+        Engine.Collision: Engine.SceneGraph
+        Engine.Rendering: Engine.Collision, Engine.Graphics, Engine.Input, Engine.SceneGraph, Engine.Services
+        Engine.Ui: Engine.Diagnostics, Engine.Graphics, Engine.Input, Engine.SceneGraph, Engine.Services
+        Engine.SceneFile: Engine.Collision, Engine.Diagnostics, Engine.Graphics, Engine.Json, Engine.Rendering, Engine.SceneGraph, Engine.Storage
 
-        ParkGuide: Content, Engine.SceneFile, Engine.SceneGraph, Engine.Services, Engine.Ui, Screens
-        Content: Engine.Json, Engine.Networking, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Storage, Engine.Tasks, Engine.Timing, Engine.Ui, Places, Screens
-        GeoRef: Content, Engine.SceneFile, Engine.SceneGraph, Engine.Services
-        MapView: Engine.Collision, Engine.Input, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Tasks, Engine.Timing, Engine.Ui, Tracking
-        Places: Content, Engine.SceneGraph, Engine.Services, Screens
-        Routing: Engine.Rendering, Engine.SceneGraph, MapView, Places, Screens, Tracking
-        Screens: Content, Engine.Collision, Engine.Input, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Timing, Engine.Ui, GeoRef, MapView, Places, Routing, Tracking
-        Tracking: Content, Engine.Location, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Storage, Engine.Tasks, Engine.Timing, Engine.Ui, GeoRef, Routing, Screens
+        Ports: Engine.SceneGraph
+        Places: Engine.Diagnostics, Engine.SceneGraph, Engine.Services, Ports
+        Content: Engine.Diagnostics, Engine.Graphics, Engine.Json, Engine.Networking, Engine.SceneGraph, Engine.Services, Engine.Storage, Engine.Threading, Engine.Ui, Places, Ports
+        GeoRef: Content, Engine.Diagnostics, Engine.SceneFile, Engine.SceneGraph, Engine.Services, Engine.Threading
+        Device: Engine.Diagnostics, Engine.Location, Engine.Services, Engine.Threading
+        Tracking: Content, Device, Engine.Diagnostics, Engine.Graphics, Engine.Location, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Storage, Engine.Threading, Engine.Timing, Engine.Ui, GeoRef, Ports
+        MapView: Engine.Collision, Engine.Diagnostics, Engine.Input, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Timing, Engine.Ui, Tracking
+        Routing: Content, Engine.Diagnostics, Engine.Graphics, Engine.Location, Engine.Rendering, Engine.SceneGraph, GeoRef, MapView, Places, Ports, Tracking
+        Screens: Content, Engine.Collision, Engine.Diagnostics, Engine.Graphics, Engine.Input, Engine.Networking, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Timing, Engine.Ui, GeoRef, MapView, Places, Ports, Routing, Tracking
+        ParkGuide: Content, Engine.Diagnostics, Engine.Graphics, Engine.Json, Engine.Networking, Engine.SceneFile, Engine.SceneGraph, Engine.Services, Engine.Storage, Engine.Threading, Engine.Timing, Engine.Ui, GeoRef, MapView, Places, Ports, Routing, Screens, Tracking
 
-        Host: ParkGuide, Content, Engine.Input, Engine.Json, Engine.Location, Engine.Networking, Engine.SceneFile, Engine.SceneGraph, Engine.Services, Engine.Storage, Engine.Timing, Server, Tracking
-        Host.Location: Engine.Json, Engine.Location, Engine.Services, Engine.Timing, Tracking
         Server: Content, Engine.Json, Engine.SceneFile, Engine.Storage, Places
-        Desktop: ParkGuide, Content, Desktop.Rendering, Engine.Collision, Engine.Input, Engine.Location, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Timing, Engine.Ui, Host, Host.Location, Places, Tracking
-        Desktop.Rendering: Engine.Input, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Ui
+        Host.Location: Engine.Diagnostics, Engine.Json, Engine.Location, Engine.Timing, Routing, Tracking
+        Host: ParkGuide, Content, Engine.Diagnostics, Engine.Input, Engine.Json, Engine.Location, Engine.Networking, Engine.SceneFile, Engine.SceneGraph, Engine.Services, Engine.Storage, Engine.Threading, Engine.Timing, Routing, Server
+        Desktop.Rendering: Engine.Diagnostics, Engine.Graphics, Engine.Input, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Ui
+        Desktop: ParkGuide, Content, Desktop.Rendering, Engine.Collision, Engine.Diagnostics, Engine.Graphics, Engine.Input, Engine.Location, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Timing, Engine.Ui, Host, Host.Location, Places, Tracking
         """;
-    // The back-wiring among the app's rooms is the scene's own: a component holds the others it
-    // calls (the data loader and the GPS receiver call the menu, a place opens its preview through
-    // the menu, the route and the map's locator ask the receiver where the visitor is, the route
-    // asks the camera to show the way).
+    // Where the model must reach up (a place opens its preview, the GPS receiver shows the no-GPS
+    // icon, the route closes the screens, a park message opens its pop-up) it calls the screen
+    // controller through the port it owns (Ports.IScreens, which Menu implements); the GPS receiver
+    // snaps onto the walkways through Tracking.IWalkwaySnap, which the route implements.
 
     private static readonly string[] SrcAssemblies =
         ["ParkGuide.Engine", "ParkGuide", "ParkGuide.Host", "ParkGuide.Server", "ParkGuide.Desktop"];
@@ -81,6 +87,45 @@ public sealed class NamespaceArrowTests
 
         // Every namespace of src/ is on the map, so a new folder cannot slip past it.
         Assert.Equal(graph.Namespaces.Select(Short).Order(StringComparer.Ordinal), listed.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void No_namespaces_of_src_reach_each_other_in_a_cycle()
+    {
+        // Checked on the compiled code, not on the list, so no line added to the list can let a cycle in.
+        var graph = NamespaceGraph.Of(SrcAssemblies.Select(a => Path.Combine(AppContext.BaseDirectory, a + ".dll")));
+        var arrows = graph.Arrows.Keys.Select(a => a.Split(" -> ")).Select(p => (Short(p[0]), Short(p[1]))).ToList();
+        var cycles = NamespaceGraph.Cycles(arrows);
+        var examples = graph.Arrows.ToDictionary(a => string.Join(" -> ", a.Key.Split(" -> ").Select(Short)), a => a.Value, StringComparer.Ordinal);
+        Assert.True(cycles.Count == 0, "Namespaces that reach each other:\n" + string.Join("\n", cycles.Select(group =>
+            string.Join(", ", group) + ":\n  " + string.Join("\n  ", examples.Where(e =>
+                group.Contains(e.Key.Split(" -> ")[0]) && group.Contains(e.Key.Split(" -> ")[1])).Select(e => $"{e.Key} ({e.Value})")))));
+    }
+
+    [Fact]
+    public void Each_line_of_the_list_names_only_the_lines_above_it()
+    {
+        // The list is the layering itself: read top to bottom, nothing points down the page.
+        var above = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var line in Allowed.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var from = line[..line.IndexOf(':')];
+            foreach (var target in line[(line.IndexOf(':') + 1)..].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                Assert.True(above.Contains(target), $"\"{from}\" uses \"{target}\", which is not listed above it");
+            above.Add(from);
+        }
+    }
+
+    [Theory]
+    [InlineData("A>B B>C C>A", "A,B,C")]
+    [InlineData("A>B B>A C>D D>C", "A,B|C,D")]
+    [InlineData("A>B A>C B>D C>D", "")]
+    [InlineData("A>B B>C C>B D>A", "B,C")]
+    public void The_cycle_finder_finds_each_group_that_reaches_itself(string arrows, string expected)
+    {
+        var pairs = arrows.Split(' ').Select(a => (a.Split('>')[0], a.Split('>')[1]));
+        var found = NamespaceGraph.Cycles(pairs).Select(g => string.Join(",", g)).Order(StringComparer.Ordinal);
+        Assert.Equal(expected, string.Join("|", found));
     }
 
     [Fact]

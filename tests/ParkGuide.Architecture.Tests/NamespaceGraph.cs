@@ -139,6 +139,56 @@ public sealed class NamespaceGraph
         if (!Arrows.ContainsKey(arrow)) Arrows[arrow] = $"{Outermost(user).FullName} uses {used.FullName}";
     }
 
+    /// <summary>
+    /// The groups of namespaces that reach each other along the arrows (each group a cycle or
+    /// several), every group sorted, found by Tarjan's strongly connected components.
+    /// </summary>
+    public static List<List<string>> Cycles(IEnumerable<(string From, string To)> arrows)
+    {
+        var next = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        foreach (var (from, to) in arrows)
+        {
+            if (!next.TryGetValue(from, out var list)) next[from] = list = new List<string>();
+            list.Add(to);
+            next.TryAdd(to, new List<string>());
+        }
+        var index = new Dictionary<string, int>(StringComparer.Ordinal);
+        var low = new Dictionary<string, int>(StringComparer.Ordinal);
+        var stack = new Stack<string>();
+        var onStack = new HashSet<string>(StringComparer.Ordinal);
+        var groups = new List<List<string>>();
+
+        void Visit(string v)
+        {
+            index[v] = low[v] = index.Count;
+            stack.Push(v);
+            onStack.Add(v);
+            foreach (var w in next[v])
+            {
+                if (!index.ContainsKey(w))
+                {
+                    Visit(w);
+                    low[v] = Math.Min(low[v], low[w]);
+                }
+                else if (onStack.Contains(w)) low[v] = Math.Min(low[v], index[w]);
+            }
+            if (low[v] != index[v]) return;
+            var group = new List<string>();
+            string popped;
+            do
+            {
+                popped = stack.Pop();
+                onStack.Remove(popped);
+                group.Add(popped);
+            } while (popped != v);
+            if (group.Count > 1) groups.Add(group.Order(StringComparer.Ordinal).ToList());
+        }
+
+        foreach (var v in next.Keys.Order(StringComparer.Ordinal).ToList())
+            if (!index.ContainsKey(v)) Visit(v);
+        return groups;
+    }
+
     private static TypeReference Outermost(TypeReference t)
     {
         while (t.DeclaringType != null) t = t.DeclaringType;

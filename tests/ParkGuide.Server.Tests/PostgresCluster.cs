@@ -22,15 +22,19 @@ public sealed class PostgresCluster : IDisposable
     private readonly string _folder;
     private static readonly bool AsNobody = Environment.UserName == "root";
     private int _databases;
+    private readonly bool _passwords;
 
     public PostgresCluster() : this(TestProcess.Current)
     {
     }
 
     /// <summary>A cluster that belongs to <paramref name="owner"/>: gone with it, it is an orphan.</summary>
-    internal PostgresCluster(TestProcess owner)
+    /// <param name="passwordsOverTcp">Roles connecting over TCP must give their password (the superuser then uses the socket).</param>
+    /// <param name="ssl">A certificate and key (PEM) to serve SSL with.</param>
+    internal PostgresCluster(TestProcess owner, bool passwordsOverTcp = false, (string Certificate, string Key)? ssl = null)
     {
         _ = OrphansRemoved.Value;
+        _passwords = passwordsOverTcp;
         _bin = FindBinaries();
         _folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"{FolderPrefix}{owner.Id}-{owner.Started}-{Guid.NewGuid().ToString("N")[..8]}");
         // The folder belongs to whoever runs the server, so initdb may write it.
@@ -39,9 +43,27 @@ public sealed class PostgresCluster : IDisposable
         Port = FreePort();
         try
         {
-            Run(_folder, System.IO.Path.Combine(_bin, "initdb"), "-D", Data, "-U", Superuser, "--auth=trust", "-E", "UTF8", "--locale=C", "--no-sync");
+            Run(_folder, System.IO.Path.Combine(_bin, "initdb"), "-D", Data, "-U", Superuser, passwordsOverTcp ? "--auth-host=scram-sha-256" : "--auth-host=trust",
+                "--auth-local=trust", "-E", "UTF8", "--locale=C", "--no-sync");
+            var sslOptions = "";
+            if (ssl is { } pem)
+            {
+                // The key must belong to the server's user and be readable by it alone.
+                var cert = System.IO.Path.Combine(_folder, "server.crt");
+                var key = System.IO.Path.Combine(_folder, "server.key");
+                File.WriteAllText(cert, pem.Certificate);
+                File.WriteAllText(key, pem.Key);
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(key, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                if (AsNobody)
+                {
+                    using var chown = Process.Start("chown", ["nobody", cert, key]);
+                    chown.WaitForExit();
+                    if (chown.ExitCode != 0) throw new InvalidOperationException("chown nobody of the SSL files failed");
+                }
+                sslOptions = $" -c ssl=on -c ssl_cert_file={cert} -c ssl_key_file={key}";
+            }
             Run(_folder, System.IO.Path.Combine(_bin, "pg_ctl"), "start", "-w", "-t", "60", "-D", Data, "-l", System.IO.Path.Combine(_folder, "server.log"),
-                "-o", $"-p {Port} -k {_folder} -c listen_addresses=127.0.0.1 -c fsync=off -c synchronous_commit=off -c max_connections=300");
+                "-o", $"-p {Port} -k {_folder} -c listen_addresses=127.0.0.1 -c fsync=off -c synchronous_commit=off -c max_connections=300{sslOptions}");
         }
         catch
         {
@@ -70,8 +92,13 @@ public sealed class PostgresCluster : IDisposable
         return ConnectionString(name);
     }
 
+    /// <summary>The superuser's connection: over TCP, or through the socket where TCP asks for passwords.</summary>
     public string ConnectionString(string database) =>
-        new NpgsqlConnectionStringBuilder { Host = "127.0.0.1", Port = Port, Username = Superuser, Database = database }.ConnectionString;
+        new NpgsqlConnectionStringBuilder { Host = _passwords ? _folder : "127.0.0.1", Port = Port, Username = Superuser, Database = database }.ConnectionString;
+
+    /// <summary>Runs one of PostgreSQL's client programs (createuser, psql…) as the superuser, through the socket.</summary>
+    public void Client(string program, params string[] args) =>
+        Run(_folder, System.IO.Path.Combine(_bin, program), ["-h", _folder, "-p", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "-U", Superuser, .. args]);
 
     /// <summary>Drops a database while servers still use it: their next connection fails.</summary>
     public void Drop(string connectionString)

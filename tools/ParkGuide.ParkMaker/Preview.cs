@@ -1,5 +1,5 @@
 using System.Numerics;
-using ParkGuide.Engine.Rendering;
+using ParkGuide.Engine.Graphics;
 
 namespace ParkGuide.ParkMaker;
 

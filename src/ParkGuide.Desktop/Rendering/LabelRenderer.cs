@@ -1,5 +1,5 @@
 using Raylib_cs;
-using Color = ParkGuide.Engine.Rendering.Color;
+using Color = ParkGuide.Engine.Graphics.Color;
 
 namespace ParkGuide.Desktop.Rendering;
 

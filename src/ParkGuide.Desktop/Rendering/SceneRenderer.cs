@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using Color = ParkGuide.Engine.Rendering.Color;
-using Mesh = ParkGuide.Engine.Rendering.Mesh;
+using Color = ParkGuide.Engine.Graphics.Color;
+using Mesh = ParkGuide.Engine.Graphics.Mesh;
 
 namespace ParkGuide.Desktop.Rendering;
 

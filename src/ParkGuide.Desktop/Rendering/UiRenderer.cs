@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using Color = ParkGuide.Engine.Rendering.Color;
+using Color = ParkGuide.Engine.Graphics.Color;
 using Image = ParkGuide.Engine.Ui.Image;
 
 namespace ParkGuide.Desktop.Rendering;

@@ -82,7 +82,7 @@ internal sealed class SceneValueReader
 
     public Color Color(JsonElement e, string path, string field)
     {
-        if (e.ValueKind == JsonValueKind.String && Rendering.Color.TryParseHex(e.GetString()!, out var c) && e.GetString()!.StartsWith('#'))
+        if (e.ValueKind == JsonValueKind.String && Graphics.Color.TryParseHex(e.GetString()!, out var c) && e.GetString()!.StartsWith('#'))
             return c;
         throw Wrong(path, field, "a colour \"#rrggbb\" or \"#rrggbbaa\"", e);
     }
@@ -100,12 +100,12 @@ internal sealed class SceneValueReader
         if (!File.Exists(full))
             throw new SceneFileException(path, field, $"the texture file \"{rel}\" is missing");
         byte[] bytes;
-        try { bytes = RegularFile.ReadAllBytes(full, Rendering.Texture.MaxFileBytes); }
+        try { bytes = RegularFile.ReadAllBytes(full, Graphics.Texture.MaxFileBytes); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new SceneFileException(path, field, $"the texture file \"{rel}\" cannot be read: {ex.Message}");
         }
-        var tex = Rendering.Texture.FromEncoded(bytes, rel, out var problem)
+        var tex = Graphics.Texture.FromEncoded(bytes, rel, out var problem)
             ?? throw new SceneFileException(path, field, $"the texture file \"{rel}\" cannot be shown: {problem}");
         _textures[full] = tex;
         return tex;
@@ -237,7 +237,8 @@ internal sealed class SceneValueReader
                 : throw new SceneFileException(path, field, $"\"{name}\" is not one of {string.Join(", ", Enum.GetNames(type))}");
         }
         if (type == typeof(SceneObject)) return index.Resolve(Text(e, path, field), path, field);
-        if (type.IsSubclassOf(typeof(Component)))
+        // A field typed by an interface takes the referred object's component that implements it.
+        if (type.IsSubclassOf(typeof(Component)) || type.IsInterface)
         {
             var reference = Text(e, path, field);
             var target = index.Resolve(reference, path, field);

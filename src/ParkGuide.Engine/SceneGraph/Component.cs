@@ -1,6 +1,5 @@
 using System.Collections;
 using ParkGuide.Engine.Services;
-using ParkGuide.Engine.Tasks;
 
 namespace ParkGuide.Engine.SceneGraph;
 

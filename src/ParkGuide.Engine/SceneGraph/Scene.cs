@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Reflection;
 using ParkGuide.Engine.Services;
-using ParkGuide.Engine.Tasks;
-using ParkGuide.Engine.Ui;
 
 namespace ParkGuide.Engine.SceneGraph;
 
@@ -26,12 +24,22 @@ public sealed class Scene
         Platform = platform;
         Registry = new ComponentRegistry(_roots, TakesSteps);
         Tasks = new TaskRunner(this);
-        Ui = new UiSystem(this);
     }
 
     public Platform Platform { get; }
     public TaskRunner Tasks { get; }
-    public UiSystem Ui { get; }
+
+    private readonly List<FrameStage> _stages = new();
+
+    /// <summary>The scene's stage of this type, made by <paramref name="make"/> the first time it is asked for.</summary>
+    public T Stage<T>(Func<Scene, T> make) where T : FrameStage
+    {
+        foreach (var stage in _stages)
+            if (stage is T found) return found;
+        var made = make(this);
+        _stages.Add(made);
+        return made;
+    }
 
     /// <summary>
     /// Moves on whenever a component is added, a name or tag changes, or a watched object (see
@@ -396,7 +404,8 @@ public sealed class Scene
     private void RunFrame()
     {
         Platform.MainThread.Drain(e => Platform.Log.Write($"work handed to the main thread failed: {e}"));
-        Ui.HandleInput();
+        // Index loops: a stage may be made during the frame (the first canvas of a live scene).
+        for (var i = 0; i < _stages.Count; i++) _stages[i].BeforeSteps();
 
         // The components with steps, from the registry, copied: a step may add or destroy objects.
         var live = _live;
@@ -422,7 +431,7 @@ public sealed class Scene
 
         foreach (var o in _pendingDestroy.ToArray()) DestroyImmediate(o);
         _pendingDestroy.Clear();
-        Ui.Layout();
+        for (var i = 0; i < _stages.Count; i++) _stages[i].AfterFrame();
     }
 
     private void StepFailed(Component c, string what, Exception e) => Platform.Log.Write($"{what} of {c} failed: {e}");

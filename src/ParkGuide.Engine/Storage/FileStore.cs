@@ -21,7 +21,7 @@ public sealed class FileStore
 
     public bool Exists(string path) => File.Exists(path);
     /// <summary>A file of the cache; anything but a plain file of picture size is refused with an <see cref="IOException"/>.</summary>
-    public byte[] ReadAllBytes(string path) => RegularFile.ReadAllBytes(path, Rendering.Texture.MaxFileBytes);
+    public byte[] ReadAllBytes(string path) => RegularFile.ReadAllBytes(path, PictureHeader.MaxFileBytes);
 
     public void WriteAllBytes(string path, byte[] bytes) => AtomicFile.Write(path, bytes);
 

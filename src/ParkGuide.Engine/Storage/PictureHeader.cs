@@ -20,6 +20,9 @@ public readonly record struct PictureHeader(PictureFormat Format, int Width, int
     /// <summary>The most pixels a picture may have: 4096 × 4096, 64 MB once decoded.</summary>
     public const long MaxPixels = 4096L * 4096;
 
+    /// <summary>The largest encoded picture file read from disk; the park's pictures are far smaller.</summary>
+    public const long MaxFileBytes = 32L * 1024 * 1024;
+
     /// <summary>
     /// The most scans a JPEG may have. A progressive picture has about ten; each scan is one
     /// more pass of the decoder over every pixel, so this bounds the decoding time.

@@ -13,4 +13,7 @@ public sealed class Canvas : UiWidget
 
     /// <summary>Dims everything below the canvas (for pop-ups over the map).</summary>
     public Color? Backdrop { get; set; }
+
+    // The scene's UI runs from its first canvas on, whether or not anything has asked for it yet.
+    protected internal override void Awake() => _ = Scene.Ui;
 }

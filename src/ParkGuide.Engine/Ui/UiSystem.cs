@@ -8,7 +8,7 @@ namespace ParkGuide.Engine.Ui;
 /// scroll views, and lists what is drawn, in drawing order. Pointer input comes from the first
 /// touch or else the mouse, through the same path a real click takes.
 /// </summary>
-public sealed class UiSystem
+public sealed class UiSystem : FrameStage
 {
     private const float DragThreshold = 10;
 
@@ -23,6 +23,10 @@ public sealed class UiSystem
     private Vec2 _lastTouch;
 
     internal UiSystem(Scene scene) => _scene = scene;
+
+    protected internal override void BeforeSteps() => HandleInput();
+
+    protected internal override void AfterFrame() => Layout();
 
     /// <summary>The text field being typed into, if any.</summary>
     public InputField? Focused { get; private set; }

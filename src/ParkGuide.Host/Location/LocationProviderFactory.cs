@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using ParkGuide.Routing;
 using ParkGuide.Tracking;
 
 namespace ParkGuide.Host.Location;

@@ -1,5 +1,4 @@
-
-using ParkGuide.Screens;
+using ParkGuide.Ports;
 
 namespace ParkGuide.Content;
 
@@ -57,19 +56,10 @@ public sealed class Notification : QueueablePopup, IEquatable<Notification>
 
     public void setMessageShown() => preferences?.SetInt(ShownKey(id), 1);
 
-    public void show(Menu menu)
+    public void show(IScreens menu)
     {
-        var screen = menu.pushMessageCanvas?.GetComponent<PushMessageScreen>();
-        if (screen != null)
-        {
-            var texts = Read;
-            screen.setHeader(texts.header);
-            screen.setMessage(texts.body);
-            var target = texts.useNavigation ? menu.Scene.Find(texts.targetName) : null;
-            screen.setNavigationButtonVisibile(target != null);
-            if (target != null) screen.currentNavigationTarget = target;
-        }
-        menu.showPushMessageScreen();
+        var texts = Read;
+        menu.showPushMessage(texts.header, texts.body, texts.useNavigation ? texts.targetName : null);
         setMessageShown();
     }
 

@@ -1,5 +1,5 @@
 using System.Text;
-using ParkGuide.Screens;
+using ParkGuide.Ports;
 
 namespace ParkGuide.Places;
 
@@ -11,7 +11,7 @@ public sealed class Game : Displayable, IComparable<Game>
     public List<string> subGames = new();
     public float currentDistance;
 
-    public override void display(Menu menu) => showPreview(menu, gameName, describeWithSubGames(), imageUrl);
+    public override void display(IScreens menu) => showPreview(menu, gameName, describeWithSubGames(), imageUrl);
 
     /// <summary>The description followed, when there are sub-games, by an indented line for each.</summary>
     private string describeWithSubGames()
@@ -23,5 +23,5 @@ public sealed class Game : Displayable, IComparable<Game>
     }
 
     /// <summary>Nearer first: −1 when nearer, 1 when farther, 0 when equal or not comparable.</summary>
-    public int CompareTo(Game? other) => Distances.Compare(currentDistance, other?.currentDistance ?? float.NaN);
+    public int CompareTo(Game? other) => DistanceOrder.Compare(currentDistance, other?.currentDistance ?? float.NaN);
 }

@@ -1,5 +1,3 @@
-using ParkGuide.Content;
-
 namespace ParkGuide.Places;
 
 /// <summary>

@@ -1,4 +1,4 @@
-using ParkGuide.Screens;
+using ParkGuide.Ports;
 
 namespace ParkGuide.Places;
 
@@ -8,5 +8,5 @@ public sealed class PointOfInterest : Displayable
     public string description = "";
     public string imageUrl = "";
 
-    public override void display(Menu menu) => showPreview(menu, Name, description, imageUrl);
+    public override void display(IScreens menu) => showPreview(menu, Name, description, imageUrl);
 }

@@ -1,4 +1,4 @@
-using ParkGuide.Screens;
+using ParkGuide.Ports;
 
 namespace ParkGuide.Places;
 
@@ -11,8 +11,8 @@ public sealed class Restaurant : Displayable, IComparable<Restaurant>
     public float currentDistance;
 
     // The dishes are shown by the food list, not on the preview.
-    public override void display(Menu menu) => showPreview(menu, restaurantName, description, imageUrl);
+    public override void display(IScreens menu) => showPreview(menu, restaurantName, description, imageUrl);
 
     /// <summary>Nearer first: −1 when nearer, 1 when farther, 0 when equal or not comparable.</summary>
-    public int CompareTo(Restaurant? other) => Distances.Compare(currentDistance, other?.currentDistance ?? float.NaN);
+    public int CompareTo(Restaurant? other) => DistanceOrder.Compare(currentDistance, other?.currentDistance ?? float.NaN);
 }

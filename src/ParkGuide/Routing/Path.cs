@@ -1,11 +1,11 @@
 using ParkGuide.MapView;
-using ParkGuide.Screens;
+using ParkGuide.Ports;
 using ParkGuide.Tracking;
 
 namespace ParkGuide.Routing;
 
 /// <summary>The walkway network: segments, route search, the route ribbon and snapping.</summary>
-public sealed partial class Path : Component
+public sealed partial class Path : Component, IWalkwaySnap
 {
     public sealed class Segment
     {
@@ -22,7 +22,7 @@ public sealed partial class Path : Component
     /// <summary>The tag of the node from which the walkway pieces are walked at start-up.</summary>
     public const string PathTag = "Path";
 
-    public Menu? menu;
+    public IScreens? menu;
     public GpsReceiver? gpsReceiver;
     public MapCamera? mapCamera;
     public BouncingDot? bouncingDot;

@@ -17,7 +17,7 @@ public sealed partial class Menu
         var rides = Scene.FindComponents<Ride>()
             .Select(r => (ride: r, feet: feetBetween(p, r.SceneObject.WorldPosition)))
             .OrderBy(x => x.feet).ToList();
-        foreach (var (ride, feet) in rides) list.addItem(ride.rideName, Distances.Feet(feet), ride.SceneObject);
+        foreach (var (ride, feet) in rides) list.addItem(ride.rideName, Distances.Feet(feet), ride.SceneObject, walkText(ride.SceneObject) ?? NoWalkText, false);
         SetEnabled(listViewCanvas, true);
     }
 

@@ -9,7 +9,11 @@ namespace ParkGuide.Screens;
 public sealed partial class Menu
 {
     public const string FromGateNote = "Distances from the front gate";
-    public const string FromYouNote = "Distances from you";
+    /// <summary>The lists' subtitle: their order and the feet on the right are straight-line distances.</summary>
+    public const string FromYouNote = "Straight-line distances from you";
+    public const string ListFromGateNote = "Straight-line distances from the front gate";
+    /// <summary>What a row, preview or card says when no walkway leads to the place.</summary>
+    public const string NoWalkText = "no walkway leads there";
     public const string OutsideParkText = "You seem to be outside the park";
 
     /// <summary>The locate button's behaviour: glide to the guest, then follow.</summary>
@@ -109,7 +113,7 @@ public sealed partial class Menu
         var kind = FacilityKind(facility) ?? "Facility";
         facilityTarget = facility;
         if (facilityCardText != null)
-            facilityCardText.Text = facility.Name + "\n" + kind + " · " + DistanceFromVisitor(facility);
+            facilityCardText.Text = facility.Name + "\n" + kind + " · " + WalkFromVisitor(facility);
         Show(facilityCardCanvas);
     }
 
@@ -127,13 +131,19 @@ public sealed partial class Menu
 
     // ---- distances shown with places ----
 
-    /// <summary>"420 ft (128 m) from you", or "from the front gate" while the guest's position is not known.</summary>
-    private string DistanceFromVisitor(SceneObject place)
+    /// <summary>
+    /// "420 ft (128 m) walk from you" (metres where the park shows them), or "from the front gate"
+    /// while the guest's position is not known: the length of the route the guide would draw.
+    /// </summary>
+    private string WalkFromVisitor(SceneObject place)
     {
-        var p = gpsReceiver?.getDisplayedPosition() ?? Vec3.Zero;
         var from = gpsReceiver is { measuresFromGate: true } ? "from the front gate" : "from you";
-        return Distances.Walk(feetBetween(p, place.WorldPosition)) + " " + from;
+        return walkText(place) is { } walk ? walk + " " + from : "No walkway leads here";
     }
+
+    /// <summary>"420 ft (128 m) walk": the walk along the walkways to the place, or null when none leads there.</summary>
+    private string? walkText(SceneObject place) =>
+        path?.walkLength(place) is { } length ? Distances.Walk(length * Content.Config.PARK_SCALE) + " walk" : null;
 
     /// <summary>The name a guest knows a place by: its record's name, else its object's.</summary>
     public static string PlaceName(SceneObject o)
@@ -156,7 +166,7 @@ public sealed partial class Menu
     /// <summary>Fills the preview's additions: its distance, and Back to list when a list lies under it.</summary>
     private void FillPreviewExtras(RidePreviewScreen screen)
     {
-        if (navigationTarget != null) screen.setDistance(DistanceFromVisitor(navigationTarget));
+        if (navigationTarget != null) screen.setDistance(WalkFromVisitor(navigationTarget));
         var fromList = IsOn(listViewCanvas);
         foreach (var c in new[] { ridePreviewCanvasPortrait, ridePreviewCanvasLandscape })
             c?.GetComponent<RidePreviewScreen>()?.setBackToListVisible(fromList);

@@ -19,8 +19,14 @@ public sealed partial class Menu
         foreach (var restaurant in restaurants)
         {
             var distance = Distances.Feet(restaurant.currentDistance);
+            string? detail = null;
             foreach (var dish in restaurant.menuItems)
-                if (listed.Add(dish)) list.addItem(dish, distance, restaurant.SceneObject, "at " + PlaceName(restaurant.SceneObject), false);
+            {
+                if (!listed.Add(dish)) continue;
+                // The walk is measured once per restaurant, and only for one that lists a dish.
+                detail ??= "at " + PlaceName(restaurant.SceneObject) + " · " + (walkText(restaurant.SceneObject) ?? NoWalkText);
+                list.addItem(dish, distance, restaurant.SceneObject, detail, false);
+            }
         }
         SetEnabled(listViewCanvas, true);
     }
@@ -34,7 +40,7 @@ public sealed partial class Menu
         foreach (var game in games)
         {
             var distance = Distances.Feet(game.currentDistance);
-            list.addItem(game.gameName, distance, game.SceneObject);
+            list.addItem(game.gameName, distance, game.SceneObject, walkText(game.SceneObject) ?? NoWalkText, false);
             foreach (var sub in game.subGames) list.addItem(sub, distance, game.SceneObject, "", indented: true);
         }
         SetEnabled(listViewCanvas, true);
@@ -52,7 +58,7 @@ public sealed partial class Menu
         }
         list.clearItems();
         list.setTitle(title);
-        list.setSubtitle(gpsReceiver is { measuresFromGate: true } ? FromGateNote : FromYouNote);
+        list.setSubtitle(gpsReceiver is { measuresFromGate: true } ? ListFromGateNote : FromYouNote);
         return list;
     }
 

@@ -2,13 +2,14 @@ using ParkGuide.Content;
 using ParkGuide.GeoRef;
 using ParkGuide.MapView;
 using ParkGuide.Places;
+using ParkGuide.Ports;
 using ParkGuide.Routing;
 using ParkGuide.Tracking;
 
 namespace ParkGuide.Screens;
 
 /// <summary>The screen controller: what covers the map, the pop-up queue, turning, taps on the map.</summary>
-public sealed partial class Menu : Component
+public sealed partial class Menu : Component, IScreens
 {
     public MapCamera? mapCamera;
     public GestureDetector? gestureDetector;
@@ -116,6 +117,20 @@ public sealed partial class Menu : Component
 
     public void showPushMessageScreen() => Show(pushMessageCanvas);
 
+    public void showPushMessage(string header, string body, string? targetName)
+    {
+        var screen = pushMessageCanvas?.GetComponent<PushMessageScreen>();
+        if (screen != null)
+        {
+            screen.setHeader(header);
+            screen.setMessage(body);
+            var target = targetName != null ? Scene.Find(targetName) : null;
+            screen.setNavigationButtonVisibile(target != null);
+            if (target != null) screen.currentNavigationTarget = target;
+        }
+        showPushMessageScreen();
+    }
+
     public void showNoGpsScreen()
     {
         // The screen says what is true now: no location at all, none recent, or outside the park.
@@ -171,6 +186,17 @@ public sealed partial class Menu : Component
     }
 
     public void setNavigationTarget(SceneObject navigationTarget) => this.navigationTarget = navigationTarget;
+
+    // The preview and the screen it fills are picked by the same layout test, so the filled one is shown.
+    public void showPlacePreview(SceneObject place, string name, string description, string imageUrl)
+    {
+        var screen = getRidePreviewScreen();
+        screen.setName(name);
+        screen.setDescription(description);
+        screen.setImage(imageUrl);
+        navigationTarget = place;
+        showRidePreviewScreen();
+    }
 
     public void closeAllMenus()
     {

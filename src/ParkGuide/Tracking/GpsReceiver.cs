@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using ParkGuide.Content;
+using ParkGuide.Device;
 using ParkGuide.GeoRef;
-using ParkGuide.Routing;
-using ParkGuide.Screens;
+using ParkGuide.Ports;
 
 namespace ParkGuide.Tracking;
 
@@ -13,9 +13,9 @@ namespace ParkGuide.Tracking;
 /// </summary>
 public sealed class GpsReceiver : Component
 {
-    public Menu? menu;
+    public IScreens? menu;
     public SceneObject? youAreHere;
-    public Path? path;
+    public IWalkwaySnap? path;
     public float lat;
     public float lon;
     public Vec3 displayedPosition;

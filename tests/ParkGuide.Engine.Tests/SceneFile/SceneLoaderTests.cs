@@ -3,8 +3,11 @@ using ParkGuide.Engine.Tests.Support;
 namespace ParkGuide.Engine.Tests.SceneFile;
 
 /// <summary>A component with a field of every kind a scene file can fill.</summary>
-public sealed class FieldProbe : Component
+public sealed class FieldProbe : Component, FieldProbe.IPartner
 {
+    /// <summary>A field may be typed by what the component it refers to does.</summary>
+    public interface IPartner;
+
     public string text = "";
     public bool flag;
     public int count;
@@ -18,6 +21,7 @@ public sealed class FieldProbe : Component
     public Texture? picture;
     public SceneObject? target;
     public FieldProbe? partner;
+    public IPartner? ally;
     public List<SceneObject> chain = new();
     public float[] weights = [];
     public TextAlign align;
@@ -87,7 +91,7 @@ public sealed class SceneLoaderTests : IDisposable
                 {"name": "West", "children": [{"name": "Node"}]},
                 {"name": "East", "children": [{"name": "Node", "components": [{"type": "FieldProbe"}]}]}]},
               {"name": "Walker", "components": [{"type": "FieldProbe",
-                "target": "Map/East/Node", "partner": "Map/East/Node", "chain": ["West", "Map/West/Node", "Walker"]}]},
+                "target": "Map/East/Node", "partner": "Map/East/Node", "ally": "Map/East/Node", "chain": ["West", "Map/West/Node", "Walker"]}]},
               {"name": "Later", "components": [{"type": "FieldProbe", "partner": "Walker", "target": null}]}
             ]}
             """);
@@ -96,6 +100,7 @@ public sealed class SceneLoaderTests : IDisposable
         var p = walker.GetComponent<FieldProbe>()!;
         Assert.Same(east, p.target);
         Assert.Same(east.GetComponent<FieldProbe>(), p.partner);
+        Assert.Same(east.GetComponent<FieldProbe>(), p.ally);
         Assert.Equal(new[] { scene.FindPath("Map/West"), scene.FindPath("Map/West/Node"), walker }, p.chain);
         // A reference to an object later in the file resolves as well.
         Assert.Same(p, scene.Find("Later")!.GetComponent<FieldProbe>()!.partner);
@@ -191,6 +196,7 @@ public sealed class SceneLoaderTests : IDisposable
         { """{"objects": [{"name": "A", "components": [{"type": "FieldProbe", "reading": "51,5"}]}]}""", "A", "FieldProbe.reading", "\"51,5\" is not a number" },
         { """{"objects": [{"name": "A", "components": [{"type": "FieldProbe", "reading": "1e39"}]}]}""", "A", "FieldProbe.reading", "is not a number" },
         { """{"objects": [{"name": "A", "components": [{"type": "FieldProbe", "reading": "91"}]}]}""", "A", "FieldProbe.reading", "not a number from -90 to 90" },
+        { """{"objects": [{"name": "B"}, {"name": "A", "components": [{"type": "FieldProbe", "ally": "B"}]}]}""", "A", "FieldProbe.ally", "refers to \"B\", which has no IPartner" },
     };
 
     [Theory]

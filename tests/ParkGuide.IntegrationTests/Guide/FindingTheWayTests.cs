@@ -136,13 +136,15 @@ public sealed class FindingTheWayTests
 
         Assert.Contains("facilityCardCanvas", rig.Canvases());
         var text = rig.Control("facilityCardText").Text;
-        Assert.Matches(@"^Restrooms Front Gate\nRestroom · \d+ ft \(\d+ m\) from the front gate$", text);
+        var walk = System.Text.RegularExpressions.Regex.Match(text, @"^Restrooms Front Gate\nRestroom · (\d+ ft \(\d+ m\)) walk from the front gate$");
+        Assert.True(walk.Success, "card: " + text);
         Assert.True(rig.Control("facilityWayButton").H >= 48);
 
         rig.Host.Click("facilityWayButton");
         rig.Host.Step();
         Assert.DoesNotContain("facilityCardCanvas", rig.Canvases());
-        Assert.StartsWith("Restrooms Front Gate\n", rig.Control("routeBannerText").Text);
+        // The card's walk is the route's own length.
+        Assert.StartsWith("Restrooms Front Gate\n" + walk.Groups[1].Value + " · ", rig.Control("routeBannerText").Text);
         Assert.Same(restroom, rig.Path.routeTarget);
         var dot = rig.Menu.bouncingDot!.SceneObject.WorldPosition;
         Assert.Equal(new Vec3(restroom.WorldPosition.X, 0.01f, restroom.WorldPosition.Z), dot);

@@ -52,11 +52,11 @@ public sealed class PositionAndScreensTests
         using var rig = new GuideRig().OnTheMap();
         rig.Menu.showFoodItemsList();
         rig.Host.Step(2);
-        Assert.Equal(Menu.FromGateNote, rig.Control("subtitleText").Text);
+        Assert.Equal(Menu.ListFromGateNote, rig.Control("subtitleText").Text);
         var restaurants = rig.Host.Scene.FindComponents<Restaurant>().Select(r => r.restaurantName).ToHashSet();
         var details = rig.Controls().Where(c => c.Name == "detailText").ToList();
         Assert.NotEmpty(details);
-        Assert.All(details, d => Assert.Contains(d.Text["at ".Length..], restaurants));
+        Assert.All(details, d => Assert.Contains(d.Text["at ".Length..d.Text.IndexOf(" · ", StringComparison.Ordinal)], restaurants));
         // The second line sits under the dish's name, inside its row.
         var row = rig.Controls().First(c => c.Name == "buttonTemplate(Clone)" || c.Path.EndsWith("buttonContainer/" + c.Name, StringComparison.Ordinal) && c.Kind == "button");
         var firstName = rig.Controls().First(c => c.Name == "buttonTemplateText");
@@ -66,7 +66,7 @@ public sealed class PositionAndScreensTests
         // A row's preview shows its distance and leads back to the list.
         rig.Host.Click(rig.Controls().First(c => c.Kind == "button" && c.Path.Contains("/buttonContainer/")).Name);
         rig.Host.Step();
-        Assert.Matches(@"^\d+ ft \(\d+ m\) from the front gate$", rig.Control("previewDistanceText").Text);
+        Assert.Matches(@"^\d+ ft \(\d+ m\) walk from the front gate$", rig.Control("previewDistanceText").Text);
         Assert.Equal("Back to list", rig.Control("backToListButton").Text);
         Assert.True(rig.Control("closeButton").X >= rig.Control("backToListButton").X + rig.Control("backToListButton").W);
         rig.Host.Click("backToListButton");

@@ -20,8 +20,8 @@ public sealed class ScreenWalkTests
             r.FixAtLatLon(ParkGuide.Content.Park.parkBounds1.X + 0.01f, ParkGuide.Content.Park.parkBounds1.Y);
             r.Host.Location.SetStatus(LocationStatus.Running);
             // The note of an offline start, as the loader shows it, beside the outside-the-park one.
-            var offline = r.Host.Scene.FindComponents<ParkGuide.Content.DataLoader>().Single().offlineNote!;
-            offline.Text = ParkGuide.Content.DataLoader.offlineNoteText(new DateTime(2026, 9, 30, 12, 0, 0, DateTimeKind.Utc));
+            var offline = r.Host.Scene.FindComponents<DataLoader>().Single().offlineNote!;
+            offline.Text = DataLoader.offlineNoteText(new DateTime(2026, 9, 30, 12, 0, 0, DateTimeKind.Utc));
             offline.SceneObject.SetActive(true);
         }),
         ("main menu", r => r.Menu.showMainMenu()),

@@ -1,3 +1,4 @@
+using ParkGuide.Routing;
 using ParkGuide.Tracking;
 using Path = ParkGuide.Routing.Path;
 

@@ -2,6 +2,7 @@ using ParkGuide.Content;
 using ParkGuide.MapView;
 using ParkGuide.Places;
 using ParkGuide.Screens;
+using ParkGuide.Tracking;
 
 namespace ParkGuide.Tests.Content;
 

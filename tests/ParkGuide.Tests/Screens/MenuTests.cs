@@ -1,6 +1,7 @@
 
 using ParkGuide.MapView;
 using ParkGuide.Places;
+using ParkGuide.Ports;
 using ParkGuide.Screens;
 
 namespace ParkGuide.Tests.Screens;
@@ -32,10 +33,10 @@ public class MenuTests
 
     private sealed class Popup(string name, List<string> shown) : QueueablePopup
     {
-        public void show(Menu menu)
+        public void show(IScreens menu)
         {
             shown.Add(name);
-            menu.showInfoScreen1();
+            ((Menu)menu).showInfoScreen1();
         }
     }
 
@@ -137,7 +138,7 @@ public class MenuTests
     private sealed class Probe : Displayable
     {
         public int shown;
-        public override void display(Menu menu) => shown++;
+        public override void display(IScreens menu) => shown++;
     }
 
     [Fact]

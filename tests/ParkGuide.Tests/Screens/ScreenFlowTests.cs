@@ -1,6 +1,7 @@
 using ParkGuide.Content;
 using ParkGuide.Places;
 using ParkGuide.Screens;
+using ParkGuide.Tracking;
 using ParkGuide.Tests.Content;
 
 namespace ParkGuide.Tests.Screens;

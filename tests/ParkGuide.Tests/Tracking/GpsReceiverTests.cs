@@ -1,4 +1,5 @@
 using ParkGuide.Content;
+using ParkGuide.Device;
 using ParkGuide.Tracking;
 
 namespace ParkGuide.Tests.Tracking;

@@ -1,0 +1,8 @@
+namespace ParkGuide.Engine.SceneGraph;
+
+/// <summary>Yielded by a task: resume on the first later frame in which the condition holds.</summary>
+public sealed class WaitUntil
+{
+    public WaitUntil(Func<bool> condition) => Condition = condition;
+    public Func<bool> Condition { get; }
+}

@@ -1,0 +1,182 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using ParkGuide.Content;
+
+namespace ParkGuide.Server;
+
+/// <summary>
+/// The texts guests poll that staff change from the console: the ride status, and the
+/// notifications file (the content folder's messages followed by the published ones). Both are
+/// made from the shared store and kept here for at most <see cref="Fresh"/>, so every instance
+/// serves the same bytes, and so the same entity tag, within a second of a change.
+/// </summary>
+public sealed class LiveTexts(ParkSettings settings, ContentFolder content, RideStatuses rides, PublishedMessages messages)
+{
+    /// <summary>How long a made text is served before the store is asked again.</summary>
+    public static readonly TimeSpan Fresh = TimeSpan.FromMilliseconds(500);
+
+    private readonly string _statusPath = string.Create(CultureInfo.InvariantCulture, $"/{settings.PARK_ID}/{RideStatusFile.FileName}");
+    private readonly string _notificationsPath = string.Create(CultureInfo.InvariantCulture, $"/{settings.PARK_ID}/notifications.txt");
+    private readonly ConcurrentDictionary<string, (ServedFile? Text, long Made)> _made = new();
+
+    /// <summary>Past this many kept texts (one per base address) the keeping starts afresh.</summary>
+    private const int MaxKept = 64;
+
+    /// <summary>A change made here is served here at once; other instances follow within <see cref="Fresh"/>.</summary>
+    public void Changed() => _made.Clear();
+
+    public void Use(WebApplication app)
+    {
+        app.Use((context, next) =>
+        {
+            var request = context.Request;
+            if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method)) return next(context);
+            var path = request.Path.Value;
+            if (string.Equals(path, _statusPath, StringComparison.Ordinal)) return ServeStatus(context);
+            if (string.Equals(path, _notificationsPath, StringComparison.Ordinal)) return ServeNotifications(context, next);
+            return next(context);
+        });
+    }
+
+    private async Task ServeStatus(HttpContext context)
+    {
+        ServedFile? text;
+        try
+        {
+            text = await Made("status", context, () => MakeStatus(context)).ConfigureAwait(false);
+        }
+        catch (StoreUnreachable)
+        {
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            context.Response.ContentType = ContentFolder.TextType;
+            await context.Response.WriteAsync("The ride status cannot be read just now.\n").ConfigureAwait(false);
+            return;
+        }
+        await ContentFolder.Write(context, text!).ConfigureAwait(false);
+    }
+
+    private async Task<ServedFile?> MakeStatus(HttpContext context)
+    {
+        var all = await rides.ReadAsync(context.RequestAborted).ConfigureAwait(false);
+        var changed = all.Count == 0 ? 0 : all.Max(r => r.Changed);
+        return content.MadeText(RideStatusFile.Write(all), DateTimeOffset.FromUnixTimeSeconds(changed), "");
+    }
+
+    private async Task ServeNotifications(HttpContext context, RequestDelegate next)
+    {
+        var ownBase = content.OwnBase(context);
+        ServedFile? text;
+        try
+        {
+            text = await Made("notifications " + ownBase, context, () => MakeNotifications(context, ownBase)).ConfigureAwait(false);
+        }
+        catch (StoreUnreachable)
+        {
+            text = null;
+        }
+        if (text is not null)
+        {
+            await ContentFolder.Write(context, text).ConfigureAwait(false);
+            return;
+        }
+        await (content.TryServe(context, _notificationsPath) ?? next(context)).ConfigureAwait(false);
+    }
+
+    /// <summary>The folder's file followed by the published messages; null when nothing was ever published.</summary>
+    private async Task<ServedFile?> MakeNotifications(HttpContext context, string ownBase)
+    {
+        var all = await messages.ReadAsync(withWithdrawn: true, context.RequestAborted).ConfigureAwait(false);
+        if (all.Count == 0) return null;
+        var file = content.Find(_notificationsPath, ownBase);
+        var live = all.Where(m => m.WithdrawnAt is null).ToList();
+        var folderText = file is null ? null : System.Text.Encoding.UTF8.GetString(file.Bytes);
+        var lastModified = DateTimeOffset.FromUnixTimeSeconds(all.Max(m => Math.Max(m.PublishedAt, m.WithdrawnAt ?? 0)));
+        if (file is not null && file.LastModified > lastModified) lastModified = file.LastModified;
+        // The folder's base address is already replaced in its records; the published ones name none.
+        return content.MadeText(Merge(folderText, live, context), lastModified, ownBase);
+    }
+
+    /// <summary>The highest message id of the content folder's file, so published ones come above it.</summary>
+    public long FolderHighestId()
+    {
+        if (content.Find(_notificationsPath, "") is not { } file) return 0;
+        try
+        {
+            using var doc = JsonDocument.Parse(file.Bytes);
+            if (!doc.RootElement.TryGetProperty("notifications", out var records) || records.ValueKind != JsonValueKind.Array) return 0;
+            long highest = 0;
+            foreach (var record in records.EnumerateArray())
+                if (record.ValueKind == JsonValueKind.Object && record.TryGetProperty("notificationId", out var id) && id.TryGetInt64(out var n))
+                    highest = Math.Max(highest, n);
+            return highest;
+        }
+        catch (JsonException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>The folder's records as they are, then the published ones.</summary>
+    private static string Merge(string? folderText, List<PublishedMessage> published, HttpContext context)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteStartArray("notifications");
+            if (folderText is not null)
+            {
+                try
+                {
+                    using var doc = JsonDocument.Parse(folderText);
+                    if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("notifications", out var records) && records.ValueKind == JsonValueKind.Array)
+                        foreach (var record in records.EnumerateArray()) record.WriteTo(json);
+                    else throw new JsonException("it has no \"notifications\" array");
+                }
+                catch (JsonException e)
+                {
+                    // The guide would refuse the whole file; the published messages still reach it.
+                    context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("ParkGuide.Server.Staff")
+                        .LogWarning("The content folder's notifications file is not sound ({Problem}); only the published messages are served.", e.Message);
+                }
+            }
+            foreach (var m in published)
+                PublishedMessages.WriteRecord(json, m.Id, m.Heading, m.Message, m.UseStartTime, m.StartTime, m.Target);
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    private async Task<ServedFile?> Made(string key, HttpContext context, Func<Task<ServedFile?>> make)
+    {
+        var now = Environment.TickCount64;
+        var had = _made.TryGetValue(key, out var entry);
+        if (had && now - entry.Made < Fresh.TotalMilliseconds) return entry.Text;
+        ServedFile? text;
+        try
+        {
+            text = await make().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException or IOException or InvalidOperationException)
+        {
+            // A store out of reach does not take the guests' texts away: the last ones made
+            // stay served (the content folder's file alone when none was made yet).
+            context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("ParkGuide.Server.Staff")
+                .LogWarning("The live texts cannot be read from the store ({Problem}); the last known ones are served.", e.Message);
+            if (had) return entry.Text;
+            throw new StoreUnreachable();
+        }
+        if (_made.Count >= MaxKept) _made.Clear();
+        _made[key] = (text, now);
+        return text;
+    }
+
+    /// <summary>The store failed before any text was made.</summary>
+    private sealed class StoreUnreachable : Exception;
+}

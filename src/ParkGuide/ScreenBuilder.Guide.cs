@@ -1,0 +1,113 @@
+using ParkGuide.MapView;
+using ParkGuide.Routing;
+using ParkGuide.Screens;
+using ParkGuide.Tracking;
+
+namespace ParkGuide;
+
+// The map's guest controls beside its menu and reset buttons: locate and follow, the route
+// banner, the outside-the-park note, the facility card and the toast over every screen.
+public static partial class ScreenBuilder
+{
+    /// <summary>Height of the route banner: three lines of text beside its button.</summary>
+    private const float BannerHeight = 132;
+    private const float BannerHeightWide = 104;
+
+    private static void BuildGuideControls(Scene scene, SceneObject root, Menu menu, Looks looks)
+    {
+        const float m = Palette.Margin;
+        const float row2 = m + Palette.ControlHeight + 12;
+
+        var locate = UiKit.Button(root, "locateButton", Locator.LocateCaption, looks.Teal, () => { });
+        UiKit.Rect(locate.SceneObject).Place(1, 0, 1, 0, -m - 150, row2, -m, row2 + Palette.ControlHeight);
+        var locator = locate.SceneObject.AddComponent<Locator>();
+        locator.button = locate;
+        locator.mapCamera = menu.mapCamera;
+        locator.gpsReceiver = menu.gpsReceiver;
+        locator.gestureDetector = menu.gestureDetector;
+        locator.overlay = root.GetComponent<Canvas>();
+        menu.locator = locator;
+
+        // The map's one-line notes stack in one place: under the top controls when tall, between them when wide.
+        menu.mapNotes = UiKit.Group(root, "mapNotes").AddComponent<MapNotes>();
+        var note = UiKit.Panel(root, "outsideParkNote", Palette.DeepCoral, MapNotes.NoteHeight / 2);
+        var noteText = UiKit.Text(note, "outsideParkNoteText", Menu.OutsideParkText, Palette.BodySize, Palette.White, bold: true,
+            align: TextAlign.Center);
+        noteText.VAlign = TextAlign.Center;
+        noteText.Wrap = false;
+        UiKit.Rect(noteText.SceneObject).Place(0, 0, 1, 1, 12, 0, -12, 0);
+        note.SetActive(false);
+        menu.mapNotes.add(note);
+        menu.outsideParkNote = note;
+
+        var banner = UiKit.Panel(root, "routeBanner", Palette.White, 16);
+        UiKit.Adapt(banner, [0, 1, 1, 1, m, -m - BannerHeight, -m, -m],
+            [0.5f, 1, 0.5f, 1, -330, -m - BannerHeightWide, 330, -m]);
+        var text = UiKit.Text(banner, "routeBannerText", "", Palette.BodySize, Palette.Ink);
+        text.VAlign = TextAlign.Center;
+        UiKit.Rect(text.SceneObject).Place(0, 0, 1, 1, 16, 8, -16 - 132 - 8, -8);
+        var end = UiKit.Button(banner, "endRouteButton", "End route", looks.Coral, menu.endRoute);
+        UiKit.Rect(end.SceneObject).Place(1, 0.5f, 1, 0.5f, -16 - 132, -Palette.ControlHeight / 2, -16, Palette.ControlHeight / 2);
+        banner.SetActive(false);
+        menu.noRouteNote = BuildNoRouteNote(root, menu, looks, banner);
+        menu.routeBanner = banner;
+        menu.routeBannerText = text;
+        menu.endRouteButton = end;
+    }
+
+    /// <summary>The note that says why no route was drawn, with the offer of the nearest place that can be walked to.</summary>
+    private static NoRouteNote BuildNoRouteNote(SceneObject root, Menu menu, Looks looks, SceneObject banner)
+    {
+        var card = UiKit.Panel(root, "noRouteNoteCard", Palette.White, 16);
+        var note = card.AddComponent<NoRouteNote>();
+        // The text is the note itself, so screen readers and the UI dump find it under its name.
+        var text = UiKit.Text(card, "noRouteNote", "", Palette.BodySize, Palette.Ink);
+        UiKit.Rect(text.SceneObject).Place(0, 0, 1, 1, 16, 12, -16 - 96 - 8, -12 - Palette.ControlHeight - 8);
+        var close = UiKit.Button(card, "noRouteCloseButton", "OK", looks.Navy, menu.closeNoRouteNote, 48);
+        UiKit.Rect(close.SceneObject).Place(1, 0, 1, 0, -16 - 96, 12, -16, 12 + 48);
+        var offer = UiKit.Button(card, "nearestReachableButton", "", looks.Coral, menu.showNearestReachable);
+        offer.SceneObject.Children[0].GetComponent<Label>()!.FontSize = Palette.BodySize;
+        UiKit.Rect(offer.SceneObject).Place(0, 1, 1, 1, 16, -12 - Palette.ControlHeight, -16, -12);
+        note.noteText = text;
+        note.nearestReachableButton = offer;
+        note.routeBanner = banner;
+        note.bannerHeight = BannerHeight;
+        note.bannerHeightWide = BannerHeightWide;
+        return note;
+    }
+
+    /// <summary>A short note over every screen, above the route banner's place.</summary>
+    private static Toast BuildToast(Scene scene)
+    {
+        var canvas = UiKit.Canvas(scene, "toastCanvas", ToastOrder);
+        const float m = Palette.Margin;
+        var note = UiKit.Panel(canvas.SceneObject, "toast", Palette.Navy, 12);
+        UiKit.Adapt(note, [0, 1, 1, 1, m, -m - BannerHeight - 12 - 96, -m, -m - BannerHeight - 12],
+            [0.5f, 1, 0.5f, 1, -300, -m - BannerHeightWide - 12 - 80, 300, -m - BannerHeightWide - 12]);
+        var toast = note.AddComponent<Toast>();
+        toast.canvas = canvas;
+        toast.background = note.GetComponent<Image>();
+        toast.text = UiKit.Text(note, "toastText", "", Palette.BodySize, Palette.White, bold: true, align: TextAlign.Center);
+        toast.text.VAlign = TextAlign.Center;
+        UiKit.Rect(toast.text.SceneObject).Place(0, 0, 1, 1, 12, 4, -12, -4);
+        return toast;
+    }
+
+    /// <summary>The card a tapped restroom, first-aid post or service opens, at the bottom over the map.</summary>
+    private static Canvas BuildFacilityCard(Scene scene, Menu menu, Looks looks)
+    {
+        var canvas = UiKit.Canvas(scene, "facilityCardCanvas", PopupOrder, Palette.Backdrop.WithAlpha(0.3f));
+        const float m = Palette.Margin;
+        var card = UiKit.Panel(canvas.SceneObject, "facilityCard", Palette.White, 16);
+        UiKit.Adapt(card, [0, 1, 1, 1, m, -m - 216, -m, -m], [0.5f, 1, 0.5f, 1, -300, -m - 152, 300, -m]);
+        var text = UiKit.Text(card, "facilityCardText", "", Palette.BodySize, Palette.Ink);
+        UiKit.Rect(text.SceneObject).Place(0, 0, 1, 1, 20, 16, -20, -88);
+        var way = UiKit.Button(card, "facilityWayButton", "Show me the way", looks.Coral, menu.showPathToFacility);
+        var close = UiKit.Button(card, "facilityCloseButton", "Close", looks.Navy, menu.closeAllMenus);
+        UiKit.Rect(way.SceneObject).Place(0, 1, 0.62f, 1, 20, -20 - Palette.ControlHeight, -6, -20);
+        UiKit.Rect(close.SceneObject).Place(0.62f, 1, 1, 1, 6, -20 - Palette.ControlHeight, -20, -20);
+        menu.facilityCardText = text;
+        menu.facilityWayButton = way;
+        return canvas;
+    }
+}

@@ -1,7 +1,0 @@
-namespace ParkGuide.Screens;
-
-/// <summary>A pop-up that waits its turn in the screen controller's queue.</summary>
-public interface QueueablePopup
-{
-    void show(Menu menu);
-}

@@ -1,0 +1,61 @@
+using System.Text.RegularExpressions;
+using ParkGuide.Content;
+using ParkGuide.Places;
+using ParkGuide.Screens;
+
+namespace ParkGuide.IntegrationTests.Guide;
+
+/// <summary>The lists say their order is by straight line and give the walk beside it; previews give the walk the route will have.</summary>
+public sealed class HonestDistancesTests
+{
+    [Fact]
+    public void Every_food_row_gives_the_walk_the_route_to_its_restaurant_has_and_the_preview_the_same()
+    {
+        using var rig = new GuideRig().OnTheMap();
+        rig.FixAt(3.25f, -0.65f);
+        // The dot has reached the fix: distances are measured from where it stands.
+        rig.Host.RunFor(5);
+        rig.Menu.showFoodItemsList();
+        rig.Host.Step(2);
+        Assert.Equal("Straight-line distances from you", rig.Control("subtitleText").Text);
+        var details = rig.Controls().Where(c => c.Name == "detailText").Select(c => c.Text).Distinct().ToList();
+        Assert.NotEmpty(details);
+        var restaurants = rig.Host.Scene.FindComponents<Restaurant>().ToDictionary(r => r.restaurantName);
+        var walks = new Dictionary<string, string>();
+        foreach (var detail in details)
+        {
+            // "at Salt & Anchor Grill · 173 ft (53 m) walk": feet and metres, as the banner gives them.
+            var m = Regex.Match(detail, @"^at (.+) · (\d+ ft \(\d+ m\)) walk$");
+            Assert.True(m.Success, "detail line: " + detail);
+            var restaurant = restaurants[m.Groups[1].Value];
+            Assert.True(rig.Path.findPathFromCurrentLocationTo(restaurant.SceneObject));
+            Assert.Equal(Distances.Walk(rig.Path.routeLength * Config.PARK_SCALE), m.Groups[2].Value);
+            walks[restaurant.restaurantName] = m.Groups[2].Value;
+        }
+        rig.Path.clearMesh();
+
+        // The row opens the preview with the same walk, and the route drawn from it is that long.
+        var row = rig.Controls().First(c => c.Kind == "button" && c.Path.Contains("/buttonContainer/"));
+        rig.Host.ClickAt(row.Centre);
+        rig.Host.Step();
+        var name = rig.Control("nameText").Text;
+        Assert.Equal(walks[name] + " walk from you", rig.Control("previewDistanceText").Text);
+        rig.Host.Click("navigateButton");
+        rig.Host.Step();
+        Assert.StartsWith(name + "\n" + walks[name] + " · ", rig.Control("routeBannerText").Text);
+    }
+
+    [Fact]
+    public void Games_and_rides_rows_give_their_walk_and_a_park_without_metres_gives_feet_alone()
+    {
+        using var rig = new GuideRig(options: new HeadlessOptions { ParkDir = System.IO.Path.Combine(RepoPaths.Root, "parks", "familypark") }).OnTheMap();
+        Assert.False(Park.SHOW_METRES);
+        rig.Menu.showRidesList();
+        rig.Host.Step(2);
+        Assert.Equal(Menu.ListFromGateNote, rig.Control("subtitleText").Text);
+        var details = rig.Controls().Where(c => c.Name == "detailText").Select(c => c.Text).ToList();
+        Assert.NotEmpty(details);
+        Assert.All(details, d => Assert.Matches(@"^(\d+ ft walk|no walkway leads there)$", d));
+        Assert.Contains(details, d => d.EndsWith(" ft walk", StringComparison.Ordinal));
+    }
+}
