@@ -26,7 +26,11 @@ public class IndexBuildBenchmarks
         var before = GC.GetTotalMemory(forceFullCollection: true);
         var network = PathNetwork.For(park.Scene);
         var after = GC.GetTotalMemory(forceFullCollection: true);
-        Console.WriteLine($"// the index keeps {(after - before) / (double)network.Count:0} bytes per node ({network.Count} nodes)");
+        // A route search sizes its own arrays on the first search over a build.
+        network.RunSearch(0, network.Count - 1, float.MaxValue);
+        var searched = GC.GetTotalMemory(forceFullCollection: true);
+        Console.WriteLine($"// the index keeps {(after - before) / (double)network.Count:0} bytes per node, " +
+                          $"{(searched - before) / (double)network.Count:0} with its search's arrays ({network.Count} nodes)");
         GC.KeepAlive(park);
         _park = park;
         _nodes = _park.Nodes.Select(o => o.GetComponent<PathNode>()!).ToArray();
