@@ -48,7 +48,30 @@ public sealed class HonestDistancesTests
     [Fact]
     public void Games_and_rides_rows_give_their_walk_and_a_park_without_metres_gives_feet_alone()
     {
-        using var rig = new GuideRig(options: new HeadlessOptions { ParkDir = System.IO.Path.Combine(RepoPaths.Root, "parks", "familypark") }).OnTheMap();
+        // Familypark as a park that gives feet alone (built with --units imperial): its copy without SHOW_METRES.
+        var dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "feet-park-" + Guid.NewGuid().ToString("N"));
+        var source = System.IO.Path.Combine(RepoPaths.Root, "parks", "familypark");
+        foreach (var f in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var to = System.IO.Path.Combine(dir, System.IO.Path.GetRelativePath(source, f));
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        var settings = System.IO.Path.Combine(dir, "park.json");
+        File.WriteAllText(settings, File.ReadAllText(settings).Replace(",\n  \"SHOW_METRES\": true", "", StringComparison.Ordinal));
+        try
+        {
+            RidesGiveFeetAlone(dir);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static void RidesGiveFeetAlone(string parkDir)
+    {
+        using var rig = new GuideRig(options: new HeadlessOptions { ParkDir = parkDir }).OnTheMap();
         Assert.False(Park.SHOW_METRES);
         rig.Menu.showRidesList();
         rig.Host.Step(2);
