@@ -128,6 +128,7 @@ public class DataLoaderTests
     [Fact]
     public void The_test_build_asks_the_park_server_by_name()
     {
+        AppStatics.Fresh();
         Config.TEST_APP = true;
         Config.HOST = "http://server.test";
         Park.PARK_NAME = "Tell wharf";
