@@ -8,6 +8,17 @@ public sealed partial class Menu
 {
     public const string RidesListTitle = "Rides";
 
+    /// <summary>The search screen's canvas, carrying its <see cref="SearchScreen"/>.</summary>
+    public Canvas? searchCanvas;
+
+    /// <summary>The main menu's search: the search screen opens empty over the map, in place of the menu.</summary>
+    public void showSearchScreen()
+    {
+        SetEnabled(mainMenuCanvas, false);
+        searchCanvas?.GetComponent<SearchScreen>()?.clear();
+        Show(searchCanvas);
+    }
+
     /// <summary>Every ride, nearest first; a row opens the ride's preview.</summary>
     public void showRidesList()
     {
