@@ -79,10 +79,10 @@ public sealed class BuildOsmTests(BuiltParks parks) : IClassFixture<BuiltParks>
         var report = run.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Contains(report, l => l.StartsWith("wrote Thin Park into", StringComparison.Ordinal) && l.Contains("6 walkway nodes"));
         Assert.Contains(report, l => l.StartsWith("walkway: 2 nodes near 48.0020", StringComparison.Ordinal) && l.EndsWith("cannot be reached from the front gate"));
-        Assert.Contains(report, l => l.StartsWith("far: \"Toilets 1\" is ", StringComparison.Ordinal));
+        Assert.Contains(report, l => l.StartsWith("far: \"Toilets by the Pony Ring\" is ", StringComparison.Ordinal));
         Assert.Contains(report, l => l.StartsWith("no name: the toilets near", StringComparison.Ordinal));
         Assert.Contains(report, l => l == "pictures missing: the data has none, so 1 places show no picture: Pony Ring");
-        Assert.DoesNotContain(report, l => l.Contains("Pony Ring\" cannot", StringComparison.Ordinal));
+        Assert.DoesNotContain(report, l => l.Contains(": \"Pony Ring\"", StringComparison.Ordinal));
 
         var data = File.ReadAllText(Path.Combine(dir, "content", "1", "parkData.txt"));
         Assert.Contains("\"description\": \"Carousel. Minimum height: 100 cm.\"", data);

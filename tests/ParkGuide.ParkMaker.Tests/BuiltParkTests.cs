@@ -148,6 +148,37 @@ public sealed class BuiltParkTests(BuiltParks parks) : IClassFixture<BuiltParks>
         Assert.Equal(ParkGuide.Routing.Path.findClosestNode(host.Scene, Target(host.Scene, nearest)), path.pathEnd);
     }
 
+    [Fact]
+    public void Familypark_menu_offers_its_rides_and_first_aid_at_the_gate_but_no_sign_up_and_gives_walks_in_metres_beside_feet()
+    {
+        using var host = HeadlessHost.Start(new HeadlessOptions { ParkDir = parks.Dirs[BuiltParks.Familypark] });
+        host.RunUntil(() => host.EnabledCanvases().Any(c => c.StartsWith("welcomeMessageCanvas", StringComparison.Ordinal)), what: "the welcome");
+        host.Click("okButton");
+        host.Click("menuButton");
+        var menu = host.Scene.FindComponents<Menu>().Single();
+        var buttons = menu.mainMenuCanvas!.SceneObject.GetComponentsInChildren<Button>()
+            .Where(b => b.SceneObject.Parent?.Name == "buttonContainer").Select(b => b.SceneObject.Name).ToList();
+        Assert.Equal(["infoButton1", "infoButton2", "foodButton", "ridesButton", "bathroomButton", "firstAidButton", "customUrlButton"], buttons);
+        host.Click("ridesButton");
+        host.Step(2);
+        var list = host.Scene.FindComponents<ListView>().Single();
+        var rows = list.buttonContainer!.GetComponentsInChildren<Label>().Where(l => l.SceneObject.ActiveInHierarchy && !l.SceneObject.IsDestroyPending && l.Text.EndsWith(" m) walk", StringComparison.Ordinal)).ToList();
+        Assert.True(rows.Count >= 20, $"{rows.Count} rows with a walk in feet and metres");
+        Assert.Matches(@"^\d+ ft \(\d+ m\) walk$", rows[0].Text);
+
+        // First aid: the data has no post, so the button routes to the front gate.
+        menu.closeAllMenus();
+        host.Step();
+        host.Click("menuButton");
+        host.Click("firstAidButton");
+        host.Step();
+        var path = host.Scene.FindComponents<ParkGuide.Routing.Path>().Single();
+        var post = Assert.Single(host.Scene.FindComponents<FirstAid>()).SceneObject.WorldPosition;
+        var gate = host.Scene.FindWithTag("Path").Single().WorldPosition;
+        Assert.True(Vec3.Distance(post, gate) * OsmPlaceUnits < 10);
+        Assert.True(Vec2.Distance(Xz(path.bouncingDot!.SceneObject.WorldPosition), Xz(post)) < 1e-4f, "the marker stands on the first-aid post");
+    }
+
     private static Vec2 Xz(Vec3 p) => new(p.X, p.Z);
 
     private static float SegmentDistance(Vec2 p, Vec2 a, Vec2 b)

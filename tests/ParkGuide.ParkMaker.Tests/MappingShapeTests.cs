@@ -132,6 +132,79 @@ public sealed class MappingShapeTests(BuiltParks parks) : IClassFixture<BuiltPar
         Assert.All(park.NodePos, p => Assert.True(OsmPark.Inside(hull, p), $"walkway node at {p} outside the markers"));
     }
 
+    [Fact]
+    public void A_park_mapped_as_a_multipolygon_gives_its_outline_name_and_lake_with_its_island_and_an_open_relation_is_reported()
+    {
+        var s = new OsmSketch(55.75, 37.6);
+        // The park's outline in two halves, tagged on the relation only; the Cyrillic name, and its English one.
+        var (west, east) = (s.Node(-200, 0), s.Node(200, 0));
+        var north = s.WayOf([west, s.Node(-200, 200), s.Node(200, 200), east]);
+        var south = s.WayOf([west, s.Node(-200, -200), s.Node(200, -200), east]);
+        s.Relation([("way", north, "outer"), ("way", south, "outer")],
+            T("type", "multipolygon"), T("leisure", "park"), T("name", "Парк Горького"), T("name:en", "Gorky Park"));
+        // A lake with an island, the lake's shore in one way.
+        var shore = s.Area([(-100, 50), (100, 50), (100, 150), (-100, 150)]);
+        var island = s.Area([(-20, 80), (20, 80), (20, 120), (-20, 120)]);
+        s.Relation([("way", shore, "outer"), ("way", island, "inner")], T("type", "multipolygon"), T("natural", "water"), T("name", "Голицынский пруд"));
+        // A pond whose shore does not close, and one whose way is not in the extract.
+        var open = s.Way([(150, -150), (180, -150), (180, -120)]);
+        s.Relation([("way", open, "outer")], T("type", "multipolygon"), T("natural", "water"), T("name", "Open Pond"));
+        s.Relation([("way", 99_999, "outer")], T("type", "multipolygon"), T("landuse", "grass"));
+        s.Way([(-150, -150), (-150, 180), (150, 180), (150, -150)], T("highway", "footway"));
+        s.Node(-148, 0, T("attraction", "carousel"), T("name", "Карусель"), T("name:en", "Carousel"));
+
+        var dir = parks.NewTemp("relation");
+        var park = s.Read(dir);
+        Assert.Equal("Парк Горького", park.Name);
+        Assert.NotNull(park.Outline);
+        Assert.Equal(6, park.Outline!.NodeIds.Distinct().Count());
+        var lake = Assert.Single(park.Areas, a => a.Look == "water");
+        Assert.Equal(1, park.Shape(lake.Way)!.NumInteriorRings);
+        Assert.InRange(park.Shape(lake.Way)!.Area * OsmPark.MetresPerUnit * OsmPark.MetresPerUnit, 200 * 100 - 40 * 40 - 200, 200 * 100 - 40 * 40 + 200);
+        Assert.Contains(park.Report, l => l.StartsWith("relation 100", StringComparison.Ordinal) && l.Contains("(\"Open Pond\"): skipped, its outer ways do not close", StringComparison.Ordinal));
+        Assert.Contains(park.Report, l => l.Contains("skipped, 1 of its ways are not in the extract (way 99999 first)", StringComparison.Ordinal));
+
+        var english = s.Read(dir, null) is var _ ? OsmPark.From(OsmReader.Read(s.Save(dir)), null, "sketch.osm", "en") : null;
+        Assert.Equal("Gorky Park", english!.Name);
+        Assert.Equal("Carousel", Assert.Single(english.Places, p => p.Kind == PlaceKind.Ride).Name);
+
+        OsmBuild.Build(s.Save(dir), Path.Combine(dir, "park"), null, "test");
+        var scene = File.ReadAllText(Path.Combine(dir, "park", "scene.json"));
+        Assert.Contains("\"name\": \"Water r", scene);
+        Assert.Contains("\"name\": \"Park Lawn\"", scene);
+    }
+
+    [Fact]
+    public void Zoos_animals_and_viewpoints_are_sights_and_unnamed_places_are_named_from_their_tags_or_their_neighbours()
+    {
+        var s = new OsmSketch();
+        s.Area([(-100, -100), (300, -100), (300, 200), (-100, 200)], T("leisure", "park"), T("name", "Town Park"));
+        s.Way([(0, 0), (100, 0), (200, 0), (200, 100), (0, 100), (0, 0)], T("highway", "footway"));
+        s.Area([(10, 10), (40, 10), (40, 40), (10, 40)], T("tourism", "zoo"), T("zoo", "petting_zoo"), T("name", "Streichelzoo"));
+        s.Area([(110, 10), (130, 10), (130, 30), (110, 30)], T("attraction", "animal"), T("species", "Capra hircus"), T("name", "Goats"));
+        s.Node(200, 105, T("tourism", "viewpoint"));
+        s.Node(100, 103, T("tourism", "attraction"), T("name", "Old Oak"));
+        s.Node(5, 102, T("amenity", "toilets"));
+        s.Node(195, 2, T("amenity", "toilets"), T("ref", "WC 2"));
+        s.Node(100, -3, T("amenity", "fast_food"), T("brand", "Würstelstand Leo"));
+        s.Node(60, 95, T("amenity", "cafe"), T("operator", "Café Hansi"));
+
+        var park = s.Read(parks.NewTemp("zoo"));
+        Assert.Equal("Town Park", park.Name);
+        var byName = park.Places.ToDictionary(p => p.Name, p => (p.Kind, p.KindLabel, p.NameSource));
+        Assert.Equal((PlaceKind.PointOfInterest, "Petting zoo", "name"), byName["Streichelzoo"]);
+        Assert.Equal((PlaceKind.PointOfInterest, "Animal enclosure", "name"), byName["Goats"]);
+        Assert.Equal((PlaceKind.PointOfInterest, "Sight", "name"), byName["Old Oak"]);
+        Assert.Equal((PlaceKind.PointOfInterest, "Viewpoint", "nearest place"), byName["Viewpoint by the Old Oak"]);
+        Assert.Equal((PlaceKind.Bathroom, "Toilets", "nearest place"), byName["Toilets by the Streichelzoo"]);
+        Assert.Equal((PlaceKind.Bathroom, "Toilets", "ref"), byName["Toilets WC 2"]);
+        Assert.Equal((PlaceKind.Restaurant, "Fast food", "brand"), byName["Würstelstand Leo"]);
+        Assert.Equal((PlaceKind.Restaurant, "Café", "operator"), byName["Café (Café Hansi)"]);
+        Assert.StartsWith("Animal enclosure", park.Places.Single(p => p.Name == "Goats").Description);
+        Assert.True(park.Report.Contains("names: name 3, nearest place 2, brand 1, front gate 1, operator 1, ref 1"), string.Join("\n", park.Report));
+        Assert.DoesNotContain(park.Report, l => l.Contains("lie outside the markers", StringComparison.Ordinal));
+    }
+
     /// <summary>Parks of every extent, each built by the tool and run by the app.</summary>
     public static TheoryData<string> Extents => new() { "loop of 80 m", "pier of 400 by 18 m", "one walkway of 3 m" };
 

@@ -6,7 +6,8 @@ using ParkGuide.ParkMaker.Osm;
 // place pictures and textures side by side (for a quick look; neither is part of the park).
 // Builds a park from OpenStreetMap data:  ... -- build-osm FILE --out DIR [--name TEXT]
 const string Usage = "usage: ParkGuide.ParkMaker <park folder> [--preview <png file>] [--sheet <png file>]\n" +
-                     "       ParkGuide.ParkMaker build-osm <Overpass JSON or .osm file> --out <park folder> [--name <park name>]";
+                     "       ParkGuide.ParkMaker build-osm <Overpass JSON or .osm file> --out <park folder> [--name <park name>]\n" +
+                     "             [--lang <code>] [--units metric|imperial] [--sign-up] [--content <CSV or JSON file>]";
 
 if (args.Length > 0 && args[0] == "build-osm") return BuildOsm(args[1..]);
 
@@ -38,28 +39,42 @@ return 0;
 
 static int BuildOsm(string[] rest)
 {
-    string? file = null, outDir = null, name = null;
+    string? file = null, outDir = null, name = null, lang = null, units = null, content = null;
+    var signUp = false;
     for (var i = 0; i < rest.Length; i++)
     {
         var a = rest[i];
-        if (a is "--out" or "--name")
+        if (a is "--out" or "--name" or "--lang" or "--units" or "--content")
         {
             if (i + 1 >= rest.Length) return Refuse($"{a} needs a value.");
-            if ((a == "--out" ? outDir : name) != null) return Refuse($"{a} is given twice.");
-            if (a == "--out") outDir = rest[++i];
-            else name = rest[++i];
+            var value = rest[++i];
+            switch (a)
+            {
+                case "--out" when outDir == null: outDir = value; break;
+                case "--name" when name == null: name = value; break;
+                case "--lang" when lang == null: lang = value; break;
+                case "--units" when units == null: units = value; break;
+                case "--content" when content == null: content = value; break;
+                default: return Refuse($"{a} is given twice.");
+            }
         }
+        else if (a == "--sign-up") signUp = true;
         else if (a.StartsWith('-')) return Refuse($"unknown argument \"{a}\".");
         else if (file != null) return Refuse("build-osm takes one data file.");
         else file = a;
     }
     if (file == null || outDir == null) return Refuse("build-osm needs a data file and --out <park folder>.");
     if (name != null && name.Trim().Length == 0) return Refuse("--name needs a park name.");
+    if (lang != null && !System.Text.RegularExpressions.Regex.IsMatch(lang, "^[a-z]{2,3}(-[A-Za-z0-9]{2,8})?$"))
+        return Refuse($"--lang takes a language code such as de or ru, not \"{lang}\".");
+    if (units is not (null or "metric" or "imperial")) return Refuse($"--units is metric or imperial, not \"{units}\".");
     if (Directory.Exists(file)) return Fail($"{Printable.Escape(file)} is a folder, not a data file.");
     if (!File.Exists(file)) return Fail($"no file at {Printable.Escape(file)}.");
+    if (content != null && !File.Exists(content)) return Fail($"no content file at {Printable.Escape(content)}.");
     try
     {
-        var park = OsmBuild.Build(file, outDir, name, RebuildCommand(file, outDir, name));
+        var options = new OsmOptions { Name = name, Lang = lang, Imperial = units == "imperial", SignUp = signUp, ContentFile = content };
+        var park = OsmBuild.Build(file, outDir, name, RebuildCommand(rest, file, outDir), options);
         Console.WriteLine(Printable.Escape(
             $"wrote {park.Name} into {outDir}: {park.Walks.Nodes.Count} walkway nodes, {park.Places.Count} places, {park.Markers.Count} survey markers"));
         foreach (var line in park.Report) Console.WriteLine(Printable.Escape(line));
@@ -71,15 +86,27 @@ static int BuildOsm(string[] rest)
     }
 }
 
-// The command as a park folder's README gives it: from the repository, the source kept in the folder.
-// Every part is quoted for the shell where it needs it, so pasting the line runs only the builder.
-static string RebuildCommand(string file, string outDir, string? name)
+// The command as a park folder's README gives it: from the repository, the source (and the content
+// file) kept in the folder, the other choices as they were given. Every part is quoted for the shell
+// where it needs it, so pasting the line runs only the builder.
+static string RebuildCommand(string[] args, string file, string outDir)
 {
     var folder = Path.GetFileName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(outDir)));
-    var inFolder = Path.GetFullPath(Path.GetDirectoryName(Path.GetFullPath(file))!) == Path.TrimEndingDirectorySeparator(Path.GetFullPath(outDir));
-    var source = inFolder ? $"parks/{folder}/{Path.GetFileName(file)}" : file;
-    var command = $"dotnet run --project tools/ParkGuide.ParkMaker -- build-osm {ShellWord.Quote(source)} --out {ShellWord.Quote($"parks/{folder}")}";
-    return name == null ? command : $"{command} --name {ShellWord.Quote(name)}";
+    var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outDir));
+    string InFolder(string f) => ShellWord.Quote(Path.GetFullPath(Path.GetDirectoryName(Path.GetFullPath(f))!) == full ? $"parks/{folder}/{Path.GetFileName(f)}" : f);
+    var command = new List<string> { "dotnet run --project tools/ParkGuide.ParkMaker -- build-osm", InFolder(file), "--out", ShellWord.Quote($"parks/{folder}") };
+    for (var i = 0; i < args.Length; i++)
+    {
+        switch (args[i])
+        {
+            case "--name": command.Add($"--name {ShellWord.Quote(args[++i])}"); break;
+            case "--lang" or "--units": command.Add($"{args[i]} {ShellWord.Quote(args[++i])}"); break;
+            case "--content": command.Add($"--content {InFolder(args[++i])}"); break;
+            case "--sign-up": command.Add("--sign-up"); break;
+            case "--out": i++; break;
+        }
+    }
+    return string.Join(' ', command);
 }
 
 // What cannot be used, in one line (the command line itself was right).

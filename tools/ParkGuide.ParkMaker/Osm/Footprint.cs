@@ -14,13 +14,14 @@ public static class Footprint
     private static readonly GeometryFactory Factory = new();
 
     /// <summary>The outline as a valid polygon in map coordinates (x, z), or null when it encloses nothing.</summary>
-    public static Polygon? Polygon(IReadOnlyList<Vector2> ring)
+    public static Polygon? Polygon(IReadOnlyList<Vector2> ring) => Polygon(ring, []);
+
+    /// <summary>The outline with holes cut out of it (the inner rings of a relation), as a valid polygon, or null.</summary>
+    public static Polygon? Polygon(IReadOnlyList<Vector2> ring, IReadOnlyList<IReadOnlyList<Vector2>> holes)
     {
-        if (ring.Count < 4) return null;
-        var coords = ring.Select(p => new Coordinate(p.X, p.Y)).ToList();
-        if (!coords[0].Equals2D(coords[^1])) coords.Add(coords[0].Copy());
-        if (coords.Count < 4) return null;
-        var poly = Factory.CreatePolygon(coords.ToArray());
+        var shell = Ring(ring);
+        if (shell == null) return null;
+        var poly = Factory.CreatePolygon(shell, holes.Select(Ring).OfType<LinearRing>().ToArray());
         Geometry g = poly.IsValid ? poly : poly.Buffer(0);
         return g switch
         {
@@ -28,6 +29,14 @@ public static class Footprint
             MultiPolygon m when m.Area > 1e-9 => m.Geometries.Cast<Polygon>().OrderByDescending(x => x.Area).First(),
             _ => null,
         };
+    }
+
+    private static LinearRing? Ring(IReadOnlyList<Vector2> ring)
+    {
+        if (ring.Count < 4) return null;
+        var coords = ring.Select(p => new Coordinate(p.X, p.Y)).ToList();
+        if (!coords[0].Equals2D(coords[^1])) coords.Add(coords[0].Copy());
+        return coords.Count < 4 ? null : Factory.CreateLinearRing(coords.ToArray());
     }
 
     public static Vector2 Centroid(Polygon p) => new((float)p.Centroid.X, (float)p.Centroid.Y);

@@ -29,13 +29,15 @@ public static class OsmBuild
     /// data that is no park and <see cref="IOException"/> for a folder that cannot be written; in
     /// both cases the folder is left as it was.
     /// </summary>
-    public static OsmPark Build(string file, string outDir, string? name, string command)
+    public static OsmPark Build(string file, string outDir, string? name, string command, OsmOptions? options = null)
     {
+        options ??= new OsmOptions { Name = name };
         using var folder = StagedFolder.Begin(outDir);
         var data = OsmReader.Read(file);
         var source = Path.GetFileName(file);
         CheckSize(data, source);
-        var park = OsmPark.From(data, name, source);
+        var park = OsmPark.From(data, name, source, options.Lang);
+        park.Options = options;
         CheckExtent(park, source);
         var scene = Utf8(ParkGenerator.SceneText(OsmScene.Build(park)));
         if (scene.Length > Engine.SceneFile.SceneLoader.MaxFileBytes)

@@ -22,6 +22,7 @@ public static class OsmContent
         // North-west corner (largest latitude, smallest longitude), then south-east.
         ["parkBounds1"] = new JsonArray(Geo.Dec(park.Box.North), Geo.Dec(park.Box.West)),
         ["parkBounds2"] = new JsonArray(Geo.Dec(park.Box.South), Geo.Dec(park.Box.East)),
+        ["SHOW_METRES"] = !park.Options.Imperial,
     };
 
     public static JsonObject ParkData(OsmPark park)
@@ -47,16 +48,24 @@ public static class OsmContent
                 ["showGamesButton"] = Any(PlaceKind.Game),
                 ["listShowTimes"] = false,
                 ["useRetailFinder"] = false,
-                ["listRidesByGroup"] = false,
+                ["listRidesByGroup"] = Any(PlaceKind.Ride),
                 ["showGuestServicesButton"] = Any(PlaceKind.GuestRelations),
                 ["useCarFinder"] = false,
                 ["showInfoText1"] = hours != null,
                 ["showInfoText2"] = true,
                 ["showCustomUrlButton"] = park.Website != null,
-                ["collectEmails"] = false,
+                ["collectEmails"] = park.Options.SignUp,
             },
-            ["welcomeMessage"] = $"Welcome to {park.Name}! Tap a ride or a restaurant on the map for details, or open the menu to find food and the nearest toilets.",
+            ["welcomeMessage"] = $"Welcome to {park.Name}! Tap a ride or a restaurant on the map for details, or open the menu to find food and the nearest toilets." +
+                                 (park.Options.SignUp ? " Would you like to hear from us about events and offers?" : ""),
         };
+        if (park.Options.SignUp)
+        {
+            var features = (JsonObject)doc["features"]!;
+            features["emailCollectionText"] = $"Hear from {park.Name} first: leave your name and e-mail address and we will send you news of events, new rides and offers.";
+            features["useCustomField1"] = false;
+            features["useCustomField2"] = false;
+        }
         if (hours != null)
         {
             doc["infoText1"] = $"Opening hours\n\n{hours}";

@@ -8,20 +8,37 @@ public sealed record OsmWay(long Id, IReadOnlyList<long> NodeIds, IReadOnlyDicti
 {
     public bool IsClosed => NodeIds.Count >= 4 && NodeIds[0] == NodeIds[^1];
 
+    /// <summary>The inner rings (node ids, closed) of an outer ring of a multipolygon relation.</summary>
+    public IReadOnlyList<IReadOnlyList<long>> Holes { get; init; } = [];
+
+    /// <summary>True for an outer ring of a relation, which carries the relation's id and tags.</summary>
+    public bool OfRelation { get; init; }
+
     public string? Tag(string key) => Tags.TryGetValue(key, out var v) ? v : null;
 }
 
-/// <summary>The nodes and ways of one OpenStreetMap extract, in file order; relations are not read.</summary>
+/// <summary>A member of a relation: its type ("node", "way", "relation"), id and role.</summary>
+public sealed record OsmMember(string Type, long Ref, string Role);
+
+/// <summary>A relation of the map data: its members in order and its tags.</summary>
+public sealed record OsmRelation(long Id, IReadOnlyList<OsmMember> Members, IReadOnlyDictionary<string, string> Tags)
+{
+    public string? Tag(string key) => Tags.TryGetValue(key, out var v) ? v : null;
+}
+
+/// <summary>The nodes, ways and relations of one OpenStreetMap extract, in file order.</summary>
 public sealed class OsmData
 {
-    public OsmData(IReadOnlyDictionary<long, OsmNode> nodes, IReadOnlyList<OsmWay> ways)
+    public OsmData(IReadOnlyDictionary<long, OsmNode> nodes, IReadOnlyList<OsmWay> ways, IReadOnlyList<OsmRelation>? relations = null)
     {
         Nodes = nodes;
         Ways = ways;
+        Relations = relations ?? [];
     }
 
     public IReadOnlyDictionary<long, OsmNode> Nodes { get; }
     public IReadOnlyList<OsmWay> Ways { get; }
+    public IReadOnlyList<OsmRelation> Relations { get; }
 
     /// <summary>The way's nodes that the extract holds, in order.</summary>
     public IEnumerable<OsmNode> NodesOf(OsmWay w)

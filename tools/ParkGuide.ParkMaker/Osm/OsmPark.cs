@@ -48,6 +48,8 @@ public sealed class OsmPark
     public required float MaxHeight { get; init; }
     public required (double North, double West, double South, double East) Box { get; init; }
     public required List<string> Report { get; init; }
+    /// <summary>The builder's choices for the guide (units, sign-up, the park's own content).</summary>
+    public OsmOptions Options { get; set; } = new();
 
     public OsmNode GateNode => Walks.Nodes[Gate];
     public string? OpeningHours => Outline?.Tag("opening_hours");
@@ -63,30 +65,63 @@ public sealed class OsmPark
 
     public List<Vector2> Ring(OsmWay w) => Data.NodesOf(w).Select(ToMap).ToList();
 
-    public static OsmPark From(OsmData data, string? name, string source)
+    /// <summary>A closed way's area on the map, with the holes of a relation's inner rings; null when it encloses nothing.</summary>
+    public NetTopologySuite.Geometries.Polygon? Shape(OsmWay w) =>
+        Footprint.Polygon(Ring(w), w.Holes.Select(h => h.Select(id => Data.Nodes.GetValueOrDefault(id)).OfType<OsmNode>().Select(ToMap).ToList()).ToList());
+
+    /// <summary>
+    /// The park's outline among the closed areas: a theme park, else the largest zoo, water park,
+    /// park or protected area (a town park with its petting zoo is the park, not the zoo).
+    /// </summary>
+    private static OsmWay? ChooseOutline(List<OsmWay> shapes, OsmPark proto)
+    {
+        static bool ThemePark(OsmWay w) => w.Tag("tourism") == "theme_park";
+        static bool Grounds(OsmWay w) => w.Tag("tourism") == "zoo" || w.Tag("leisure") is "water_park" or "park" ||
+                                         w.Tag("boundary") is "protected_area" or "national_park";
+        foreach (var tier in new Func<OsmWay, bool>[] { ThemePark, Grounds })
+        {
+            var found = shapes.Where(w => w.IsClosed && tier(w)).Select(w => (Way: w, Area: proto.Shape(w)?.Area ?? 0))
+                .Where(x => x.Area > 0).OrderByDescending(x => x.Area).ThenBy(x => x.Way.Id).FirstOrDefault();
+            if (found.Way != null) return found.Way;
+        }
+        return null;
+    }
+
+    public static OsmPark From(OsmData data, string? name, string source, string? lang = null)
     {
         var walks = WalkGraph.Build(data);
         if (walks.Nodes.Count == 0)
             throw new OsmFormatException($"{source} has no walkway (no footway, path, pedestrian street, steps, track, cycleway or small road)");
         RefuseUnbuildable(walks, source);
-        var outline = data.Ways.FirstOrDefault(w => w.Tag("tourism") == "theme_park" && w.IsClosed);
 
         // The map's origin: the middle of the walkways, to a tenth of a metre or so.
         var origin = new LocalProjection(
             Math.Round((walks.Nodes.Min(n => n.Lat) + walks.Nodes.Max(n => n.Lat)) / 2, 6),
             Math.Round((walks.Nodes.Min(n => n.Lon) + walks.Nodes.Max(n => n.Lon)) / 2, 6));
         var report = new List<string>();
-        var parkName = name ?? outline?.Tag("name") ?? "Park";
         var proto = new OsmPark(data, origin)
         {
-            Name = parkName, Id = 0, Slug = "", Walks = walks, NodePos = [], Gate = 0, Places = [], Markers = [], Outline = outline,
+            Name = "", Id = 0, Slug = "", Walks = walks, NodePos = [], Gate = 0, Places = [], Markers = [], Outline = null,
             Areas = [], Extent = default, MaxHeight = 0, Box = default, Report = report,
         };
-        var places = FindPlaces(data, proto);
+        // Areas mapped as relations count as closed ways of their own.
+        var shapes = data.Ways.Concat(Multipolygon.Areas(data, report)).ToList();
+        var outline = ChooseOutline(shapes, proto);
+        var parkName = name ?? (outline == null ? null : NameOf(outline.Tags, lang)) ?? "Park";
+        var places = FindPlaces(data, shapes, outline, proto, lang);
         var nodePos = walks.Nodes.Select(proto.ToMap).ToList();
         JoinPieces(walks, nodePos, places, proto, report);
         var gate = FrontGate(data, walks, nodePos.ToArray(), outline, places, proto);
-        var areas = FindAreas(data, places);
+        var areas = FindAreas(shapes, places, outline);
+        if (!places.Any(p => p.Kind == PlaceKind.FirstAid))
+        {
+            // The guide's First Aid button leads to the nearest first-aid post; where the data has none it
+            // leads to the front gate, where the park's staff are, rather than doing nothing.
+            var at = nodePos[gate];
+            places.Add(new OsmPlace { Name = "First aid at the front gate", Kind = PlaceKind.FirstAid, KindLabel = "First aid", Model = "firstaid", NameSource = "front gate" }
+                .At(at + new Vector2((float)(5 / MetresPerUnit), 0)));
+            report.Add("first aid: the data has no first-aid post, so the First Aid button leads to the front gate");
+        }
 
         // The ground to show: walkways, places and the park's outline.
         var seen = nodePos.Concat(places.SelectMany(p => p.Ways.SelectMany(proto.Ring).Append(p.Pos)))
@@ -127,8 +162,6 @@ public sealed class OsmPark
         var metres = Math.Max((maxLat - minLat) * 111_000, (maxLon - minLon) * 111_000 * Math.Cos((minLat + maxLat) / 2 * Math.PI / 180));
         if (metres < 2)
             throw new OsmFormatException($"{source} has all its walkway nodes on one spot: a park needs walkways at least a few metres long");
-        if (metres > 50_000)
-            throw new OsmFormatException($"{source} spreads its walkways over {metres / 1000:0} km: cut the extract to one park (at most 50 km across)");
     }
 
     /// <summary>A piece of walkway this near the main network is joined to it by a straight link.</summary>
@@ -326,15 +359,20 @@ public sealed class OsmPark
         return best;
     }
 
-    private static List<OsmPlace> FindPlaces(OsmData data, OsmPark proto)
+    /// <summary>The place's name in the guide's language where the data has it, else its own name.</summary>
+    private static string? NameOf(IReadOnlyDictionary<string, string> tags, string? lang) =>
+        Clean(lang != null && tags.TryGetValue("name:" + lang, out var local) ? local : tags.GetValueOrDefault("name"));
+
+    private static List<OsmPlace> FindPlaces(OsmData data, IEnumerable<OsmWay> shapes, OsmWay? outline, OsmPark proto, string? lang)
     {
+        var themePark = outline?.Tag("tourism") == "theme_park";
         var features = new List<(OsmWay? Way, OsmNode? Node, PlaceKind Kind, string Label, string Model, string? Name)>();
-        foreach (var w in data.Ways)
-            if (PlaceTags.Classify(w.Tags) is { } c && data.NodesOf(w).Any())
-                features.Add((w, null, c.Kind, c.Label, c.Model, Clean(w.Tag("name"))));
+        foreach (var w in shapes)
+            if (w != outline && PlaceTags.Classify(w.Tags, themePark) is { } c && data.NodesOf(w).Any())
+                features.Add((w, null, c.Kind, c.Label, c.Model, NameOf(w.Tags, lang)));
         foreach (var n in data.Nodes.Values.OrderBy(n => n.Id))
-            if (PlaceTags.Classify(n.Tags) is { } c)
-                features.Add((null, n, c.Kind, c.Label, c.Model, Clean(n.Tags.GetValueOrDefault("name"))));
+            if (PlaceTags.Classify(n.Tags, themePark) is { } c)
+                features.Add((null, n, c.Kind, c.Label, c.Model, NameOf(n.Tags, lang)));
 
         var places = new List<OsmPlace>();
         var byName = new Dictionary<(PlaceKind, string), OsmPlace>();
@@ -349,22 +387,23 @@ public sealed class OsmPark
             if (f.Way != null) p.Ways.Add(f.Way);
             else p.Nodes.Add(f.Node!);
         }
-        var numbers = new Dictionary<string, int>();
+        // An unnamed feature this near a place of its kind is part of it (a ride's track, the toilets' building and their node).
         foreach (var f in features.Where(f => f.Name == null))
         {
             var spots = f.Way != null ? data.NodesOf(f.Way).Select(proto.ToMap).ToList() : [proto.ToMap(f.Node!)];
-            var owner = places.Where(p => p.Named && p.Kind == f.Kind)
+            var owner = places.Where(p => p.Kind == f.Kind && (p.Named || p.KindLabel == f.Label))
                 .Select(p => (Place: p, Metres: Spots(p, data, proto).Min(a => spots.Min(b => Vector2.Distance(a, b))) * MetresPerUnit))
                 .Where(x => x.Metres <= SamePlaceMetres).OrderBy(x => x.Metres).Select(x => x.Place).FirstOrDefault();
             if (owner == null)
             {
-                var k = numbers[f.Label] = numbers.GetValueOrDefault(f.Label) + 1;
-                owner = new OsmPlace { Name = $"{f.Label} {k}", Kind = f.Kind, KindLabel = f.Label, Model = f.Model };
+                owner = new OsmPlace { Name = "", Kind = f.Kind, KindLabel = f.Label, Model = f.Model };
                 places.Add(owner);
             }
             if (f.Way != null) owner.Ways.Add(f.Way);
             else owner.Nodes.Add(f.Node!);
         }
+        foreach (var p in places) Locate(p, data, proto);
+        NameTheUnnamed(places);
 
         // One name, one place: the guide finds a place's record by its name alone.
         var taken = new HashSet<string>(StringComparer.Ordinal);
@@ -375,8 +414,48 @@ public sealed class OsmPark
             for (var i = 2; !taken.Add(unique) && unique != p.Name; i++) unique = $"{p.Name} ({p.KindLabel} {i})";
             p.Name = unique;
         }
-        foreach (var p in places) Locate(p, data, proto);
         return places;
+    }
+
+    /// <summary>
+    /// A place the data gives no name is named from its other tags (its reference, brand,
+    /// operator or description), else after the nearest named place ("Toilets by the Krokobahn"),
+    /// else after where it lies in the park ("Toilets in the north-east").
+    /// </summary>
+    private static void NameTheUnnamed(List<OsmPlace> places)
+    {
+        var named = places.Where(p => p.Named).ToList();
+        var taken = places.Where(p => p.Named).Select(p => p.Name).ToHashSet(StringComparer.Ordinal);
+        var middle = places.Count == 0 ? Vector2.Zero : places.Aggregate(Vector2.Zero, (a, p) => a + p.Pos) / places.Count;
+        foreach (var p in places.Where(p => !p.Named))
+        {
+            string? name = null;
+            if (Clean(p.Tag("ref")) is { } r) (name, p.NameSource) = ($"{p.KindLabel} {r}", "ref");
+            else if (Clean(p.Tag("brand")) is { } brand) (name, p.NameSource) = (brand, "brand");
+            else if (Clean(p.Tag("operator")) is { } op) (name, p.NameSource) = ($"{p.KindLabel} ({op})", "operator");
+            else if (Clean(p.Tag("description")) is { } d && d.Length <= 40) (name, p.NameSource) = (d, "description");
+            if (name == null || taken.Contains(name))
+            {
+                name = named.OrderBy(n => Vector2.Distance(n.Pos, p.Pos)).Take(3).Select(n => $"{p.KindLabel} by the {n.Name}")
+                    .FirstOrDefault(c => !taken.Contains(c));
+                p.NameSource = "nearest place";
+            }
+            if (name == null)
+            {
+                name = $"{p.KindLabel} {Compass(p.Pos - middle)}";
+                p.NameSource = "where it lies";
+            }
+            p.Name = name;
+            taken.Add(name);
+        }
+    }
+
+    private static string Compass(Vector2 d)
+    {
+        if (d.Length() * MetresPerUnit < 30) return "in the middle";
+        var sector = (int)MathF.Round(MathF.Atan2(d.Y, d.X) / (MathF.PI / 4));
+        var names = new[] { "east", "north-east", "north", "north-west", "west", "south-west", "south", "south-east" };
+        return "in the " + names[((sector % 8) + 8) % 8];
     }
 
     /// <summary>A name the scene can carry: trimmed, never empty, no "/" (the scene's path separator).</summary>
@@ -430,13 +509,13 @@ public sealed class OsmPark
     }
 
     /// <summary>Closed ways drawn as flat shapes or footprints, with the look each gets; places draw their own.</summary>
-    private static List<(OsmWay, string)> FindAreas(OsmData data, List<OsmPlace> places)
+    private static List<(OsmWay, string)> FindAreas(List<OsmWay> shapes, List<OsmPlace> places, OsmWay? outline)
     {
         var own = places.SelectMany(p => p.Ways).ToHashSet();
         var areas = new List<(OsmWay, string)>();
-        foreach (var w in data.Ways)
+        foreach (var w in shapes)
         {
-            if (!w.IsClosed || own.Contains(w)) continue;
+            if (!w.IsClosed || own.Contains(w) || w == outline) continue;
             string? T(string k) => w.Tag(k);
             string? look = null;
             if (T("building") != null && T("building:part") == null) look = "building";
@@ -537,12 +616,43 @@ public sealed class OsmPark
             var hull = Hull(chosen.Select(m => m.Pos).ToList());
             if (chosen.Count >= 3 && cover.All(p => Inside(hull, p))) break;
             var (fx, fz) = new[] { (0f, 0f), (1f, 1f), (1f, 0f), (0f, 1f), (0.5f, 0f), (0.5f, 1f), (0f, 0.5f), (1f, 0.5f) }[i];
-            var shift = 0.04f * (i + 1);
-            var at = new Vector2(minX - pad - shift + fx * (maxX - minX + 2 * pad + shift), minZ - pad + fz * (maxZ - minZ + 2 * pad + shift * 0.7f));
-            var (lat, lon) = proto.Projection.ToLatLon(at.X * MetresPerUnit, at.Y * MetresPerUnit);
-            var node = new OsmNode(surveyed--, Math.Round(lat, 7), Math.Round(lon, 7), new Dictionary<string, string>());
-            var spot = (Node: node, Pos: proto.ToMap(node));
-            if (Fits(spot)) chosen.Add(spot);
+            // A spot that would put markers on one line or circle moves out a little further, up to five times.
+            for (var tries = 1; tries <= 5; tries++)
+            {
+                var shift = 0.04f * (i + 1) + 0.13f * (tries - 1);
+                var at = new Vector2(minX - pad - shift + fx * (maxX - minX + 2 * pad + 2 * shift), minZ - pad - 0.7f * shift + fz * (maxZ - minZ + 2 * pad + 1.3f * shift));
+                var (lat, lon) = proto.Projection.ToLatLon(at.X * MetresPerUnit, at.Y * MetresPerUnit);
+                var node = new OsmNode(surveyed, Math.Round(lat, 7), Math.Round(lon, 7), new Dictionary<string, string>());
+                var spot = (Node: node, Pos: proto.ToMap(node));
+                if (!Fits(spot)) continue;
+                chosen.Add(spot);
+                surveyed--;
+                break;
+            }
+        }
+        // A walkway node still outside gets a surveyed spot a little beyond it, seen from the markers' middle.
+        for (var round = 0; round < 20; round++)
+        {
+            var hull = Hull(chosen.Select(m => m.Pos).ToList());
+            var outside = cover.Where(p => !Inside(hull, p)).ToList();
+            if (outside.Count == 0 || hull.Count < 3) break;
+            var centre = Centre(hull);
+            var far = outside.MaxBy(p => Vector2.Distance(p, centre));
+            var away = Vector2.Normalize(far - centre);
+            var across = new Vector2(-away.Y, away.X);
+            var added = false;
+            for (var tries = 0; tries < 8 && !added; tries++)
+            {
+                var at = far + away * (0.3f + 0.1f * tries) + across * (0.07f * ((tries % 3) - 1));
+                var (lat, lon) = proto.Projection.ToLatLon(at.X * MetresPerUnit, at.Y * MetresPerUnit);
+                var spot = (Node: new OsmNode(surveyed, Math.Round(lat, 7), Math.Round(lon, 7), new Dictionary<string, string>()), Pos: Vector2.Zero);
+                spot.Pos = proto.ToMap(spot.Node);
+                if (!Fits(spot)) continue;
+                chosen.Add(spot);
+                surveyed--;
+                added = true;
+            }
+            if (!added) break;
         }
         var finalHull = Hull(chosen.Select(m => m.Pos).ToList());
         var left = cover.Count(p => !Inside(finalHull, p));
@@ -626,6 +736,42 @@ public sealed class OsmPark
         return Places.Where(p => !from[RouteNode(p.Target)]).ToHashSet();
     }
 
+    /// <summary>The keys that say what a feature is, in the order they are read.</summary>
+    private static readonly string[] FeatureKeys =
+    [
+        "amenity", "tourism", "attraction", "leisure", "shop", "historic", "highway", "railway", "waterway", "natural", "landuse",
+        "man_made", "building", "barrier", "power", "boundary", "place",
+    ];
+
+    /// <summary>Features of the data the guide shows nothing of, counted by what they are ("barrier=fence").</summary>
+    private SortedDictionary<string, int> Ignored()
+    {
+        var used = Places.SelectMany(p => p.Ways).Concat(Areas.Select(a => a.Way)).Append(Outline).OfType<OsmWay>()
+            .Select(w => (w.OfRelation, w.Id)).ToHashSet();
+        var usedNodes = Places.SelectMany(p => p.Nodes).Select(n => n.Id).ToHashSet();
+        var counts = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        void Count(IReadOnlyDictionary<string, string> tags, string prefix = "")
+        {
+            var key = FeatureKeys.FirstOrDefault(tags.ContainsKey);
+            if (key == null) return;
+            var what = prefix + key + "=" + tags[key];
+            counts[what] = counts.GetValueOrDefault(what) + 1;
+        }
+        foreach (var w in Data.Ways)
+            if (!used.Contains((false, w.Id)) && !WalkGraph.IsWalkway(w) && !(w.Tag("waterway") is "river" or "canal" or "stream" or "ditch" or "drain" && !w.IsClosed))
+                Count(w.Tags);
+        foreach (var n in Data.Nodes.Values)
+            if (!usedNodes.Contains(n.Id) && n.Tags.Keys.Any(k => k is "amenity" or "tourism" or "attraction" or "leisure" or "shop" or "historic"))
+                Count(n.Tags);
+        foreach (var r in Data.Relations)
+            if (!used.Contains((true, r.Id)))
+            {
+                var what = "relation type=" + (r.Tag("type") ?? "none");
+                counts[what] = counts.GetValueOrDefault(what) + 1;
+            }
+        return counts;
+    }
+
     internal string Where(Vector2 p)
     {
         var (e, n) = (p.X * MetresPerUnit, p.Y * MetresPerUnit);
@@ -652,9 +798,15 @@ public sealed class OsmPark
             var metres = MetresToWalkway(p.Target);
             if (metres > FarFromWalkwayMetres)
                 Report.Add(string.Create(CultureInfo.InvariantCulture, $"far: \"{p.Name}\" is {metres:0} m from the nearest walkway"));
-            if (!p.Named) Report.Add($"no name: the {p.KindLabel.ToLowerInvariant()} near {Where(p.Pos)} is called \"{p.Name}\"");
+            if (!p.Named && p.NameSource != "front gate") Report.Add($"no name: the {p.KindLabel.ToLowerInvariant()} near {Where(p.Pos)} is called \"{p.Name}\"");
         }
         Report.Add($"reachable: {Places.Count - unreachable.Count} of {Places.Count} places from the front gate and back");
+        if (Places.Count > 0)
+            Report.Add("names: " + string.Join(", ", Places.GroupBy(p => p.NameSource).OrderByDescending(g => g.Count()).ThenBy(g => g.Key, StringComparer.Ordinal)
+                .Select(g => $"{g.Key} {g.Count()}")));
+        if (Ignored() is { Count: > 0 } ignored)
+            Report.Add("ignored: " + string.Join(", ", ignored.OrderByDescending(kv => kv.Value).ThenBy(kv => kv.Key, StringComparer.Ordinal).Take(20)
+                .Select(kv => $"{kv.Key} {kv.Value}")) + (ignored.Count > 20 ? $" and {ignored.Count - 20} more tags" : ""));
         var pictured = Places.Where(p => OsmContent.HasRecord(p.Kind)).ToList();
         if (pictured.Count > 0)
             Report.Add($"pictures missing: the data has none, so {pictured.Count} places show no picture: " +

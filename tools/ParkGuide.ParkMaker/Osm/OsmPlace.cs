@@ -16,6 +16,8 @@ public sealed class OsmPlace
     /// <summary>The look given to a place without a building of its own (a model of the park maker).</summary>
     public required string Model { get; init; }
     public bool Named { get; init; }
+    /// <summary>Which tag the name came from ("name", "ref", "brand", "operator", "description") or how it was made.</summary>
+    public string NameSource { get; set; } = "name";
     public List<OsmWay> Ways { get; } = new();
     public List<OsmNode> Nodes { get; } = new();
     /// <summary>Map position (x, z) of the place object.</summary>
@@ -25,6 +27,13 @@ public sealed class OsmPlace
     public Vector2 EntrancePos { get; set; }
     public string Description { get; set; } = "";
     public List<string> Menu { get; } = new();
+
+    /// <summary>Puts a place the data has nothing of (no way, no node) on the map.</summary>
+    public OsmPlace At(Vector2 pos)
+    {
+        Pos = pos;
+        return this;
+    }
 
     /// <summary>The spot routes lead to: the entrance, else the place itself.</summary>
     public Vector2 Target => Entrance != null ? EntrancePos : Pos;

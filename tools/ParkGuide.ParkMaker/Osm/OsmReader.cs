@@ -46,6 +46,7 @@ public static class OsmReader
     {
         var nodes = new Dictionary<long, OsmNode>();
         var ways = new List<OsmWay>();
+        var relations = new List<OsmRelation>();
         try
         {
             using var doc = JsonDocument.Parse(bytes);
@@ -68,6 +69,13 @@ public static class OsmReader
                         var refs = e.TryGetProperty("nodes", out var n) ? n.EnumerateArray().Select(x => x.GetInt64()).ToArray() : [];
                         ways.Add(new OsmWay(id, refs, tags));
                         break;
+                    case "relation":
+                        var members = e.TryGetProperty("members", out var m) && m.ValueKind == JsonValueKind.Array
+                            ? m.EnumerateArray().Select(x => new OsmMember(x.GetProperty("type").GetString() ?? "",
+                                x.GetProperty("ref").GetInt64(), x.TryGetProperty("role", out var role) ? role.GetString() ?? "" : "")).ToArray()
+                            : [];
+                        relations.Add(new OsmRelation(id, members, tags));
+                        break;
                 }
             }
         }
@@ -75,7 +83,7 @@ public static class OsmReader
         {
             throw new OsmFormatException($"{file} is not OpenStreetMap data: {e.Message}");
         }
-        return new OsmData(nodes, ways);
+        return new OsmData(nodes, ways, relations);
     }
 
     private static double JsonCoordinate(string file, long id, JsonElement node, string key)
@@ -111,6 +119,7 @@ public static class OsmReader
     {
         var nodes = new Dictionary<long, OsmNode>();
         var ways = new List<OsmWay>();
+        var relations = new List<OsmRelation>();
         try
         {
             var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null, IgnoreComments = true, IgnoreWhitespace = true };
@@ -128,7 +137,7 @@ public static class OsmReader
                     continue;
                 }
                 var name = reader.Name;
-                if (name is not ("node" or "way"))
+                if (name is not ("node" or "way" or "relation"))
                 {
                     reader.Skip();
                     continue;
@@ -138,6 +147,7 @@ public static class OsmReader
                 var lon = name == "node" ? reader.GetAttribute("lon") : null;
                 var tags = new Dictionary<string, string>(StringComparer.Ordinal);
                 var refs = new List<long>();
+                var members = new List<OsmMember>();
                 if (!reader.IsEmptyElement)
                 {
                     using var inner = reader.ReadSubtree();
@@ -148,10 +158,14 @@ public static class OsmReader
                         if (inner.Name == "tag") tags[inner.GetAttribute("k") ?? ""] = inner.GetAttribute("v") ?? "";
                         else if (name == "way" && inner.Name == "nd")
                             refs.Add(long.Parse(inner.GetAttribute("ref") ?? "", NumberStyles.Integer, CultureInfo.InvariantCulture));
+                        else if (name == "relation" && inner.Name == "member")
+                            members.Add(new OsmMember(inner.GetAttribute("type") ?? "",
+                                long.Parse(inner.GetAttribute("ref") ?? "", NumberStyles.Integer, CultureInfo.InvariantCulture), inner.GetAttribute("role") ?? ""));
                     }
                 }
                 if (name == "node") nodes[id] = new OsmNode(id, XmlCoordinate(file, id, "lat", lat), XmlCoordinate(file, id, "lon", lon), tags);
-                else ways.Add(new OsmWay(id, refs.ToArray(), tags));
+                else if (name == "way") ways.Add(new OsmWay(id, refs.ToArray(), tags));
+                else relations.Add(new OsmRelation(id, members, tags));
                 reader.Skip();
             }
         }
@@ -159,6 +173,6 @@ public static class OsmReader
         {
             throw new OsmFormatException($"{file} is not OpenStreetMap data: {e.Message}");
         }
-        return new OsmData(nodes, ways);
+        return new OsmData(nodes, ways, relations);
     }
 }

@@ -93,7 +93,7 @@ public static class OsmScene
         var g = new SceneNode("Ground") { Position = OnGround(centre, -0.005f) };
         g.WithCollider(Vector3.Zero, new Vector3(200, 0.01f, 200));
         Part(g, "Land", "plane", new Vector3(0, 0.005f + LandY, 0), new Vector3(200, 1, 200), "#b7b09c", sort: 1);
-        if (park.Outline != null && Footprint.Polygon(park.Ring(park.Outline)) is { } outline)
+        if (park.Outline != null && park.Shape(park.Outline) is { } outline)
         {
             var lawn = g.Child("Park Lawn", new Vector3(-centre.X, 0.005f, -centre.Y));
             var (v, t) = (new List<Vector3>(), new List<int>());
@@ -116,10 +116,14 @@ public static class OsmScene
     {
         var root = new SceneNode("Areas");
         var buildings = new SceneNode("Buildings");
+        var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (way, look) in park.Areas)
         {
-            if (Footprint.Polygon(park.Ring(way)) is not { } poly) continue;
-            var name = $"{(look == "building" ? "Building" : PlaceTags.Words(look))} {way.Id.ToString(CultureInfo.InvariantCulture)}";
+            if (park.Shape(way) is not { } poly) continue;
+            // A relation's rings carry its id, marked apart from the ways' ids: "Water r42", "Water r42 2".
+            var id = (way.OfRelation ? "r" : "") + way.Id.ToString(CultureInfo.InvariantCulture);
+            var name = $"{(look == "building" ? "Building" : PlaceTags.Words(look))} {id}";
+            for (var k = 2; !names.Add(name); k++) name = $"{(look == "building" ? "Building" : PlaceTags.Words(look))} {id} {k}";
             if (look == "building")
             {
                 var centre = Footprint.Centroid(poly);
@@ -134,6 +138,14 @@ public static class OsmScene
             Footprint.Top(poly, y, Vector2.Zero, v, t);
             root.Child(name, Vector3.Zero).Shape = Footprint.Mesh(color, v, t, sort);
         }
+        // Rivers, canals and streams mapped as lines are drawn as strips of water of their kind's width.
+        var (wv, wt) = (new List<Vector3>(), new List<int>());
+        foreach (var w in park.Data.Ways.Where(w => !w.IsClosed && w.Tag("tunnel") == null))
+        {
+            var metres = w.Tag("waterway") switch { "river" => 10.0, "canal" => 6, "stream" => 2.5, "ditch" or "drain" => 1.2, _ => 0 };
+            if (metres > 0) Footprint.Strip(park.Ring(w), (float)(metres / OsmPark.MetresPerUnit), AreaY, Vector2.Zero, wv, wt);
+        }
+        if (wv.Count > 0) root.Child("Waterways", Vector3.Zero).Shape = Footprint.Mesh(Palette.Sea, wv, wt, sort: 4);
         root.Add(buildings);
         return root;
     }
@@ -292,7 +304,7 @@ public static class OsmScene
                 lo = Vector2.Min(lo, q - p.Pos);
                 hi = Vector2.Max(hi, q - p.Pos);
             }
-            var poly = w.IsClosed ? Footprint.Polygon(ring) : null;
+            var poly = w.IsClosed ? park.Shape(w) : null;
             if (poly != null && w.Tag("building") != null)
             {
                 var h = Metres(w) / (float)OsmPark.MetresPerUnit;

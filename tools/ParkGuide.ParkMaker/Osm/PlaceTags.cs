@@ -4,7 +4,11 @@ namespace ParkGuide.ParkMaker.Osm;
 public static class PlaceTags
 {
     /// <summary>The place kind, the guest's word for it and the model drawn for it; null when the feature is no place.</summary>
-    public static (PlaceKind Kind, string Label, string Model)? Classify(IReadOnlyDictionary<string, string> tags)
+    /// <remarks>
+    /// Inside a theme park an attraction is a ride; elsewhere (a town park, a city) a plain
+    /// tourist attraction is a sight. Animals, zoos and viewpoints are always sights.
+    /// </remarks>
+    public static (PlaceKind Kind, string Label, string Model)? Classify(IReadOnlyDictionary<string, string> tags, bool themePark = true)
     {
         string? T(string k) => tags.TryGetValue(k, out var v) ? v : null;
         var amenity = T("amenity");
@@ -20,6 +24,18 @@ public static class PlaceTags
                 _ => "grill",
             });
         var attraction = T("attraction");
+        if (attraction == "animal" || T("zoo") == "enclosure")
+            return (PlaceKind.PointOfInterest, "Animal enclosure", "bandstand");
+        if (T("tourism") == "zoo")
+            return (PlaceKind.PointOfInterest, T("zoo") switch
+            {
+                "petting_zoo" => "Petting zoo",
+                "wildlife_park" => "Wildlife park",
+                "aviary" or "birds" => "Aviary",
+                _ => "Zoo",
+            }, "bandstand");
+        if (T("tourism") == "viewpoint") return (PlaceKind.PointOfInterest, "Viewpoint", "lighthouse");
+        if (attraction is null or "yes" && T("tourism") == "attraction" && !themePark) return (PlaceKind.PointOfInterest, "Sight", "memorial");
         if (attraction != null || T("tourism") == "attraction")
             return (PlaceKind.Ride, attraction is null or "yes" ? "Attraction" : Words(attraction), RideModel(attraction));
         if (T("shop") == "ticket" || amenity == "ticket_booth") return (PlaceKind.TicketBooth, "Tickets", "booth");
