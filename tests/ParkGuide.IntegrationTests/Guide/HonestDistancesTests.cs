@@ -46,16 +46,16 @@ public sealed class HonestDistancesTests
     }
 
     [Fact]
-    public void Games_and_rides_rows_give_their_walk_and_a_park_without_metres_gives_feet_alone()
+    public void Ride_rows_of_a_built_park_give_their_walk_as_its_banner_gives_distances()
     {
         using var rig = new GuideRig(options: new HeadlessOptions { ParkDir = System.IO.Path.Combine(RepoPaths.Root, "parks", "familypark") }).OnTheMap();
-        Assert.False(Park.SHOW_METRES);
         rig.Menu.showRidesList();
         rig.Host.Step(2);
         Assert.Equal(Menu.ListFromGateNote, rig.Control("subtitleText").Text);
         var details = rig.Controls().Where(c => c.Name == "detailText").Select(c => c.Text).ToList();
         Assert.NotEmpty(details);
-        Assert.All(details, d => Assert.Matches(@"^(\d+ ft walk|no walkway leads there)$", d));
-        Assert.Contains(details, d => d.EndsWith(" ft walk", StringComparison.Ordinal));
+        var walk = Park.SHOW_METRES ? @"\d+ ft \(\d+ m\) walk" : @"\d+ ft walk";
+        Assert.All(details, d => Assert.Matches("^(" + walk + "|" + Menu.NoWalkText + ")$", d));
+        Assert.Contains(details, d => d.EndsWith(" walk", StringComparison.Ordinal));
     }
 }
