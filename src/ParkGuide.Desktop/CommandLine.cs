@@ -31,6 +31,7 @@ public static class CommandLine
     public static CommandLineResult Parse(IReadOnlyList<string> args)
     {
         var o = new DesktopOptions();
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -45,6 +46,8 @@ public static class CommandLine
             else name = arg;
 
             if (!Known.Contains(name)) return CommandLineResult.Fail($"unknown flag {name}");
+            // Which of two values was meant cannot be told; the last silently winning hides a typo.
+            if (!given.Add(name)) return CommandLineResult.Fail($"{name} is given twice");
             if (value == null)
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))

@@ -207,7 +207,7 @@ public static class ServerCommands
         var park = options.GetValueOrDefault("--park");
         if (park != null && !File.Exists(Path.Combine(park, ParkApp.SceneFileName)))
             throw new FileNotFoundException($"No park map at {Path.Combine(park, ParkApp.SceneFileName)}.");
-        var text = ParkGuide.Engine.Storage.RegularFile.ReadAllText(file, 64L * 1024 * 1024);
+        var text = ParkGuide.Engine.Storage.RegularFile.ReadAllText(file, ParkFileCheck.MaxDocumentBytes);
         var problems = IsNotifications(text)
             ? ParkFileCheck.CheckNotifications(text)
             : ParkFileCheck.CheckParkData(text, park == null ? null : ParkPlaces.Load(park));

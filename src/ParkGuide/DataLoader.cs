@@ -182,7 +182,7 @@ public sealed class DataLoader : Component
     /// </summary>
     private bool startFromKeptParkData()
     {
-        if (keptParkData?.Read() is not { } kept) return false;
+        if (keptParkData?.Read(Platform.DeviceClock.UtcNow) is not { } kept) return false;
         var places = CollectPlaces();
         if (!TryRead(kept.text, places, "the kept park information cannot be used", out var data)) return false;
         menu?.hideLoadError();
@@ -193,7 +193,7 @@ public sealed class DataLoader : Component
             offlineNote.SceneObject.SetActive(true);
         }
         Platform.Log.Write($"the content host cannot be reached; the park information received {kept.receivedUtc:yyyy-MM-dd HH:mm} UTC is shown");
-        if (keptNotifications?.Read() is { } messages) StartTask(processNotifications(messages.text));
+        if (keptNotifications?.Read(Platform.DeviceClock.UtcNow) is { } messages) StartTask(processNotifications(messages.text));
         StartTask(nameof(keepTryingParkDataCo));
         return true;
     }
@@ -430,7 +430,7 @@ public sealed class DataLoader : Component
                 }
                 // The operator sees why the messages did not come; the next poll tries again.
                 Platform.Log.Write(Clock() + " notifications not fetched: " + request.Error);
-                if (isOffline && keptNotifications?.Read() is { } kept)
+                if (isOffline && keptNotifications?.Read(Platform.DeviceClock.UtcNow) is { } kept)
                 {
                     // Messages kept from an earlier start still come up when their time arrives.
                     yield return processNotifications(kept.text);

@@ -55,6 +55,8 @@ public sealed class CommandLineTests
     [InlineData("--max-fps -1", "--max-fps: \"-1\" is not a whole number from 0 to 1000")]
     [InlineData("--max-fps 1001", "--max-fps: \"1001\" is not a whole number from 0 to 1000")]
     [InlineData("--max-fps fast", "--max-fps: \"fast\" is not a whole number from 0 to 1000")]
+    [InlineData("--data-dir a --data-dir b", "--data-dir is given twice")]
+    [InlineData("--gps=sim --frames 3 --gps none", "--gps is given twice")]
     public void Mistakes_are_named(string line, string message)
     {
         var r = CommandLine.Parse(line.Split(' '));

@@ -7,6 +7,8 @@ using ParkGuide.Engine.SceneGraph;
 using ParkGuide.Engine.Services;
 using ParkGuide.Engine.Storage;
 using ParkGuide.Host.Location;
+using ParkGuide.ParkMaker.Osm;
+using ParkGuide.Server;
 using ParkGuide.Tracking;
 
 namespace ParkGuide.Fuzz;
@@ -14,8 +16,10 @@ namespace ParkGuide.Fuzz;
 /// <summary>
 /// Every reader of outside input, fed as the app feeds it: park data, notifications, the scene
 /// file, the park settings, a JSON value read in every way, GPX and NMEA recordings, the GPS
-/// daemon's report lines, and pictures (header check and decoding). Seeds come from the park
-/// folder given (the demo park), recordings are made around its front gate.
+/// daemon's report lines, pictures (header check and decoding), the park builder's map reader
+/// (Overpass JSON and OSM XML) and the park server's two readers of park files (the place names
+/// of a map, and a park file judged against them as validate does). Seeds come from the park
+/// folder given (the demo park), recordings and map extracts are made around its front gate.
 /// </summary>
 public static class FuzzTargets
 {
@@ -30,6 +34,7 @@ public static class FuzzTargets
             .Order(StringComparer.Ordinal).Take(6).Select(System.IO.File.ReadAllBytes).ToList();
         var parkData = File("content/1/parkData.txt");
         var notifications = File("content/1/notifications.txt");
+        var places = ParkPlaces.Names(Encoding.UTF8.GetString(File(ParkApp.SceneFileName)));
         string[] jsonTokens = ["\"name\":", "\"features\":", "\"scale\":", "\"notifications\":", "\"notificationId\":", "\"objects\":",
             "\"components\":", "\"children\":", "\"type\":", "\"latitude\":", "\"connected\":", "\"texture\":"];
 
@@ -69,6 +74,19 @@ public static class FuzzTargets
             new("gpsd", Gpsd(lat, lon).Select(Encoding.UTF8.GetBytes).ToList(),
                 input => GpsdLocation.TryReadFix(Text(input), new DateTime(2026, 6, 1, 10, 0, 0, DateTimeKind.Utc), out _, out _),
                 [], ["\"class\":\"TPV\"", "\"mode\":3", "\"eph\":", "\"epx\":", "\"lat\":", "\"lon\":", "\"time\":"]),
+            new("osm-map", [Encoding.UTF8.GetBytes(OsmJson(lat, lon)), Encoding.UTF8.GetBytes(OsmXml(lat, lon))],
+                input => OsmReader.Read("fuzz", input), [typeof(OsmFormatException)],
+                ["{\"type\": \"node\", ", "\"lat\": ", "\"lon\": ", "\"nodes\": [", "\"tags\": {", "<node id=\"", "\" lat=\"", "\" lon=\"",
+                 "<nd ref=\"", "<tag k=\"highway\" v=\"footway\"/>", "NaN", "1e309", "47,8", "<!DOCTYPE osm [<!ENTITY a \"b\">]>"]),
+            new("server-place-names", [File(ParkApp.SceneFileName)], input => ParkPlaces.Names(Text(input)),
+                [typeof(SceneFileException)], jsonTokens),
+            new("server-validate", [parkData, notifications], input =>
+            {
+                var text = Text(input);
+                // As validate judges a file with --park: against the places of the demo map.
+                if (text.Contains("\"notifications\"", StringComparison.Ordinal)) ParkFileCheck.CheckNotifications(text);
+                ParkFileCheck.CheckParkData(text, (kind, name) => places.TryGetValue(kind, out var set) && set.Contains(name));
+            }, [], jsonTokens),
             new("picture", pictures, input =>
             {
                 PictureHeader.TryRead(input, out _, out _);
@@ -126,6 +144,29 @@ public static class FuzzTargets
         }
         return log.ToString();
     }
+
+    /// <summary>A small extract around a spot: a square of footway, a named ride and a toilet, in Overpass JSON.</summary>
+    private static string OsmJson(double lat, double lon) => string.Create(CultureInfo.InvariantCulture, $$$"""
+        {"elements": [
+          {"type": "node", "id": 1, "lat": {{{lat}}}, "lon": {{{lon}}}},
+          {"type": "node", "id": 2, "lat": {{{lat + 0.001}}}, "lon": {{{lon}}}},
+          {"type": "node", "id": 3, "lat": {{{lat + 0.001}}}, "lon": {{{lon + 0.0015}}}, "tags": {"entrance": "main"}},
+          {"type": "node", "id": 4, "lat": {{{lat}}}, "lon": {{{lon + 0.0015}}}, "tags": {"amenity": "toilets"}},
+          {"type": "way", "id": 9, "nodes": [1, 2, 3, 4, 1], "tags": {"highway": "footway", "name": "Loop"}},
+          {"type": "way", "id": 10, "nodes": [1, 2, 3, 1], "tags": {"attraction": "carousel", "name": "Carousel"}}
+        ]}
+        """);
+
+    /// <summary>The same extract in OSM XML.</summary>
+    private static string OsmXml(double lat, double lon) => string.Create(CultureInfo.InvariantCulture, $"""
+        <?xml version="1.0" encoding="UTF-8"?>
+        <osm version="0.6">
+          <node id="1" lat="{lat}" lon="{lon}"/>
+          <node id="2" lat="{lat + 0.001}" lon="{lon}"/>
+          <node id="3" lat="{lat + 0.001}" lon="{lon + 0.0015}"><tag k="entrance" v="main"/></node>
+          <way id="9"><nd ref="1"/><nd ref="2"/><nd ref="3"/><nd ref="1"/><tag k="highway" v="footway"/></way>
+        </osm>
+        """);
 
     private static string[] Gpsd(double lat, double lon) =>
     [

@@ -39,19 +39,31 @@ public sealed class HttpWeb : Web, IDisposable
         using var cts = new CancellationTokenSource(Timeout);
         try
         {
-            using var message = new HttpRequestMessage(HttpMethod.Get, uri);
             // A text fetched before is asked for only if it changed; a 304 hands over the kept body.
             var kept = request.Kind == WebRequestKind.Text ? _kept.Find(uri) : null;
-            if (kept != null) message.Headers.TryAddWithoutValidation("If-None-Match", kept.ETag);
-            using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            var status = (int)response.StatusCode;
+            var response = await SendAsync(uri, kept, cts.Token).ConfigureAwait(false);
             if (kept != null && response.StatusCode == HttpStatusCode.NotModified)
             {
-                var keptText = WebRequest.TextOf(kept.Body);
-                var keptPrepared = request.PrepareText(keptText);
-                _mainThread.Post(() => request.Complete(200, kept.Body, null, keptText, keptPrepared));
-                return;
+                // A 304 naming another version than the one kept says the kept body is not the
+                // server's: it is forgotten and the text asked for whole, once.
+                if (response.Headers.ETag?.ToString() is { } tag && tag != kept.ETag)
+                {
+                    response.Dispose();
+                    _kept.Forget(uri);
+                    kept = null;
+                    response = await SendAsync(uri, null, cts.Token).ConfigureAwait(false);
+                }
+                else
+                {
+                    response.Dispose();
+                    var keptText = WebRequest.TextOf(kept.Body);
+                    var keptPrepared = request.PrepareText(keptText);
+                    _mainThread.Post(() => request.Complete(200, kept.Body, null, keptText, keptPrepared));
+                    return;
+                }
             }
+            using var answer = response;
+            var status = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode)
             {
                 _mainThread.Post(() => request.Fail($"HTTP/1.1 {status} {response.ReasonPhrase}", status));
@@ -99,6 +111,13 @@ public sealed class HttpWeb : Web, IDisposable
             // Whatever else goes wrong, the waiting task must hear of it.
             _mainThread.Post(() => request.Fail($"the request failed: {e.Message}"));
         }
+    }
+
+    private async Task<HttpResponseMessage> SendAsync(Uri uri, KeptText? kept, CancellationToken cancel)
+    {
+        using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+        if (kept != null) message.Headers.TryAddWithoutValidation("If-None-Match", kept.ETag);
+        return await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
     }
 
     public void Dispose() => _client.Dispose();

@@ -9,6 +9,12 @@ public sealed class KeptTexts
 {
     public const int MaxAddresses = 32;
 
+    /// <summary>
+    /// The longest tag kept. Servers' tags are a few dozen characters; a longer one would be sent
+    /// back with every later request, past what a server takes in a header.
+    /// </summary>
+    public const int MaxTagLength = 256;
+
     private readonly Dictionary<string, KeptText> _texts = new(StringComparer.Ordinal);
     private readonly LinkedList<string> _order = new();
 
@@ -17,14 +23,20 @@ public sealed class KeptTexts
         lock (_texts) return _texts.GetValueOrDefault(uri.AbsoluteUri);
     }
 
-    /// <summary>Keeps the body under its tag; an answer without a tag forgets the address.</summary>
+    public void Forget(Uri uri)
+    {
+        lock (_texts)
+            if (_texts.Remove(uri.AbsoluteUri)) _order.Remove(uri.AbsoluteUri);
+    }
+
+    /// <summary>Keeps the body under its tag; an answer without a tag, or with one too long to send back, forgets the address.</summary>
     public void Keep(Uri uri, string? etag, byte[] body)
     {
         var key = uri.AbsoluteUri;
         lock (_texts)
         {
             if (_texts.Remove(key)) _order.Remove(key);
-            if (string.IsNullOrEmpty(etag)) return;
+            if (string.IsNullOrEmpty(etag) || etag.Length > MaxTagLength) return;
             _texts[key] = new KeptText(etag, body);
             _order.AddLast(key);
             if (_order.Count <= MaxAddresses) return;

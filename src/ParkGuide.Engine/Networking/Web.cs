@@ -12,7 +12,7 @@ public abstract class Web
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(15);
 
     /// <summary>The largest text answer (park data, notifications), counted after decompression.</summary>
-    public long MaxTextBytes { get; set; } = 32L * 1024 * 1024;
+    public long MaxTextBytes { get; set; } = Graphics.TextLimits.MaxDocumentBytes;
 
     /// <summary>The largest picture answer, as encoded; its pixels are capped by <see cref="PictureHeader"/>.</summary>
     public long MaxPictureBytes { get; set; } = 16L * 1024 * 1024;

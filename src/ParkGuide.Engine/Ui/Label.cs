@@ -26,13 +26,16 @@ public sealed class Label : UiWidget
     /// <summary>
     /// The text broken into lines at a width. The last answer is kept: a label is measured and
     /// laid out at the same width frame after frame, and wrapping anew would allocate every time.
+    /// A text longer than a screen can show is cut with an ellipsis first, so that laying it out
+    /// takes a bounded time whatever it holds.
     /// </summary>
     public IReadOnlyList<string> LinesAt(float width, TextMetrics metrics)
     {
         var key = new LinesKey(Text, FontSize, Wrap ? width : 0, Wrap, Bold, metrics);
         if (key != _linesKey)
         {
-            _lines = Wrap ? metrics.Wrap(Text, FontSize, width, Bold) : Text.Split('\n');
+            var shown = TextLimits.Shown(Text);
+            _lines = Wrap ? metrics.Wrap(shown, FontSize, width, Bold) : shown.Split('\n');
             _linesKey = key;
         }
         return _lines;

@@ -74,7 +74,12 @@ public static class LocationProviderFactory
         host = GpsdLocation.DefaultHost;
         port = GpsdLocation.DefaultPort;
         error = null;
-        if (string.IsNullOrEmpty(argument)) return true;
+        if (argument == null) return true;
+        if (argument.Length == 0)
+        {
+            error = "--gps gpsd: needs a host after the colon (plain gpsd is this machine's daemon)";
+            return false;
+        }
         var parts = argument.Split(':');
         if (parts.Length > 2 || parts[0].Length == 0)
         {

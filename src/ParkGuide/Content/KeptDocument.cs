@@ -1,6 +1,7 @@
 using System.IO;
 using System.Globalization;
 using System.Text.Json;
+using ParkGuide.Engine.Graphics;
 
 namespace ParkGuide.Content;
 
@@ -14,8 +15,16 @@ public sealed class KeptDocument
     public const string ParkDataFile = "lastParkData.json";
     public const string NotificationsFile = "lastNotifications.json";
 
-    /// <summary>Far above any sound park document; a larger file is not ours and is not read.</summary>
-    public const long MaxFileBytes = 64L * 1024 * 1024;
+    /// <summary>
+    /// The kept file's own cap: the largest document the content host may send, with room for
+    /// the escapes its JSON needs. A larger file is not ours and is not read.
+    /// </summary>
+    public const long MaxFileBytes = 2 * TextLimits.MaxDocumentBytes;
+
+    /// <summary>A kept copy dated later than this after the device's now was not received by this guide.</summary>
+    private static readonly TimeSpan ClockSlack = TimeSpan.FromDays(1);
+
+    private static readonly JsonWriterOptions Relaxed = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly string? _path;
     private readonly DebugLog _log;
@@ -36,7 +45,8 @@ public sealed class KeptDocument
         try
         {
             using var buffer = new MemoryStream();
-            using (var w = new Utf8JsonWriter(buffer))
+            // Written as it reads (letters unescaped), so the file is about the size of the text.
+            using (var w = new Utf8JsonWriter(buffer, Relaxed))
             {
                 w.WriteStartObject();
                 w.WriteString("receivedAt", receivedUtc.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture));
@@ -51,8 +61,12 @@ public sealed class KeptDocument
         }
     }
 
-    /// <summary>The kept text and when it arrived, or null when nothing usable is kept.</summary>
-    public (string text, DateTime receivedUtc)? Read()
+    /// <summary>
+    /// The kept text and when it arrived, or null when nothing usable is kept: nothing, a file
+    /// that is not ours, a text larger than the content host may send, or one dated after
+    /// <paramref name="nowUtc"/> (by more than a clock's error).
+    /// </summary>
+    public (string text, DateTime receivedUtc)? Read(DateTime nowUtc)
     {
         if (_path is not { } path || !File.Exists(path)) return null;
         try
@@ -65,7 +79,13 @@ public sealed class KeptDocument
                 || !root.TryGetProperty("text", out var text) || text.ValueKind != JsonValueKind.String
                 || !DateTime.TryParse(at.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var when))
                 throw new InvalidDataException("it is not a kept copy of this program");
-            return (text.GetString()!, when.ToUniversalTime());
+            var received = when.ToUniversalTime();
+            if (received > nowUtc + ClockSlack)
+                throw new InvalidDataException($"it is dated {received:yyyy-MM-dd HH:mm} UTC, after the device's clock ({nowUtc:yyyy-MM-dd HH:mm} UTC)");
+            var kept = text.GetString()!;
+            if (System.Text.Encoding.UTF8.GetByteCount(kept) > TextLimits.MaxDocumentBytes)
+                throw new InvalidDataException($"its text is larger than the {TextLimits.MaxDocumentBytes / (1024 * 1024)} MB a park document may be");
+            return (kept, received);
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {

@@ -5,6 +5,9 @@ namespace ParkGuide.Content;
 /// <summary>Checks park files before the staff publish them, with the reader the app uses.</summary>
 public static class ParkFileCheck
 {
+    /// <summary>The largest park file the app takes in, from the content host or its kept copy.</summary>
+    public const long MaxDocumentBytes = Engine.Graphics.TextLimits.MaxDocumentBytes;
+
     /// <summary>Every key of a park data file that is missing or of the wrong kind; empty when sound.</summary>
     /// <remarks>Without a scene every place record counts as matched, so all of its keys are checked.</remarks>
     public static List<ParkJsonException> CheckParkData(string text) => CheckParkData(text, null);

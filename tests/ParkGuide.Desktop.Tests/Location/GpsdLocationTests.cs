@@ -155,6 +155,7 @@ public class GpsdLocationTests : IDisposable
     [InlineData("gpsd:host:0")]
     [InlineData("gpsd:host:99999")]
     [InlineData("gpsd::2947")]
+    [InlineData("gpsd:")]
     [InlineData("gpsd:a:b:c")]
     [InlineData("replay:")]
     [InlineData("sim:fast")]

@@ -260,6 +260,38 @@ public sealed class HttpWebTests : IDisposable
     }
 
     [Fact]
+    public void A_304_naming_another_version_fetches_the_text_whole_and_an_oversized_tag_is_never_sent_back()
+    {
+        // This server's 304 names its current version whatever was asked for.
+        var sent = new List<string?>();
+        var version = 1;
+        _server.On("/moving.txt", (head, s) =>
+        {
+            var asked = head.Split("\r\n").FirstOrDefault(l => l.StartsWith("If-None-Match: ", StringComparison.OrdinalIgnoreCase))?["If-None-Match: ".Length..];
+            lock (sent) sent.Add(asked);
+            if (asked != null)
+                return LoopbackServer.Write(s, $"HTTP/1.1 304 Not Modified\r\nETag: \"v{version}\"\r\nConnection: close\r\n\r\n");
+            var bytes = Encoding.UTF8.GetBytes($"version {version}");
+            return LoopbackServer.Write(s, $"HTTP/1.1 200 OK\r\nETag: \"v{version}\"\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n", bytes);
+        });
+        var huge = "\"" + new string('t', 60 * 1024) + "\"";
+        var bloated = Tagged("/bloated.txt", (huge, "big tag"));
+
+        Fetch("/moving.txt");
+        version = 2;
+        var moved = Fetch("/moving.txt");
+        var same = Fetch("/moving.txt");
+        Fetch("/bloated.txt");
+        var again = Fetch("/bloated.txt");
+
+        Assert.Equal([null, "\"v1\"", null, "\"v2\""], sent);
+        Assert.Equal(("version 2", 200), (moved.Text, moved.StatusCode));
+        Assert.Equal("version 2", same.Text);
+        Assert.Equal([null, null], bloated.Sent);
+        Assert.Equal("big tag", again.Text);
+    }
+
+    [Fact]
     public void Only_tagged_texts_are_asked_for_by_tag()
     {
         var untagged = Tagged("/untagged.txt", (null, "same"));

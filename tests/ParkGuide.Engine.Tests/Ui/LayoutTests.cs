@@ -193,4 +193,40 @@ public sealed class LayoutTests : IDisposable
         var chars = word.Length + 7L;
         Assert.InRange(metrics.Measured, 0, 8 * chars + 4 * chars * (long)Math.Ceiling(Math.Log2(chars + 1)));
     }
+
+    [Theory]
+    [InlineData("word")]
+    [InlineData("book")]
+    public void A_text_beyond_what_a_screen_shows_is_cut_with_an_ellipsis_and_laid_out_in_bounded_work(string kind)
+    {
+        var text = kind == "word"
+            ? new string('w', 5 * 1024 * 1024)
+            : string.Concat(Enumerable.Repeat("The harbour parade starts at the bandstand at noon.\n", 100_000));
+        var metrics = new CountingMetrics();
+        var label = new Label { Text = text, FontSize = 20 };
+
+        var lines = label.LinesAt(300, metrics);
+
+        var shown = string.Concat(lines).Replace(" ", "");
+        Assert.EndsWith(TextLimits.Ellipsis, lines[^1]);
+        Assert.True(shown.Length <= TextLimits.MaxShownChars, $"{shown.Length} characters laid out");
+        Assert.StartsWith(text[..1000].Replace("\n", "").Replace(" ", ""), shown);
+        Assert.All(lines, l => Assert.True(metrics.MeasureWidth(l, 20) <= 300, $"\"{l}\" is too wide"));
+        // The work is that of the shown part, never of the whole text.
+        Assert.InRange(metrics.Measured, 0, 400L * TextLimits.MaxShownChars);
+    }
+
+    [Fact]
+    public void A_short_text_is_laid_out_whole_and_a_map_name_is_cut_at_its_own_limit()
+    {
+        var text = new string('a', TextLimits.MaxShownChars);
+        Assert.Same(text, TextLimits.Shown(text));
+        Assert.Equal(TextLimits.MaxShownChars, TextLimits.Shown(text + "b").Length);
+        // A pair of surrogates at the cut goes whole.
+        var wheel = new string('a', TextLimits.MaxShownChars - 2) + "\U0001F3A1" + "tail";
+        Assert.Equal(new string('a', TextLimits.MaxShownChars - 2) + TextLimits.Ellipsis, TextLimits.Shown(wheel));
+        var name = new ParkGuide.Engine.Rendering.WorldLabel { Text = new string('n', 100_000) };
+        Assert.Equal(TextLimits.MaxNameChars, name.Text.Length);
+        Assert.EndsWith(TextLimits.Ellipsis, name.Text);
+    }
 }

@@ -52,7 +52,7 @@ public sealed class OfflineStartTests : IDisposable
         rig.RunUntil(() => File.Exists(KeptFile(KeptDocument.NotificationsFile)));
 
         lock (whole) Assert.Single(whole, line => line.EndsWith(text, StringComparison.Ordinal));
-        var kept = new KeptDocument(rig.Platform.Files, KeptDocument.NotificationsFile, new DebugLog()).Read();
+        var kept = new KeptDocument(rig.Platform.Files, KeptDocument.NotificationsFile, new DebugLog()).Read(SecondStartTime);
         Assert.Equal(text, kept?.text);
     }
 
@@ -135,6 +135,26 @@ public sealed class OfflineStartTests : IDisposable
         { "another program's file", "[1,2,3]" },
         { "a copy that no longer passes the checks", "{\"receivedAt\":\"2026-06-01T12:00:00Z\",\"text\":\"{\\\"scale\\\":1}\"}" },
     };
+
+    [Fact]
+    public void A_kept_copy_from_the_future_or_larger_than_the_host_may_send_is_not_used()
+    {
+        var sound = ParkDocs.Sound().ToJsonString();
+        var cases = new (string What, string File, string Says)[]
+        {
+            ("dated 9999", $"{{\"receivedAt\":\"9999-12-31T00:00:00Z\",\"text\":{System.Text.Json.JsonSerializer.Serialize(sound)}}}", "dated 9999-12-31"),
+            ("40 MB", $"{{\"receivedAt\":\"2026-06-01T12:00:00Z\",\"text\":{System.Text.Json.JsonSerializer.Serialize(sound + new string(' ', 40 * 1024 * 1024))}}}", "larger than the 32 MB"),
+        };
+        foreach (var (what, file, says) in cases)
+        {
+            File.WriteAllText(KeptFile(KeptDocument.ParkDataFile), file);
+            var rig = SecondStart(ScriptedAnswer.Failure("Cannot connect to destination host"));
+            rig.Frames(3);
+            Assert.True(rig.Menu.loadErrorCanvas!.Enabled, what);
+            Assert.False(rig.Loader.isOffline, what);
+            Assert.Contains(rig.Log, l => l.Contains("cannot be used", StringComparison.Ordinal) && l.Contains(says, StringComparison.Ordinal));
+        }
+    }
 
     [Theory]
     [MemberData(nameof(NothingUsableKept))]
