@@ -3,8 +3,7 @@ using Npgsql;
 
 namespace ParkGuide.Server.Tests;
 
-[Collection(PostgresCollection.Name)]
-public sealed class ClusterCleanupTests(PostgresCluster cluster)
+public sealed class ClusterCleanupTests
 {
     [Fact]
     public void AClusterWhoseTestProcessIsGoneIsStoppedAndRemovedAndARunningOneIsLeftAlone()
@@ -17,20 +16,36 @@ public sealed class ClusterCleanupTests(PostgresCluster cluster)
             stand.Kill();
             stand.WaitForExit();
         }
-        var orphan = new PostgresCluster(killed);
-        var server = PostgresCluster.ServerOf(System.IO.Path.Combine(orphan.Folder, "data"));
-        Assert.NotNull(server);
+        // In a folder of its own, where the sweep of a test run going on beside this one cannot
+        // take it before this test does.
+        var parent = Directory.CreateTempSubdirectory("parkguide-sweep-").FullName;
+        PostgresCluster? orphan = null, left = null;
+        try
+        {
+            // rwx for all: the cluster's user makes its folder here.
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(parent, (UnixFileMode)0x1FF);
+            orphan = new PostgresCluster(killed, parent: parent);
+            left = new PostgresCluster(TestProcess.Current, parent: parent);
+            var server = PostgresCluster.ServerOf(System.IO.Path.Combine(orphan.Folder, "data"));
+            Assert.NotNull(server);
 
-        PostgresCluster.RemoveOrphans(System.IO.Path.GetTempPath());
+            Assert.Equal(1, PostgresCluster.RemoveOrphans(parent));
 
-        Assert.False(Directory.Exists(orphan.Folder));
-        // The server exits as soon as it is told; the wait only allows for a loaded machine.
-        var stopping = Stopwatch.StartNew();
-        while (TestProcess.StartOf(server.Value) is not null && stopping.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(50);
-        Assert.Null(TestProcess.StartOf(server.Value));
-        // This run's own cluster still serves.
-        Assert.True(Directory.Exists(cluster.Folder));
-        using var connection = new NpgsqlConnection(cluster.NewDatabase());
-        connection.Open();
+            Assert.False(Directory.Exists(orphan.Folder));
+            // The server exits as soon as it is told; the wait only allows for a loaded machine.
+            var stopping = Stopwatch.StartNew();
+            while (TestProcess.StartOf(server.Value) is not null && stopping.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(50);
+            Assert.Null(TestProcess.StartOf(server.Value));
+            // The cluster of a test process that still runs still serves.
+            using (var connection = new NpgsqlConnection(left.NewDatabase())) connection.Open();
+            left.Dispose();
+            Assert.False(Directory.Exists(left.Folder));
+        }
+        finally
+        {
+            orphan?.Dispose();
+            left?.Dispose();
+            Directory.Delete(parent, recursive: true);
+        }
     }
 }

@@ -43,7 +43,8 @@ public sealed class CommandLineTests(PostgresCluster cluster) : IDisposable
             new Signup("2026-06-01T10:00:00.0000000Z", "Ann", "Lee, Jr.", "ann@x", "1", "android", null, ""),
             new Signup("2026-06-01T10:05:00.0000000Z", "=HYPERLINK(\"http://evil\")", "+1", "-2@x", "@SUM(A1)", "android", "line\r\nbreak", "say \"hi\""),
             new Signup("2026-06-01T10:06:00.0000000Z", "\tTab", "\rCr", "mid=dle@x", "1", "android", "a-b", "Zoë 🎡"),
-            new Signup("2026-06-01T10:07:00.0000000Z", "  =1+1", " +cmd", "\u00a0@x", "\n-3", "android", "  plain", " "));
+            new Signup("2026-06-01T10:07:00.0000000Z", "  =1+1", " +cmd", "\u00a0@x", "\n-3", "android", "  plain", " "),
+            new Signup("2026-06-01T10:08:00.0000000Z", "\"Bo\" Ray", ",Lee", "bo@x", "1", "android", "\"", ","));
 
         var (code, output, _) = await RunAsync("signups", "--db", db, "--csv");
 
@@ -53,7 +54,8 @@ public sealed class CommandLineTests(PostgresCluster cluster) : IDisposable
             "2026-06-01T10:00:00.0000000Z,Ann,\"Lee, Jr.\",ann@x,1,android,,,no\r\n" +
             "2026-06-01T10:05:00.0000000Z,\"'=HYPERLINK(\"\"http://evil\"\")\",'+1,'-2@x,'@SUM(A1),android,line\\x0d\\x0abreak,\"say \"\"hi\"\"\",no\r\n" +
             "2026-06-01T10:06:00.0000000Z,\\x09Tab,\\x0dCr,mid=dle@x,1,android,a-b,Zoë 🎡,no\r\n" +
-            "2026-06-01T10:07:00.0000000Z,'  =1+1,' +cmd,'\u00a0@x,\\x0a-3,android,  plain, ,no\r\n",
+            "2026-06-01T10:07:00.0000000Z,'  =1+1,' +cmd,'\u00a0@x,\\x0a-3,android,  plain, ,no\r\n" +
+            "2026-06-01T10:08:00.0000000Z,\"\"\"Bo\"\" Ray\",\",Lee\",bo@x,1,android,\"\"\"\",\",\",no\r\n",
             output);
     }
 

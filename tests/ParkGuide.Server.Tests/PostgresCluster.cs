@@ -31,12 +31,13 @@ public sealed class PostgresCluster : IDisposable
     /// <summary>A cluster that belongs to <paramref name="owner"/>: gone with it, it is an orphan.</summary>
     /// <param name="passwordsOverTcp">Roles connecting over TCP must give their password (the superuser then uses the socket).</param>
     /// <param name="ssl">A certificate and key (PEM) to serve SSL with.</param>
-    internal PostgresCluster(TestProcess owner, bool passwordsOverTcp = false, (string Certificate, string Key)? ssl = null)
+    /// <param name="parent">The folder to make it in (one that nobody may write to when the tests run as root); the temporary folder by default.</param>
+    internal PostgresCluster(TestProcess owner, bool passwordsOverTcp = false, (string Certificate, string Key)? ssl = null, string? parent = null)
     {
         _ = OrphansRemoved.Value;
         _passwords = passwordsOverTcp;
         _bin = FindBinaries();
-        _folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"{FolderPrefix}{owner.Id}-{owner.Started}-{Guid.NewGuid().ToString("N")[..8]}");
+        _folder = System.IO.Path.Combine(parent ?? System.IO.Path.GetTempPath(), $"{FolderPrefix}{owner.Id}-{owner.Started}-{Guid.NewGuid().ToString("N")[..8]}");
         // The folder belongs to whoever runs the server, so initdb may write it.
         if (AsNobody) Run(_folder, "mkdir", "-m", "700", _folder);
         else Directory.CreateDirectory(_folder);

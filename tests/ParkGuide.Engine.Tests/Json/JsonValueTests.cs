@@ -170,6 +170,8 @@ public sealed class JsonValueTests
     public void A_real_outside_its_bounds_fails_naming_them(string json, string expected)
     {
         Assert.Equal(1.5, Doc("1.5").AsObject().Get("v").AsReal(0.5, 2));
+        // Both bounds are allowed values themselves.
+        Assert.Equal((0.5, 2.0), (Doc("0.5").Real("v", 0.5, 2), Doc("2.0").Real("v", 0.5, 2)));
         var e = Assert.Throws<ParkJsonException>(() => Doc(json).Real("v", 0.5, 2));
         Assert.Contains(expected, e.Problem);
     }

@@ -311,16 +311,24 @@ public sealed class HttpWebTests : IDisposable
     public void Only_the_latest_addresses_are_kept()
     {
         var first = Tagged("/0.txt", ("\"t\"", "zero"));
-        Fetch("/0.txt");
-        for (var i = 1; i <= KeptTexts.MaxAddresses; i++)
+        void FetchOthers(int from, int to)
         {
-            Tagged($"/{i}.txt", ("\"t\"", "other"));
-            Fetch($"/{i}.txt");
+            for (var i = from; i < to; i++)
+            {
+                Tagged($"/{i}.txt", ("\"t\"", "other"));
+                Fetch($"/{i}.txt");
+            }
         }
+        Fetch("/0.txt");
+        // With as many addresses as are kept, the oldest is still kept...
+        FetchOthers(1, KeptTexts.MaxAddresses);
+        var kept = Fetch("/0.txt");
+        // ...and as many newer ones push it out.
+        FetchOthers(KeptTexts.MaxAddresses, 2 * KeptTexts.MaxAddresses);
         var refetched = Fetch("/0.txt");
 
-        Assert.Equal([null, null], first.Sent);
-        Assert.Equal("zero", refetched.Text);
+        Assert.Equal([null, "\"t\"", null], first.Sent);
+        Assert.Equal(("zero", "zero"), (kept.Text, refetched.Text));
     }
 
     [Fact]

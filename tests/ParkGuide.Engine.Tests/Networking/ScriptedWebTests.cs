@@ -66,7 +66,8 @@ public sealed class ScriptedWebTests
             _mainThread.Drain();
         }
         Assert.DoesNotContain(first, _web.Started);
-        Assert.InRange(_web.Started.Sum(r => r.RetainedBytes), 1, Engine.Networking.Web.KeptBytes + 12L * 1024 * 1024);
+        // Each answer holds 12 MB (its bytes and its text): the oldest go until the rest fit, no more.
+        Assert.InRange(_web.Started.Sum(r => r.RetainedBytes), Engine.Networking.Web.KeptBytes - 12L * 1024 * 1024, Engine.Networking.Web.KeptBytes + 12L * 1024 * 1024);
 
         _web.On("http://content.test/pic.png", ScriptedAnswer.Ok(Texture.Solid(Color.White, 64).EncodeToPng()));
         var pic = _web.GetTexture("http://content.test/pic.png");

@@ -117,6 +117,9 @@ public sealed class ImageCodecTests
     {
         { "a JPEG cut after its first segment's length", [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, 0x4A, 0x46], "cut short" },
         { "a JPEG cut inside its scan", Jpeg()[..(Jpeg().Length - 40)], "cut short" },
+        { "a JPEG cut inside a segment's length", [0xFF, 0xD8, 0xFF, 0xE0, 0x00], "cut short" },
+        { "a JPEG cut inside its frame header", Jpeg()[..(Jpeg().AsSpan().IndexOf(new byte[] { 0xFF, 0xC0 }) + 6)], "cut short" },
+        { "a JPEG with restart markers cut inside its scan", Restarts()[..(Restarts().Length - 60)], "cut short" },
         { "a JPEG cut before its end marker", Jpeg()[..^2], "cut short" },
         { "a JPEG of 16000 × 16000", JpegClaiming(16000, 16000), "16000 × 16000 pixels" },
         { "a JPEG of no height", JpegClaiming(16, 0), "no size" },
@@ -138,11 +141,23 @@ public sealed class ImageCodecTests
         Assert.Null(Texture.FromEncoded(bytes));
     }
 
+    /// <summary>
+    /// A 32 × 24 JPEG (cjpeg -restart 1B -sample 1x1) with a restart marker after every 8 × 8
+    /// block: all eight of them, RST0 to RST7, then RST0 again, inside its one scan.
+    /// </summary>
+    private static byte[] Restarts() => File.ReadAllBytes(System.IO.Path.Combine(AppContext.BaseDirectory, "Storage", "Fixtures", "restarts.jpg"));
+
     [Fact]
-    public void A_jpeg_of_a_few_scans_decodes_and_the_largest_allowed_size_passes_the_check()
+    public void A_jpeg_of_a_few_scans_or_of_restart_markers_decodes_and_the_largest_allowed_size_passes_the_check()
     {
         Assert.True(ImageCodec.TryDecode(JpegWithScans(3), out var w, out var h, out _, out var problem), problem);
         Assert.Equal((16, 8), (w, h));
+        Assert.True(PictureHeader.TryRead(JpegWithScans(PictureHeader.MaxScans), out _, out problem), problem);
+        Assert.True(ImageCodec.TryDecode(Restarts(), out w, out h, out var rgba, out problem), problem);
+        Assert.Equal((32, 24), (w, h));
+        // The gradient it was made from: red grows along x, green down y.
+        Assert.InRange(rgba[(10 * 32 + 20) * 4], 20 * 8 - 12, 20 * 8 + 12);
+        Assert.InRange(rgba[(10 * 32 + 20) * 4 + 1], 10 * 10 - 12, 10 * 10 + 12);
         Assert.True(PictureHeader.TryRead(PngHeader(4096, 4096), out var header, out problem), problem);
         Assert.Equal(new PictureHeader(PictureFormat.Png, 4096, 4096), header);
         Assert.False(PictureHeader.TryRead(PngHeader(4097, 4096), out _, out _));

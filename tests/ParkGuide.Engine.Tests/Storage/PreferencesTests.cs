@@ -46,6 +46,7 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("[1, 2]")]
     [InlineData("{\"a\": \"1\"}")]
     [InlineData("{\"a\": 1.5}")]
+    [InlineData("{\"a\": 1, \"b\": \"2\"}")]
     [InlineData("{\"a\": 99999999999}")]
     [InlineData("{\"a\": 1, \"b\": ")]
     [InlineData("\u0000\u0001\u0002")]

@@ -46,16 +46,39 @@ public sealed class HonestDistancesTests
     }
 
     [Fact]
-    public void Ride_rows_of_a_built_park_give_their_walk_as_its_banner_gives_distances()
+    public void Games_and_rides_rows_give_their_walk_and_a_park_without_metres_gives_feet_alone()
     {
-        using var rig = new GuideRig(options: new HeadlessOptions { ParkDir = System.IO.Path.Combine(RepoPaths.Root, "parks", "familypark") }).OnTheMap();
+        // Familypark as a park that gives feet alone (built with --units imperial): its copy without SHOW_METRES.
+        var dir = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "feet-park-" + Guid.NewGuid().ToString("N"));
+        var source = System.IO.Path.Combine(RepoPaths.Root, "parks", "familypark");
+        foreach (var f in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var to = System.IO.Path.Combine(dir, System.IO.Path.GetRelativePath(source, f));
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        var settings = System.IO.Path.Combine(dir, "park.json");
+        File.WriteAllText(settings, File.ReadAllText(settings).Replace(",\n  \"SHOW_METRES\": true", "", StringComparison.Ordinal));
+        try
+        {
+            RidesGiveFeetAlone(dir);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static void RidesGiveFeetAlone(string parkDir)
+    {
+        using var rig = new GuideRig(options: new HeadlessOptions { ParkDir = parkDir }).OnTheMap();
+        Assert.False(Park.SHOW_METRES);
         rig.Menu.showRidesList();
         rig.Host.Step(2);
         Assert.Equal(Menu.ListFromGateNote, rig.Control("subtitleText").Text);
         var details = rig.Controls().Where(c => c.Name == "detailText").Select(c => c.Text).ToList();
         Assert.NotEmpty(details);
-        var walk = Park.SHOW_METRES ? @"\d+ ft \(\d+ m\) walk" : @"\d+ ft walk";
-        Assert.All(details, d => Assert.Matches("^(" + walk + "|" + Menu.NoWalkText + ")$", d));
-        Assert.Contains(details, d => d.EndsWith(" walk", StringComparison.Ordinal));
+        Assert.All(details, d => Assert.Matches(@"^(\d+ ft walk|no walkway leads there)$", d));
+        Assert.Contains(details, d => d.EndsWith(" ft walk", StringComparison.Ordinal));
     }
 }
