@@ -42,6 +42,14 @@ public sealed class RidePreviewScreen : Component
 
     public string getDistance() => distanceText?.Text ?? "";
 
+    /// <summary>Fills the preview with a place's texts and starts its picture.</summary>
+    public void fill(string name, string description, string imageUrl)
+    {
+        setName(name);
+        setDescription(description);
+        setImage(imageUrl);
+    }
+
     public void setBackToListVisible(bool visible) => backToListButton?.SceneObject.SetActive(visible);
 
     /// <summary>Asks the image cache for the picture: shown at once when cached, else when it arrives.</summary>
