@@ -67,7 +67,11 @@ public static partial class ScreenBuilder
         screen.pictureStatusText.Enabled = false;
 
         screen.distanceText = UiKit.Text(page, "previewDistanceText", "", Palette.BodySize, Palette.Teal, bold: true);
+        screen.statusText = UiKit.Text(page, "previewStatusText", "", Palette.BodySize, Palette.Navy, bold: true);
+        screen.statusText.Wrap = false;
+        screen.statusText.SceneObject.SetActive(false);
         var content = UiKit.Scroll(page, "descriptionScroll", "descriptionContent", padding: 2);
+        screen.descriptionArea = UiKit.Rect(content.Parent!);
         screen.descriptionText = UiKit.Text(content, "descriptionText", "");
         var navigate = UiKit.Button(page, "navigateButton", "Show me the way", looks.Coral, menu.showPathFromDotToCurrentTarget);
 
@@ -85,6 +89,7 @@ public static partial class ScreenBuilder
         {
             UiKit.Rect(picture).Place(0, 0, 1, 0, Palette.Margin, 88, -Palette.Margin, 88 + 300);
             UiKit.Rect(screen.distanceText.SceneObject).Place(0, 0, 1, 0, Palette.Margin + 4, 398, -Palette.Margin - 4, 426);
+            UiKit.Rect(screen.statusText.SceneObject).Place(0, 0, 1, 0, Palette.Margin + 4, 426, -Palette.Margin - 4, 454);
             UiKit.Rect(content.Parent!).Place(0, 0, 1, 1, Palette.Margin + 4, 434, -Palette.Margin - 4, -96);
             UiKit.Rect(navigate.SceneObject).Place(0, 1, 1, 1, Palette.Margin, -Palette.Margin - 64, -Palette.Margin, -Palette.Margin);
         }
@@ -93,6 +98,7 @@ public static partial class ScreenBuilder
             // Wide: the picture on the left, the distance, description and route button on the right.
             UiKit.Rect(picture).Place(0, 0, 0.45f, 1, Palette.Margin, 88, -8, -Palette.Margin);
             UiKit.Rect(screen.distanceText.SceneObject).Place(0.45f, 0, 1, 0, 14, 88, -Palette.Margin, 116);
+            UiKit.Rect(screen.statusText.SceneObject).Place(0.45f, 0, 1, 0, 14, 116, -Palette.Margin, 144);
             UiKit.Rect(content.Parent!).Place(0.45f, 0, 1, 1, 12, 124, -Palette.Margin, -96);
             UiKit.Rect(navigate.SceneObject).Place(0.45f, 1, 1, 1, 12, -Palette.Margin - 64, -Palette.Margin, -Palette.Margin);
         }
