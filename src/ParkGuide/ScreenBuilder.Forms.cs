@@ -151,4 +151,45 @@ public static partial class ScreenBuilder
         list.lineTemplate = line;
         return canvas;
     }
+
+    /// <summary>The search screen: the field under the header, the count, then the rows nearest on foot first.</summary>
+    private static Canvas BuildSearch(Scene scene, Menu menu, Looks looks)
+    {
+        var canvas = UiKit.Canvas(scene, "searchCanvas", ScreenOrder);
+        var search = canvas.SceneObject.AddComponent<SearchScreen>();
+        search.menu = menu;
+        var (page, _) = Page(canvas.SceneObject, menu, looks, "Search");
+        var field = UiKit.Field(page, "searchField", "Ride, dish, game or place");
+        field.CharacterLimit = 60;
+        UiKit.Adapt(field.SceneObject,
+            [0, 0, 1, 0, Palette.Margin, 84, -Palette.Margin, 84 + Palette.ControlHeight],
+            [0.5f, 0, 0.5f, 0, -340, 84, 340, 84 + Palette.ControlHeight]);
+        search.searchField = field;
+        var summary = UiKit.Text(page, "searchSummary", SearchScreen.TypeToSearch, Palette.BodySize, Palette.Muted, bold: true);
+        UiKit.Adapt(summary.SceneObject,
+            [0, 0, 1, 0, Palette.Margin + 4, 148, -Palette.Margin - 4, 176],
+            [0.5f, 0, 0.5f, 0, -336, 148, 336, 176]);
+        search.summaryText = summary;
+        var container = UiKit.Scroll(page, "searchScroll", "searchResults", spacing: 2);
+        UiKit.Adapt(container.Parent!,
+            [0, 0, 1, 1, Palette.Margin, 182, -Palette.Margin, -Palette.Margin],
+            [0.5f, 0, 0.5f, 1, -340, 182, 340, -Palette.Margin]);
+        search.resultContainer = container;
+
+        var templates = UiKit.Group(canvas.SceneObject, "searchTemplates");
+        templates.SetActive(false);
+        var row = UiKit.Button(templates, "searchResult", "", looks.Light, () => { }, ListView.TwoLineRowHeight, Palette.Ink);
+        row.onClick.Clear();
+        row.Background!.CornerRadius = 0;
+        var nameLabel = row.SceneObject.Children[0].GetComponent<Label>()!;
+        nameLabel.HAlign = TextAlign.Start;
+        nameLabel.Bold = false;
+        nameLabel.Wrap = false;
+        UiKit.Rect(nameLabel.SceneObject).Place(0, 0, 1, 0.55f, 12, 4, -12, 0);
+        var detail = UiKit.Text(row.SceneObject, "searchResultDetail", "", 16, Palette.Muted);
+        detail.Wrap = false;
+        UiKit.Rect(detail.SceneObject).Place(0, 0.55f, 1, 1, 12, 0, -12, -6);
+        search.rowTemplate = row.SceneObject;
+        return canvas;
+    }
 }

@@ -2,10 +2,21 @@ using ParkGuide.Places;
 
 namespace ParkGuide.Screens;
 
-// The main menu's rides, guest services and shops buttons: a rides list like the others, and
-// the way to the nearest guest services desk or shop.
+// The main menu's search, guest services and shops buttons, and the live status beside the
+// map's names: the search screen, and the way to the nearest guest services desk or shop.
 public sealed partial class Menu
 {
+    /// <summary>The search screen's canvas, carrying its <see cref="SearchScreen"/>.</summary>
+    public Canvas? searchCanvas;
+
+    /// <summary>The main menu's search: the search screen opens empty over the map, in place of the menu.</summary>
+    public void showSearchScreen()
+    {
+        SetEnabled(mainMenuCanvas, false);
+        searchCanvas?.GetComponent<SearchScreen>()?.clear();
+        Show(searchCanvas);
+    }
+
     // The map labels' own texts, before a status was written beside them.
     private readonly Dictionary<WorldLabel, string> labelNames = new();
 

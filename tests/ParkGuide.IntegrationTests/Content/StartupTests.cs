@@ -70,7 +70,7 @@ public class StartupTests
         var captions = MenuOf(host).mainMenuCanvas!.SceneObject.GetComponentsInChildren<Button>()
             .Where(b => b.SceneObject.Parent?.Name == "buttonContainer").Select(b => b.SceneObject.Name).ToList();
         // The demo switches off show times, shops and the car locator.
-        Assert.Equal(["infoButton1", "infoButton2", "foodButton", "gamesButton", "ridesButton", "bathroomButton",
+        Assert.Equal(["searchButton", "infoButton1", "infoButton2", "foodButton", "gamesButton", "ridesButton", "bathroomButton",
             "firstAidButton", "guestServicesButton", "customUrlButton", "signupButton"], captions);
         Assert.Equal("Opening Hours", host.Scene.Find("infoButton1")!.GetComponent<Button>()!.Caption);
 

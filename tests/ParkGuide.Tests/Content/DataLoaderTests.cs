@@ -164,7 +164,8 @@ public class DataLoaderTests
         var mm = rig.Loader.mainMenu!;
         var buttons = mm.buttonContainer!.GetComponentsInChildren<Button>();
         Assert.DoesNotContain(buttons, b => b.SceneObject.Name == button);
-        Assert.Equal(12, buttons.Count);
+        // All but the one switched off: the twelve buttons the switches keep or remove, first aid and the search.
+        Assert.Equal(13, buttons.Count);
         var index = 0;
         foreach (var b in buttons)
         {
