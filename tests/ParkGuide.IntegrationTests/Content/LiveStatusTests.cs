@@ -108,7 +108,7 @@ public sealed class LiveStatusTests
         Assert.Equal(quick.rideName, order[0]);
         Assert.Equal(waiting.rideName, order[1]);
         Assert.Equal(closed.rideName, order[^1]);
-        Assert.Equal(ParkGuide.Screens.Menu.SortByDistanceCaption, list.sortButton!.Caption);
+        Assert.Equal(ParkGuide.Screens.PlaceLists.SortByDistanceCaption, list.sortButton!.Caption);
 
         waiting.display(menu);
         host.Step();
