@@ -19,10 +19,18 @@ public sealed class ChildServer : IDisposable
 
     public Uri Address { get; }
 
-    public static async Task<ChildServer> StartAsync(params string[] args)
+    public static Task<ChildServer> StartAsync(params string[] args) => StartAsync([], args);
+
+    /// <param name="launcher">A program that runs the server ("taskset", "-c", "0-3"), or none.</param>
+    public static async Task<ChildServer> StartAsync(string[] launcher, params string[] args)
     {
         var self = Environment.ProcessPath ?? throw new InvalidOperationException("This program cannot find itself to start a server.");
-        var start = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true };
+        var start = new ProcessStartInfo(launcher.Length > 0 ? launcher[0] : self) { RedirectStandardInput = true, RedirectStandardOutput = true };
+        if (launcher.Length > 0)
+        {
+            foreach (var a in launcher[1..]) start.ArgumentList.Add(a);
+            start.ArgumentList.Add(self);
+        }
         // Under "dotnet ParkGuide.LoadTest.dll" the process is dotnet itself: name the program again.
         if (System.IO.Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(ChildServer).Assembly.Location);
         foreach (var a in args) start.ArgumentList.Add(a);
@@ -53,8 +61,12 @@ public sealed class ChildServer : IDisposable
         return gone.Token;
     }
 
+    private bool _disposed;
+
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         _process.StandardInput.Close();
         if (!_process.WaitForExit(10_000)) _process.Kill(entireProcessTree: true);
         _process.Dispose();

@@ -12,6 +12,10 @@ if (args is ["serve-park", var park, var db])
         ["serve", "--park", park, "--db", db, "--urls", ParkServerOptions.FreeLoopbackPort, "--signups-per-minute", "1000000"],
         Console.Out, Console.Error, ChildServer.ParentGone());
 }
+if (args is ["versus-nginx", .. var versus])
+{
+    return await VersusNginx.RunAsync(versus);
+}
 if (args is ["serve-static", var root])
 {
     await PlainStaticServer.RunAsync(root, ChildServer.ParentGone());

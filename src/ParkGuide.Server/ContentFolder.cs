@@ -40,6 +40,7 @@ public sealed class ContentFolder
     private readonly bool _compress;
     private readonly ConcurrentDictionary<(string Path, string Base), ServedFile> _served = new();
     private readonly long _recheckMs;
+    private readonly Func<HttpContext, string> _ownBase;
     private int _texts;
 
     /// <param name="folder">The folder served.</param>
@@ -50,6 +51,7 @@ public sealed class ContentFolder
     public ContentFolder(string folder, string publishedBase, string? publicUrl = null, bool compress = true, TimeSpan? recheck = null)
     {
         _recheckMs = (long)(recheck ?? TimeSpan.FromSeconds(1)).TotalMilliseconds;
+        _ownBase = OwnBase;
         if (!Directory.Exists(folder)) throw new DirectoryNotFoundException($"The park has no content folder: {folder}");
         _realRoot = RealPath.Of(folder) ?? throw new DirectoryNotFoundException($"The content folder cannot be resolved: {folder}");
         _publishedBase = publishedBase.TrimEnd('/');
@@ -62,7 +64,13 @@ public sealed class ContentFolder
     /// <summary>
     /// The addresses the server listens on, as it reports them once it listens ("http://127.0.0.1:8080").
     /// </summary>
-    public IReadOnlyList<string> ListeningAddresses { get; set; } = [];
+    public IReadOnlyList<string> ListeningAddresses
+    {
+        get => _listening.Select(l => l.Address).ToList();
+        set => _listening = value.Select(a => (a, Uri.TryCreate(a, UriKind.Absolute, out var uri) ? uri : null)).ToArray();
+    }
+
+    private (string Address, Uri? Uri)[] _listening = [];
 
     /// <summary>
     /// The file at a request path for a request whose own base is <paramref name="ownBase"/>, or
@@ -70,11 +78,15 @@ public sealed class ContentFolder
     /// leading above the folder, a file that turns out to lie outside it once opened (a link),
     /// anything but a plain file (a named pipe, a device), or a kind of file not served.
     /// </summary>
-    public ServedFile? Find(string requestPath, string ownBase)
+    public ServedFile? Find(string requestPath, string ownBase) => Find(requestPath, _ => ownBase, null!);
+
+    /// <summary>As <see cref="Find(string, string)"/>, the base asked for only when the file is a text.</summary>
+    private ServedFile? Find(string requestPath, Func<HttpContext, string> baseOf, HttpContext context)
     {
         if (!IsServablePath(requestPath, out var type)) return null;
         var isText = type == TextType;
-        var key = (requestPath, isText ? ownBase : "");
+        var ownBase = isText ? baseOf(context) : "";
+        var key = (requestPath, ownBase);
         var now = Environment.TickCount64;
         if (_served.TryGetValue(key, out var served) && now - served.CheckedAt < _recheckMs) return served;
         var read = OpenedFile.Read(_realRoot, requestPath[1..], MaxFileBytes);
@@ -110,13 +122,14 @@ public sealed class ContentFolder
     private static bool IsServablePath(string path, out string type)
     {
         type = "";
-        if (path.Length < 2 || path[0] != '/' || path.Contains('\\') || path.Contains('\0')) return false;
-        foreach (var part in path[1..].Split('/'))
+        if (path.Length < 2 || path[0] != '/' || path.AsSpan().IndexOfAny('\\', '\0') >= 0) return false;
+        for (var i = 0; i < path.Length; i++)
         {
             // "", "." and ".." would climb or name the folder itself; dot-files are never served.
-            if (part.Length == 0 || part[0] == '.') return false;
+            if (path[i] == '/' && (i + 1 == path.Length || path[i + 1] is '/' or '.')) return false;
         }
-        return Types.TryGetValue(System.IO.Path.GetExtension(path), out type!);
+        var dot = path.LastIndexOf('.');
+        return dot > path.LastIndexOf('/') && Types.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(path.AsSpan(dot), out type!);
     }
 
     private ServedFile Make(byte[] bytes, OpenedFile.Version version, DateTimeOffset modified, string type, string ownBase)
@@ -165,14 +178,14 @@ public sealed class ContentFolder
         if (ForwardedBase.Of(context) is { } forwarded) return forwarded;
         var scheme = ForwardedBase.ConnectionScheme(context);
         var local = context.Connection.LocalPort;
-        foreach (var address in ListeningAddresses)
+        var listening = _listening;
+        foreach (var (address, uri) in listening)
         {
-            if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || uri.Port != local
-                || !string.Equals(uri.Scheme, scheme, StringComparison.OrdinalIgnoreCase)) continue;
+            if (uri is null || uri.Port != local || !string.Equals(uri.Scheme, scheme, StringComparison.OrdinalIgnoreCase)) continue;
             if (uri.Host is not ("0.0.0.0" or "[::]" or "::" or "*" or "+")) return address.TrimEnd('/');
         }
         var ip = context.Connection.LocalIpAddress;
-        if (ip == null) return ListeningAddresses.Count > 0 ? ListeningAddresses[0].TrimEnd('/') : $"{scheme}://127.0.0.1";
+        if (ip == null) return listening.Length > 0 ? listening[0].Address.TrimEnd('/') : $"{scheme}://127.0.0.1";
         if (ip.IsIPv4MappedToIPv6) ip = ip.MapToIPv4();
         var host = ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{ip}]" : ip.ToString();
         return $"{scheme}://{host}:{local}";
@@ -180,7 +193,8 @@ public sealed class ContentFolder
 
     /// <summary>Answers with the file at <paramref name="requestPath"/>, or returns null when there is none to serve.</summary>
     public Task? TryServe(HttpContext context, string requestPath) =>
-        Find(requestPath, OwnBase(context)) is { } file ? Write(context, file) : null;
+        Find(requestPath, _ownBase, context) is { } file ? Write(context, file) : null;
+
 
     /// <summary>The file, or 304 with no body when the client holds this version; its compressed form when the client takes one.</summary>
     public static Task Write(HttpContext context, ServedFile file)

@@ -121,6 +121,8 @@ public sealed class ParkServer : IAsyncDisposable
         if (options.ListeningSocket is { } socket) builder.WebHost.ConfigureKestrel(k => k.ListenHandle((ulong)socket.Handle));
         else builder.WebHost.UseUrls(options.Urls);
         FloodGuard.Configure(builder, options);
+        // A header that only names the framework, on every answer.
+        builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
         ConsoleHost.Configure(builder, signups);
         // The host's console is the park operator's log (the desktop runs this in-process):
         // only the framework's warnings and errors go there.

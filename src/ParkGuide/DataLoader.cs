@@ -30,13 +30,18 @@ public sealed class DataLoader : Component
     /// <summary>How long the guide waits between its background tries while it runs on kept park information.</summary>
     public const float OfflineRetrySeconds = 30;
 
+    /// <summary>The rides' live status, fetched with the park messages; the lists, the preview and the map labels show it.</summary>
+    public readonly LiveStatus liveStatus = new();
+
     // State of the notification poller.
     private string notificationsUrl = "";
+    private string rideStatusUrl = "";
     private float nextPollTime;
 
     // The last good documents, kept for a start without the content host.
     private KeptDocument? keptParkData;
     private KeptDocument? keptNotifications;
+    private KeptDocument? keptRideStatus;
     private bool loaded;
     private string appliedParkData = "";
 
@@ -45,6 +50,7 @@ public sealed class DataLoader : Component
         Notification.preferences = Platform.Preferences;
         keptParkData = new KeptDocument(Platform.Files, KeptDocument.ParkDataFile, Platform.Log);
         keptNotifications = new KeptDocument(Platform.Files, KeptDocument.NotificationsFile, Platform.Log);
+        keptRideStatus = new KeptDocument(Platform.Files, KeptDocument.RideStatusFile, Platform.Log);
     }
 
     /// <summary>Whether the guide runs on kept park information because the content host could not be reached.</summary>
@@ -194,6 +200,8 @@ public sealed class DataLoader : Component
         }
         Platform.Log.Write($"the content host cannot be reached; the park information received {kept.receivedUtc:yyyy-MM-dd HH:mm} UTC is shown");
         if (keptNotifications?.Read(Platform.DeviceClock.UtcNow) is { } messages) StartTask(processNotifications(messages.text));
+        // The status last received; how old it is shows beside it.
+        if (keptRideStatus?.Read(Platform.DeviceClock.UtcNow) is { } status) takeRideStatus(status.text, RideStatusRead.Of(status.text), keep: false);
         StartTask(nameof(keepTryingParkDataCo));
         return true;
     }
@@ -413,6 +421,7 @@ public sealed class DataLoader : Component
     private IEnumerator pollNotificationsCo()
     {
         notificationsUrl = Config.S3 + "/" + Config.PARK_ID.ToString(CultureInfo.InvariantCulture) + "/notifications.txt";
+        rideStatusUrl = Config.S3 + "/" + Config.PARK_ID.ToString(CultureInfo.InvariantCulture) + "/" + RideStatusFile.FileName;
         nextPollTime = 0;
         while (true)
         {
@@ -420,23 +429,65 @@ public sealed class DataLoader : Component
             if (Platform.Clock.Time > nextPollTime)
             {
                 nextPollTime = Platform.Clock.Time + 60;
+                // Both files are asked for at once; the web layer sends the tags it holds, so an unchanged file costs no body.
                 var request = Platform.Web.Get(notificationsUrl);
+                var status = Platform.Web.Get(rideStatusUrl, RideStatusRead.Of);
                 yield return request;
                 if (request.Error == null)
                 {
                     yield return processNotifications(request.Text);
                     if (notificationsAccepted) keepNotifications(request.Text);
-                    continue;
                 }
-                // The operator sees why the messages did not come; the next poll tries again.
-                Platform.Log.Write(Clock() + " notifications not fetched: " + request.Error);
-                if (isOffline && keptNotifications?.Read(Platform.DeviceClock.UtcNow) is { } kept)
+                else
                 {
-                    // Messages kept from an earlier start still come up when their time arrives.
-                    yield return processNotifications(kept.text);
+                    // The operator sees why the messages did not come; the next poll tries again.
+                    Platform.Log.Write(Clock() + " notifications not fetched: " + request.Error);
+                    if (isOffline && keptNotifications?.Read(Platform.DeviceClock.UtcNow) is { } kept)
+                    {
+                        // Messages kept from an earlier start still come up when their time arrives.
+                        yield return processNotifications(kept.text);
+                    }
+                }
+                yield return status;
+                if (status.Error == null) takeRideStatus(status.Text, status.Prepared as RideStatusRead ?? RideStatusRead.Of(status.Text), keep: true);
+                else
+                {
+                    // A park without live status answers 404 every time: said once, not every minute.
+                    if (!rideStatusMissingSaid) Platform.Log.Write(Clock() + " ride status not fetched: " + status.Error);
+                    rideStatusMissingSaid = true;
+                    // What was shown stays, and its age says how current it is.
+                    menu?.showRideStatus();
                 }
             }
         }
+    }
+
+    private bool rideStatusMissingSaid;
+
+    /// <summary>A ride status document as read off the main thread: its rows, or why it was refused.</summary>
+    private sealed record RideStatusRead(List<RideStatus>? Rows, string? Problem)
+    {
+        public static RideStatusRead Of(string text)
+        {
+            try { return new(RideStatusFile.Read(text), null); }
+            catch (ParkJsonException e) { return new(null, e.Message); }
+            catch (Exception e) { return new(null, $"it could not be read ({e.GetType().Name}: {e.Message})"); }
+        }
+    }
+
+    /// <summary>Takes a ride status document that passed the reader whole; a refused one changes nothing.</summary>
+    private void takeRideStatus(string text, RideStatusRead read, bool keep)
+    {
+        if (read.Rows is not { } rows)
+        {
+            Platform.Log.Write("ride status rejected: " + read.Problem);
+            menu?.showRideStatus();
+            return;
+        }
+        rideStatusMissingSaid = false;
+        liveStatus.Apply(rows);
+        menu?.showRideStatus();
+        if (keep && text.Length <= ParseOffThreadChars) keptRideStatus?.Keep(text, Platform.DeviceClock.UtcNow);
     }
 
     /// <summary>Records handled in one frame; a long file is worked through over several frames.</summary>

@@ -108,6 +108,9 @@ public static partial class ScreenBuilder
         list.menu = menu;
         var (page, title) = Page(canvas.SceneObject, menu, looks, "");
         list.titleText = title;
+        list.sortButton = UiKit.Button(title.SceneObject.Parent!, "sortButton", "By wait", looks.Teal, () => { }, 48);
+        UiKit.Rect(list.sortButton.SceneObject).Place(1, 0.5f, 1, 0.5f, -Palette.Margin - 108 - 12 - 156, -24, -Palette.Margin - 108 - 12, 24);
+        list.sortButton.SceneObject.SetActive(false);
         list.subtitleText = UiKit.Text(page, "subtitleText", "", Palette.BodySize, Palette.Muted, bold: true);
         UiKit.Adapt(list.subtitleText.SceneObject,
             [0, 0, 1, 0, Palette.Margin + 4, 80, -Palette.Margin - 4, 106],

@@ -64,6 +64,7 @@ public static partial class ScreenBuilder
         loader.offlineNote = BuildOfflineNote(menu.mapOverlayUiCanvas!, menu.mapNotes!);
 
         loader.menu = menu;
+        menu.liveStatus = loader.liveStatus;
     }
 
     /// <summary>Joins the screen controller to the map's components, and theirs to it.</summary>

@@ -14,6 +14,7 @@ public sealed class KeptDocument
 {
     public const string ParkDataFile = "lastParkData.json";
     public const string NotificationsFile = "lastNotifications.json";
+    public const string RideStatusFile = "lastRideStatus.json";
 
     /// <summary>
     /// The kept file's own cap: the largest document the content host may send, with room for

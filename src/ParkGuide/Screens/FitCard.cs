@@ -31,7 +31,9 @@ public sealed class FitCard : Component
     private UiRect? rect;
 
     // What the card was last sized for: wrapping the text again is needed only when one changes.
-    private (string text, int width, int height, TextMetrics? metrics) sizedFor;
+    // The texts are kept as they are, never joined: an unchanged text compares by reference at
+    // no cost, where joining copied the whole text every frame (megabytes for a long one).
+    private (string? text, string? title, int width, int height, TextMetrics? metrics) sizedFor;
 
     protected override void Awake()
     {
@@ -44,7 +46,7 @@ public sealed class FitCard : Component
     private void Apply()
     {
         var screen = Platform.Screen;
-        var key = (text?.Text + "\n" + title?.Text, screen.Width, screen.Height, Platform.TextMetrics);
+        var key = (text?.Text, title?.Text, screen.Width, screen.Height, Platform.TextMetrics);
         if (rect == null || key == sizedFor) return;
         sizedFor = key;
         var wide = !screen.IsPortraitShaped;

@@ -12,6 +12,8 @@ public sealed class ListView : Component
     public SceneObject? lineTemplate;
     /// <summary>Under the title: where the distances are measured from.</summary>
     public Label? subtitleText;
+    /// <summary>Beside the title of the rides list: sorts it by wait, or back by distance.</summary>
+    public Button? sortButton;
 
     /// <summary>Height of a row that carries a second line, and how far a sub-item's name stands in.</summary>
     public const float TwoLineRowHeight = 76;
@@ -25,6 +27,17 @@ public sealed class ListView : Component
     public void setSubtitle(string subtitle)
     {
         if (subtitleText != null) subtitleText.Text = subtitle;
+    }
+
+    /// <summary>Shows the sort button with this caption and action, or hides it (null).</summary>
+    public void setSort(string? caption, Action? onClick)
+    {
+        if (sortButton == null) return;
+        sortButton.SceneObject.SetActive(caption != null);
+        if (caption == null) return;
+        if (sortButton.SceneObject.Children.Count > 0 && sortButton.SceneObject.Children[0].GetComponent<Label>() is { } label) label.Text = caption;
+        sortButton.onClick.Clear();
+        if (onClick != null) sortButton.onClick.Add(onClick);
     }
 
     /// <summary>Removes every row and line (at the end of the frame) and starts the list with a line.</summary>

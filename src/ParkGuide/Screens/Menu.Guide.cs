@@ -166,7 +166,13 @@ public sealed partial class Menu
     /// <summary>Fills the preview's additions: its distance, and Back to list when a list lies under it.</summary>
     private void FillPreviewExtras(RidePreviewScreen screen)
     {
-        if (navigationTarget != null) screen.setDistance(WalkFromVisitor(navigationTarget));
+        if (navigationTarget != null)
+        {
+            // The ride's live status beside its distance: "350 ft · Wait: 25 min · Shows: 14:00".
+            var status = liveStatus?.Long(navigationTarget.Name, Platform.DeviceClock.UnixSeconds) ?? "";
+            var distance = WalkFromVisitor(navigationTarget);
+            screen.setDistance(status.Length == 0 ? distance : distance.Length == 0 ? status : distance + " · " + status);
+        }
         var fromList = IsOn(listViewCanvas);
         foreach (var c in new[] { ridePreviewCanvasPortrait, ridePreviewCanvasLandscape })
             c?.GetComponent<RidePreviewScreen>()?.setBackToListVisible(fromList);

@@ -9,6 +9,9 @@ public sealed partial class Menu
     public const string FoodListTitle = "On the Menu";
     public const string GamesListTitle = "Games";
 
+    /// <summary>The rides' live status (the data loader fetches it); the lists and the preview say it.</summary>
+    public LiveStatus? liveStatus;
+
     /// <summary>Every dish once, under the nearest restaurant that serves it, nearest first.</summary>
     public void showFoodItemsList()
     {
@@ -40,7 +43,7 @@ public sealed partial class Menu
         foreach (var game in games)
         {
             var distance = Distances.Feet(game.currentDistance);
-            list.addItem(game.gameName, distance, game.SceneObject, walkText(game.SceneObject) ?? NoWalkText, false);
+            list.addItem(game.gameName, distance, game.SceneObject, WithStatus(walkText(game.SceneObject) ?? NoWalkText, game.SceneObject, Platform.DeviceClock.UnixSeconds), false);
             foreach (var sub in game.subGames) list.addItem(sub, distance, game.SceneObject, "", indented: true);
         }
         SetEnabled(listViewCanvas, true);
@@ -58,6 +61,7 @@ public sealed partial class Menu
         }
         list.clearItems();
         list.setTitle(title);
+        list.setSort(null, null);
         list.setSubtitle(gpsReceiver is { measuresFromGate: true } ? ListFromGateNote : FromYouNote);
         return list;
     }

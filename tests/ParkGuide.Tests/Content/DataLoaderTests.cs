@@ -7,6 +7,25 @@ namespace ParkGuide.Tests.Content;
 public class DataLoaderTests
 {
     [Fact]
+    public void A_welcome_of_one_5_MB_word_is_shown_cut_and_costs_the_frames_after_it_nothing()
+    {
+        var word = new string('w', 5 * 1024 * 1024);
+        var rig = new LoaderRig { ParkDataAnswer = ScriptedAnswer.Ok(ParkDocs.Sound().With("welcomeMessage", word).ToJsonString()) };
+        rig.Frames(3);
+        Assert.Contains("welcomeMessageCanvasPortrait", rig.EnabledCanvases());
+        var label = rig.Loader.welcomeMessageScreenPortrait!.welcomeMessageText!;
+        rig.Frames(2);
+        Assert.EndsWith(Engine.Graphics.TextLimits.Ellipsis, label.Lines[^1]);
+        Assert.InRange(label.Lines.Count, 2, Engine.Graphics.TextLimits.MaxShownChars / 10);
+
+        // Nothing changes, so nothing is laid out, joined or copied again: each frame allocates
+        // far less than one copy of the text.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Frames(10);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, word.Length / 4);
+    }
+
+    [Fact]
     public void A_sound_document_is_applied_and_the_welcome_is_queued_once()
     {
         var rig = new LoaderRig();

@@ -1,0 +1,257 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using ParkGuide.Server;
+
+namespace ParkGuide.LoadTest;
+
+/// <summary>
+/// The park server's content against nginx serving the same folder, one at a time on the same
+/// processors, loaded by wrk from other processors: the park data, a picture and a 304, each
+/// twice in turn (the better run counts). Then SQLite sign-ups from 32 clients at once, read
+/// back from the database afterwards.
+/// </summary>
+public static partial class VersusNginx
+{
+    public const string Usage = """
+        Usage: ParkGuide.LoadTest versus-nginx [--park DIR] [--seconds S] [--cores N] [--connections C]
+          Each server runs on processors 0..N-1 (default 4), wrk on the N after them, C connections
+          (default 64) for S seconds (default 10) per measurement. Needs wrk (apt-get install wrk);
+          nginx (apt-get install nginx-light) for the ratios.
+        """;
+
+    private sealed record Result(double Rps, double P99Ms, long Requests, long Failed);
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var park = System.IO.Path.Combine("parks", "tellwharf");
+        int seconds = 10, cores = 4, connections = 64;
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--park": park = args[i + 1]; break;
+                case "--seconds": seconds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--cores": cores = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--connections": connections = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                default:
+                    Console.Error.WriteLine($"Unknown option \"{args[i]}\".\n{Usage}");
+                    return 2;
+            }
+        }
+        var wrk = Find("wrk") ?? throw new InvalidOperationException("wrk is not installed: apt-get install wrk");
+        var nginx = new[] { "/usr/sbin/nginx", "/usr/bin/nginx" }.FirstOrDefault(File.Exists);
+        var content = System.IO.Path.GetFullPath(System.IO.Path.Combine(park, "content"));
+        var picture = Directory.EnumerateFiles(System.IO.Path.Combine(content, "pictures")).Order(StringComparer.Ordinal).First();
+        var picturePath = "/pictures/" + System.IO.Path.GetFileName(picture);
+        var serverCpus = $"0-{cores - 1}";
+        var loadCpus = $"{cores}-{2 * cores - 1}";
+        var temp = Directory.CreateTempSubdirectory("parkguide-versus-");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Servers on processors {serverCpus}, wrk on {loadCpus}, {connections} connections, {seconds} s a measurement; {Environment.ProcessorCount} processors, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}."));
+        try
+        {
+            using var parkServer = await ChildServer.StartAsync(["taskset", "-c", serverCpus], "serve-park", park, System.IO.Path.Combine(temp.FullName, "content.db"));
+            using var plain = nginx is null ? null : NginxChild.Start(nginx, serverCpus, cores, content, temp.FullName);
+            if (nginx is null) Console.WriteLine("nginx is not installed (apt-get install nginx-light): the park server alone is measured.");
+            using var http = new HttpClient();
+            async Task<string> TagOf(Uri server) =>
+                (await http.GetAsync(new Uri(server, "/1/notifications.txt"))).Headers.ETag?.ToString() ?? throw new InvalidOperationException($"{server} sends no ETag.");
+
+            var cases = new (string Name, string Path, Func<Uri, Task<string[]>> Headers)[]
+            {
+                ("park data", "/1/parkData.txt", _ => Task.FromResult(Array.Empty<string>())),
+                ("picture", picturePath, _ => Task.FromResult(Array.Empty<string>())),
+                ("304", "/1/notifications.txt", async s => [$"If-None-Match: {await TagOf(s)}"]),
+            };
+            var servers = new List<(string Name, Uri Address)> { ("park server", parkServer.Address) };
+            if (plain is not null) servers.Add(("nginx", plain.Address));
+            var best = new Dictionary<(string, string), Result>();
+            foreach (var (name, path, headers) in cases)
+            {
+                foreach (var (server, address) in servers)
+                {
+                    // A short run first, so both have their code warm and their files cached.
+                    await WrkAsync(wrk, loadCpus, cores, connections, 2, new Uri(address, path), await headers(address), null);
+                }
+                for (var round = 0; round < 2; round++)
+                {
+                    foreach (var (server, address) in servers)
+                    {
+                        var result = await WrkAsync(wrk, loadCpus, cores, connections, seconds, new Uri(address, path), await headers(address), null);
+                        if (!best.TryGetValue((name, server), out var before) || result.Rps > before.Rps) best[(name, server)] = result;
+                    }
+                }
+            }
+
+            // Sign-ups, each a form of its own, into a SQLite file on disk, 32 clients at once.
+            var signupDb = System.IO.Path.Combine(temp.FullName, "signups.db");
+            using var signupServer = await ChildServer.StartAsync(["taskset", "-c", serverCpus], "serve-park", park, signupDb);
+            var script = System.IO.Path.Combine(temp.FullName, "signup.lua");
+            File.WriteAllText(script, """
+                -- Each thread its own prefix (set from the main state), each request its own number: every form new.
+                local threads = 0
+                setup = function(thread)
+                  threads = threads + 1
+                  thread:set("id", os.time() .. "-" .. threads)
+                end
+                local n = 0
+                request = function()
+                  n = n + 1
+                  return wrk.format("GET", "/emailSignup?firstName=G" .. id .. "-" .. n .. "&lastName=Bench&email=g%40x&parkId=1&os=android&custom1=")
+                end
+                """);
+            var warm = await WrkAsync(wrk, loadCpus, cores, 32, 2, new Uri(signupServer.Address, "/"), [], script);
+            var signups = await WrkAsync(wrk, loadCpus, cores, 32, seconds, new Uri(signupServer.Address, "/"), [], script);
+            signupServer.Dispose();
+            using var store = SignupStore.Open(signupDb, readOnly: true);
+            var stored = store.ReadAll().Count;
+
+            Console.WriteLine();
+            Console.WriteLine($"{"",-12} {"park server",22} {"nginx",22} {"ratio",16}");
+            Console.WriteLine($"{"",-12} {"req/s",10} {"p99 ms",11} {"req/s",10} {"p99 ms",11} {"req/s",7} {"p99",8}");
+            foreach (var (name, _, _) in cases)
+            {
+                var own = best[(name, "park server")];
+                var line = string.Create(CultureInfo.InvariantCulture, $"{name,-12} {own.Rps,10:0} {own.P99Ms,11:0.00}");
+                if (best.TryGetValue((name, "nginx"), out var anchor))
+                    line += string.Create(CultureInfo.InvariantCulture, $" {anchor.Rps,10:0} {anchor.P99Ms,11:0.00} {own.Rps / anchor.Rps,6:0.00}× {own.P99Ms / anchor.P99Ms,7:0.00}×");
+                Console.WriteLine(line);
+                if (own.Failed > 0) Console.WriteLine($"  park server: {own.Failed} answers were not 2xx/3xx");
+            }
+            Console.WriteLine();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"SQLite sign-ups, 32 clients: {signups.Rps:0} a second, p99 {signups.P99Ms:0.0} ms; {signups.Failed} not thanked; thanked {warm.Requests - warm.Failed + signups.Requests - signups.Failed} (warm-up included), the file holds {stored}."));
+            Console.WriteLine("(A request wrk had sent when its time ran out may be stored without being counted as thanked.)");
+            return 0;
+        }
+        finally
+        {
+            temp.Delete(recursive: true);
+        }
+    }
+
+    private static async Task<Result> WrkAsync(string wrk, string cpus, int threads, int connections, int seconds, Uri url, string[] headers, string? script)
+    {
+        var start = new ProcessStartInfo("taskset") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-c", cpus, wrk, "-t", threads.ToString(CultureInfo.InvariantCulture), "-c", connections.ToString(CultureInfo.InvariantCulture),
+            "-d", $"{seconds}s", "--latency" }) start.ArgumentList.Add(a);
+        foreach (var h in headers) { start.ArgumentList.Add("-H"); start.ArgumentList.Add(h); }
+        if (script is not null) { start.ArgumentList.Add("-s"); start.ArgumentList.Add(script); }
+        start.ArgumentList.Add(url.ToString());
+        using var process = Process.Start(start)!;
+        var output = await process.StandardOutput.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        var rps = RequestsPerSecond().Match(output);
+        var p99 = NinetyNinth().Match(output);
+        if (!rps.Success || !p99.Success) throw new InvalidOperationException($"wrk said: {output}{await process.StandardError.ReadToEndAsync()}");
+        var failed = NotOk().Match(output) is { Success: true } m ? long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
+        var requests = Requests().Match(output) is { Success: true } r ? long.Parse(r.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
+        var value = double.Parse(p99.Groups[1].Value, CultureInfo.InvariantCulture);
+        var millis = p99.Groups[2].Value switch { "us" => value / 1000, "ms" => value, "s" => value * 1000, _ => value * 60_000 };
+        return new Result(double.Parse(rps.Groups[1].Value, CultureInfo.InvariantCulture), millis, requests, failed);
+    }
+
+    private static string? Find(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => System.IO.Path.Combine(d, program)).FirstOrDefault(File.Exists);
+
+    [GeneratedRegex(@"Requests/sec:\s+([0-9.]+)")]
+    private static partial Regex RequestsPerSecond();
+
+    [GeneratedRegex(@"\n\s+99%\s+([0-9.]+)(us|ms|s|m)")]
+    private static partial Regex NinetyNinth();
+
+    [GeneratedRegex(@"Non-2xx or 3xx responses:\s+(\d+)")]
+    private static partial Regex NotOk();
+
+    [GeneratedRegex(@"(\d+) requests in")]
+    private static partial Regex Requests();
+
+    /// <summary>nginx serving the folder as a plain static host, as tuned as a static host is.</summary>
+    private sealed class NginxChild : IDisposable
+    {
+        private readonly Process _process;
+
+        private NginxChild(Process process, Uri address)
+        {
+            _process = process;
+            Address = address;
+        }
+
+        public Uri Address { get; }
+
+        public static NginxChild Start(string nginx, string cpus, int workers, string root, string folder)
+        {
+            var port = FreePort();
+            var prefix = System.IO.Path.Combine(folder, "nginx");
+            Directory.CreateDirectory(prefix);
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(prefix, (UnixFileMode)0x1FF);
+            var config = System.IO.Path.Combine(prefix, "nginx.conf");
+            File.WriteAllText(config, $$"""
+                {{(Environment.UserName == "root" ? "user root;" : "")}}
+                worker_processes {{workers}};
+                pid {{prefix}}/nginx.pid;
+                error_log {{prefix}}/error.log warn;
+                events { worker_connections 4096; }
+                http {
+                    access_log off;
+                    sendfile on;
+                    tcp_nopush on;
+                    tcp_nodelay on;
+                    keepalive_requests 1000000;
+                    keepalive_timeout 75s;
+                    open_file_cache max=1000 inactive=60s;
+                    open_file_cache_valid 1s;
+                    client_body_temp_path {{prefix}}/body;
+                    proxy_temp_path {{prefix}}/proxy;
+                    fastcgi_temp_path {{prefix}}/fastcgi;
+                    uwsgi_temp_path {{prefix}}/uwsgi;
+                    scgi_temp_path {{prefix}}/scgi;
+                    types { text/plain txt; image/png png; image/jpeg jpg; }
+                    server {
+                        listen 127.0.0.1:{{port}} reuseport;
+                        root {{root}};
+                        add_header Cache-Control "public, max-age=30";
+                    }
+                }
+                """);
+            var start = new ProcessStartInfo("taskset") { RedirectStandardError = true };
+            foreach (var a in new[] { "-c", cpus, nginx, "-p", prefix, "-c", config, "-g", "daemon off;" }) start.ArgumentList.Add(a);
+            var process = Process.Start(start)!;
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (!Listens(port))
+            {
+                if (process.HasExited || DateTime.UtcNow > deadline) throw new InvalidOperationException($"nginx did not start: {process.StandardError.ReadToEnd()}");
+                Thread.Sleep(50);
+            }
+            return new NginxChild(process, new Uri($"http://127.0.0.1:{port}"));
+        }
+
+        private static bool Listens(int port)
+        {
+            try
+            {
+                using var client = new System.Net.Sockets.TcpClient();
+                client.Connect(System.Net.IPAddress.Loopback, port);
+                return true;
+            }
+            catch (System.Net.Sockets.SocketException) { return false; }
+        }
+
+        private static int FreePort()
+        {
+            var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            listener.Start();
+            var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+            listener.Stop();
+            return port;
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+            _process.Dispose();
+        }
+    }
+}
