@@ -114,13 +114,9 @@ public sealed class FontSet : IDisposable
         foreach (var f in files)
         {
             string text;
-            try
-            {
-                var info = new FileInfo(f);
-                // A park's texts are a few MB at most; anything bigger is not read for its letters.
-                if (!info.Exists || info.Length > 64L * 1024 * 1024) continue;
-                text = File.ReadAllText(f);
-            }
+            // Plain files only (a named pipe would never end) and a park's few MB at most; the park's
+            // own check tells what is wrong with a file that is none.
+            try { text = System.Text.Encoding.UTF8.GetString(Engine.Storage.RegularFile.ReadAllBytes(f, 64L * 1024 * 1024)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
             // The files are JSON, whose texts may be written with \u escapes: their strings as read, else the raw text.
             List<string> strings = [];
