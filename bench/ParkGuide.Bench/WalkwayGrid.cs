@@ -19,7 +19,8 @@ internal sealed class WalkwayGrid
     public SceneObject[] Nodes { get; }
     public int Side { get; }
 
-    public WalkwayGrid(int nodes, int seed = 7)
+    /// <param name="indexed">Whether the Path reads its segments (and so indexes the network) before use.</param>
+    public WalkwayGrid(int nodes, int seed = 7, bool indexed = true)
     {
         var rnd = new Random(seed);
         Side = (int)Math.Ceiling(Math.Sqrt(nodes));
@@ -49,7 +50,7 @@ internal sealed class WalkwayGrid
         Visitor = Scene.CreateObject("GPS").AddComponent<GpsReceiver>();
         Path.gpsReceiver = Visitor;
         Scene.FinishBuilding();
-        Scene.Frame(1f / 60);
+        if (indexed) Scene.Frame(1f / 60);
     }
 
     /// <summary>Random map points over the network, the same for every run.</summary>

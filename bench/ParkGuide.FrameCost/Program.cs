@@ -33,12 +33,14 @@ for (var i = 0; i < args.Length; i++)
         case "--screenshot" when i + 1 < args.Length: screenshot = args[++i]; break;
     }
 
-if (args.Length >= 1 && args[0] == "--startup-child") return StartupChild(args[1], args.Length > 2 ? args[2] : null, orientation);
+if (args.Length >= 1 && args[0] == "--startup-child") return StartupChild(args[1], args.Length > 2 ? args[2] : null, orientation, args.Length > 3 ? args[3] : null);
+if (args.Length >= 3 && args[0] == "--park-child") return ParkChild(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), orientation);
+if (args.Length >= 3 && args[0] == "--park-sizes") return ParkSizes(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), args[2..]);
 if (args.Length >= 2 && args[0] == "--startup") return StartupPairs(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
 
 var (width, height) = DeviceTurn.WindowSize(orientation);
 var empty = EmptyFrames(width, height, frames / 2);
-var demo = DemoFrames(orientation, frames, screenshot, waitForDrawing);
+var demo = DemoFrames(FindPark("parks/tellwharf"), orientation, frames, screenshot, waitForDrawing);
 empty.AddRange(EmptyFrames(width, height, frames / 2));
 
 var (emptyMedian, emptyP99) = FrameStats.Summary(empty);
@@ -49,7 +51,7 @@ Console.WriteLine($"demo frame   {FrameStats.Line(demo)}");
 Console.WriteLine($"demo / empty median {demoMedian / emptyMedian:0.00}x, p99 {demoP99 / emptyP99:0.00}x");
 return 0;
 
-static List<double> EmptyFrames(int width, int height, int count)
+static List<double> EmptyFrames(int width, int height, int count, bool keepOpen = false)
 {
     Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
     Raylib.InitWindow(width, height, "empty frame");
@@ -66,17 +68,18 @@ static List<double> EmptyFrames(int width, int height, int count)
         if (i >= 60) times.Add(now - last); // past the window's first frames
         last = now;
     }
-    Raylib.CloseWindow();
+    if (!keepOpen) Raylib.CloseWindow();
     return times;
 }
 
 // The demo park as the program runs it (embedded server, simulated guest), with the welcome
 // pop-up closed and a route to the farthest ride drawn once the map is up; frames are counted
 // from two seconds after that.
-static List<double> DemoFrames(ScreenOrientation orientation, int count, string? screenshot, bool waitForDrawing)
+static List<double> DemoFrames(string park, ScreenOrientation orientation, int count, string? screenshot, bool waitForDrawing,
+    bool nearestRide = false, Action<ParkGuide.Engine.SceneGraph.Scene>? atEnd = null)
 {
     var data = Directory.CreateTempSubdirectory("parkguide-framecost-");
-    using var host = DemoHost(orientation, data, "sim:1");
+    using var host = DemoHost(park, orientation, data, "sim:1");
     host.Start();
     using var window = new DesktopWindow(host.Platform, orientation, "demo frame", maxFps: 0);
     var loop = new FrameLoop(window, host, null, null, null);
@@ -102,7 +105,9 @@ static List<double> DemoFrames(ScreenOrientation orientation, int count, string?
             while (menu.menuIsDisplaying) menu.closeAllMenus();
             var path = scene.FindComponents<ParkGuide.Routing.Path>()[0];
             var visitor = path.gpsReceiver!.getDisplayedPosition();
-            var ride = scene.FindComponents<Ride>().OrderByDescending(r => System.Numerics.Vector3.Distance(r.SceneObject.WorldPosition, visitor)).First();
+            var rides = scene.FindComponents<Ride>().OrderByDescending(r => System.Numerics.Vector3.Distance(r.SceneObject.WorldPosition, visitor));
+            // The size bench routes to the nearest ride, so the camera shows a like area of every park.
+            var ride = nearestRide ? rides.Last() : rides.First();
             var search = Stopwatch.StartNew();
             if (!path.findPathFromCurrentLocationTo(ride.SceneObject)) throw new InvalidOperationException($"no route to {ride.SceneObject.Name}");
             searchMilliseconds = search.Elapsed.TotalMilliseconds;
@@ -124,6 +129,7 @@ static List<double> DemoFrames(ScreenOrientation orientation, int count, string?
         if (times.Count >= count || frame > count * 20) window.AskToQuit();
     };
     loop.Run();
+    atEnd?.Invoke(host.Scene);
     Console.WriteLine($"the map was drawn anew in {window.MapDrawings - drawingsBefore} of {times.Count} measured frames");
     Console.WriteLine($"the route search (the first, in the frame after the first map): {searchMilliseconds:0.0} ms");
     Console.WriteLine($"the {settling.Count} frames while the camera glided to the route: {FrameStats.Line(settling)}, the longest {(settling.Count > 0 ? settling.Max() : 0):0.0} ms");
@@ -217,25 +223,100 @@ static int StartupPairs(int pairs)
     return 0;
 }
 
-static double RunChild(string what, string argument)
+static double RunChild(string what, string argument, string? park = null) =>
+    double.Parse(RunChildLine(["--startup-child", what, argument, .. park == null ? Array.Empty<string>() : [park]], "ready ")[6..],
+        System.Globalization.CultureInfo.InvariantCulture);
+
+// A fresh process of this program with the arguments; the last line of its output that starts so.
+static string RunChildLine(string[] arguments, string prefix)
 {
     var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
-    // Run by "dotnet x.dll" the child needs the dll named; run as its own executable it does not.
     if (System.IO.Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") start.ArgumentList.Add(Environment.GetCommandLineArgs()[0]);
-    start.ArgumentList.Add("--startup-child");
-    start.ArgumentList.Add(what);
-    start.ArgumentList.Add(argument);
+    foreach (var a in arguments) start.ArgumentList.Add(a);
     using var child = Process.Start(start)!;
     var output = child.StandardOutput.ReadToEnd();
     child.WaitForExit();
-    var line = output.Split('\n').LastOrDefault(l => l.StartsWith("ready ", StringComparison.Ordinal))
-        ?? throw new InvalidOperationException($"the {what} start ended (exit {child.ExitCode}) before its map was up:\n{output}");
-    return double.Parse(line[6..], System.Globalization.CultureInfo.InvariantCulture);
+    return output.Split('\n').LastOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal))
+        ?? throw new InvalidOperationException($"{string.Join(' ', arguments)} ended (exit {child.ExitCode}) without its result:\n{output}");
+}
+
+// Parks of growing size, each in its own processes: its frames with a route to the nearest ride
+// against an empty frame, its start-up against the window + GET anchor, and its memory.
+static int ParkSizes(int frames, string[] parks)
+{
+    var anchorPark = FindPark("parks/tellwharf");
+    var data = Directory.CreateTempSubdirectory("parkguide-sizes-");
+    var server = ParkGuide.Server.ParkServer.StartAsync(new ParkGuide.Server.ParkServerOptions
+    {
+        ParkDir = anchorPark,
+        DbPath = System.IO.Path.Combine(data.FullName, "signups.db"),
+    }).GetAwaiter().GetResult();
+    var url = server.BaseUrl + "/" + ParkGuide.Content.ParkSettings.Load(anchorPark).PARK_ID + "/parkData.txt";
+    var empty = Fields(RunChildLine(["--park-child", "-", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)], "result "));
+    Console.WriteLine($"empty frame: median {empty[0]:0.000} ms, p99 {empty[1]:0.000} ms, RSS {empty[2]:0.0} MiB");
+    Console.WriteLine("| park | scene objects | walkway nodes | frame / empty | p99 | longest | start-up / anchor | RSS | RSS beyond the empty window per object |");
+    Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+    foreach (var park in parks)
+    {
+        var r = Fields(RunChildLine(["--park-child", park, frames.ToString(System.Globalization.CultureInfo.InvariantCulture)], "result "));
+        // Three fresh starts of the park and of the anchor, one after the other; the medians.
+        var starts = new List<double>();
+        var anchors = new List<double>();
+        for (var i = 0; i < 3; i++)
+        {
+            var appData = Directory.CreateTempSubdirectory("parkguide-sizes-app-");
+            starts.Add(RunChild("app", appData.FullName, park));
+            appData.Delete(recursive: true);
+            anchors.Add(RunChild("anchor", url));
+        }
+        var (start, _) = FrameStats.Summary(starts);
+        var (anchor, _) = FrameStats.Summary(anchors);
+        var perObject = (r[2] - empty[2]) * 1024 / Math.Max(1, r[3]);
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"| {System.IO.Path.GetFileName(System.IO.Path.TrimEndingDirectorySeparator(park))} | {r[3]:0} | {r[4]:0} | {r[0] / empty[0]:0.00}× ({r[0]:0.00} ms) | {r[1]:0.00} ms | {r[5]:0.0} ms | {start / anchor:0.00}× ({start:0} / {anchor:0} ms) | {r[2]:0} MiB | {perObject:0.00} KiB |"));
+    }
+    server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    data.Delete(recursive: true);
+    return 0;
+}
+
+static double[] Fields(string line) =>
+    line["result ".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(f => double.Parse(f, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
+// One park's frames ("-": the empty window's), printed as "result median p99 rss-MiB objects nodes longest".
+static int ParkChild(string park, int frames, ScreenOrientation orientation)
+{
+    var (w, h) = DeviceTurn.WindowSize(orientation);
+    List<double> times;
+    double objects = 0, nodes = 0, rss = 0;
+    double Rss()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.WorkingSet64 / 1048576.0;
+    }
+    if (park == "-")
+    {
+        times = EmptyFrames(w, h, frames, keepOpen: true);
+        rss = Rss();
+        Raylib.CloseWindow();
+    }
+    else
+        times = DemoFrames(park, orientation, frames, null, false, nearestRide: true, atEnd: scene =>
+        {
+            // Counted while the window and the park are still up: the memory is the running guide's.
+            rss = Rss();
+            objects = scene.AllObjects(includeInactive: true).Count();
+            nodes = scene.AllComponents<ParkGuide.Routing.PathNode>().Count();
+        });
+    var (median, p99) = FrameStats.Summary(times);
+    Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"result {median:0.000} {p99:0.000} {rss:0.0} {objects} {nodes} {(times.Count > 0 ? times.Max() : 0):0.0}"));
+    return 0;
 }
 
 // From the process's start: the guide as the program starts it, until its map is up; or the anchor.
 // The argument is the park data's address for the anchor, the data folder for the guide.
-static int StartupChild(string what, string? url, ScreenOrientation orientation)
+static int StartupChild(string what, string? url, ScreenOrientation orientation, string? park)
 {
     var started = Process.GetCurrentProcess().StartTime;
     double Since() => (DateTime.Now - started).TotalMilliseconds;
@@ -255,7 +336,7 @@ static int StartupChild(string what, string? url, ScreenOrientation orientation)
         return 0;
     }
     // The program's own start-up, with its flags: the data folder given, simulated guest, uncapped.
-    var parsed = CommandLine.Parse(["--park", FindPark("parks/tellwharf"), "--data-dir", url!, "--gps", "sim", "--max-fps", "0", "--orientation", ScreenInfo.Name(orientation)]);
+    var parsed = CommandLine.Parse(["--park", park ?? FindPark("parks/tellwharf"), "--data-dir", url!, "--gps", "sim", "--max-fps", "0", "--orientation", ScreenInfo.Name(orientation)]);
     var run = new DesktopRun(parsed.Options ?? throw new InvalidOperationException(parsed.Error))
     {
         MapReady = window =>
@@ -268,7 +349,7 @@ static int StartupChild(string what, string? url, ScreenOrientation orientation)
 }
 
 // The demo park as the program sets it up: embedded server, a simulated guest, its own data folder.
-static AppHost DemoHost(ScreenOrientation orientation, DirectoryInfo data, string gps)
+static AppHost DemoHost(string park, ScreenOrientation orientation, DirectoryInfo data, string gps)
 {
     var (w, h) = DeviceTurn.WindowSize(orientation);
     var log = new DebugLog();
@@ -276,8 +357,8 @@ static AppHost DemoHost(ScreenOrientation orientation, DirectoryInfo data, strin
         throw new InvalidOperationException(error);
     return AppHost.Create(new HostOptions
     {
-        ParkDir = FindPark("parks/tellwharf"),
-        Folders = DataFolders.Resolve(data.FullName, "tellwharf", _ => null),
+        ParkDir = park,
+        Folders = DataFolders.Resolve(data.FullName, System.IO.Path.GetFileName(System.IO.Path.TrimEndingDirectorySeparator(park)), _ => null),
         Log = log,
         Location = _ => location,
         Orientation = orientation,

@@ -16,6 +16,11 @@ if (args is ["versus-nginx", .. var versus])
 {
     return await VersusNginx.RunAsync(versus);
 }
+if (args is ["serve-bare", var bareRoot])
+{
+    await BareKestrel.RunAsync(bareRoot, ChildServer.ParentGone());
+    return 0;
+}
 if (args is ["serve-static", var root])
 {
     await PlainStaticServer.RunAsync(root, ChildServer.ParentGone());

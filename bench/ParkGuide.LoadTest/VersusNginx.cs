@@ -52,10 +52,11 @@ public static partial class VersusNginx
         try
         {
             using var parkServer = await ChildServer.StartAsync(["taskset", "-c", serverCpus], "serve-park", park, System.IO.Path.Combine(temp.FullName, "content.db"));
+            using var bare = await ChildServer.StartAsync(["taskset", "-c", serverCpus], "serve-bare", content);
             using var plain = nginx is null ? null : NginxChild.Start(nginx, serverCpus, cores, content, temp.FullName);
             if (nginx is null) Console.WriteLine("nginx is not installed (apt-get install nginx-light): the park server alone is measured.");
             using var http = new HttpClient();
-            async Task<string> TagOf(Uri server) =>
+            async Task<string> TagOf(Uri server) => server == bare.Address ? BareKestrel.Tag :
                 (await http.GetAsync(new Uri(server, "/1/notifications.txt"))).Headers.ETag?.ToString() ?? throw new InvalidOperationException($"{server} sends no ETag.");
 
             var cases = new (string Name, string Path, Func<Uri, Task<string[]>> Headers)[]
@@ -64,7 +65,7 @@ public static partial class VersusNginx
                 ("picture", picturePath, _ => Task.FromResult(Array.Empty<string>())),
                 ("304", "/1/notifications.txt", async s => [$"If-None-Match: {await TagOf(s)}"]),
             };
-            var servers = new List<(string Name, Uri Address)> { ("park server", parkServer.Address) };
+            var servers = new List<(string Name, Uri Address)> { ("park server", parkServer.Address), ("bare Kestrel", bare.Address) };
             if (plain is not null) servers.Add(("nginx", plain.Address));
             var best = new Dictionary<(string, string), Result>();
             foreach (var (name, path, headers) in cases)
@@ -108,14 +109,18 @@ public static partial class VersusNginx
             var stored = store.ReadAll().Count;
 
             Console.WriteLine();
-            Console.WriteLine($"{"",-12} {"park server",22} {"nginx",22} {"ratio",16}");
-            Console.WriteLine($"{"",-12} {"req/s",10} {"p99 ms",11} {"req/s",10} {"p99 ms",11} {"req/s",7} {"p99",8}");
+            Console.WriteLine($"{"",-12} {"park server",22} {"bare Kestrel",22} {"nginx",22} {"park / bare",16} {"park / nginx",16}");
+            Console.WriteLine($"{"",-12} {"req/s",10} {"p99 ms",11} {"req/s",10} {"p99 ms",11} {"req/s",10} {"p99 ms",11} {"req/s",7} {"p99",8} {"req/s",7} {"p99",8}");
             foreach (var (name, _, _) in cases)
             {
                 var own = best[(name, "park server")];
-                var line = string.Create(CultureInfo.InvariantCulture, $"{name,-12} {own.Rps,10:0} {own.P99Ms,11:0.00}");
+                var floor = best[(name, "bare Kestrel")];
+                var line = string.Create(CultureInfo.InvariantCulture, $"{name,-12} {own.Rps,10:0} {own.P99Ms,11:0.00} {floor.Rps,10:0} {floor.P99Ms,11:0.00}");
                 if (best.TryGetValue((name, "nginx"), out var anchor))
-                    line += string.Create(CultureInfo.InvariantCulture, $" {anchor.Rps,10:0} {anchor.P99Ms,11:0.00} {own.Rps / anchor.Rps,6:0.00}× {own.P99Ms / anchor.P99Ms,7:0.00}×");
+                    line += string.Create(CultureInfo.InvariantCulture, $" {anchor.Rps,10:0} {anchor.P99Ms,11:0.00}");
+                else line += $" {"",10} {"",11}";
+                line += string.Create(CultureInfo.InvariantCulture, $" {own.Rps / floor.Rps,6:0.00}× {own.P99Ms / floor.P99Ms,7:0.00}×");
+                if (anchor is not null) line += string.Create(CultureInfo.InvariantCulture, $" {own.Rps / anchor.Rps,6:0.00}× {own.P99Ms / anchor.P99Ms,7:0.00}×");
                 Console.WriteLine(line);
                 if (own.Failed > 0) Console.WriteLine($"  park server: {own.Failed} answers were not 2xx/3xx");
             }

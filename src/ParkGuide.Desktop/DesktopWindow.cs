@@ -234,7 +234,7 @@ public sealed class DesktopWindow : IDisposable
                 _smoothing.End();
                 parts.End(FrameParts.MapDrawing, drawing: true);
             }
-            var namesChanged = _labels.Place(scene, camera, drawn);
+            var namesChanged = _labels.Place(scene, camera, drawn, _sceneRenderer.OverlayRenderers);
             if (parts.MapDrawn || namesChanged)
             {
                 // While the map or its names change (a glide, a drag, a name making way for the

@@ -130,13 +130,30 @@ public sealed class UiDump
         w.WriteEndObject();
     }
 
+    // The places by where they stand, per scene: the dump looks at those in view, not at the whole park.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Scene, PlacementGrid<BoxCollider>> Places = new();
+
+    /// <summary>Any depth: a place far off at the horizon is still on screen.</summary>
+    private const float AnyDepth = 1e6f;
+
+    private static bool PlaceExtent(BoxCollider c, out AreaXZ area, out float minY, out float maxY)
+    {
+        var p = c.SceneObject.WorldPosition;
+        (area, minY, maxY) = (AreaXZ.Empty.With(p), p.Y, p.Y);
+        return float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z);
+    }
+
     private static void WritePlaces(Sink w, Scene scene, Camera camera, ScreenInfo screen)
     {
+        var grid = Places.GetValue(scene, s => new PlacementGrid<BoxCollider>(s, PlaceExtent));
+        grid.Refresh();
+        var inView = new List<BoxCollider>();
+        grid.Query(camera.ViewArea(grid.MinY, grid.MaxY, AnyDepth, screen.Width / (float)Math.Max(1, screen.Height)), inView);
         var seen = new HashSet<SceneObject>();
-        foreach (var collider in scene.FindComponents<BoxCollider>())
+        foreach (var collider in inView)
         {
             var o = collider.SceneObject;
-            if (!seen.Add(o)) continue;
+            if (!o.ActiveInHierarchy || !seen.Add(o)) continue;
             var p = camera.WorldToScreenPoint(o.WorldPosition);
             if (p.Z <= 0) continue;
             var at = ToWindow(p, screen);

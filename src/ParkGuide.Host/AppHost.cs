@@ -19,7 +19,14 @@ public sealed class AppHost : IDisposable
     private ParkServer? _server;
     private bool _started;
 
-    private AppHost(HostOptions options) => _options = options;
+    private AppHost(HostOptions options, ParkSettings settings)
+    {
+        _options = options;
+        _settings = settings;
+    }
+
+    /// <summary>The park.json of this start, read once and handed to the embedded server and the app.</summary>
+    private readonly ParkSettings _settings;
 
     public ParkApp App { get; private set; } = null!;
     public Scene Scene => App.Scene;
@@ -42,13 +49,16 @@ public sealed class AppHost : IDisposable
     /// </summary>
     public static AppHost Create(HostOptions options)
     {
-        // park.json first, so its mistakes are told apart from the scene file's.
-        try { options.SettingsRead?.Invoke(ParkGuide.Content.ParkSettings.Load(options.ParkDir)); }
+        // park.json first, so its mistakes are told apart from the scene file's; read once, for
+        // the server and the app alike.
+        ParkSettings settings;
+        try { settings = ParkSettings.Load(options.ParkDir); }
         catch (ParkJsonException e)
         {
-            var file = ParkGuide.Content.ParkSettings.FileName;
+            var file = ParkSettings.FileName;
             throw new HostSetupException($"{System.IO.Path.Combine(options.ParkDir, file)}: {StripFile(e.Message, file)}", e);
         }
+        options.SettingsRead?.Invoke(settings);
         var folders = options.Folders;
         try { folders.Create(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -56,7 +66,7 @@ public sealed class AppHost : IDisposable
             throw new HostSetupException($"cannot create the data folders {folders.ConfigFolder} and {folders.CacheFolder}: {e.Message}", e);
         }
 
-        var host = new AppHost(options);
+        var host = new AppHost(options, settings);
         try
         {
             // The embedded server is checked and set up on a worker while the park scene is built
@@ -225,6 +235,7 @@ public sealed class AppHost : IDisposable
         var options = new ParkServerOptions
         {
             ParkDir = _options.ParkDir,
+            Settings = _settings,
             DbPath = _options.Folders.SignupDatabase,
             Urls = _options.ServerUrls,
             ListeningSocket = socket,
@@ -273,11 +284,16 @@ public sealed class AppHost : IDisposable
         // The hosts are known here unless the embedded server has yet to listen.
         var known = _building == null || _started || _addressTaken;
         _hostsKnown = known;
-        try { App = ParkApp.Create(Platform, _options.ParkDir, known ? ContentHost : null, known ? ParkServerAddress : null); }
+        try { App = ParkApp.Create(Platform, _options.ParkDir, known ? ContentHost : null, known ? ParkServerAddress : null, _settings); }
         catch (ParkJsonException e) { throw new HostSetupException($"{sceneFile}: {StripFile(e.Message, ParkApp.SceneFileName)}", e); }
         catch (SceneFileException e) { throw new HostSetupException($"{sceneFile}: {StripFile(e.Message, ParkApp.SceneFileName)}", e); }
         // The simulated guest walks the walkways of the park just built.
-        if (location is SimulatedWalker walker) walker.UseScene(App.Scene);
+        if (location is SimulatedWalker walker)
+        {
+            App.Statics.Enter();
+            try { walker.UseScene(App.Scene); }
+            finally { AppStatics.Leave(); }
+        }
     }
 
     private static string StripFile(string message, string file) =>

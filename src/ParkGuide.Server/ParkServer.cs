@@ -55,7 +55,7 @@ public sealed class ParkServer : IAsyncDisposable
         SignupStore signups;
         try
         {
-            settings = ParkSettings.Load(options.ParkDir);
+            settings = options.Settings ?? ParkSettings.Load(options.ParkDir);
             content = new ContentFolder(System.IO.Path.Combine(options.ParkDir, "content"), settings.S3, options.PublicUrl, options.CompressTexts, options.ContentRecheck);
             signups = SignupStore.Open(options.DbPath);
         }

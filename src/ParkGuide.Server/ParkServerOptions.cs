@@ -12,6 +12,8 @@ public sealed record ParkServerOptions
 
     /// <summary>The park folder (parks/&lt;park&gt;); its content/ folder is served.</summary>
     public required string ParkDir { get; init; }
+    /// <summary>The park's settings when the caller has read its park.json already; read from <see cref="ParkDir"/> when null.</summary>
+    public ParkGuide.Content.ParkSettings? Settings { get; init; }
     /// <summary>The sign-up store: a SQLite file, or a PostgreSQL address or connection string.</summary>
     public required string DbPath { get; init; }
     /// <summary>Where to listen; port 0 takes a free port.</summary>

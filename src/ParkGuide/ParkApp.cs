@@ -37,19 +37,28 @@ public sealed class ParkApp
     /// Builds the park scene. <paramref name="contentHost"/> and <paramref name="parkServer"/>
     /// replace the park's published base addresses for this run when given. Throws
     /// <see cref="ParkJsonException"/> or <see cref="SceneFileException"/> for bad park files.
+    /// <paramref name="settings"/> is the park.json a host has read already (read here when null).
     /// </summary>
-    public static ParkApp Create(Platform platform, string parkDir, string? contentHost = null, string? parkServer = null)
+    public static ParkApp Create(Platform platform, string parkDir, string? contentHost = null, string? parkServer = null, ParkSettings? settings = null)
     {
-        // Class-level holders start empty for every park scene built.
+        // Class-level holders start empty for every park scene built, and are left when it is
+        // built: whoever reads them next enters this app (or another) by name, never by accident.
         var statics = AppStatics.Fresh();
-        var settings = ParkSettings.Load(parkDir);
-        settings.Apply(contentHost, parkServer);
-        var scene = new Scene(platform);
-        MyDebug.scene = scene;
-        SceneLoader.Load(scene, System.IO.Path.Combine(parkDir, SceneFileName), typeof(ParkApp).Assembly);
-        ScreenBuilder.Build(scene, parkDir);
-        scene.FinishBuilding();
-        return new ParkApp(scene, parkDir, settings, statics);
+        try
+        {
+            settings ??= ParkSettings.Load(parkDir);
+            settings.Apply(contentHost, parkServer);
+            var scene = new Scene(platform);
+            MyDebug.scene = scene;
+            SceneLoader.Load(scene, System.IO.Path.Combine(parkDir, SceneFileName), typeof(ParkApp).Assembly);
+            ScreenBuilder.Build(scene, parkDir);
+            scene.FinishBuilding();
+            return new ParkApp(scene, parkDir, settings, statics);
+        }
+        finally
+        {
+            AppStatics.Leave();
+        }
     }
 
     /// <summary>

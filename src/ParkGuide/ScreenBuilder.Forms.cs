@@ -67,7 +67,11 @@ public static partial class ScreenBuilder
         screen.pictureStatusText.Enabled = false;
 
         screen.distanceText = UiKit.Text(page, "previewDistanceText", "", Palette.BodySize, Palette.Teal, bold: true);
+        screen.statusText = UiKit.Text(page, "previewStatusText", "", Palette.BodySize, Palette.Navy, bold: true);
+        screen.statusText.Wrap = false;
+        screen.statusText.SceneObject.SetActive(false);
         var content = UiKit.Scroll(page, "descriptionScroll", "descriptionContent", padding: 2);
+        screen.descriptionArea = UiKit.Rect(content.Parent!);
         screen.descriptionText = UiKit.Text(content, "descriptionText", "");
         var navigate = UiKit.Button(page, "navigateButton", "Show me the way", looks.Coral, menu.showPathFromDotToCurrentTarget);
 
@@ -85,6 +89,7 @@ public static partial class ScreenBuilder
         {
             UiKit.Rect(picture).Place(0, 0, 1, 0, Palette.Margin, 88, -Palette.Margin, 88 + 300);
             UiKit.Rect(screen.distanceText.SceneObject).Place(0, 0, 1, 0, Palette.Margin + 4, 398, -Palette.Margin - 4, 426);
+            UiKit.Rect(screen.statusText.SceneObject).Place(0, 0, 1, 0, Palette.Margin + 4, 426, -Palette.Margin - 4, 454);
             UiKit.Rect(content.Parent!).Place(0, 0, 1, 1, Palette.Margin + 4, 434, -Palette.Margin - 4, -96);
             UiKit.Rect(navigate.SceneObject).Place(0, 1, 1, 1, Palette.Margin, -Palette.Margin - 64, -Palette.Margin, -Palette.Margin);
         }
@@ -93,6 +98,7 @@ public static partial class ScreenBuilder
             // Wide: the picture on the left, the distance, description and route button on the right.
             UiKit.Rect(picture).Place(0, 0, 0.45f, 1, Palette.Margin, 88, -8, -Palette.Margin);
             UiKit.Rect(screen.distanceText.SceneObject).Place(0.45f, 0, 1, 0, 14, 88, -Palette.Margin, 116);
+            UiKit.Rect(screen.statusText.SceneObject).Place(0.45f, 0, 1, 0, 14, 116, -Palette.Margin, 144);
             UiKit.Rect(content.Parent!).Place(0.45f, 0, 1, 1, 12, 124, -Palette.Margin, -96);
             UiKit.Rect(navigate.SceneObject).Place(0.45f, 1, 1, 1, 12, -Palette.Margin - 64, -Palette.Margin, -Palette.Margin);
         }
@@ -143,6 +149,47 @@ public static partial class ScreenBuilder
         var line = UiKit.Panel(templates, "lineTemplate", Palette.Navy.WithAlpha(0.25f));
         UiKit.Rect(line).PreferredHeight = 2;
         list.lineTemplate = line;
+        return canvas;
+    }
+
+    /// <summary>The search screen: the field under the header, the count, then the rows nearest on foot first.</summary>
+    private static Canvas BuildSearch(Scene scene, Menu menu, Looks looks)
+    {
+        var canvas = UiKit.Canvas(scene, "searchCanvas", ScreenOrder);
+        var search = canvas.SceneObject.AddComponent<SearchScreen>();
+        search.menu = menu;
+        var (page, _) = Page(canvas.SceneObject, menu, looks, "Search");
+        var field = UiKit.Field(page, "searchField", "Ride, dish, game or place");
+        field.CharacterLimit = 60;
+        UiKit.Adapt(field.SceneObject,
+            [0, 0, 1, 0, Palette.Margin, 84, -Palette.Margin, 84 + Palette.ControlHeight],
+            [0.5f, 0, 0.5f, 0, -340, 84, 340, 84 + Palette.ControlHeight]);
+        search.searchField = field;
+        var summary = UiKit.Text(page, "searchSummary", SearchScreen.TypeToSearch, Palette.BodySize, Palette.Muted, bold: true);
+        UiKit.Adapt(summary.SceneObject,
+            [0, 0, 1, 0, Palette.Margin + 4, 148, -Palette.Margin - 4, 176],
+            [0.5f, 0, 0.5f, 0, -336, 148, 336, 176]);
+        search.summaryText = summary;
+        var container = UiKit.Scroll(page, "searchScroll", "searchResults", spacing: 2);
+        UiKit.Adapt(container.Parent!,
+            [0, 0, 1, 1, Palette.Margin, 182, -Palette.Margin, -Palette.Margin],
+            [0.5f, 0, 0.5f, 1, -340, 182, 340, -Palette.Margin]);
+        search.resultContainer = container;
+
+        var templates = UiKit.Group(canvas.SceneObject, "searchTemplates");
+        templates.SetActive(false);
+        var row = UiKit.Button(templates, "searchResult", "", looks.Light, () => { }, ListView.TwoLineRowHeight, Palette.Ink);
+        row.onClick.Clear();
+        row.Background!.CornerRadius = 0;
+        var nameLabel = row.SceneObject.Children[0].GetComponent<Label>()!;
+        nameLabel.HAlign = TextAlign.Start;
+        nameLabel.Bold = false;
+        nameLabel.Wrap = false;
+        UiKit.Rect(nameLabel.SceneObject).Place(0, 0, 1, 0.55f, 12, 4, -12, 0);
+        var detail = UiKit.Text(row.SceneObject, "searchResultDetail", "", 16, Palette.Muted);
+        detail.Wrap = false;
+        UiKit.Rect(detail.SceneObject).Place(0, 0.55f, 1, 1, 12, 0, -12, -6);
+        search.rowTemplate = row.SceneObject;
         return canvas;
     }
 }

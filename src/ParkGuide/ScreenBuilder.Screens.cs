@@ -33,6 +33,7 @@ public static partial class ScreenBuilder
             UiKit.Button(container, name, caption, looks.Navy, onClick);
         Label TextOf(Button b) => b.SceneObject.Children[0].GetComponent<Label>()!;
 
+        Add("searchButton", "Search the park", menu.showSearchScreen);
         mm.infoButton1 = Add("infoButton1", "Park information", menu.showInfoScreen1);
         mm.infoButton1Text = TextOf(mm.infoButton1);
         mm.infoButton2 = Add("infoButton2", "More information", menu.showInfoScreen2);

@@ -58,6 +58,7 @@ public static partial class ScreenBuilder
         menu.noGpsCanvas = BuildNoGps(scene, menu, looks);
         menu.pushMessageCanvas = BuildPushMessage(scene, menu, looks);
         menu.facilityCardCanvas = BuildFacilityCard(scene, menu, looks);
+        menu.searchCanvas = BuildSearch(scene, menu, looks);
         BuildLoading(scene, loader);
         menu.loadErrorCanvas = BuildLoadError(scene, loader, looks);
         BuildDebugText(menu.mapOverlayUiCanvas!);

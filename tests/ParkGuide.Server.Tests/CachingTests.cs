@@ -122,6 +122,18 @@ public sealed class CachingTests(ParkFixture park) : IClassFixture<ParkFixture>
     }
 
     [Theory]
+    [InlineData("gzip;q=0", "")]
+    [InlineData("br;q=0, gzip", "gzip")]
+    [InlineData("GZIP;q=0.5", "gzip")]
+    [InlineData("deflate", "")]
+    [InlineData("identity", "")]
+    public async Task ACodingTheClientRefusesOrDoesNotNameIsNotSent(string accept, string expected)
+    {
+        using var response = await GetAsync("/1/parkData.txt", h => h.TryAddWithoutValidation("Accept-Encoding", accept));
+        Assert.Equal(expected, string.Join(",", response.Content.Headers.ContentEncoding));
+    }
+
+    [Theory]
     [InlineData("gzip")]
     [InlineData("br")]
     public async Task TextIsCompressedWhenTheClientTakesItAndPicturesAreNot(string coding)

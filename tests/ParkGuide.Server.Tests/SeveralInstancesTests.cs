@@ -85,6 +85,27 @@ public sealed class SeveralInstancesTests(PostgresCluster cluster, ParkFixture p
         }
     }
 
+    [Fact]
+    public async Task TheSignupLimitIsTheParksWhateverInstanceAGuestReaches()
+    {
+        var db = _stores.NewDb(StoreKinds.Postgres);
+        var servers = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => ParkServer.StartAsync(new ParkServerOptions
+        {
+            ParkDir = park.ParkDir, DbPath = db, SignupsPerMinute = 2,
+        })));
+        try
+        {
+            var answers = new List<HttpStatusCode>();
+            for (var i = 0; i < 4; i++)
+                answers.Add((await GetAsync($"{servers[i % 3].BaseUrl}/emailSignup?firstName=N{i}&lastName=L&email=e%40x&parkId=1&os=android")).Status);
+            Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], answers);
+        }
+        finally
+        {
+            foreach (var server in servers) await server.DisposeAsync();
+        }
+    }
+
     private static string Query(Signup s)
     {
         var fields = new List<string>

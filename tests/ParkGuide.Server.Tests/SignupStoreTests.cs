@@ -103,6 +103,39 @@ public sealed class SignupStoreTests(PostgresCluster cluster) : IDisposable
         await Assert.ThrowsAnyAsync<DbException>(() => store.AddAsync(new Signup("t", "A", "B", "e@x", "1", "android", null, null)));
     }
 
+    [Theory]
+    [MemberData(nameof(StoreKinds.Both), MemberType = typeof(StoreKinds))]
+    public async Task ADatabaseOfTheFirstLayoutKeepsItsSignupsAndStoresNewFormsOnce(string kind)
+    {
+        var db = _stores.NewDb(kind);
+        // What a server of the first layout left: the table without form keys, and one sign-up.
+        using (DbConnection connection = kind == StoreKinds.Sqlite ? new SqliteConnection($"Data Source={db};Pooling=False") : new NpgsqlConnection(db))
+        {
+            if (kind == StoreKinds.Sqlite) Directory.CreateDirectory(System.IO.Path.GetDirectoryName(db)!);
+            connection.Open();
+            using var command = connection.CreateCommand();
+            var id = kind == StoreKinds.Sqlite ? "id INTEGER PRIMARY KEY" : "id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY";
+            command.CommandText = $"""
+                CREATE TABLE signups ({id}, received_utc TEXT NOT NULL, first_name TEXT NOT NULL, last_name TEXT NOT NULL,
+                    email TEXT NOT NULL, park_id TEXT NOT NULL, os TEXT NOT NULL, custom1 TEXT, custom2 TEXT);
+                INSERT INTO signups (received_utc, first_name, last_name, email, park_id, os) VALUES ('2026-06-01T09:00:00.0000000Z', 'Old', 'Timer', 'o@x', '1', 'android');
+                """ + (kind == StoreKinds.Sqlite ? "PRAGMA user_version = 1;" : "CREATE TABLE signup_schema (version INTEGER NOT NULL); INSERT INTO signup_schema VALUES (1);");
+            command.ExecuteNonQuery();
+        }
+        var ann = new Signup("2026-06-01T10:00:00.0000000Z", "Ann", "Lee", "ann@x", "1", "android", null, null);
+
+        using (var store = SignupStore.Open(db))
+        {
+            store.EnsureSchema();
+            Assert.True(await store.AddAsync(ann));
+            Assert.False(await store.AddAsync(ann with { ReceivedUtc = "2026-06-01T10:05:00.0000000Z" }));
+        }
+
+        using var reader = SignupStore.Open(db, readOnly: true);
+        Assert.Equal(["Old", "Ann"], reader.ReadAll().Select(s => s.FirstName));
+        Assert.Equal(SignupStore.SchemaVersion, Version(kind, db, null));
+    }
+
     /// <summary>Sets the database's layout number, or reads it when given none.</summary>
     private static long Version(string kind, string db, long? set)
     {

@@ -108,6 +108,7 @@ public sealed class HeadlessHost : IDisposable
             ScreenWidth = o.ScreenWidth,
             ScreenHeight = o.ScreenHeight,
             OpenInBrowser = o.BrowserLaunch,
+            SettingsRead = o.SettingsRead,
         };
     }
 

@@ -39,4 +39,7 @@ public sealed record HeadlessOptions
 
     /// <summary>Called on the scripted web (when <see cref="UseScriptedWeb"/> is set) before the scene starts.</summary>
     public Action<ScriptedWeb>? SetUpWeb { get; init; }
+
+    /// <summary>Called once the start has read the park's settings, before the rest of the park is built.</summary>
+    public Action<ParkGuide.Content.ParkSettings>? SettingsRead { get; init; }
 }

@@ -7,9 +7,11 @@ using ParkGuide.ParkMaker.Osm;
 // Builds a park from OpenStreetMap data:  ... -- build-osm FILE --out DIR [--name TEXT]
 const string Usage = "usage: ParkGuide.ParkMaker <park folder> [--preview <png file>] [--sheet <png file>]\n" +
                      "       ParkGuide.ParkMaker build-osm <Overpass JSON or .osm file> --out <park folder> [--name <park name>]\n" +
-                     "             [--lang <code>] [--units metric|imperial] [--sign-up] [--content <CSV or JSON file>]";
+                     "             [--lang <code>] [--units metric|imperial] [--sign-up] [--content <CSV or JSON file>]\n" +
+                     "       " + TileCommand.Usage;
 
 if (args.Length > 0 && args[0] == "build-osm") return BuildOsm(args[1..]);
+if (args.Length > 0 && args[0] == "tile") return TileCommand.Run(args[1..]);
 
 // The whole command line is checked before anything is written.
 if (args.Length == 0 || args[0].StartsWith('-')) return Refuse("the park folder comes first.");

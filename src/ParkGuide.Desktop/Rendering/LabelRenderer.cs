@@ -15,16 +15,23 @@ public sealed class LabelRenderer
 
     private readonly List<Shown> _placed = new();
     private readonly List<Shown> _drawn = new();
+    private readonly List<WorldLabel> _inView = new();
+    private PlacementGrid<WorldLabel>? _grid;
+    private Scene? _gridScene;
+
+    /// <summary>Farthest distance drawn (raylib's own far plane).</summary>
+    private const float FarPlane = 1000f;
 
     /// <summary>
     /// Places the names for this frame (see <see cref="WorldLabelLayout"/>) and tells whether
     /// they differ from those last drawn by <see cref="DrawPlaced"/>.
     /// </summary>
     /// <param name="drawn">The screens' draw list of this frame.</param>
-    public bool Place(Scene scene, Camera camera, IReadOnlyList<(Canvas Canvas, UiWidget Widget)> drawn)
+    /// <param name="overlays">The markers drawn over the map this frame (<see cref="SceneRenderer.OverlayRenderers"/>).</param>
+    public bool Place(Scene scene, Camera camera, IReadOnlyList<(Canvas Canvas, UiWidget Widget)> drawn, IReadOnlyList<MeshRenderer> overlays)
     {
         _placed.Clear();
-        var labels = scene.FindComponents<WorldLabel>().Where(l => l.Enabled).ToList();
+        var labels = InView(scene, camera);
         if (labels.Count > 0)
         {
             // Controls that catch the pointer (buttons, panels, fields) hide what is under them, and
@@ -32,7 +39,7 @@ public sealed class LabelRenderer
             var covered = new List<RectF>();
             for (var i = 0; i < drawn.Count; i++)
                 if (drawn[i].Widget.BlocksPointer) covered.Add(drawn[i].Widget.ClipRect);
-            foreach (var mark in OverlayMarks(scene, camera)) covered.Add(mark);
+            foreach (var mark in OverlayMarks(overlays, scene, camera)) covered.Add(mark);
             foreach (var p in WorldLabelLayout.Place(labels, camera, scene.Platform.Screen, _text.Metrics, covered))
                 _placed.Add(new Shown(p.Label, p.Pill, p.TextAt, p.Label.Text, p.Label.FontSize, p.Label.Color));
         }
@@ -62,11 +69,43 @@ public sealed class LabelRenderer
         _drawn.AddRange(_placed);
     }
 
+    /// <summary>
+    /// The names whose place may be in view, in the scene's order, from a grid over the map: the
+    /// names of the rest of the park cost nothing.
+    /// </summary>
+    private List<WorldLabel> InView(Scene scene, Camera camera)
+    {
+        if (_grid == null || !ReferenceEquals(_gridScene, scene))
+        {
+            _grid = new PlacementGrid<WorldLabel>(scene, ExtentOf);
+            _gridScene = scene;
+        }
+        _grid.Refresh();
+        var screen = scene.Platform.Screen;
+        _inView.Clear();
+        _grid.Query(camera.ViewArea(_grid.MinY, _grid.MaxY, FarPlane, screen.Width / (float)Math.Max(1, screen.Height)), _inView);
+        _inView.RemoveAll(l => !l.IsActiveAndEnabled);
+        return _inView;
+    }
+
+    /// <summary>A name stands on an upright from its object up to its lift: it is placed where that upright is seen.</summary>
+    private static bool ExtentOf(WorldLabel l, out AreaXZ area, out float minY, out float maxY)
+    {
+        var foot = l.SceneObject.WorldPosition;
+        area = AreaXZ.Empty.With(foot);
+        (minY, maxY) = (MathF.Min(foot.Y, foot.Y + l.Lift), MathF.Max(foot.Y, foot.Y + l.Lift));
+        return float.IsFinite(foot.X) && float.IsFinite(foot.Y) && float.IsFinite(foot.Z);
+    }
+
     /// <summary>The window rects (origin top-left) of the things drawn over the map and its names.</summary>
-    public static IEnumerable<RectF> OverlayMarks(Scene scene, Camera camera)
+    public static IEnumerable<RectF> OverlayMarks(Scene scene, Camera camera) =>
+        OverlayMarks(scene.FindComponents<MeshRenderer>(), scene, camera);
+
+    /// <summary>The window rects (origin top-left) of those of the renderers that are drawn over the map and its names.</summary>
+    public static IEnumerable<RectF> OverlayMarks(IReadOnlyList<MeshRenderer> renderers, Scene scene, Camera camera)
     {
         var screen = scene.Platform.Screen;
-        foreach (var r in scene.FindComponents<MeshRenderer>())
+        foreach (var r in renderers)
         {
             if (!r.IsActiveAndEnabled || r.SortOrder < SceneRenderer.OverlaySortOrder) continue;
             // A shape spans the unit cube around its centre; a mesh its own bounds.

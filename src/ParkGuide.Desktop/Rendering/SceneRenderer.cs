@@ -9,8 +9,11 @@ namespace ParkGuide.Desktop.Rendering;
 /// Draws the scene's mesh renderers through the main camera: opaque things first, then the
 /// transparent ones (alpha colour or see-through picture) by sort order and from far to near.
 /// Lit materials get a soft sun from above so boxes read as solid; unlit ones are flat.
-/// Opaque plain-coloured things that have not moved for a while are merged into a few large
-/// meshes, so a park of hundreds of buildings, trees and bollards costs a handful of draws.
+/// Opaque plain-coloured things that have not moved for a while are merged into large meshes,
+/// one pair per region of the map, so a park of hundreds of buildings, trees and bollards costs
+/// a handful of draws. Only what lies in the view is looked at: a grid over the map
+/// (<see cref="PlacementGrid{T}"/>) hands out the renderers of the cells the camera sees, and
+/// the regions out of sight are neither drawn nor built.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -76,10 +79,29 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<(ShapeKind, int), ShapeData> _shapeData = new();
     private readonly List<(MeshRenderer Renderer, GpuMesh Mesh)> _overlays = new();
     private readonly Dictionary<MeshRenderer, Still> _still = new(ReferenceEqualityComparer.Instance);
-    private GpuMesh? _litBatch;
-    private GpuMesh? _unlitBatch;
-    private bool _batchDirty;
+    private readonly Dictionary<(int X, int Z), Region> _regions = new();
+    private readonly List<Region> _regionsInView = new();
+    private readonly List<MeshRenderer> _inView = new();
+    private readonly List<MeshRenderer> _overlayRenderers = new();
+    private PlacementGrid<MeshRenderer>? _grid;
+    private Scene? _gridScene;
+    private int _gridBuilds;
     private int _frame;
+
+    /// <summary>Farthest distance drawn (raylib's own far plane).</summary>
+    private const float FarPlane = 1000f;
+
+    /// <summary>Regions of the merged meshes are this many grid cells wide.</summary>
+    private const int RegionCells = 4;
+
+    /// <summary>The merged meshes of one region of the map: its still renderers, and the area they cover.</summary>
+    private sealed class Region
+    {
+        public readonly HashSet<MeshRenderer> Members = new(ReferenceEqualityComparer.Instance);
+        public GpuMesh? Lit, Unlit;
+        public AreaXZ Area = AreaXZ.Empty;
+        public bool Dirty;
+    }
 
     /// <summary>
     /// Sort orders from here up are markers that nothing may hide (the guest's own dot): they
@@ -102,7 +124,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int SortOrder;
         public int Frames;
         public bool Merged;
-        public int SeenFrame;
+        public (int X, int Z) Region;
     }
 
     /// <summary>How many renderers are drawn as part of the merged meshes (tests and logs).</summary>
@@ -137,6 +159,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         MeshRenderer Renderer, Matrix4x4 ToWorld, Color Color, bool Unlit, Texture? Texture, int TextureVersion,
         Mesh? Mesh, int MeshVersion, ShapeKind Shape, int SortOrder);
 
+    /// <summary>The markers drawn over everything this frame (the guest's dot, the route's pin).</summary>
+    public IReadOnlyList<MeshRenderer> OverlayRenderers => _overlayRenderers;
+
     private readonly List<Drawn> _drawn = new();
     private readonly List<Drawn> _lastDrawn = new();
     private (Camera3D Camera, int Width, int Height, Color Background, int Merges) _view;
@@ -158,13 +183,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         _opaque.Clear();
         _transparent.Clear();
         _drawn.Clear();
-        foreach (var r in scene.FindComponents<MeshRenderer>())
+        _overlayRenderers.Clear();
+        var view = InView(scene, camera, width, height);
+        foreach (var r in _inView)
         {
-            if (!r.Enabled) continue;
-            var mesh = MeshOf(r);
-            if (mesh == null || mesh.IsEmpty) continue;
+            var mesh = r.IsActiveAndEnabled ? MeshOf(r) : null;
             var m = r.Material;
-            if (m.Color.A <= 0.001f) continue;
+            if (mesh == null || mesh.IsEmpty || m.Color.A <= 0.001f)
+            {
+                Release(r);
+                continue;
+            }
             var overlay = r.SortOrder >= OverlaySortOrder;
             var toWorld = r.SceneObject.LocalToWorld;
             // A shape out of sight (a marker parked off the map) changes nothing on the picture.
@@ -172,15 +201,20 @@ public sealed unsafe class SceneRenderer : IDisposable
                 _drawn.Add(new Drawn(r, toWorld, m.Color, m.Unlit, m.MainTexture, m.MainTexture?.Version ?? 0,
                     r.Mesh, r.Mesh?.Version ?? 0, r.Shape, r.SortOrder));
             var transparent = m.Color.A < 0.999f || (m.MainTexture != null && Textures.HasAlpha(m.MainTexture));
-            if (transparent || overlay) _transparent.Add((r, mesh, Vec3.DistanceSquared(r.SceneObject.WorldPosition, cameraPos)));
-            else if (m.MainTexture != null || !Settled(r, toWorld)) _opaque.Add((r, mesh));
+            if (overlay) _overlayRenderers.Add(r);
+            if (transparent || overlay)
+            {
+                Release(r);
+                _transparent.Add((r, mesh, Vec3.DistanceSquared(r.SceneObject.WorldPosition, cameraPos)));
+            }
+            else if (m.MainTexture != null)
+            {
+                Release(r);
+                _opaque.Add((r, mesh));
+            }
+            else if (!Settled(r, toWorld)) _opaque.Add((r, mesh));
         }
-        ReleaseUnseen();
-        if (_batchDirty)
-        {
-            RebuildBatches();
-            _merges++;
-        }
+        RegionsInView(view);
         // Under the overlays by sort order, farthest first; the overlays over everything, in the same order.
         _layered.Clear();
         _overlays.Clear();
@@ -231,8 +265,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_shader, _locView, rlCamera.Position, ShaderUniformDataType.Vec3);
         DrawCalls = 0;
 
-        DrawBatch(_litBatch, unlit: false);
-        DrawBatch(_unlitBatch, unlit: true);
+        foreach (var region in _regionsInView) DrawBatch(region.Lit, unlit: false);
+        foreach (var region in _regionsInView) DrawBatch(region.Unlit, unlit: true);
         // Higher sort orders first; equal ones in the order gathered.
         StableOrder.Sort(ref _order, ref _orderScratch, _opaque.Count, _opaqueOrder ??= OpaqueOrder);
         for (var i = 0; i < _opaque.Count; i++)
@@ -268,6 +302,60 @@ public sealed unsafe class SceneRenderer : IDisposable
         return Vector3.Distance(ca.Position, cb.Position) < tolerance &&
                Vector3.Distance(ca.Target, cb.Target) < tolerance &&
                Vector3.Distance(ca.Up, cb.Up) < 1e-6f;
+    }
+
+    /// <summary>
+    /// Brings the grid up to date and lists the renderers that may be in the view (in hierarchy
+    /// order); the merged ones that moved or left take their regions' merged meshes with them.
+    /// </summary>
+    private AreaXZ InView(Scene scene, Camera camera, int width, int height)
+    {
+        if (_grid == null || !ReferenceEquals(_gridScene, scene))
+        {
+            ForgetMerges();
+            _grid = new PlacementGrid<MeshRenderer>(scene, ExtentOf, () => Mesh.EditCount, r => r.Shape == ShapeKind.Mesh);
+            _gridScene = scene;
+        }
+        _grid.Refresh();
+        if (_grid.Builds != _gridBuilds)
+        {
+            // Placed anew from scratch: what moved meanwhile is not known, so nothing stays merged.
+            _gridBuilds = _grid.Builds;
+            ForgetMerges();
+        }
+        foreach (var r in _grid.Removed) Release(r);
+        foreach (var r in _grid.Moved) Release(r);
+        var view = camera.ViewArea(_grid.MinY, _grid.MaxY, FarPlane, width / (float)Math.Max(1, height));
+        _inView.Clear();
+        _grid.Query(view, _inView);
+        return view;
+    }
+
+    /// <summary>Where a renderer reaches on the map: a unit shape within a cube of side 2 round its object, a mesh its vertices.</summary>
+    private static bool ExtentOf(MeshRenderer r, out AreaXZ area, out float minY, out float maxY)
+    {
+        var toWorld = r.SceneObject.LocalToWorld;
+        area = AreaXZ.Empty;
+        (minY, maxY) = (float.MaxValue, float.MinValue);
+        if (r.Shape == ShapeKind.Mesh)
+        {
+            if (r.Mesh is not { Vertices.Length: > 0 } mesh) return false;
+            var (lo, hi) = mesh.VertexBounds();
+            return BoxExtent(toWorld, lo, hi, ref area, ref minY, ref maxY);
+        }
+        return BoxExtent(toWorld, new Vec3(-1), new Vec3(1), ref area, ref minY, ref maxY);
+    }
+
+    private static bool BoxExtent(Matrix4x4 toWorld, Vec3 lo, Vec3 hi, ref AreaXZ area, ref float minY, ref float maxY)
+    {
+        for (var i = 0; i < 8; i++)
+        {
+            var p = Vector3.Transform(new Vec3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z), toWorld);
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z)) return false;
+            area = area.With(p);
+            (minY, maxY) = (MathF.Min(minY, p.Y), MathF.Max(maxY, p.Y));
+        }
+        return true;
     }
 
     /// <summary>Whether a unit shape (within a cube of side 2 round its object) lies wholly outside the view.</summary>
@@ -333,7 +421,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         var same = s.ToWorld == toWorld && s.Color == m.Color && s.Unlit == m.Unlit && s.Shape == r.Shape && s.SortOrder == r.SortOrder &&
                    ReferenceEquals(s.Mesh, r.Mesh) && s.MeshVersion == version;
-        s.SeenFrame = _frame;
         if (!same)
         {
             s.ToWorld = toWorld;
@@ -344,44 +431,94 @@ public sealed unsafe class SceneRenderer : IDisposable
             s.MeshVersion = version;
             s.SortOrder = r.SortOrder;
             s.Frames = 0;
-            if (s.Merged) { s.Merged = false; _batchDirty = true; }
+            Unmerge(r, s);
             return false;
         }
         if (!s.Merged && ++s.Frames >= FramesToSettle)
         {
             s.Merged = true;
-            _batchDirty = true;
+            s.Region = RegionOf(toWorld);
+            if (!_regions.TryGetValue(s.Region, out var region)) _regions[s.Region] = region = new Region();
+            region.Members.Add(r);
+            region.Dirty = true;
         }
         return s.Merged;
     }
 
-    // Renderers that were not drawn this frame (hidden, destroyed, now textured or see-through) leave the merge.
-    private void ReleaseUnseen()
+    private (int, int) RegionOf(Matrix4x4 toWorld)
     {
-        List<MeshRenderer>? gone = null;
-        foreach (var (r, s) in _still)
-            if (s.SeenFrame != _frame) (gone ??= new()).Add(r);
-        if (gone == null) return;
-        foreach (var r in gone)
+        var size = _grid!.CellSize * RegionCells;
+        return ((int)MathF.Floor(toWorld.M41 / size), (int)MathF.Floor(toWorld.M43 / size));
+    }
+
+    private void Unmerge(MeshRenderer r, Still s)
+    {
+        if (!s.Merged) return;
+        s.Merged = false;
+        if (_regions.TryGetValue(s.Region, out var region) && region.Members.Remove(r)) region.Dirty = true;
+    }
+
+    /// <summary>A renderer not drawn as it was (hidden, destroyed, moved, now textured or see-through) leaves the merge.</summary>
+    private void Release(MeshRenderer r)
+    {
+        if (!_still.Remove(r, out var s)) return;
+        Unmerge(r, s);
+    }
+
+    private void ForgetMerges()
+    {
+        foreach (var region in _regions.Values)
         {
-            if (_still[r].Merged) _batchDirty = true;
-            _still.Remove(r);
+            region.Lit?.Dispose();
+            region.Unlit?.Dispose();
+        }
+        if (_regions.Count > 0) _merges++;
+        _regions.Clear();
+        _still.Clear();
+        MergedCount = 0;
+    }
+
+    /// <summary>The regions whose merged meshes reach into the view, built anew where their members changed.</summary>
+    private void RegionsInView(AreaXZ view)
+    {
+        _regionsInView.Clear();
+        List<(int, int)>? empty = null;
+        foreach (var (key, region) in _regions)
+        {
+            if (region.Members.Count == 0)
+            {
+                (empty ??= new()).Add(key);
+                continue;
+            }
+            if (region.Dirty)
+            {
+                RebuildRegion(region);
+                _merges++;
+            }
+            if (region.Area.Overlaps(view)) _regionsInView.Add(region);
+        }
+        if (empty == null) return;
+        foreach (var key in empty)
+        {
+            var region = _regions[key];
+            region.Lit?.Dispose();
+            region.Unlit?.Dispose();
+            _regions.Remove(key);
+            _merges++;
         }
     }
 
-    private void RebuildBatches()
+    private void RebuildRegion(Region region)
     {
-        _batchDirty = false;
-        _litBatch?.Dispose();
-        _unlitBatch?.Dispose();
-        _litBatch = _unlitBatch = null;
+        region.Dirty = false;
+        region.Lit?.Dispose();
+        region.Unlit?.Dispose();
+        region.Lit = region.Unlit = null;
         var lit = new List<(ShapeData, Matrix4x4, Raylib_cs.Color)>();
         var unlit = new List<(ShapeData, Matrix4x4, Raylib_cs.Color)>();
-        MergedCount = 0;
         // Top layers first: what they cover underneath is then rejected by the depth test before it is shaded.
-        var merged = new List<Still>();
-        foreach (var v in _still.Values)
-            if (v.Merged) merged.Add(v);
+        var merged = new List<Still>(region.Members.Count);
+        foreach (var r in region.Members) merged.Add(_still[r]);
         var order = new int[merged.Count];
         var scratch = new int[merged.Count];
         StableOrder.Sort(ref order, ref scratch, merged.Count, (a, b) =>
@@ -389,15 +526,22 @@ public sealed unsafe class SceneRenderer : IDisposable
             var bySortOrder = merged[b].SortOrder.CompareTo(merged[a].SortOrder);
             return bySortOrder != 0 ? bySortOrder : merged[b].ToWorld.M42.CompareTo(merged[a].ToWorld.M42);
         });
+        region.Area = AreaXZ.Empty;
         foreach (var index in order)
         {
             var s = merged[index];
             var shape = s.Shape == ShapeKind.Mesh ? ShapeData.FromMesh(s.Mesh!) : UnitShape(s.Shape, SlicesFor(s.ToWorld));
             (s.Unlit ? unlit : lit).Add((shape, s.ToWorld, s.Color.ToRaylib()));
-            MergedCount++;
+            float minY = 0, maxY = 0;
+            var area = AreaXZ.Empty;
+            var (lo, hi) = s.Shape == ShapeKind.Mesh ? s.Mesh!.VertexBounds() : (new Vec3(-1), new Vec3(1));
+            BoxExtent(s.ToWorld, lo, hi, ref area, ref minY, ref maxY);
+            region.Area = region.Area.With(area);
         }
-        if (lit.Count > 0) _litBatch = new GpuMesh(MergedGeometry.Build(lit));
-        if (unlit.Count > 0) _unlitBatch = new GpuMesh(MergedGeometry.Build(unlit));
+        if (lit.Count > 0) region.Lit = new GpuMesh(MergedGeometry.Build(lit));
+        if (unlit.Count > 0) region.Unlit = new GpuMesh(MergedGeometry.Build(unlit));
+        MergedCount = 0;
+        foreach (var r in _regions.Values) MergedCount += r.Members.Count;
     }
 
     private ShapeData UnitShape(ShapeKind kind, int slices)
@@ -468,8 +612,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var m in _meshes.Values) m.Dispose();
         foreach (var m in _shapes.Values) m.Dispose();
-        _litBatch?.Dispose();
-        _unlitBatch?.Dispose();
+        ForgetMerges();
         _meshes.Clear();
         _shapes.Clear();
         // The material's maps belong to raylib; the shader is ours.

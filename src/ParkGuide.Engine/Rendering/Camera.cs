@@ -27,6 +27,41 @@ public sealed class Camera : Component
 
     private ScreenInfo Screen => Platform.Screen;
 
+    /// <summary>
+    /// The part of the map plane where something between the heights minY and maxY can be in
+    /// view, up to the depth far: the rectangle round the view's pyramid cut by that layer.
+    /// Empty when the view does not reach the layer.
+    /// </summary>
+    public AreaXZ ViewArea(float minY, float maxY, float far, float aspect)
+    {
+        var q = SceneObject.WorldRotation;
+        var (position, forward, right, up) = (Position, Rotation.Forward(q), Rotation.Right(q), Rotation.Up(q));
+        var tanHalf = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        Span<Vec3> corners = stackalloc Vec3[8];
+        for (var i = 0; i < 8; i++)
+        {
+            var depth = (i & 4) == 0 ? Near : far;
+            var x = ((i & 1) == 0 ? -1 : 1) * tanHalf * aspect;
+            var y = ((i & 2) == 0 ? -1 : 1) * tanHalf;
+            corners[i] = position + (forward + right * x + up * y) * depth;
+        }
+        var area = AreaXZ.Empty;
+        for (var i = 0; i < 8; i++)
+        {
+            var a = corners[i];
+            if (a.Y >= minY && a.Y <= maxY) area = area.With(a);
+            // Each edge of the pyramid once: to the corner that differs in one of the three bits.
+            for (var bit = 1; bit < 8; bit <<= 1)
+            {
+                if ((i & bit) != 0) continue;
+                var b = corners[i | bit];
+                foreach (var level in (ReadOnlySpan<float>)[minY, maxY])
+                    if ((a.Y - level) * (b.Y - level) < 0) area = area.With(Vec3.Lerp(a, b, (level - a.Y) / (b.Y - a.Y)));
+            }
+        }
+        return area;
+    }
+
     public Vec3 Position => SceneObject.WorldPosition;
 
     public Ray ViewportPointToRay(Vec2 viewport)

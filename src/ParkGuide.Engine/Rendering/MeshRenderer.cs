@@ -5,8 +5,21 @@ namespace ParkGuide.Engine.Rendering;
 /// <summary>Draws the object as a shape or a mesh with a material.</summary>
 public sealed class MeshRenderer : Component
 {
-    public ShapeKind Shape { get; set; } = ShapeKind.Box;
-    public Mesh? Mesh { get; set; }
+    private ShapeKind _shape = ShapeKind.Box;
+    private Mesh? _mesh;
+
+    // A new shape or mesh changes where the renderer reaches on the map.
+    public ShapeKind Shape
+    {
+        get => _shape;
+        set { if (_shape != value) { _shape = value; NoteExtentChanged(); } }
+    }
+
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set { if (!ReferenceEquals(_mesh, value)) { _mesh = value; NoteExtentChanged(); } }
+    }
     public Material Material { get; set; } = new();
 
     /// <summary>Draw order among transparent and flat things: higher draws later (on top).</summary>

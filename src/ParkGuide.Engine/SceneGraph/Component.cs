@@ -41,6 +41,15 @@ public abstract class Component
     /// <summary>The component's place among its object's components (look-ups list them in that order).</summary>
     internal int OwnerSlot { get; set; }
 
+    /// <summary>
+    /// Tells the maps of where things stand (<see cref="PlacementGrid{T}"/>) that this component now
+    /// reaches elsewhere though its object has not moved (a renderer's new mesh).
+    /// </summary>
+    protected void NoteExtentChanged()
+    {
+        if (RegistrySlot >= 0) SceneObject.Scene.NotePlaced(SceneObject, withChildren: false);
+    }
+
     internal Component ShallowCopy()
     {
         var copy = (Component)MemberwiseClone();

@@ -127,6 +127,19 @@ internal sealed class ComponentRegistry
         q.Structure = _structure;
     }
 
+    /// <summary>Sorts part of a list of components into hierarchy order.</summary>
+    public void Sort<T>(List<T> list, int from) where T : Component
+    {
+        if (list.Count - from < 2) return;
+        Number();
+        list.Sort(from, list.Count - from, InHierarchyOrder<T>.Comparer);
+    }
+
+    private static class InHierarchyOrder<T> where T : Component
+    {
+        public static readonly IComparer<T> Comparer = Comparer<T>.Create((a, b) => HierarchyOrder(a, b));
+    }
+
     private static readonly Comparison<Component> HierarchyOrder = (a, b) =>
     {
         var byObject = a.SceneObject.Order.CompareTo(b.SceneObject.Order);

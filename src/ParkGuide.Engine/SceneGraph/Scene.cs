@@ -15,7 +15,7 @@ public sealed class Scene
     private readonly List<SceneObject> _roots = new();
     private readonly List<SceneObject> _pendingDestroy = new();
     private readonly List<Component> _live = new();
-    private readonly List<SceneObject> _placements = new();
+    private readonly List<Placement> _placements = new();
     private long _placementsDropped;
     private bool _built;
 
@@ -81,6 +81,9 @@ public sealed class Scene
     /// <summary>Moves whenever a component of the kind (or of a kind derived from it) joins the scene or leaves it.</summary>
     public long ChangesOf<T>() where T : class => Registry.ChangesOf(typeof(T));
 
+    /// <summary>Sorts the list from the given place on into hierarchy order (depth first, parent before children).</summary>
+    public void SortInHierarchyOrder<T>(List<T> list, int from = 0) where T : Component => Registry.Sort(list, from);
+
     /// <summary>Every component of the kind in the scene, on active objects or not, in no particular order.</summary>
     public IEnumerable<T> AllComponents<T>() where T : class => Registry.All<T>();
 
@@ -95,14 +98,17 @@ public sealed class Scene
     /// <summary>The place in the log of placements after its last entry.</summary>
     public long PlacementCount => _placementsDropped + _placements.Count;
 
-    internal void NotePlaced(SceneObject o)
+    /// <summary>An entry of the log of placements: the object, and whether what is below it moved with it.</summary>
+    public readonly record struct Placement(SceneObject Object, bool WithChildren);
+
+    internal void NotePlaced(SceneObject o, bool withChildren)
     {
         if (_placements.Count >= PlacementsKept)
         {
             _placementsDropped += _placements.Count;
             _placements.Clear();
         }
-        _placements.Add(o);
+        _placements.Add(new Placement(o, withChildren));
     }
 
     /// <summary>
@@ -110,7 +116,7 @@ public sealed class Scene
     /// new parent or was destroyed, or any object got a component) and moves the place to the
     /// end; false when some of them are no longer kept (the reader must look at everything again).
     /// </summary>
-    public bool PlacementsSince(ref long place, List<SceneObject> into)
+    public bool PlacementsSince(ref long place, List<Placement> into)
     {
         var kept = place >= _placementsDropped;
         for (var i = (int)Math.Max(0, place - _placementsDropped); i < _placements.Count; i++) into.Add(_placements[i]);
@@ -185,7 +191,7 @@ public sealed class Scene
     internal void OnComponentAdded(Component c)
     {
         Registry.Add(c);
-        NotePlaced(c.SceneObject);
+        NotePlaced(c.SceneObject, withChildren: false);
         // Before the scene is built the component waits: the building walks the hierarchy for it.
         if (_built) RunAwake(c);
     }

@@ -78,7 +78,7 @@ public sealed class SceneObject
     private void Placed()
     {
         Changed();
-        if (_tracked) Scene.NotePlaced(this);
+        if (_tracked) Scene.NotePlaced(this, withChildren: true);
     }
 
     /// <summary>Active itself and all of its parents.</summary>

@@ -10,8 +10,8 @@ namespace ParkGuide.Engine.Threading;
 /// every frame, so an app stepped from any thread, several apps stepped in turn on one
 /// thread, and apps run side by side by parallel tests each see only their own values. Work
 /// the app starts on other threads (web requests, the GPS daemon client) carries the set of
-/// the flow that started it. A flow that never had a set gets a fresh one when it first
-/// reads a holder.
+/// the flow that started it. A flow with no set entered cannot read or write a holder: it gets
+/// an <see cref="InvalidOperationException"/> naming the value, never another app's.
 /// </para>
 /// </summary>
 public sealed class AppStatics
@@ -21,8 +21,8 @@ public sealed class AppStatics
 
     private object?[] _slots = new object?[Math.Max(8, Volatile.Read(ref _slotCount))];
 
-    /// <summary>The set of the current flow; a fresh one when the flow has none yet.</summary>
-    public static AppStatics Current => CurrentSet.Value ?? Fresh();
+    /// <summary>The set entered on this flow, or null when none is.</summary>
+    public static AppStatics? Current => CurrentSet.Value;
 
     /// <summary>A new set with every holder at its first value, made current for this flow.</summary>
     public static AppStatics Fresh()
@@ -37,6 +37,17 @@ public sealed class AppStatics
     {
         if (!ReferenceEquals(CurrentSet.Value, this)) CurrentSet.Value = this;
     }
+
+    /// <summary>
+    /// Leaves this flow with no set entered: what reads a holder next must enter its app first.
+    /// An app's builder leaves when it is done, so the next app built on the thread cannot be
+    /// read by mistake for the first.
+    /// </summary>
+    public static void Leave() => CurrentSet.Value = null;
+
+    internal static AppStatics For(string value) =>
+        CurrentSet.Value ?? throw new InvalidOperationException(
+            $"{value} was used where no app is entered: it belongs to one app, so enter that app's values first (app.Statics.Enter(), as the host does before each frame)");
 
     internal static int NewSlot() => Interlocked.Increment(ref _slotCount) - 1;
 

@@ -4,11 +4,11 @@ namespace ParkGuide.Content;
 public static class Config
 {
     // Kept per app (see AppStatics), so apps side by side in one process keep their own.
-    private static readonly AppStatic<bool> TestApp = new(() => false);
-    private static readonly AppStatic<string> Host = new(() => "");
-    private static readonly AppStatic<string> ContentHost = new(() => "");
-    private static readonly AppStatic<int> ParkId = new(() => 1);
-    private static readonly AppStatic<float> ParkScale = new(() => 137.0f);
+    private static readonly AppStatic<bool> TestApp = new("Config.TEST_APP", () => false);
+    private static readonly AppStatic<string> Host = new("Config.HOST", () => "");
+    private static readonly AppStatic<string> ContentHost = new("Config.S3", () => "");
+    private static readonly AppStatic<int> ParkId = new("Config.PARK_ID", () => 1);
+    private static readonly AppStatic<float> ParkScale = new("Config.PARK_SCALE", () => 137.0f);
 
     public static bool TEST_APP { get => TestApp.Value; set => TestApp.Value = value; }
     /// <summary>The park server's base address: scheme and host, no trailing "/".</summary>

@@ -13,7 +13,7 @@ public sealed class ImageCache : Component
     public const string Folder = "/parkImages";
 
     // Kept per app (see AppStatics), so apps side by side in one process keep their own.
-    private static readonly AppStatic<ImageCache?> Instance = new(() => null);
+    private static readonly AppStatic<ImageCache?> Instance = new("ImageCache.instance", () => null);
 
     public static ImageCache? instance { get => Instance.Value; set => Instance.Value = value; }
 

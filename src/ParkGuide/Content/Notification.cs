@@ -11,7 +11,7 @@ public sealed class Notification : QueueablePopup, IEquatable<Notification>
     public static Preferences? preferences { get => ShownStore.Value; set => ShownStore.Value = value; }
 
     // Kept per app (see AppStatics), so apps side by side in one process keep their own.
-    private static readonly AppStatic<Preferences?> ShownStore = new(() => null);
+    private static readonly AppStatic<Preferences?> ShownStore = new("Notification.preferences", () => null);
 
     public long id;
 

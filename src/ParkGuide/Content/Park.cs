@@ -4,11 +4,11 @@ namespace ParkGuide.Content;
 public static class Park
 {
     // Kept per app (see AppStatics), so apps side by side in one process keep their own.
-    private static readonly AppStatic<string> Name = new(() => "");
-    private static readonly AppStatic<Vec2> FrontGate = new(() => default);
-    private static readonly AppStatic<Vec2> NorthWest = new(() => default);
-    private static readonly AppStatic<Vec2> SouthEast = new(() => default);
-    private static readonly AppStatic<bool> Metres = new(() => false);
+    private static readonly AppStatic<string> Name = new("Park.PARK_NAME", () => "");
+    private static readonly AppStatic<Vec2> FrontGate = new("Park.frontGateCoords", () => default);
+    private static readonly AppStatic<Vec2> NorthWest = new("Park.parkBounds1", () => default);
+    private static readonly AppStatic<Vec2> SouthEast = new("Park.parkBounds2", () => default);
+    private static readonly AppStatic<bool> Metres = new("Park.SHOW_METRES", () => false);
 
     public static string PARK_NAME { get => Name.Value; set => Name.Value = value; }
     public static Vec2 frontGateCoords { get => FrontGate.Value; set => FrontGate.Value = value; }

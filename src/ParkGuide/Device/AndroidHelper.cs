@@ -10,7 +10,7 @@ public static class AndroidHelper
     public static Platform? platform { get => ScenePlatform.Value; set => ScenePlatform.Value = value; }
 
     // Kept per app (see AppStatics), so apps side by side in one process keep their own.
-    private static readonly AppStatic<Platform?> ScenePlatform = new(() => null);
+    private static readonly AppStatic<Platform?> ScenePlatform = new("AndroidHelper.platform", () => null);
 
     /// <summary>Whether the device has a GPS position source switched on.</summary>
     public static bool isGpsEnabled() => platform?.Location.HasPositionSource ?? false;

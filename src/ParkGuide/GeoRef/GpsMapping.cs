@@ -10,8 +10,8 @@ namespace ParkGuide.GeoRef;
 public sealed class GpsMapping : Component
 {
     // Kept per app (see AppStatics), so apps side by side in one process keep their own.
-    private static readonly AppStatic<List<MappingTriangle>> Triangles = new(() => new List<MappingTriangle>());
-    private static readonly AppStatic<List<GpsMarker>> Hull = new(() => new List<GpsMarker>());
+    private static readonly AppStatic<List<MappingTriangle>> Triangles = new("GpsMapping.triangles", () => new List<MappingTriangle>());
+    private static readonly AppStatic<List<GpsMarker>> Hull = new("GpsMapping.convexHull", () => new List<GpsMarker>());
 
     public static List<MappingTriangle> triangles { get => Triangles.Value; set => Triangles.Value = value; }
     public static List<GpsMarker> convexHull { get => Hull.Value; set => Hull.Value = value; }

@@ -17,7 +17,6 @@ internal sealed class PathNetwork
 
     private readonly Scene _scene;
     private (long Watched, long Nodes) _version = (-1, -1);
-    private Dictionary<SceneObject, int> _indexOf = new(ReferenceEqualityComparer.Instance);
 
     private PathNetwork(Scene scene) => _scene = scene;
 
@@ -50,7 +49,8 @@ internal sealed class PathNetwork
 
     public int Count => Objects.Length;
 
-    public int IndexOf(SceneObject o) => _indexOf.TryGetValue(o, out var i) ? i : -1;
+    /// <summary>The node's number in this build, or -1: an object's first node component carries it.</summary>
+    public int IndexOf(SceneObject o) => !o.IsDestroyed && o.GetComponent<PathNode>() is { } node && node.Network == this ? node.Index : -1;
 
     /// <summary>The active node nearest to p strictly within the limit (the first in the scene's order on ties), or -1.</summary>
     public int Closest(Vec3 p, float limit) => _grid.Nearest(p, limit);
@@ -149,60 +149,89 @@ internal sealed class PathNetwork
         ScratchSerial++;
     }
 
+    private readonly List<PathNode> _all = new();
+
     private void Build()
     {
-        var indexOf = new Dictionary<SceneObject, int>(ReferenceEqualityComparer.Instance);
-        var objects = new List<SceneObject>();
-        var nodes = new List<PathNode>();
-        // Switched-off nodes are watched too, so switching one on counts as a change.
-        var all = new List<PathNode>();
-        foreach (var root in _scene.Roots) all.AddRange(root.GetComponentsInChildren<PathNode>(includeInactive: true));
+        // The nodes from the scene's registry, put in the scene's order; switched-off ones are
+        // watched too, so switching one on counts as a change.
+        var all = _all;
+        all.Clear();
+        all.AddRange(_scene.AllComponents<PathNode>());
+        _scene.SortInHierarchyOrder(all);
+        var objects = new SceneObject[Math.Max(16, all.Count)];
+        var nodes = new PathNode[objects.Length];
+        var count = 0;
         foreach (var component in all)
         {
-            component.SceneObject.Watch();
+            var o = component.SceneObject;
+            if (!o.IsWatched) o.Watch();
             component.connected.ReportChangesTo(_scene);
-            // An object's first node component is the one the search reads.
-            if (!component.SceneObject.ActiveInHierarchy || !indexOf.TryAdd(component.SceneObject, objects.Count)) continue;
-            objects.Add(component.SceneObject);
-            nodes.Add(component.SceneObject.GetComponent<PathNode>()!);
+            if (!o.ActiveInHierarchy) continue;
+            // An object's first node component is the one the search reads; it carries the object's number.
+            var first = ReferenceEquals(o.Components[0], component) ? component : o.GetComponent<PathNode>()!;
+            if (first.Network == this) continue;
+            first.LinkTo(this, count);
+            objects[count] = o;
+            nodes[count++] = first;
         }
-        ActiveCount = objects.Count;
+        ActiveCount = count;
 
-        var edgeStart = new List<int> { 0 };
-        var edgeTo = new List<int>();
-        // The list grows while it is walked: a connection may lead to a node that is not active.
-        for (var i = 0; i < objects.Count; i++)
+        var edgeStart = new int[count + 1];
+        var edgeTo = new int[Math.Max(16, count * 4)];
+        var edgeCount = 0;
+        // The arrays grow while they are walked: a connection may lead to a node that is not active,
+        // whose own connections are read in turn.
+        for (var i = 0; i < count; i++)
         {
-            foreach (var entry in nodes[i].connected)
+            var connected = nodes[i].connected;
+            for (var c = 0; c < connected.Count; c++)
             {
-                if (entry?.GetComponent<PathNode>() is not { } entryNode) continue;
-                if (!indexOf.TryGetValue(entry, out var j))
+                var entry = connected[c];
+                if (entry is null || entry.GetComponent<PathNode>() is not { } entryNode) continue;
+                int j;
+                if (entryNode.Network == this) j = entryNode.Index;
+                else
                 {
-                    j = objects.Count;
-                    indexOf[entry] = j;
-                    objects.Add(entry);
-                    nodes.Add(entryNode);
+                    j = count;
+                    if (count == objects.Length)
+                    {
+                        Array.Resize(ref objects, count * 2);
+                        Array.Resize(ref nodes, count * 2);
+                    }
+                    entryNode.LinkTo(this, j);
+                    objects[count] = entry;
+                    nodes[count++] = entryNode;
                 }
-                edgeTo.Add(j);
+                if (edgeCount == edgeTo.Length) Array.Resize(ref edgeTo, edgeCount * 2);
+                edgeTo[edgeCount++] = j;
             }
-            edgeStart.Add(edgeTo.Count);
+            if (i + 1 >= edgeStart.Length) Array.Resize(ref edgeStart, Math.Max(edgeStart.Length * 2, count + 1));
+            edgeStart[i + 1] = edgeCount;
         }
 
-        Objects = objects.ToArray();
-        Nodes = nodes.ToArray();
-        Positions = new Vec3[Objects.Length];
-        for (var i = 0; i < Objects.Length; i++)
+        Objects = objects.Length == count ? objects : objects[..count];
+        Nodes = nodes.Length == count ? nodes : nodes[..count];
+        Positions = new Vec3[count];
+        // Nodes mostly share a parent: its matrix is worked out once for a run of them.
+        SceneObject? parent = null;
+        var parentToWorld = System.Numerics.Matrix4x4.Identity;
+        for (var i = 0; i < count; i++)
         {
-            Positions[i] = Objects[i].WorldPosition;
-            Objects[i].Watch();
+            var o = Objects[i];
+            if (o.Parent == null) Positions[i] = o.LocalPosition;
+            else
+            {
+                if (!ReferenceEquals(o.Parent, parent)) (parent, parentToWorld) = (o.Parent, o.Parent.LocalToWorld);
+                Positions[i] = Vec3.Transform(o.LocalPosition, parentToWorld);
+            }
+            if (!o.IsWatched) o.Watch();
         }
-        EdgeStart = edgeStart.ToArray();
-        Edges = new Edge[edgeTo.Count];
-        for (var i = 0; i < Objects.Length; i++)
+        EdgeStart = edgeStart.Length == count + 1 ? edgeStart : edgeStart[..(count + 1)];
+        Edges = new Edge[edgeCount];
+        for (var i = 0; i < count; i++)
             for (var k = EdgeStart[i]; k < EdgeStart[i + 1]; k++)
                 Edges[k] = new Edge(edgeTo[k], Vec3.Distance(Positions[edgeTo[k]], Positions[i]));
-        for (var i = 0; i < Nodes.Length; i++) Nodes[i].LinkTo(this, i);
-        _indexOf = indexOf;
         _grid = new PointGrid(Positions, ActiveCount);
         Builds++;
     }

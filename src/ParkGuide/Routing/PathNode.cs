@@ -77,6 +77,10 @@ public sealed class PathNode : Component
         _ownSerial = _network.ScratchSerial;
     }
 
+    /// <summary>The indexed network this node is numbered in, if any, and its number there.</summary>
+    internal PathNetwork? Network => _network;
+    internal int Index => _index;
+
     internal void LinkTo(PathNetwork? network, int index)
     {
         _network = network;

@@ -10,6 +10,17 @@ public sealed partial class Menu
     public const string SortByWaitCaption = "By wait";
     public const string SortByDistanceCaption = "By distance";
 
+    /// <summary>The search screen's canvas, carrying its <see cref="SearchScreen"/>.</summary>
+    public Canvas? searchCanvas;
+
+    /// <summary>The main menu's search: the search screen opens empty over the map, in place of the menu.</summary>
+    public void showSearchScreen()
+    {
+        SetEnabled(mainMenuCanvas, false);
+        searchCanvas?.GetComponent<SearchScreen>()?.clear();
+        Show(searchCanvas);
+    }
+
     /// <summary>Whether the rides list is sorted by wait rather than by distance (the guest's last choice).</summary>
     public bool ridesByWait;
 

@@ -168,10 +168,9 @@ public sealed partial class Menu
     {
         if (navigationTarget != null)
         {
-            // The ride's live status beside its distance: "350 ft · Wait: 25 min · Shows: 14:00".
-            var status = liveStatus?.Long(navigationTarget.Name, Platform.DeviceClock.UnixSeconds) ?? "";
-            var distance = WalkFromVisitor(navigationTarget);
-            screen.setDistance(status.Length == 0 ? distance : distance.Length == 0 ? status : distance + " · " + status);
+            screen.setDistance(WalkFromVisitor(navigationTarget));
+            // The ride's live status on the line under: "Wait: 25 min · Shows: 14:00".
+            screen.setStatus(liveStatus?.Long(navigationTarget.Name, Platform.DeviceClock.UnixSeconds) ?? "");
         }
         var fromList = IsOn(listViewCanvas);
         foreach (var c in new[] { ridePreviewCanvasPortrait, ridePreviewCanvasLandscape })

@@ -65,6 +65,7 @@ public sealed partial class Menu : Component, IScreens
         SetEnabled(noGpsCanvas, false);
         SetEnabled(mapOverlayUiCanvas, false);
         SetEnabled(facilityCardCanvas, false);
+        SetEnabled(searchCanvas, false);
         lastScreenOrientation = Platform.Screen.Orientation;
     }
 
@@ -204,7 +205,7 @@ public sealed partial class Menu : Component, IScreens
                  {
                      infoCanvas1, infoCanvas2, welcomeMessageCanvasPortrait, welcomeMessageCanvasLandscape,
                      emailCollectionCanvasPortrait, emailCollectionCanvasLandscape, mainMenuCanvas, listViewCanvas,
-                     noGpsCanvas, pushMessageCanvas, loadErrorCanvas, facilityCardCanvas,
+                     noGpsCanvas, pushMessageCanvas, loadErrorCanvas, facilityCardCanvas, searchCanvas,
                  })
             SetEnabled(c, false);
         SetEnabled(mapOverlayUiCanvas, true);

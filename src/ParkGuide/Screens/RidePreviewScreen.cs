@@ -11,6 +11,12 @@ public sealed class RidePreviewScreen : Component
     public Texture? placeholderTexture;
     /// <summary>How far the place is from the guest.</summary>
     public Label? distanceText;
+    /// <summary>Under the distance: the ride's live status ("Closed", "Wait: 25 min · Shows: 14:00").</summary>
+    public Label? statusText;
+    /// <summary>The description's area, which moves down a line while a status shows.</summary>
+    public UiRect? descriptionArea;
+    /// <summary>How far the description moves down for the status line.</summary>
+    public const float StatusLineHeight = 28;
     /// <summary>Over the placeholder: the picture is on its way, or could not be fetched.</summary>
     public Label? pictureStatusText;
     /// <summary>Shown when the preview was opened from a list.</summary>
@@ -41,6 +47,20 @@ public sealed class RidePreviewScreen : Component
     }
 
     public string getDistance() => distanceText?.Text ?? "";
+
+    /// <summary>Shows the live status on its own line, or no line at all for "".</summary>
+    public void setStatus(string status)
+    {
+        if (statusText == null) return;
+        var shown = statusText.SceneObject.ActiveSelf && statusText.Text.Length > 0;
+        statusText.Text = status;
+        statusText.SceneObject.SetActive(status.Length > 0);
+        if (descriptionArea == null || shown == status.Length > 0) return;
+        var move = status.Length > 0 ? StatusLineHeight : -StatusLineHeight;
+        descriptionArea.OffsetMin += new Vec2(0, move);
+    }
+
+    public string getStatus() => statusText is { SceneObject.ActiveSelf: true } ? statusText.Text : "";
 
     public void setBackToListVisible(bool visible) => backToListButton?.SceneObject.SetActive(visible);
 
@@ -107,6 +127,7 @@ public sealed class RidePreviewScreen : Component
         setName(other.getName());
         setDescription(other.getDescription());
         setDistance(other.getDistance());
+        setStatus(other.getStatus());
         setImage(other.imageUrl);
     }
 }

@@ -10,8 +10,8 @@ public static class MyDebug
     private const int MaxLines = 5;
 
     // Kept per app (see AppStatics), so apps side by side in one process keep their own.
-    private static readonly AppStatic<List<string>> Messages = new(() => new List<string>());
-    private static readonly AppStatic<Scene?> SceneShown = new(() => null);
+    private static readonly AppStatic<List<string>> Messages = new("MyDebug.messages", () => new List<string>());
+    private static readonly AppStatic<Scene?> SceneShown = new("MyDebug.scene", () => null);
 
     public static List<string> messages { get => Messages.Value; set => Messages.Value = value; }
 

@@ -100,3 +100,42 @@ public sealed class CameraTests : IDisposable
         Assert.Same(first, Camera.Main(_w.Scene));
     }
 }
+
+public sealed class CameraViewAreaTests : IDisposable
+{
+    private readonly TestWorld _w = new(540, 960);
+
+    public void Dispose() => _w.Dispose();
+
+    private Camera AddCamera(Vec3 position, Vec3 euler)
+    {
+        var o = _w.Scene.CreateObject("Camera");
+        o.LocalPosition = position;
+        o.LocalRotation = Rotation.Euler(euler);
+        var c = o.AddComponent<Camera>();
+        c.FieldOfView = 90;
+        return c;
+    }
+
+    [Fact]
+    public void The_view_area_is_where_the_view_meets_the_layer_of_heights()
+    {
+        const float Aspect = 540f / 960;
+        // Straight down from 10 up: the ground seen is 10 on either side along z, less across.
+        var down = AddCamera(new Vec3(3, 10, 4), new Vec3(90, 0, 0)).ViewArea(0, 1, 1000, Aspect);
+        Assert.Equal(3 - 10 * Aspect, down.MinX, 3);
+        Assert.Equal(3 + 10 * Aspect, down.MaxX, 3);
+        Assert.Equal(4 - 10, down.MinZ, 3);
+        Assert.Equal(4 + 10, down.MaxZ, 3);
+
+        // Level, 2 up: the ground is seen from 2 ahead out to the far plane, no nearer.
+        var level = AddCamera(new Vec3(0, 2, 0), Vec3.Zero).ViewArea(0, 0, 100, Aspect);
+        Assert.Equal(2, level.MinZ, 3);
+        Assert.Equal(100, level.MaxZ, 3);
+        Assert.Equal(100 * Aspect, level.MaxX, 3);
+
+        // Looking up from below the layer's top, the layer is seen above; looking up from above it, nothing.
+        Assert.True(AddCamera(new Vec3(0, 20, 0), new Vec3(-90, 0, 0)).ViewArea(0, 5, 1000, Aspect).IsEmpty);
+        Assert.False(AddCamera(new Vec3(0, 2, 0), new Vec3(-90, 0, 0)).ViewArea(0, 5, 1000, Aspect).IsEmpty);
+    }
+}

@@ -233,7 +233,7 @@ public sealed class PlacementLogTests : IDisposable
         var other = s.CreateObject("Other");
         tracked.Track();
         var place = s.PlacementCount;
-        var seen = new List<SceneObject>();
+        var seen = new List<Scene.Placement>();
 
         other.LocalPosition = Vec3.One;         // not tracked: not logged
         group.LocalPosition = Vec3.One;         // a tracked object's parent moves it too
@@ -242,7 +242,7 @@ public sealed class PlacementLogTests : IDisposable
         tracked.SetParent(other);
         other.LocalScale = new Vec3(2);         // its new parent is tracked from now on
         Assert.True(s.PlacementsSince(ref place, seen));
-        Assert.Equal(["Group", "Tracked", "Other", "Tracked", "Other"], seen.Select(o => o.Name));
+        Assert.Equal(["Group+", "Tracked+", "Other", "Tracked+", "Other+"], seen.Select(p => p.Object.Name + (p.WithChildren ? "+" : "")));
 
         seen.Clear();
         Assert.True(s.PlacementsSince(ref place, seen));

@@ -2,8 +2,8 @@ namespace ParkGuide.Engine.Tests.Threading;
 
 public sealed class AppStaticsTests
 {
-    private static readonly AppStatic<float> Scale = new(() => 137f);
-    private static readonly AppStatic<List<string>> Lines = new(() => new List<string>());
+    private static readonly AppStatic<float> Scale = new("Probe.Scale", () => 137f);
+    private static readonly AppStatic<List<string>> Lines = new("Probe.Lines", () => new List<string>());
 
     [Fact]
     public void Each_app_keeps_its_own_values_and_a_host_switches_between_apps_by_entering_them()
@@ -44,19 +44,26 @@ public sealed class AppStaticsTests
     }
 
     [Fact]
-    public void A_flow_that_has_no_set_yet_starts_from_first_values_not_from_another_apps()
+    public void Where_no_app_is_entered_a_holder_refuses_by_name_instead_of_handing_out_another_apps_value()
     {
-        AppStatics.Fresh();
+        var app = AppStatics.Fresh();
         Scale.Value = 5;
-        // A thread started with no flow to inherit has no set of its own until it reads a holder.
-        float seen = 0;
+        // A thread started with no flow to inherit has no app entered.
+        Exception? seen = null;
         using (ExecutionContext.SuppressFlow())
         {
-            var t = new Thread(() => seen = Scale.Value);
+            var t = new Thread(() => seen = Record.Exception(() => Scale.Value));
             t.Start();
             t.Join();
         }
-        Assert.Equal(137f, seen);
+        Assert.Contains("Probe.Scale", Assert.IsType<InvalidOperationException>(seen).Message);
+
+        // Left on this flow too, reads and writes alike refuse until the app is entered again.
+        AppStatics.Leave();
+        Assert.Null(AppStatics.Current);
+        Assert.Contains("Probe.Lines", Assert.Throws<InvalidOperationException>(() => Lines.Value).Message);
+        Assert.Contains("Probe.Scale", Assert.Throws<InvalidOperationException>(() => Scale.Value = 7).Message);
+        app.Enter();
         Assert.Equal(5f, Scale.Value);
     }
 }

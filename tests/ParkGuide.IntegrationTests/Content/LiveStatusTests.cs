@@ -69,7 +69,8 @@ public sealed class LiveStatusTests
 
         waiting.display(menu);
         host.Step();
-        Assert.EndsWith(" · Wait: 25 min · Shows: 16:30", menu.getRidePreviewScreen().getDistance());
+        Assert.Equal("Wait: 25 min · Shows: 16:30", menu.getRidePreviewScreen().getStatus());
+        Assert.DoesNotContain("Wait", menu.getRidePreviewScreen().getDistance());
     }
 
     [Fact]

@@ -14,6 +14,41 @@ public class StartupTests
         host.RunUntil(() => host.EnabledCanvases().Contains("welcomeMessageCanvasPortrait"), 30, "the welcome pop-up");
 
     [Fact]
+    public void The_park_settings_are_read_once_a_start_and_the_server_and_the_app_share_that_reading()
+    {
+        // A park.json broken right after the start has read it: the embedded server and the app
+        // go on with that one reading, as a second read would fail the start.
+        var park = Directory.CreateTempSubdirectory("parkguide-park-").FullName;
+        try
+        {
+            foreach (var file in Directory.GetFiles(RepoPaths.DemoPark, "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(park, Path.GetRelativePath(RepoPaths.DemoPark, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(file, to);
+            }
+            var reads = 0;
+            using var host = HeadlessHost.Start(new HeadlessOptions
+            {
+                ParkDir = park,
+                SettingsRead = _ =>
+                {
+                    reads++;
+                    File.WriteAllText(Path.Combine(park, ParkSettings.FileName), "{ not json");
+                },
+            });
+            WaitForWelcome(host);
+            Assert.Equal(1, reads);
+            host.App.Statics.Enter();
+            Assert.Equal("Tellwharf", Park.PARK_NAME);
+        }
+        finally
+        {
+            Directory.Delete(park, recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_demo_loads_through_the_spinner_to_the_welcome_once_then_straight_to_the_map()
     {
         using var host = HeadlessHost.Start();
@@ -35,7 +70,7 @@ public class StartupTests
         var captions = MenuOf(host).mainMenuCanvas!.SceneObject.GetComponentsInChildren<Button>()
             .Where(b => b.SceneObject.Parent?.Name == "buttonContainer").Select(b => b.SceneObject.Name).ToList();
         // The demo switches off show times, shops and the car locator.
-        Assert.Equal(["infoButton1", "infoButton2", "foodButton", "gamesButton", "ridesButton", "bathroomButton",
+        Assert.Equal(["searchButton", "infoButton1", "infoButton2", "foodButton", "gamesButton", "ridesButton", "bathroomButton",
             "firstAidButton", "guestServicesButton", "customUrlButton", "signupButton"], captions);
         Assert.Equal("Opening Hours", host.Scene.Find("infoButton1")!.GetComponent<Button>()!.Caption);
 

@@ -128,6 +128,7 @@ public class DataLoaderTests
     [Fact]
     public void The_test_build_asks_the_park_server_by_name()
     {
+        AppStatics.Fresh();
         Config.TEST_APP = true;
         Config.HOST = "http://server.test";
         Park.PARK_NAME = "Tell wharf";
@@ -163,7 +164,8 @@ public class DataLoaderTests
         var mm = rig.Loader.mainMenu!;
         var buttons = mm.buttonContainer!.GetComponentsInChildren<Button>();
         Assert.DoesNotContain(buttons, b => b.SceneObject.Name == button);
-        Assert.Equal(12, buttons.Count);
+        // All but the one switched off: the twelve buttons the switches keep or remove, first aid and the search.
+        Assert.Equal(13, buttons.Count);
         var index = 0;
         foreach (var b in buttons)
         {
@@ -179,18 +181,27 @@ public class DataLoaderTests
     [Fact]
     public void Sign_up_off_keeps_only_ok_and_the_welcome_comes_once_across_start_ups()
     {
-        var prefs = new Preferences(new DebugLog());
-        var doc = ParkDocs.Sound().With("features.collectEmails", false).Without("features.emailCollectionText").ToJsonString();
-        var first = new LoaderRig(prefs) { ParkDataAnswer = ScriptedAnswer.Ok(doc) };
-        first.Frames(3);
-        var welcome = first.Loader.welcomeMessageScreenLandscape!;
-        Assert.True(welcome.okButton!.Exists);
-        Assert.False(welcome.yesButton!.Exists || welcome.noButton!.Exists);
-        Assert.Contains("welcomeMessageCanvasPortrait", first.EnabledCanvases());
+        // Each start-up reads the preferences file anew, as the app does.
+        var folder = Directory.CreateTempSubdirectory("parkguide-welcome-").FullName;
+        try
+        {
+            var file = System.IO.Path.Combine(folder, "preferences.json");
+            var doc = ParkDocs.Sound().With("features.collectEmails", false).Without("features.emailCollectionText").ToJsonString();
+            var first = new LoaderRig(new Preferences(file, new DebugLog())) { ParkDataAnswer = ScriptedAnswer.Ok(doc) };
+            first.Frames(3);
+            var welcome = first.Loader.welcomeMessageScreenLandscape!;
+            Assert.True(welcome.okButton!.Exists);
+            Assert.False(welcome.yesButton!.Exists || welcome.noButton!.Exists);
+            Assert.Contains("welcomeMessageCanvasPortrait", first.EnabledCanvases());
 
-        var second = new LoaderRig(prefs) { ParkDataAnswer = ScriptedAnswer.Ok(doc) };
-        second.Frames(3);
-        Assert.DoesNotContain(second.EnabledCanvases(), n => n.StartsWith("welcome", StringComparison.Ordinal));
+            var second = new LoaderRig(new Preferences(file, new DebugLog())) { ParkDataAnswer = ScriptedAnswer.Ok(doc) };
+            second.Frames(3);
+            Assert.DoesNotContain(second.EnabledCanvases(), n => n.StartsWith("welcome", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

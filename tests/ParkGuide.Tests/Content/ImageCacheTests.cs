@@ -15,6 +15,7 @@ public class ImageCacheTests
 
         public Rig()
         {
+            AppStatics.Fresh();
             CacheDir = TestPlatform.NewFolder("pictures-");
             Scene = new Scene(TestPlatform.Create(out Web, CacheDir));
             Cache = Scene.CreateObject("ImageCache").AddComponent<ImageCache>();

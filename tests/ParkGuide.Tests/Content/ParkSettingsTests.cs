@@ -36,6 +36,18 @@ public sealed class ParkSettingsTests : IDisposable
         Assert.Equal(new Vec2(57.7065562f, 11.9345843f), s.frontGateCoords);
     }
 
+    [Theory]
+    [InlineData(2147483647L, true)]
+    [InlineData(-2147483648L, true)]
+    [InlineData(2147483648L, false)]
+    [InlineData(-2147483649L, false)]
+    public void A_park_id_is_read_to_the_ends_of_the_apps_whole_numbers_and_refused_past_them(long id, bool read)
+    {
+        var text = Sound.Replace("\"PARK_ID\": 1", $"\"PARK_ID\": {id}", StringComparison.Ordinal);
+        if (read) Assert.Equal(id, Load(text).PARK_ID);
+        else Assert.Equal("PARK_ID", Assert.Throws<ParkJsonException>(() => Load(text)).Path);
+    }
+
     public static TheoryData<string, string, string> BadValues => new()
     {
         { "137.0", "1e300", "PARK_SCALE" },

@@ -60,6 +60,32 @@ public class RouteSearchTests
     }
 
     [Fact]
+    public void A_hub_opening_more_nodes_at_once_than_the_open_list_first_holds_still_takes_the_shortest_spoke()
+    {
+        // After the first expansion 100 spokes are open together; the shortest way to E runs
+        // through exactly one of them.
+        var ci = System.Globalization.CultureInfo.InvariantCulture;
+        var spokes = Enumerable.Range(0, 100).Select(k =>
+        {
+            var angle = k * 2 * MathF.PI / 100;
+            var radius = 1 + k % 7 * 0.13f;
+            return (Name: $"P{k}", X: MathF.Round(radius * MathF.Cos(angle), 3), Z: MathF.Round(radius * MathF.Sin(angle), 3));
+        }).ToList();
+        var nodes = "S:0,0 E:10,0.5 " + string.Join(" ", spokes.Select(p => string.Create(ci, $"{p.Name}:{p.X},{p.Z}")));
+        var links = "S>" + string.Join(",", spokes.Select(p => p.Name)) + " " + string.Join(" ", spokes.Select(p => $"{p.Name}>E"));
+        var e = new Vec3(10, 0, 0.5f);
+        var best = spokes.OrderBy(p => new Vec3(p.X, 0, p.Z).Length() + Vec3.Distance(new Vec3(p.X, 0, p.Z), e)).ToList();
+        Assert.True(Vec3.Distance(new Vec3(best[1].X, 0, best[1].Z), e) + new Vec3(best[1].X, 0, best[1].Z).Length()
+            - Vec3.Distance(new Vec3(best[0].X, 0, best[0].Z), e) - new Vec3(best[0].X, 0, best[0].Z).Length() > 1e-3f, "the fixture has one shortest spoke");
+
+        var route = new Route(nodes, links, visitor: new Vec3(0.01f, 0, 0));
+        var target = route.Place("Ride", e.X, e.Z + 0.01f);
+
+        Assert.True(route.Net.Path.findPathFromCurrentLocationTo(target));
+        Assert.Equal("S" + best[0].Name + "E", route.Chain());
+    }
+
+    [Fact]
     public void A_target_with_a_redirect_is_routed_to_the_node_nearest_the_redirect()
     {
         var route = new Route("S:0,0 A:1,0 B:2,0", "S>A A>S,B B>A", visitor: new Vec3(0, 0, 0.01f));

@@ -20,6 +20,7 @@ public class SimulatedWalkerTests
     /// </summary>
     private static (Scene Scene, List<(Vec2 A, Vec2 B)> Walkways) TestPark()
     {
+        AppStatics.Fresh();
         Config.PARK_SCALE = 137;
         static (float Lat, float Lon) Survey(float x, float z) => (50.1f + z * 0.00036f, 4.2f + x * 0.00056f);
         var scene = new Scene(TestPlatform.Create(out _));

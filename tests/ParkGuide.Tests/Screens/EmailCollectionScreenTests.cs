@@ -18,6 +18,7 @@ public class EmailCollectionScreenTests
     public void The_request_escapes_every_value_and_keeps_the_key_order(string first, string last, string email,
         string? custom1, string? custom2, string query)
     {
+        AppStatics.Fresh();
         Config.HOST = "http://server.test";
         Config.PARK_ID = 1;
         Assert.Equal("http://server.test/emailSignup?" + query, EmailCollectionScreen.signupUrl(first, last, email, custom1, custom2));

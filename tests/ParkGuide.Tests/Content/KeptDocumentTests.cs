@@ -1,0 +1,38 @@
+using ParkGuide.Content;
+
+namespace ParkGuide.Tests.Content;
+
+/// <summary>A data folder that fails the kept copy: the guide says so in its log and goes on without one.</summary>
+public sealed class KeptDocumentTests : IDisposable
+{
+    private static readonly DateTime Now = new(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc);
+    private readonly string _dataFolder = Directory.CreateTempSubdirectory("pg-kept-").FullName;
+    private readonly DebugLog _log = new();
+
+    public void Dispose() => Directory.Delete(_dataFolder, recursive: true);
+
+    private KeptDocument Kept() => new(new FileStore(_dataFolder, _dataFolder), KeptDocument.ParkDataFile, _log);
+
+    [Fact]
+    public void A_copy_that_cannot_be_written_is_logged_and_nothing_is_kept()
+    {
+        // A folder where the file should be: the rename onto it fails.
+        Directory.CreateDirectory(System.IO.Path.Combine(_dataFolder, KeptDocument.ParkDataFile, "inside"));
+
+        Kept().Keep("{\"scale\": 2.0}", Now);
+
+        Assert.Contains(_log.Lines, l => l.Contains("could not be kept", StringComparison.Ordinal));
+        Assert.Null(Kept().Read(Now));
+        Assert.Empty(Directory.GetFiles(_dataFolder));
+    }
+
+    [Fact]
+    public void A_kept_file_that_is_a_named_pipe_is_not_waited_on_and_counts_as_nothing_kept()
+    {
+        var path = System.IO.Path.Combine(_dataFolder, KeptDocument.ParkDataFile);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path])) mkfifo.WaitForExit();
+
+        Assert.Null(Kept().Read(Now));
+        Assert.Contains(_log.Lines, l => l.Contains("cannot be used", StringComparison.Ordinal));
+    }
+}
