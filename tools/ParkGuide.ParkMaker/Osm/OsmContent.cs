@@ -69,7 +69,8 @@ public static class OsmContent
         }
         if (hours != null)
         {
-            doc["infoText1"] = $"Opening hours\n\n{hours}";
+            // Hours the reader cannot put in words are shown as the park mapped them.
+            doc["infoText1"] = $"Opening hours\n\n{OpeningHours.Describe(hours) ?? hours}";
             doc["infoButton1Name"] = "Opening Hours";
         }
         doc["infoText2"] = $"About this map\n\n{Attribution} The map of {park.Name} is built from it.";
