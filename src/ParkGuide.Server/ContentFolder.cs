@@ -204,14 +204,14 @@ public sealed class ContentFolder
         headers.ETag = file.ETag;
         headers.LastModified = file.LastModifiedText;
         headers.CacheControl = file.CacheControl;
-        if (file.IsText) headers.Vary = HeaderNames.AcceptEncoding;
+        if (file.HasCompressedForms) headers.Vary = HeaderNames.AcceptEncoding;
         if (HttpCaching.NotModified(context.Request, file.ETag, file.LastModified))
         {
             response.StatusCode = StatusCodes.Status304NotModified;
             return Task.CompletedTask;
         }
         var body = file.Bytes;
-        if (file.IsText)
+        if (file.HasCompressedForms)
         {
             var accepted = context.Request.Headers.AcceptEncoding;
             if (file.Brotli is not null && HttpCaching.Accepts(accepted, "br")) (body, headers.ContentEncoding) = (file.Brotli, "br");

@@ -67,10 +67,6 @@ public static class ParkEndpoints
         return path.Length > 1 && path[^1] == '/' ? path[..^1] : path;
     }
 
-    /// <summary>Whether the request is a sign-up: only those count against the sign-up limit.</summary>
-    public static bool IsSignup(HttpRequest request) =>
-        HttpMethods.IsGet(request.Method) && string.Equals(Endpoint(request), SignupPath, StringComparison.OrdinalIgnoreCase);
-
     private static Task ParkData(HttpContext context, ParkSettings settings, ContentFolder content, string parkDataPath)
     {
         var name = context.Request.Query["name"];

@@ -15,5 +15,6 @@ public sealed record ServedFile(
     /// <summary>When the file on disk was last compared with this version (Environment.TickCount64).</summary>
     public long CheckedAt { get; set; }
 
-    public bool IsText => Gzip is not null || Brotli is not null;
+    /// <summary>Whether it also has compressed forms (texts, where the server compresses): the answer then varies with Accept-Encoding.</summary>
+    public bool HasCompressedForms => Gzip is not null || Brotli is not null;
 }

@@ -195,16 +195,17 @@ public abstract class SignupStore : IDisposable
     /// <summary>Whether the database answers now; for the health check a load balancer polls.</summary>
     public async Task<bool> CanReachAsync(CancellationToken cancel) => await ProblemAsync(cancel).ConfigureAwait(false) is null;
 
-    /// <summary>Null when the database answers now, else why it does not.</summary>
+    /// <summary>Null when the database answers now and holds the sign-ups' table, else why not.</summary>
     public async Task<string?> ProblemAsync(CancellationToken cancel)
     {
         try
         {
-            var connection = await OpenAsync(cancel).ConfigureAwait(false);
+            var connection = await OpenProbeAsync(cancel).ConfigureAwait(false);
             await using (connection.ConfigureAwait(false))
             {
                 using var command = connection.CreateCommand();
-                command.CommandText = "SELECT 1;";
+                // The table, not only the database: a store made anew and empty takes no sign-up.
+                command.CommandText = "SELECT 1 FROM signups LIMIT 1;";
                 await command.ExecuteScalarAsync(cancel).ConfigureAwait(false);
                 return null;
             }
@@ -232,6 +233,9 @@ public abstract class SignupStore : IDisposable
     protected abstract DbConnection Open();
 
     protected abstract Task<DbConnection> OpenAsync(CancellationToken cancel);
+
+    /// <summary>The connection a health check asks on; it must change nothing, not even make a missing file.</summary>
+    protected virtual Task<DbConnection> OpenProbeAsync(CancellationToken cancel) => OpenAsync(cancel);
 
     /// <summary>The layout number kept in the database; 0 when it holds none.</summary>
     protected abstract long ReadVersion(DbConnection connection, DbTransaction? transaction);

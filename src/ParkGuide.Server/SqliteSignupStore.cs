@@ -87,6 +87,14 @@ public sealed class SqliteSignupStore : SignupStore
 
     protected override Task<DbConnection> OpenAsync(CancellationToken cancel) => Task.FromResult(Open());
 
+    /// <summary>Opened as the writer opens it: a file that was removed is missing, not made anew.</summary>
+    protected override Task<DbConnection> OpenProbeAsync(CancellationToken cancel)
+    {
+        var connection = new SqliteConnection(_writerConnectionString);
+        connection.Open();
+        return Task.FromResult<DbConnection>(connection);
+    }
+
     protected override string? SignupsKind(DbConnection connection) =>
         Scalar(connection, null, "SELECT type FROM sqlite_master WHERE name = 'signups';") switch
         {

@@ -41,6 +41,30 @@ public sealed class HealthTests(PostgresCluster cluster, ParkFixture park) : ICl
     }
 
     [Fact]
+    public async Task ARemovedSqliteFileFailsTheCheckAndIsNotMadeAnew()
+    {
+        var folder = Directory.CreateTempSubdirectory("parkguide-health-").FullName;
+        try
+        {
+            var db = System.IO.Path.Combine(folder, "signups.db");
+            await using var server = await ParkServer.StartAsync(new ParkServerOptions { ParkDir = park.ParkDir, DbPath = db });
+            Assert.Equal(HttpStatusCode.OK, (await Http.GetAsync(server.BaseUrl + "/health")).StatusCode);
+            foreach (var file in Directory.EnumerateFiles(folder)) File.Delete(file);
+
+            using var check = await Http.GetAsync(server.BaseUrl + "/health");
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, check.StatusCode);
+            Assert.StartsWith($"The sign-up store {db} cannot be reached: ", await check.Content.ReadAsStringAsync());
+            Assert.False(File.Exists(db));
+            Assert.Equal(HttpStatusCode.ServiceUnavailable,
+                (await Http.GetAsync(server.BaseUrl + "/emailSignup?firstName=A&lastName=B&email=e%40x&parkId=1&os=android")).StatusCode);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task AParkDataFileThatCannotBeReadFailsTheCheckByName()
     {
         var root = Directory.CreateTempSubdirectory("parkguide-health-").FullName;
