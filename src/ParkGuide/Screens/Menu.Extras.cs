@@ -21,6 +21,11 @@ public sealed partial class Menu
         Show(searchCanvas);
     }
 
+    /// <summary>The legend: a card of the kinds of place on this park's map with their icons.</summary>
+    public Canvas? legendCanvas;
+
+    public void showLegend() => Show(legendCanvas);
+
     /// <summary>Whether the rides list is sorted by wait rather than by distance (the guest's last choice).</summary>
     public bool ridesByWait;
 
