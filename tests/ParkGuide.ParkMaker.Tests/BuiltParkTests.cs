@@ -158,7 +158,7 @@ public sealed class BuiltParkTests(BuiltParks parks) : IClassFixture<BuiltParks>
         var menu = host.Scene.FindComponents<Menu>().Single();
         var buttons = menu.mainMenuCanvas!.SceneObject.GetComponentsInChildren<Button>()
             .Where(b => b.SceneObject.Parent?.Name == "buttonContainer").Select(b => b.SceneObject.Name).ToList();
-        Assert.Equal(["infoButton1", "infoButton2", "foodButton", "ridesButton", "bathroomButton", "firstAidButton", "customUrlButton"], buttons);
+        Assert.Equal(["searchButton", "infoButton1", "infoButton2", "foodButton", "ridesButton", "bathroomButton", "firstAidButton", "customUrlButton"], buttons);
         host.Click("ridesButton");
         host.Step(2);
         var list = host.Scene.FindComponents<ListView>().Single();
