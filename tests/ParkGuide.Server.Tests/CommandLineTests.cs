@@ -176,12 +176,7 @@ public sealed class CommandLineTests(PostgresCluster cluster) : IDisposable
     [Fact]
     public async Task Signups_refuses_a_database_that_is_a_pipe_a_device_or_an_endless_view()
     {
-        var fifo = System.IO.Path.Combine(_folder, "pipe.db");
-        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [fifo])!)
-        {
-            await mkfifo.WaitForExitAsync();
-            Assert.Equal(0, mkfifo.ExitCode);
-        }
+        var fifo = await MakeFifoAsync(System.IO.Path.Combine(_folder, "pipe.db"));
         var zero = System.IO.Path.Combine(_folder, "zero.db");
         File.CreateSymbolicLink(zero, "/dev/zero");
         var endless = System.IO.Path.Combine(_folder, "endless.db");
@@ -211,14 +206,18 @@ public sealed class CommandLineTests(PostgresCluster cluster) : IDisposable
     public async Task Validate_refuses_a_park_map_that_is_a_pipe()
     {
         var park = Directory.CreateDirectory(System.IO.Path.Combine(_folder, "park")).FullName;
-        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [System.IO.Path.Combine(park, "scene.json")])!)
-        {
-            await mkfifo.WaitForExitAsync();
-            Assert.Equal(0, mkfifo.ExitCode);
-        }
+        await MakeFifoAsync(System.IO.Path.Combine(park, "scene.json"));
         var run = RunRefusingToHang("validate", Fixture("soundParkData.txt"), "--park", park);
         Assert.Equal(2, run.Code);
         Assert.Contains("is a named pipe, not a regular file", run.Error);
+    }
+
+    private static async Task<string> MakeFifoAsync(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path])!;
+        await mkfifo.WaitForExitAsync();
+        Assert.Equal(0, mkfifo.ExitCode);
+        return path;
     }
 
     /// <summary>Runs a command on a worker; a command that hangs fails the test instead of the whole run.</summary>

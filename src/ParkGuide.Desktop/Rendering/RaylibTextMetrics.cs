@@ -23,7 +23,12 @@ public sealed class RaylibTextMetrics : TextMetrics
         if (text.Length == 0) return 0;
         var font = _fonts.Face(bold, fontSize);
         if (font.Texture.Id == 0) return 0;
-        var advances = Advances(font);
+        return Measure(font, Advances(font), text, fontSize, Spacing(fontSize));
+    }
+
+    private static float Measure(Font font, Dictionary<int, float> advances, string text, float fontSize, float spacing)
+    {
+        if (text.Length == 0) return 0;
         float width = 0, widest = 0;
         int glyphs = 0, mostGlyphs = 0;
         for (var i = 0; i < text.Length; i++)
@@ -43,7 +48,26 @@ public sealed class RaylibTextMetrics : TextMetrics
             mostGlyphs = Math.Max(mostGlyphs, glyphs);
         }
         widest = Math.Max(widest, width);
-        return widest * (fontSize / font.BaseSize) + (mostGlyphs - 1) * Spacing(fontSize);
+        return widest * (fontSize / font.BaseSize) + (mostGlyphs - 1) * spacing;
+    }
+
+    /// <summary>
+    /// The face as loaded now, with a copy of its advances looked up so far: the worker measures
+    /// with these alone, never touching the font set or this table the main thread goes on using.
+    /// </summary>
+    public override TextMetrics? ForWorker(float fontSize, bool bold)
+    {
+        var font = _fonts.Face(bold, fontSize);
+        if (font.Texture.Id == 0) return null;
+        return new OneFace(font, new Dictionary<int, float>(Advances(font)), Spacing(fontSize));
+    }
+
+    /// <summary>One loaded face's measures for a worker; its advances table is its own.</summary>
+    private sealed class OneFace(Font font, Dictionary<int, float> advances, float spacing) : TextMetrics
+    {
+        public override float MeasureWidth(string text, float fontSize) => MeasureWidth(text, fontSize, false);
+
+        public override float MeasureWidth(string text, float fontSize, bool bold) => Measure(font, advances, text, fontSize, spacing);
     }
 
     /// <summary>Raylib's own measure, glyph by glyph; kept to check the sums against it.</summary>

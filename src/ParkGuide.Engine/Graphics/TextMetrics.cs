@@ -13,6 +13,14 @@ public class TextMetrics
 
     public virtual float LineHeight(float fontSize) => MathF.Ceiling(fontSize * 1.3f);
 
+    /// <summary>
+    /// Metrics of one face and size that a worker thread may use on its own while the main thread
+    /// goes on measuring, so a long text can be laid out off the main thread; null where these
+    /// metrics are cheap enough to keep every layout on the main thread (the headless estimate).
+    /// Called on the main thread.
+    /// </summary>
+    public virtual TextMetrics? ForWorker(float fontSize, bool bold) => null;
+
     /// <summary>Breaks text into lines no wider than maxWidth, at spaces where it can; "\n" always breaks.</summary>
     public List<string> Wrap(string text, float fontSize, float maxWidth, bool bold = false)
     {

@@ -2,14 +2,10 @@ using ParkGuide.Places;
 
 namespace ParkGuide.Screens;
 
-// The main menu's rides, guest services and shops buttons: a rides list like the others, and
-// the way to the nearest guest services desk or shop.
+// The main menu's search, guest services and shops buttons, and the live status beside the
+// map's names: the search screen, and the way to the nearest guest services desk or shop.
 public sealed partial class Menu
 {
-    public const string RidesListTitle = "Rides";
-    public const string SortByWaitCaption = "By wait";
-    public const string SortByDistanceCaption = "By distance";
-
     /// <summary>The search screen's canvas, carrying its <see cref="SearchScreen"/>.</summary>
     public Canvas? searchCanvas;
 
@@ -26,34 +22,6 @@ public sealed partial class Menu
 
     public void showLegend() => Show(legendCanvas);
 
-    /// <summary>Whether the rides list is sorted by wait rather than by distance (the guest's last choice).</summary>
-    public bool ridesByWait;
-
-    /// <summary>
-    /// Every ride, nearest first (or shortest wait first, closed ones last, when the guest asked
-    /// for it); a row opens the ride's preview and says the ride's live status under its name.
-    /// </summary>
-    public void showRidesList()
-    {
-        var list = openList(RidesListTitle);
-        if (list == null) return;
-        var p = gpsReceiver?.getDisplayedPosition() ?? Vec3.Zero;
-        var now = Platform.DeviceClock.UnixSeconds;
-        var rides = Scene.FindComponents<Ride>()
-            .Select(r => (ride: r, feet: feetBetween(p, r.SceneObject.WorldPosition)))
-            .OrderBy(x => x.feet).ToList();
-        // A stable sort keeps the nearer of two rides of the same wait first.
-        if (ridesByWait && liveStatus != null) rides = rides.OrderBy(x => liveStatus.WaitKey(x.ride.SceneObject.Name, now)).ToList();
-        foreach (var (ride, feet) in rides)
-            list.addItem(ride.rideName, Distances.Feet(feet), ride.SceneObject, WithStatus(walkText(ride.SceneObject) ?? NoWalkText, ride.SceneObject, now), false);
-        list.setSort(ridesByWait ? SortByDistanceCaption : SortByWaitCaption, () =>
-        {
-            ridesByWait = !ridesByWait;
-            showRidesList();
-        });
-        SetEnabled(listViewCanvas, true);
-    }
-
     // The map labels' own texts, before a status was written beside them.
     private readonly Dictionary<WorldLabel, string> labelNames = new();
 
@@ -69,13 +37,6 @@ public sealed partial class Menu
             var text = status.Length == 0 ? name : name + " · " + status;
             if (label.Text != text) label.Text = text;
         }
-    }
-
-    /// <summary>A row's second line with the place's live status after it: "4 min walk · Wait: 25 min".</summary>
-    private string WithStatus(string line, SceneObject place, long now)
-    {
-        var status = liveStatus?.Short(place.Name, now) ?? "";
-        return status.Length == 0 ? line : line.Length == 0 ? status : line + " · " + status;
     }
 
     public void showNearestGuestServices() => showPathToNearest<GuestRelations>();

@@ -35,8 +35,6 @@ public sealed partial class Menu
     /// <summary>Parts of the window the map's controls cover, kept free when a route is framed.</summary>
     public static MapCamera.Insets MapInsets(bool tall) => tall ? new(156, 170, 24) : new(156, 132, 24);
 
-    private int seenRouteVersion;
-
     private void GuideUpdate()
     {
         if (outsideParkNote != null)
@@ -44,90 +42,30 @@ public sealed partial class Menu
             var outside = gpsReceiver is { outsidePark: true };
             if (outsideParkNote.ActiveSelf != outside) outsideParkNote.SetActive(outside);
         }
-        if (path != null && path.routeVersion != seenRouteVersion)
-        {
-            seenRouteVersion = path.routeVersion;
-            RouteChanged();
-        }
+        Route.update();
     }
+
+    /// <summary>The route banner over the map, and the framing of each new route.</summary>
+    public RouteBanner Route => route ??= new RouteBanner(this);
+    private RouteBanner? route;
+
+    /// <summary>The small card of a tapped facility.</summary>
+    public FacilityCard Facility => facility ??= new FacilityCard(this);
+    private FacilityCard? facility;
 
     /// <summary>The name on the map a route's destination wears above all others while the route is drawn.</summary>
-    public const int RouteTargetNamePriority = 1000;
-
-    private WorldLabel? raisedName;
-    private int raisedNameFrom;
-
-    /// <summary>A route was drawn or cleared: the banner names it (or goes), a new one is framed.</summary>
-    private void RouteChanged()
-    {
-        var target = path?.routeTarget;
-        routeBanner?.SetActive(target != null);
-        if (target != null) noRouteNote?.hide();
-        RaiseName(target);
-        if (target == null || path == null) return;
-        var feet = path.routeLength * Content.Config.PARK_SCALE;
-        var minutes = Distances.WalkMinutes(feet);
-        var name = PlaceName(target);
-        var text = name + "\n" + Distances.Walk(feet) + " · " + minutes + " min walk";
-        if (gpsReceiver is { measuresFromGate: true }) text += "\n" + FromGateNote;
-        if (routeBannerText != null) routeBannerText.Text = text;
-        Platform.Log.Write($"route: {name} {Math.Round(feet):0} ft {minutes} min");
-        frameRoute(target);
-    }
-
-    /// <summary>The destination's name shows whatever names crowd it (the one before gets its own rank back).</summary>
-    private void RaiseName(SceneObject? target)
-    {
-        if (raisedName != null) raisedName.Priority = raisedNameFrom;
-        raisedName = target?.GetComponent<WorldLabel>() ?? target?.Parent?.GetComponent<WorldLabel>();
-        if (raisedName == null) return;
-        raisedNameFrom = raisedName.Priority;
-        raisedName.Priority = RouteTargetNamePriority;
-    }
-
-    /// <summary>Shows the whole route, the visitor and the destination's marker on screen at once.</summary>
-    private void frameRoute(SceneObject target)
-    {
-        if (mapCamera == null || path == null) return;
-        locator?.stopFollowing();
-        var points = new List<Vec3>(path.routePoints) { target.WorldPosition };
-        mapCamera.frameAll(points, MapInsets(IsPortrait));
-    }
+    public const int RouteTargetNamePriority = RouteBanner.NamePriority;
 
     /// <summary>The route banner's button: the ribbon and the destination's marker go, as Reset map clears them.</summary>
-    public void endRoute()
-    {
-        Platform.Log.Write("route ended");
-        path?.clearMesh();
-        if (bouncingDot != null) bouncingDot.SceneObject.WorldPosition = new Vec3(1000, -1, 1000);
-    }
-
-    // ---- facilities ----
+    public void endRoute() => Route.endRoute();
 
     /// <summary>What a guest calls a facility of this kind, or null when the object is none.</summary>
-    public static string? FacilityKind(SceneObject o) => PlaceKinds.Of(o) is { Described: false } kind ? kind.GuestName : null;
+    public static string? FacilityKind(SceneObject o) => FacilityCard.KindOf(o);
 
-    /// <summary>Opens the small card of a facility: its name, kind and distance, and the way there.</summary>
-    public void showFacilityCard(SceneObject facility)
-    {
-        var kind = FacilityKind(facility) ?? "Facility";
-        facilityTarget = facility;
-        if (facilityCardText != null)
-            facilityCardText.Text = facility.Name + "\n" + kind + " · " + WalkFromVisitor(facility);
-        Show(facilityCardCanvas);
-    }
+    public void showFacilityCard(SceneObject facility) => Facility.show(facility);
 
-    /// <summary>The card's "Show me the way": the route to the facility, as the nearest-facility buttons draw it.</summary>
-    public void showPathToFacility()
-    {
-        var facility = facilityTarget;
-        if (facility == null) return;
-        path?.findPathFromCurrentLocationTo(facility);
-        if (bouncingDot != null)
-            bouncingDot.SceneObject.WorldPosition = new Vec3(facility.WorldPosition.X, 0.01f, facility.WorldPosition.Z);
-        closeAllMenus();
-        TellWhenNotDrawn(facility);
-    }
+    /// <summary>The card's "Show me the way".</summary>
+    public void showPathToFacility() => Facility.showPath();
 
     // ---- distances shown with places ----
 
@@ -135,14 +73,14 @@ public sealed partial class Menu
     /// "420 ft (128 m) walk from you" (metres where the park shows them), or "from the front gate"
     /// while the guest's position is not known: the length of the route the guide would draw.
     /// </summary>
-    private string WalkFromVisitor(SceneObject place)
+    internal string WalkFromVisitor(SceneObject place)
     {
         var from = gpsReceiver is { measuresFromGate: true } ? "from the front gate" : "from you";
         return walkText(place) is { } walk ? walk + " " + from : "No walkway leads here";
     }
 
     /// <summary>"420 ft (128 m) walk": the walk along the walkways to the place, or null when none leads there.</summary>
-    private string? walkText(SceneObject place) =>
+    internal string? walkText(SceneObject place) =>
         path?.walkLength(place) is { } length ? Distances.Walk(length * Content.Config.PARK_SCALE) + " walk" : null;
 
     /// <summary>The name a guest knows a place by: its record's name, else its object's.</summary>

@@ -38,7 +38,7 @@ public sealed partial class Menu
     public void closeNoRouteNote() => noRouteNote?.hide();
 
     /// <summary>After a route was asked for to a place: when none was drawn, the note says why.</summary>
-    private void TellWhenNotDrawn(SceneObject target)
+    internal void TellWhenNotDrawn(SceneObject target)
     {
         if (path == null || path.lastOutcome == RouteOutcome.Drawn) return;
         var outcome = path.lastOutcome;

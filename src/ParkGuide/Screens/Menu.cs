@@ -40,6 +40,19 @@ public sealed partial class Menu : Component, IScreens
     /// <summary>A short note over the map (the thanks after signing up).</summary>
     public Toast? toast;
 
+    /// <summary>The rides' live status (the data loader fetches it); the lists and the preview say it.</summary>
+    public LiveStatus? liveStatus;
+
+    /// <summary>The main menu's lists of dishes, games and rides.</summary>
+    public PlaceLists Lists => lists ??= new PlaceLists(this);
+    private PlaceLists? lists;
+
+    public void showFoodItemsList() => Lists.showFoodItemsList();
+
+    public void showGameItemsList() => Lists.showGameItemsList();
+
+    public void showRidesList() => Lists.showRidesList();
+
     /// <summary>The key that shows and hides the on-screen log.</summary>
     public const Key DebugLogKey = Key.F1;
 
@@ -47,7 +60,7 @@ public sealed partial class Menu : Component, IScreens
 
     // Upside down is still a tall window, and landscape right a wide one: the layout follows
     // the shape, whichever way up the device is held.
-    private bool IsPortrait => IsTall(Platform.Screen.Orientation);
+    internal bool IsPortrait => IsTall(Platform.Screen.Orientation);
 
     private static bool IsTall(ScreenOrientation o) => o is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown;
 
@@ -121,15 +134,7 @@ public sealed partial class Menu : Component, IScreens
 
     public void showPushMessage(string header, string body, string? targetName)
     {
-        var screen = pushMessageCanvas?.GetComponent<PushMessageScreen>();
-        if (screen != null)
-        {
-            screen.setHeader(header);
-            screen.setMessage(body);
-            var target = targetName != null ? Scene.Find(targetName) : null;
-            screen.setNavigationButtonVisibile(target != null);
-            if (target != null) screen.currentNavigationTarget = target;
-        }
+        pushMessageCanvas?.GetComponent<PushMessageScreen>()?.fill(header, body, targetName != null ? Scene.Find(targetName) : null);
         showPushMessageScreen();
     }
 
@@ -150,14 +155,14 @@ public sealed partial class Menu : Component, IScreens
     }
 
     /// <summary>Puts a screen over the map.</summary>
-    private void Show(Canvas? canvas)
+    internal void Show(Canvas? canvas)
     {
         SetEnabled(canvas, true);
         CoverMap();
     }
 
     /// <summary>A screen is up: the map's overlay and gestures are off until <see cref="closeAllMenus"/>.</summary>
-    private void CoverMap()
+    internal void CoverMap()
     {
         menuIsDisplaying = true;
         SetEnabled(mapOverlayUiCanvas, false);
@@ -192,10 +197,7 @@ public sealed partial class Menu : Component, IScreens
     // The preview and the screen it fills are picked by the same layout test, so the filled one is shown.
     public void showPlacePreview(SceneObject place, string name, string description, string imageUrl)
     {
-        var screen = getRidePreviewScreen();
-        screen.setName(name);
-        screen.setDescription(description);
-        screen.setImage(imageUrl);
+        getRidePreviewScreen().fill(name, description, imageUrl);
         navigationTarget = place;
         showRidePreviewScreen();
     }
@@ -280,7 +282,7 @@ public sealed partial class Menu : Component, IScreens
         lastScreenOrientation = now;
         mapCamera?.calculateCameraBounds();
         // The drawn route is framed again for the window's new shape.
-        if (path?.routeTarget is { } routed) frameRoute(routed);
+        if (path?.routeTarget is { } routed) Route.frameRoute(routed);
         if (IsTall(now) == IsTall(before)) return;
         if (IsTall(now))
             MoveScreens(ridePreviewCanvasLandscape, ridePreviewCanvasPortrait,
@@ -382,6 +384,8 @@ public sealed partial class Menu : Component, IScreens
     {
         if (gestureDetector != null) gestureDetector.silenced = on;
     }
+
+    internal void ShowList() => SetEnabled(listViewCanvas, true);
 
     private static bool IsOn(Canvas? c) => c is { Enabled: true };
 

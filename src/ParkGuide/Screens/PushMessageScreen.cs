@@ -23,6 +23,15 @@ public sealed class PushMessageScreen : Component
 
     public void setNavigationTarget(SceneObject newTarget) => currentNavigationTarget = newTarget;
 
+    /// <summary>Fills the screen with a park message; its way button shows only when the message leads to a place.</summary>
+    public void fill(string header, string body, SceneObject? target)
+    {
+        setHeader(header);
+        setMessage(body);
+        setNavigationButtonVisibile(target != null);
+        if (target != null) currentNavigationTarget = target;
+    }
+
     /// <summary>The navigation button's action: the route to the message's place.</summary>
     public void navigateToCurrentPushMessageTarget()
     {

@@ -48,6 +48,14 @@ public sealed class RidePreviewScreen : Component
 
     public string getDistance() => distanceText?.Text ?? "";
 
+    /// <summary>Fills the preview with a place's texts and starts its picture.</summary>
+    public void fill(string name, string description, string imageUrl)
+    {
+        setName(name);
+        setDescription(description);
+        setImage(imageUrl);
+    }
+
     /// <summary>Shows the live status on its own line, or no line at all for "".</summary>
     public void setStatus(string status)
     {

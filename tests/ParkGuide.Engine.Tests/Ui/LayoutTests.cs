@@ -229,4 +229,50 @@ public sealed class LayoutTests : IDisposable
         Assert.Equal(TextLimits.MaxNameChars, name.Text.Length);
         Assert.EndsWith(TextLimits.Ellipsis, name.Text);
     }
+
+    /// <summary>Metrics whose worker copy waits for the test's word and notes the thread it measured on.</summary>
+    private sealed class GatedMetrics : TextMetrics
+    {
+        public readonly ManualResetEventSlim Gate = new();
+        public int WorkerThread;
+
+        public override TextMetrics? ForWorker(float fontSize, bool bold) => new Worker(this);
+
+        private sealed class Worker(GatedMetrics owner) : TextMetrics
+        {
+            public override float MeasureWidth(string text, float fontSize)
+            {
+                owner.Gate.Wait();
+                owner.WorkerThread = Environment.CurrentManagedThreadId;
+                return base.MeasureWidth(text, fontSize);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_long_text_is_laid_out_on_a_worker_while_the_frames_show_its_start()
+    {
+        var text = string.Concat(Enumerable.Repeat("Rides close thirty minutes before the park does. ", 120));
+        var metrics = new GatedMetrics();
+        var label = new Label { Text = text, FontSize = 20 };
+
+        var first = label.LinesAt(300, metrics);
+        var again = label.LinesAt(300, metrics);
+
+        // The start at once, the same until the worker is done; the worker is still waiting.
+        Assert.Same(first, again);
+        Assert.True(string.Concat(first).Length <= Label.OffThreadChars, "the start is short");
+        Assert.StartsWith("Rides close thirty", first[0]);
+        metrics.Gate.Set();
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        IReadOnlyList<string> lines;
+        while ((lines = label.LinesAt(300, metrics)) == first)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the worker never finished");
+            Thread.Sleep(1);
+        }
+        Assert.Equal(text.Replace(" ", ""), string.Concat(lines).Replace(" ", ""));
+        Assert.NotEqual(Environment.CurrentManagedThreadId, metrics.WorkerThread);
+        Assert.Same(lines, label.LinesAt(300, metrics));
+    }
 }

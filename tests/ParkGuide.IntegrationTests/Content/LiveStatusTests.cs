@@ -17,6 +17,46 @@ public sealed class LiveStatusTests
     }
 
     /// <summary>
+    /// Staff at the embedded server's console: an account made from the command line, a login,
+    /// then one ride's form posted as the browser posts it.
+    /// </summary>
+    private sealed class Staff : IDisposable
+    {
+        private readonly HttpClient _http = new(new HttpClientHandler { AllowAutoRedirect = false, UseCookies = true, CookieContainer = new() });
+        private readonly string _base;
+
+        public Staff(HeadlessHost host)
+        {
+            _base = host.BaseUrl;
+            var error = new StringWriter();
+            var code = ServerCommands.RunAsync(["staff", "add", "--db", host.SignupDbPath, "--name", "mara"],
+                new StringReader("harbour-lights-2027\n"), false, new StringWriter(), error, CancellationToken.None).GetAwaiter().GetResult();
+            Assert.True(code == ServerCommands.Sound, error.ToString());
+            var login = Post("/staff/login", Token("/staff/login"), ("name", "mara"), ("password", "harbour-lights-2027"));
+            Assert.Equal(System.Net.HttpStatusCode.SeeOther, login);
+        }
+
+        public void SetRide(string ride, string status, string wait, string shows = "") =>
+            Assert.Equal(System.Net.HttpStatusCode.SeeOther,
+                Post("/staff/rides", Token("/staff/rides"), ("ride", ride), ("status", status), ("waitMinutes", wait), ("showTimes", shows)));
+
+        private string Token(string page)
+        {
+            var html = _http.GetStringAsync(_base + page).GetAwaiter().GetResult();
+            return System.Text.RegularExpressions.Regex.Match(html, "name=\"__RequestVerificationToken\" value=\"([^\"]+)\"").Groups[1].Value;
+        }
+
+        private System.Net.HttpStatusCode Post(string page, string token, params (string, string)[] fields)
+        {
+            var form = fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)).Append(new("__RequestVerificationToken", token));
+            using var response = _http.PostAsync(_base + page, new FormUrlEncodedContent(form)).GetAwaiter().GetResult();
+            return response.StatusCode;
+        }
+
+        public void Dispose() => _http.Dispose();
+    }
+
+    /// <summary>
     /// Runs past the next poll (at most 65 s apart) until its answers were taken in. The server
     /// serves what it made from the store for half a second (as another instance's change would
     /// reach it); the stepped clock runs far ahead of it, so that half second passes first.
@@ -30,17 +70,20 @@ public sealed class LiveStatusTests
     }
 
     [Fact]
-    public void A_closed_ride_and_a_wait_show_in_the_rides_list_the_preview_and_beside_the_map_label_and_sort_by_wait()
+    public void A_ride_closed_and_a_wait_set_at_the_console_show_in_the_rides_list_the_preview_and_beside_the_map_label_and_sort_by_wait()
     {
         using var rig = new GuideRig().OnTheMap();
         var host = rig.Host;
         var rides = host.Scene.FindComponents<Ride>().OrderBy(r => r.SceneObject.Name, StringComparer.Ordinal).ToList();
         Assert.True(rides.Count >= 3);
         var (closed, waiting, quick) = (rides[0], rides[1], rides[2]);
-        var now = (long)(host.DeviceNow - DateTime.UnixEpoch).TotalSeconds;
-        SetStatus(host, closed.SceneObject.Name, "closed", null, now);
-        SetStatus(host, waiting.SceneObject.Name, "open", 25, now, "16:30");
-        SetStatus(host, quick.SceneObject.Name, "delayed", 5, now);
+        // Staff change them at the console of the server the guide polls.
+        using (var staff = new Staff(host))
+        {
+            staff.SetRide(closed.SceneObject.Name, "closed", "");
+            staff.SetRide(waiting.SceneObject.Name, "open", "25", "16:30");
+            staff.SetRide(quick.SceneObject.Name, "delayed", "5");
+        }
         var closedLabel = closed.SceneObject.GetComponent<WorldLabel>()!;
         var plainName = closedLabel.Text;
         NextPoll(rig);
@@ -65,7 +108,7 @@ public sealed class LiveStatusTests
         Assert.Equal(quick.rideName, order[0]);
         Assert.Equal(waiting.rideName, order[1]);
         Assert.Equal(closed.rideName, order[^1]);
-        Assert.Equal(ParkGuide.Screens.Menu.SortByDistanceCaption, list.sortButton!.Caption);
+        Assert.Equal(ParkGuide.Screens.PlaceLists.SortByDistanceCaption, list.sortButton!.Caption);
 
         waiting.display(menu);
         host.Step();

@@ -93,6 +93,32 @@ public sealed class OfflineStartTests : IDisposable
     }
 
     [Fact]
+    public void The_last_ride_status_is_kept_shown_offline_as_not_current_and_a_refused_one_changes_nothing()
+    {
+        const string statusUrl = LoaderRig.Host + "/1/" + RideStatusFile.FileName;
+        var changed = new DateTimeOffset(FirstStart).ToUnixTimeSeconds();
+        var status = ScriptedAnswer.Ok($$"""{"rides":[{"name":"Carousel","status":"open","waitMinutes":15,"showTimes":[],"changed":{{changed}}}]}""");
+        var online = new LoaderRig(_preferences, dataFolder: _dataFolder, deviceStart: FirstStart);
+        online.Web.On(statusUrl, _ => status);
+        online.Frames(3);
+        online.Menu.closeAllMenus();
+        online.RunFor(6);
+        Assert.Equal("Wait: 15 min", online.Loader.liveStatus.Short("Carousel", changed));
+
+        // A document the reader refuses leaves what was shown, and says why.
+        status = ScriptedAnswer.Ok("""{"rides":[{"name":"Carousel","status":"sinking","changed":1}]}""");
+        online.RunFor(66);
+        Assert.Equal("Wait: 15 min", online.Loader.liveStatus.Short("Carousel", changed));
+        Assert.Contains(online.Log, l => l.StartsWith("ride status rejected: rides[0].status: expected open, closed or delayed", StringComparison.Ordinal));
+
+        // Two days later without the host: the kept status shows, said not to be current.
+        var offline = SecondStart(ScriptedAnswer.Failure("Cannot connect to destination host"));
+        offline.Frames(3);
+        Assert.True(offline.Loader.isOffline);
+        Assert.Equal("Wait: 15 min (not current)", offline.Loader.liveStatus.Short("Carousel", new DateTimeOffset(SecondStartTime).ToUnixTimeSeconds()));
+    }
+
+    [Fact]
     public void The_host_is_tried_again_in_the_background_and_the_note_goes_when_it_answers()
     {
         FirstStartOnline();

@@ -1,0 +1,73 @@
+using ParkGuide.Content;
+
+namespace ParkGuide.Screens;
+
+/// <summary>
+/// The banner over the map while a route is drawn: the destination, its walk and minutes; each
+/// new route is framed whole, and its destination's name shows above the others.
+/// </summary>
+public sealed class RouteBanner(Menu menu)
+{
+    private int seenRouteVersion;
+
+    /// <summary>Once a frame: a route drawn or cleared since the last frame changes the banner.</summary>
+    public void update()
+    {
+        if (menu.path != null && menu.path.routeVersion != seenRouteVersion)
+        {
+            seenRouteVersion = menu.path.routeVersion;
+            RouteChanged();
+        }
+    }
+
+    /// <summary>The name on the map a route's destination wears above all others while the route is drawn.</summary>
+    public const int NamePriority = 1000;
+
+    private WorldLabel? raisedName;
+    private int raisedNameFrom;
+
+    /// <summary>A route was drawn or cleared: the banner names it (or goes), a new one is framed.</summary>
+    private void RouteChanged()
+    {
+        var target = menu.path?.routeTarget;
+        menu.routeBanner?.SetActive(target != null);
+        if (target != null) menu.noRouteNote?.hide();
+        RaiseName(target);
+        if (target == null || menu.path == null) return;
+        var feet = menu.path.routeLength * Config.PARK_SCALE;
+        var minutes = Distances.WalkMinutes(feet);
+        var name = Menu.PlaceName(target);
+        var text = name + "\n" + Distances.Walk(feet) + " · " + minutes + " min walk";
+        if (menu.gpsReceiver is { measuresFromGate: true }) text += "\n" + Menu.FromGateNote;
+        if (menu.routeBannerText != null) menu.routeBannerText.Text = text;
+        menu.Platform.Log.Write($"route: {name} {Math.Round(feet):0} ft {minutes} min");
+        frameRoute(target);
+    }
+
+    /// <summary>The destination's name shows whatever names crowd it (the one before gets its own rank back).</summary>
+    private void RaiseName(SceneObject? target)
+    {
+        if (raisedName != null) raisedName.Priority = raisedNameFrom;
+        raisedName = target?.GetComponent<WorldLabel>() ?? target?.Parent?.GetComponent<WorldLabel>();
+        if (raisedName == null) return;
+        raisedNameFrom = raisedName.Priority;
+        raisedName.Priority = NamePriority;
+    }
+
+    /// <summary>Shows the whole route, the visitor and the destination's marker on screen at once.</summary>
+    public void frameRoute(SceneObject target)
+    {
+        if (menu.mapCamera == null || menu.path == null) return;
+        menu.locator?.stopFollowing();
+        var points = new List<Vec3>(menu.path.routePoints) { target.WorldPosition };
+        menu.mapCamera.frameAll(points, Menu.MapInsets(menu.IsPortrait));
+    }
+
+    /// <summary>The route banner's button: the ribbon and the destination's marker go, as Reset map clears them.</summary>
+    public void endRoute()
+    {
+        menu.Platform.Log.Write("route ended");
+        menu.path?.clearMesh();
+        if (menu.bouncingDot != null) menu.bouncingDot.SceneObject.WorldPosition = new Vec3(1000, -1, 1000);
+    }
+}
