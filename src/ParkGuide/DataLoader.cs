@@ -487,7 +487,19 @@ public sealed class DataLoader : Component
         rideStatusMissingSaid = false;
         liveStatus.Apply(rows);
         menu?.showRideStatus();
-        if (keep && text.Length <= ParseOffThreadChars) keptRideStatus?.Keep(text, Platform.DeviceClock.UtcNow);
+        if (keep) keepRideStatus(text);
+    }
+
+    // The keeping of the last long status document, so that copies are written one after another.
+    private Task keepingRideStatus = Task.CompletedTask;
+
+    /// <summary>Keeps a status document that passed the reader; a long one is written by a worker.</summary>
+    private void keepRideStatus(string text)
+    {
+        if (keptRideStatus is not { } kept) return;
+        var receivedUtc = Platform.DeviceClock.UtcNow;
+        if (text.Length <= ParseOffThreadChars && keepingRideStatus.IsCompleted) kept.Keep(text, receivedUtc);
+        else keepingRideStatus = keepingRideStatus.ContinueWith(_ => kept.Keep(text, receivedUtc), TaskScheduler.Default);
     }
 
     /// <summary>Records handled in one frame; a long file is worked through over several frames.</summary>
