@@ -60,19 +60,6 @@ public static partial class ScreenBuilder
         menu.endRouteButton = end;
     }
 
-    /// <summary>Gives every place's name on the map its kind's icon; returns the kinds the map shows, in the table's order.</summary>
-    private static List<PlaceKindRow> GiveIcons(Scene scene)
-    {
-        var present = new HashSet<PlaceKind>();
-        foreach (var label in scene.FindComponents<WorldLabel>())
-        {
-            if (PlaceKinds.Of(label.SceneObject) is not { } kind) continue;
-            label.Icon = UiTextures.PlaceIcon(kind.Kind);
-            present.Add(kind.Kind);
-        }
-        return PlaceKinds.All.Where(k => present.Contains(k.Kind)).ToList();
-    }
-
     /// <summary>The legend card: one row per kind on the map, its icon and its name.</summary>
     private static Canvas BuildLegend(Scene scene, Menu menu, Looks looks, List<PlaceKindRow> kinds)
     {
