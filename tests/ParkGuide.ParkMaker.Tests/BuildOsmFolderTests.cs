@@ -68,6 +68,24 @@ public sealed class BuildOsmFolderTests(BuiltParks parks) : IClassFixture<BuiltP
     }
 
     [Fact]
+    public void A_write_failing_half_way_leaves_the_old_folder_whole_and_nothing_beside_it()
+    {
+        var root = parks.NewTemp("halfway");
+        var park = Directory.CreateDirectory(Path.Combine(root, "park")).FullName;
+        File.WriteAllText(Path.Combine(park, "park.json"), "old");
+        using (var folder = StagedFolder.Begin(park))
+        {
+            folder.Write("park.json", "new"u8.ToArray());
+            folder.Write("scene.json", "new"u8.ToArray());
+            // As a full disk would: the next file cannot be written, and the build ends there.
+            Assert.ThrowsAny<IOException>(() => folder.Write("park.json/content.txt", "x"u8.ToArray()));
+        }
+        Assert.Equal("old", File.ReadAllText(Path.Combine(park, "park.json")));
+        Assert.Equal(["park.json"], Directory.GetFileSystemEntries(park).Select(Path.GetFileName));
+        Assert.Equal(["park"], Directory.GetFileSystemEntries(root).Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void A_park_name_with_terminal_escapes_and_shell_code_is_printed_escaped_and_quoted_for_pasting()
     {
         var root = parks.NewTemp("names");
