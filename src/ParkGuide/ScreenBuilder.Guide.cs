@@ -19,9 +19,11 @@ public static partial class ScreenBuilder
         const float m = Palette.Margin;
         const float row2 = m + Palette.ControlHeight + 12;
 
-        // The legend sits in the second row at the left, beside where the no-GPS icon shows.
+        // The legend sits in the second row at the left, beside where the no-GPS icon shows; on a
+        // wide window, where the map's notes stand between the top buttons, in the bottom-left corner.
         var legend = UiKit.Button(root, "legendButton", "Legend", looks.Navy, menu.showLegend);
-        UiKit.Rect(legend.SceneObject).Place(0, 0, 0, 0, m + 64 + 12, row2, m + 64 + 12 + 120, row2 + Palette.ControlHeight);
+        UiKit.Adapt(legend.SceneObject, [0, 0, 0, 0, m + 64 + 12, row2, m + 64 + 12 + 120, row2 + Palette.ControlHeight],
+            [0, 1, 0, 1, m, -m - Palette.ControlHeight, m + 120, -m]);
 
         var locate = UiKit.Button(root, "locateButton", Locator.LocateCaption, looks.Teal, () => { });
         UiKit.Rect(locate.SceneObject).Place(1, 0, 1, 0, -m - 150, row2, -m, row2 + Palette.ControlHeight);
