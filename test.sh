@@ -9,7 +9,7 @@ cd "$(dirname "$0")"
 # X input, gpsd/gpsfake for the GPS daemon tests, PostgreSQL for the park server's store tests,
 # chromium for the staff console's browser tests (Playwright drives it; no browser is downloaded),
 # nginx-light for the park server behind a load balancer.
-packages=(xvfb xauth x11-utils fontconfig fonts-dejavu-core libgl1 libgl1-mesa-dri libglx-mesa0
+packages=(xvfb xauth x11-utils fontconfig fonts-dejavu-core fonts-droid-fallback libgl1 libgl1-mesa-dri libglx-mesa0
   libx11-6 libxi6 xdotool gpsd gpsd-clients procps postgresql chromium nginx-light)
 
 missing=()

@@ -19,6 +19,9 @@ using Raylib_cs;
 // the map being up, on an empty data folder and again on the folder that start left (a later
 // start, with the compiled-methods profile kept in its cache), against a Raylib-cs program that
 // opens the same window and GETs the park data once from a running park server.
+// With "--park-sizes FRAMES PARK..." it runs each park folder in processes of its own, one after
+// the other: its frames with a route to the nearest ride against an empty frame, three fresh
+// starts against the window + GET anchor, and its memory; one line of a table per park.
 var frames = 1500;
 var orientation = ScreenOrientation.Portrait;
 string? screenshot = null;
@@ -254,7 +257,7 @@ static int ParkSizes(int frames, string[] parks)
     var url = server.BaseUrl + "/" + ParkGuide.Content.ParkSettings.Load(anchorPark).PARK_ID + "/parkData.txt";
     var empty = Fields(RunChildLine(["--park-child", "-", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)], "result "));
     Console.WriteLine($"empty frame: median {empty[0]:0.000} ms, p99 {empty[1]:0.000} ms, RSS {empty[2]:0.0} MiB");
-    Console.WriteLine("| park | scene objects | walkway nodes | frame / empty | p99 | longest | start-up / anchor | RSS | RSS beyond the empty window per object |");
+    Console.WriteLine("| park | scene objects | walkway nodes | frame / empty | p99 | longest | start-up / anchor | RSS (managed heap) | RSS beyond the empty window per object |");
     Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
     foreach (var park in parks)
     {
@@ -273,7 +276,7 @@ static int ParkSizes(int frames, string[] parks)
         var (anchor, _) = FrameStats.Summary(anchors);
         var perObject = (r[2] - empty[2]) * 1024 / Math.Max(1, r[3]);
         Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"| {System.IO.Path.GetFileName(System.IO.Path.TrimEndingDirectorySeparator(park))} | {r[3]:0} | {r[4]:0} | {r[0] / empty[0]:0.00}× ({r[0]:0.00} ms) | {r[1]:0.00} ms | {r[5]:0.0} ms | {start / anchor:0.00}× ({start:0} / {anchor:0} ms) | {r[2]:0} MiB | {perObject:0.00} KiB |"));
+            $"| {System.IO.Path.GetFileName(System.IO.Path.TrimEndingDirectorySeparator(park))} | {r[3]:0} | {r[4]:0} | {r[0] / empty[0]:0.00}× ({r[0]:0.00} ms) | {r[1]:0.00} ms | {r[5]:0.0} ms | {start / anchor:0.00}× ({start:0} / {anchor:0} ms) | {r[2]:0} MiB ({r[6]:0} MiB) | {perObject:0.00} KiB |"));
     }
     server.DisposeAsync().AsTask().GetAwaiter().GetResult();
     data.Delete(recursive: true);
@@ -288,7 +291,7 @@ static int ParkChild(string park, int frames, ScreenOrientation orientation)
 {
     var (w, h) = DeviceTurn.WindowSize(orientation);
     List<double> times;
-    double objects = 0, nodes = 0, rss = 0;
+    double objects = 0, nodes = 0, rss = 0, managed = 0;
     double Rss()
     {
         using var self = Process.GetCurrentProcess();
@@ -305,12 +308,13 @@ static int ParkChild(string park, int frames, ScreenOrientation orientation)
         {
             // Counted while the window and the park are still up: the memory is the running guide's.
             rss = Rss();
+            managed = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
             objects = scene.AllObjects(includeInactive: true).Count();
             nodes = scene.AllComponents<ParkGuide.Routing.PathNode>().Count();
         });
     var (median, p99) = FrameStats.Summary(times);
     Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-        $"result {median:0.000} {p99:0.000} {rss:0.0} {objects} {nodes} {(times.Count > 0 ? times.Max() : 0):0.0}"));
+        $"result {median:0.000} {p99:0.000} {rss:0.0} {objects} {nodes} {(times.Count > 0 ? times.Max() : 0):0.0} {managed:0.0}"));
     return 0;
 }
 

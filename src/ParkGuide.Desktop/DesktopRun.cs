@@ -52,6 +52,8 @@ public sealed class DesktopRun
                 throw new SetupException(gpsError);
 
             var parkDir = ResolvePark();
+            // The faces are rasterised for the letters this park's texts use, on workers while the park is read.
+            FontSet.UseTextsOf(parkDir);
             var folders = DataFolders.Resolve(_options.DataDir, System.IO.Path.GetFileName(parkDir), Environment.GetEnvironmentVariable);
             StartJitProfile(folders.CacheFolder);
             var (w, h) = DeviceTurn.WindowSize(_options.Orientation);

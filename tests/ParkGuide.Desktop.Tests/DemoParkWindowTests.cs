@@ -3,8 +3,7 @@ using System.Text.Json;
 namespace ParkGuide.Desktop.Tests;
 
 /// <summary>The built program on the demo park, in a real window on the tests' virtual screen.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class DemoParkWindowTests : IDisposable
+public sealed class DemoParkWindowTests : IClassFixture<VirtualDisplay>, IDisposable
 {
     private readonly VirtualDisplay _display;
     private readonly string _temp = Repo.TempFolder();

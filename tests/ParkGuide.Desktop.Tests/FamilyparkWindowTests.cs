@@ -9,8 +9,7 @@ namespace ParkGuide.Desktop.Tests;
 /// welcome, walks a real walkway of the data (a recorded walk made from its nodes, a few metres
 /// beside it) and asks for the nearest restroom.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed class FamilyparkWindowTests : IDisposable
+public sealed class FamilyparkWindowTests : IClassFixture<VirtualDisplay>, IDisposable
 {
     /// <summary>How far beside the walkway the recorded walk runs: well within the receiver's snapping reach (4 m here).</summary>
     private const double OffsetMetres = 2.5;

@@ -13,8 +13,7 @@ namespace ParkGuide.Desktop.Tests;
 /// park data kept from before (the offline start). Throughout, the window answers a device turn,
 /// nothing is applied half-way, and the memory the attack cost is given back.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed partial class FaultyContentHostWindowTests : IDisposable
+public sealed partial class FaultyContentHostWindowTests : IClassFixture<VirtualDisplay>, IDisposable
 {
     private const string ParkData = "/1/parkData.txt";
     private const string Notifications = "/1/notifications.txt";

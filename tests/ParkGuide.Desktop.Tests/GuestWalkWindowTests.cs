@@ -4,8 +4,7 @@ using System.Text.Json;
 namespace ParkGuide.Desktop.Tests;
 
 /// <summary>A guest's first minutes in the real window: find yourself, follow, ask the way, open a restroom's card.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class GuestWalkWindowTests : IDisposable
+public sealed class GuestWalkWindowTests : IClassFixture<VirtualDisplay>, IDisposable
 {
     private readonly VirtualDisplay _display;
     private readonly string _temp = Repo.TempFolder();

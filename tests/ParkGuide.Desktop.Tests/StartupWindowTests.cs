@@ -4,8 +4,7 @@ using static ParkGuide.Desktop.Tests.DumpReading;
 namespace ParkGuide.Desktop.Tests;
 
 /// <summary>The demo in a real window, driven by real X mouse clicks at the places the UI dump gives.</summary>
-[Collection(WindowCollection.Name)]
-public sealed class StartupWindowTests : IDisposable
+public sealed class StartupWindowTests : IClassFixture<VirtualDisplay>, IDisposable
 {
     private readonly string _temp = Repo.TempFolder();
     private readonly VirtualDisplay _display;

@@ -205,6 +205,23 @@ public sealed class MappingShapeTests(BuiltParks parks) : IClassFixture<BuiltPar
         Assert.DoesNotContain(park.Report, l => l.Contains("lie outside the markers", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_Cyrillic_town_park_mapped_as_a_relation_builds_with_every_place_walkable_and_its_names_as_mapped()
+    {
+        var dir = parks.NewTemp("gorky");
+        var run = Tool(["build-osm", Path.Combine(AppContext.BaseDirectory, "Fixtures", "gorky.osm"), "--out", dir]);
+        Assert.True(run.Exit == 0, run.Err);
+        Assert.StartsWith("wrote Парк Горького into ", run.Out, StringComparison.Ordinal);
+        Assert.Contains("reachable: 9 of 9 places from the front gate and back", run.Out);
+        using var host = HeadlessHost.Start(new HeadlessOptions { ParkDir = dir });
+        host.Step(5);
+        Assert.Equal("Парк Горького", ParkGuide.Content.Park.PARK_NAME);
+        var names = host.Scene.FindComponents<Displayable>().Select(d => d.SceneObject.Name).ToHashSet();
+        Assert.Contains("Карусель «Ромашка»", names);
+        Assert.Contains("Контактный зоопарк", names);
+        Assert.Contains(host.Scene.FindComponents<PointOfInterest>(), p => p.SceneObject.Name == "Ротонда Ἀθηνᾶ");
+    }
+
     /// <summary>Parks of every extent, each built by the tool and run by the app.</summary>
     public static TheoryData<string> Extents => new() { "loop of 80 m", "pier of 400 by 18 m", "one walkway of 3 m" };
 

@@ -25,25 +25,53 @@ public static class FontLocator
 
     private static string? Ask(string pattern)
     {
+        var file = Run("fc-match", "--format=%{file}", pattern);
+        if (file == null || file.Length == 0) return null;
+        // Only fonts raylib can read.
+        if (!file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && !file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
+            return null;
+        return File.Exists(file) ? file : null;
+    }
+
+    /// <summary>The sans-serif font file fontconfig picks for a character (it may lack the character: check its <see cref="Charset"/>).</summary>
+    public static string? FindFor(int codepoint) => Ask($"sans-serif:charset={codepoint:x}");
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, HashSet<int>> Charsets = new(StringComparer.Ordinal);
+
+    /// <summary>The characters a font file has, as fontconfig reads them ("20-7e a0-377 …"); empty when it cannot tell.</summary>
+    public static HashSet<int> Charset(string file) => Charsets.GetOrAdd(file, f =>
+    {
+        var set = new HashSet<int>();
+        foreach (var range in (Run("fc-query", "--format=%{charset}", f) ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var ends = range.Split('-');
+            if (!int.TryParse(ends[0], System.Globalization.NumberStyles.HexNumber, null, out var from)) continue;
+            var to = from;
+            if (ends.Length > 1 && !int.TryParse(ends[1], System.Globalization.NumberStyles.HexNumber, null, out to)) continue;
+            for (var c = from; c <= to && c - from < 0x30000; c++) set.Add(c);
+        }
+        return set;
+    });
+
+    private static string? Run(string program, params string[] args)
+    {
         try
         {
-            var start = new ProcessStartInfo("fc-match")
+            var start = new ProcessStartInfo(program)
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            start.ArgumentList.Add("--format=%{file}");
-            start.ArgumentList.Add(pattern);
+            foreach (var a in args) start.ArgumentList.Add(a);
             using var p = Process.Start(start);
             if (p == null) return null;
-            var file = p.StandardOutput.ReadToEnd().Trim();
+            var output = p.StandardOutput.ReadToEndAsync();
             if (!p.WaitForExit(5000)) { p.Kill(); return null; }
-            if (p.ExitCode != 0 || file.Length == 0) return null;
-            // Only fonts raylib can read.
-            if (!file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && !file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
-                return null;
-            return File.Exists(file) ? file : null;
+#pragma warning disable RS0030
+            var text = output.GetAwaiter().GetResult().Trim();
+#pragma warning restore RS0030
+            return p.ExitCode == 0 ? text : null;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {

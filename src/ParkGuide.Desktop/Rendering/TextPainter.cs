@@ -19,6 +19,7 @@ public sealed class TextPainter
     public void Line(string text, Vec2 topLeft, float size, bool bold, Raylib_cs.Color color)
     {
         if (text.Length == 0) return;
+        Fonts.Check(text);
         var lineHeight = Metrics.LineHeight(size);
         var at = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y + (lineHeight - size) / 2));
         Raylib.DrawTextEx(Fonts.Face(bold, size), text, at, size, Metrics.Spacing(size), color);
