@@ -112,6 +112,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Frames a renderer must stay unchanged before it joins the merged meshes.</summary>
     public const int FramesToSettle = 30;
 
+    /// <summary>How many renderers' shapes a frame merges at most (the first view of a big park's map has thousands).</summary>
+    public const int MergesPerFrame = 2000;
+
+    private int _mergeBudget;
+
     /// <summary>What a merge candidate looked like last frame, and for how long it has not changed.</summary>
     private sealed class Still
     {
@@ -184,6 +189,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _transparent.Clear();
         _drawn.Clear();
         _overlayRenderers.Clear();
+        _mergeBudget = MergesPerFrame;
         var view = InView(scene, camera, width, height);
         foreach (var r in _inView)
         {
@@ -436,9 +442,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         if (!s.Merged && ++s.Frames >= FramesToSettle)
         {
+            var key = RegionOf(toWorld);
+            if (!_regions.TryGetValue(key, out var region)) _regions[key] = region = new Region();
+            // A frame builds merged meshes for so many renderers at most (a region that is built
+            // anyway costs only the one joining it); the rest join in the next frames, drawn alone until then.
+            var cost = region.Dirty ? 1 : region.Members.Count + 1;
+            if (cost > _mergeBudget && _mergeBudget < MergesPerFrame) return false;
+            _mergeBudget -= cost;
             s.Merged = true;
-            s.Region = RegionOf(toWorld);
-            if (!_regions.TryGetValue(s.Region, out var region)) _regions[s.Region] = region = new Region();
+            s.Region = key;
             region.Members.Add(r);
             region.Dirty = true;
         }
