@@ -91,6 +91,10 @@ public sealed class FloodTests(ParkFixture park) : IClassFixture<ParkFixture>, I
         // A body just past the limit, and one whose length is not announced, are refused before it comes...
         { $"GET /1/notifications.txt HTTP/1.1\r\nHost: x\r\nContent-Length: {FloodGuard.MaxBodyBytes + 1}\r\n\r\n", 413, NoBodies },
         { "GET /1/notifications.txt HTTP/1.1\r\nHost: x\r\nTransfer-Encoding: chunked\r\n\r\n", 413, NoBodies },
+        // Only the staff console's forms may be larger, and only as far as their own limit.
+        { $"POST /emailSignup HTTP/1.1\r\nHost: x\r\nContent-Length: {FloodGuard.MaxBodyBytes + 1}\r\n\r\n", 413, NoBodies },
+        { $"GET /staff/ HTTP/1.1\r\nHost: x\r\nContent-Length: {FloodGuard.MaxBodyBytes + 1}\r\n\r\n", 413, NoBodies },
+        { $"POST /staff/login HTTP/1.1\r\nHost: x\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: {StaffConsole.MaxFormBytes + 1}\r\n\r\n", 413, NoBodies },
         // ...and one of exactly the limit is let through (and ignored).
         { $"GET /1/notifications.txt HTTP/1.1\r\nHost: x\r\nContent-Length: {FloodGuard.MaxBodyBytes}\r\n\r\n" + new string('b', FloodGuard.MaxBodyBytes), 200, "Tide" },
     };

@@ -809,9 +809,7 @@ public sealed class OsmPark
         if (Ignored() is { Count: > 0 } ignored)
             Report.Add("ignored: " + string.Join(", ", ignored.OrderByDescending(kv => kv.Value).ThenBy(kv => kv.Key, StringComparer.Ordinal).Take(20)
                 .Select(kv => $"{kv.Key} {kv.Value}")) + (ignored.Count > 20 ? $" and {ignored.Count - 20} more tags" : ""));
-        var pictured = Places.Where(p => OsmContent.HasRecord(p.Kind)).ToList();
-        if (pictured.Count > 0)
-            Report.Add($"pictures missing: the data has none, so {pictured.Count} places show no picture: " +
-                       string.Join(", ", pictured.Select(p => p.Name)));
+        var pictured = OsmContent.Pictures(this).Count();
+        if (pictured > 0) Report.Add($"pictures: the data has none, so {pictured} places show one drawn of their kind");
     }
 }
