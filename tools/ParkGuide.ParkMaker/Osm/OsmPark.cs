@@ -19,6 +19,8 @@ public sealed class OsmPark
     public const double ParkScaleFeet = 219.0;
     public const double MetresPerFoot = 0.3048;
     public const double MetresPerUnit = ParkScaleFeet * MetresPerFoot;
+    /// <summary>How far from a walkway a GPS fix is pulled onto it, on the ground.</summary>
+    public const double SnapReachMetres = 15;
     /// <summary>A place farther than this from every walkway is reported.</summary>
     public const double FarFromWalkwayMetres = 30;
     /// <summary>An unnamed part of a ride this near a named one of the same kind belongs to it.</summary>
