@@ -81,11 +81,14 @@ public sealed class BuildOsmTests(BuiltParks parks) : IClassFixture<BuiltParks>
         Assert.Contains(report, l => l.StartsWith("walkway: 2 nodes near 48.0020", StringComparison.Ordinal) && l.EndsWith("cannot be reached from the front gate"));
         Assert.Contains(report, l => l.StartsWith("far: \"Toilets by the Pony Ring\" is ", StringComparison.Ordinal));
         Assert.Contains(report, l => l.StartsWith("no name: the toilets near", StringComparison.Ordinal));
-        Assert.Contains(report, l => l == "pictures missing: the data has none, so 1 places show no picture: Pony Ring");
+        Assert.Contains(report, l => l == "pictures: the data has none, so 1 places show one drawn of their kind");
         Assert.DoesNotContain(report, l => l.Contains(": \"Pony Ring\"", StringComparison.Ordinal));
 
         var data = File.ReadAllText(Path.Combine(dir, "content", "1", "parkData.txt"));
         Assert.Contains("\"description\": \"Carousel. Minimum height: 100 cm.\"", data);
+        // Its picture is drawn of its kind and served from the content folder.
+        Assert.Contains("\"imageUrl\": \"https://content.thin-park.example/pictures/01-pony-ring.jpg\"", data);
+        Assert.True(File.Exists(Path.Combine(dir, "content", "pictures", "01-pony-ring.jpg")));
         var scene = File.ReadAllText(Path.Combine(dir, "scene.json"));
         // The one-way walk back leads from 3 to 4 and 4 to 1 only; the steps are marked on their pair.
         Assert.Contains("\"name\": \"Walk 4\"", scene);

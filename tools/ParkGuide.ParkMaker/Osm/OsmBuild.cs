@@ -48,6 +48,12 @@ public static class OsmBuild
         folder.Write("content/1/parkData.txt", Utf8(JsonText.Write(OsmContent.ParkData(park))));
         folder.Write("content/1/notifications.txt", Utf8(JsonText.Write(OsmContent.Notifications())));
         foreach (var (f, picture) in Screens.UiTextures.ParkFiles()) folder.Write(f, picture.EncodeToPng());
+        // The data has no pictures: each place the preview shows gets one drawn of its kind (its ride, stall or house).
+        foreach (var (place, pictureFile) in OsmContent.Pictures(park))
+        {
+            var picture = Pictures.Draw(new Place(place.Name, place.Kind, place.Model, place.Pos, "", place.Pos, pictureFile));
+            folder.Write("content/pictures/" + pictureFile, picture.Jpeg());
+        }
         folder.Write("README.md", Utf8(OsmContent.Readme(park, source, LicenceNotice, command)));
         folder.Commit();
         return park;
