@@ -52,6 +52,8 @@ public sealed class OsmPark
     public required List<string> Report { get; init; }
     /// <summary>The builder's choices for the guide (units, sign-up, the park's own content).</summary>
     public OsmOptions Options { get; set; } = new();
+    /// <summary>The park's own content file, where one was given.</summary>
+    public ParkOwnContent? Own { get; set; }
 
     public OsmNode GateNode => Walks.Nodes[Gate];
     public string? OpeningHours => Outline?.Tag("opening_hours");
@@ -502,7 +504,7 @@ public sealed class OsmPark
         var parts = new List<string> { p.KindLabel + "." };
         if (p.Kind == PlaceKind.Restaurant && p.Tag("cuisine") is { } cuisine)
             parts.Add("Cuisine: " + string.Join(", ", cuisine.Split(';').Select(c => PlaceTags.Words(c.Trim()).ToLowerInvariant())) + ".");
-        if (p.Tag("opening_hours") is { } hours) parts.Add($"Opening hours: {hours}.");
+        if (p.Tag("opening_hours") is { } hours) parts.Add($"Opening hours: {Osm.OpeningHours.Describe(hours) ?? "see the park's hours"}.");
         // min_height on a building is where the building part starts; only on a ride of its own is it the rider's height.
         if (p.Kind == PlaceKind.Ride && p.Tag("building") == null && p.Tag("building:part") == null && p.Tag("min_height") is { } min)
             parts.Add($"Minimum height: {min}.");
