@@ -75,6 +75,13 @@ public static class OsmContent
         }
         doc["infoText2"] = $"About this map\n\n{Attribution} The map of {park.Name} is built from it.";
         doc["infoButton2Name"] = "Map Data";
+        // The park's own texts over the ones made from the map.
+        foreach (var (key, text) in park.Own?.Texts ?? [])
+        {
+            doc[key] = text;
+            if (key == "infoText1") ((JsonObject)doc["features"]!)["showInfoText1"] = true;
+        }
+        if (doc["infoText1"] != null && doc["infoButton1Name"] == null) doc["infoButton1Name"] = "Information";
         if (park.Website != null)
         {
             doc["customUrlButtonName"] = "Website";
@@ -99,7 +106,8 @@ public static class OsmContent
             var letters = string.Concat(p.Name.ToLowerInvariant().Select(Plain));
             while (letters.Contains("--", StringComparison.Ordinal)) letters = letters.Replace("--", "-", StringComparison.Ordinal);
             letters = letters.Trim('-');
-            yield return (p, $"{++n:00}{(letters.Length > 0 ? "-" + letters[..Math.Min(40, letters.Length)] : "")}.jpg");
+            var extension = park.Own?.Pictures.TryGetValue(p, out var own) == true ? own.Extension : ".jpg";
+            yield return (p, $"{++n:00}{(letters.Length > 0 ? "-" + letters[..Math.Min(40, letters.Length)] : "")}{extension}");
         }
     }
 
@@ -125,7 +133,7 @@ public static class OsmContent
             # {Printable.Escape(park.Name)}
 
             Built from OpenStreetMap data ({Printable.Escape(sourceFile)}) by the park maker: {park.Walks.Nodes.Count} walkway nodes, {counts}.
-            Everything in this folder except the source file is written by the builder; do not edit it by
+            Everything in this folder except the source file{(park.Options.ContentFile != null ? $" and the park's own content ({Path.GetFileName(park.Options.ContentFile)})" : "")} is written by the builder; do not edit it by
             hand (a test rebuilds it and compares). To rebuild it:
 
                 {Printable.Escape(command)}

@@ -52,6 +52,8 @@ public sealed class OsmPark
     public required List<string> Report { get; init; }
     /// <summary>The builder's choices for the guide (units, sign-up, the park's own content).</summary>
     public OsmOptions Options { get; set; } = new();
+    /// <summary>The park's own content file, where one was given.</summary>
+    public ParkOwnContent? Own { get; set; }
 
     public OsmNode GateNode => Walks.Nodes[Gate];
     public string? OpeningHours => Outline?.Tag("opening_hours");
