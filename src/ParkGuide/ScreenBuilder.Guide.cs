@@ -1,3 +1,4 @@
+using ParkGuide.Places;
 using ParkGuide.MapView;
 using ParkGuide.Routing;
 using ParkGuide.Screens;
@@ -17,6 +18,12 @@ public static partial class ScreenBuilder
     {
         const float m = Palette.Margin;
         const float row2 = m + Palette.ControlHeight + 12;
+
+        // The legend sits in the second row at the left, beside where the no-GPS icon shows; on a
+        // wide window, where the map's notes stand between the top buttons, in the bottom-left corner.
+        var legend = UiKit.Button(root, "legendButton", "Legend", looks.Navy, menu.showLegend);
+        UiKit.Adapt(legend.SceneObject, [0, 0, 0, 0, m + 64 + 12, row2, m + 64 + 12 + 120, row2 + Palette.ControlHeight],
+            [0, 1, 0, 1, m, -m - Palette.ControlHeight, m + 120, -m]);
 
         var locate = UiKit.Button(root, "locateButton", Locator.LocateCaption, looks.Teal, () => { });
         UiKit.Rect(locate.SceneObject).Place(1, 0, 1, 0, -m - 150, row2, -m, row2 + Palette.ControlHeight);
@@ -53,6 +60,31 @@ public static partial class ScreenBuilder
         menu.routeBanner = banner;
         menu.routeBannerText = text;
         menu.endRouteButton = end;
+    }
+
+    /// <summary>The legend card: one row per kind on the map, its icon and its name.</summary>
+    private static Canvas BuildLegend(Scene scene, Menu menu, Looks looks, List<PlaceKindRow> kinds)
+    {
+        const float row = 40, top = 68, bottom = 24 + Palette.ControlHeight + 16;
+        var canvas = UiKit.Canvas(scene, "legendCanvas", PopupOrder, Palette.Backdrop.WithAlpha(0.4f));
+        var height = top + kinds.Count * row + bottom;
+        var card = UiKit.Panel(canvas.SceneObject, "legendCard", Palette.White, 16);
+        UiKit.Adapt(card, [0, 0.5f, 1, 0.5f, 20, -height / 2, -20, height / 2], [0.5f, 0.5f, 0.5f, 0.5f, -220, -height / 2, 220, height / 2]);
+        var title = UiKit.Text(card, "legendTitle", "On this map", Palette.TitleSize, Palette.Navy, bold: true);
+        UiKit.Rect(title.SceneObject).Place(0, 0, 1, 0, 24, 16, -24, 56);
+        for (var i = 0; i < kinds.Count; i++)
+        {
+            var y = top + i * row;
+            var icon = UiKit.Group(card, "legendIcon");
+            icon.AddComponent<Image>().Sprite = UiTextures.PlaceIcon(kinds[i].Kind);
+            UiKit.Rect(icon).Place(0, 0, 0, 0, 24, y + 4, 24 + 32, y + 36);
+            var name = UiKit.Text(card, "legendText", kinds[i].GuestName, Palette.BodySize, Palette.Ink);
+            name.VAlign = TextAlign.Center;
+            UiKit.Rect(name.SceneObject).Place(0, 0, 1, 0, 24 + 32 + 14, y, -24, y + row);
+        }
+        var close = UiKit.Button(card, "legendCloseButton", "Close", looks.Navy, menu.closeAllMenus);
+        UiKit.Rect(close.SceneObject).Place(0, 1, 1, 1, 24, -24 - Palette.ControlHeight, -24, -24);
+        return canvas;
     }
 
     /// <summary>The note that says why no route was drawn, with the offer of the nearest place that can be walked to.</summary>

@@ -59,6 +59,7 @@ public static partial class ScreenBuilder
         menu.pushMessageCanvas = BuildPushMessage(scene, menu, looks);
         menu.facilityCardCanvas = BuildFacilityCard(scene, menu, looks);
         menu.searchCanvas = BuildSearch(scene, menu, looks);
+        menu.legendCanvas = BuildLegend(scene, menu, looks, MapIcons.Give(scene));
         BuildLoading(scene, loader);
         menu.loadErrorCanvas = BuildLoadError(scene, loader, looks);
         BuildDebugText(menu.mapOverlayUiCanvas!);

@@ -7,7 +7,7 @@ namespace ParkGuide.ParkMaker.Tests;
 /// <summary>The build-osm command: the committed park is what it builds, twice the same, and bad data is refused.</summary>
 public sealed class BuildOsmTests(BuiltParks parks) : IClassFixture<BuiltParks>
 {
-    private static readonly string[] KeptBesideTheBuild = ["familypark_neusiedlersee.json", "LICENCE-DATA.md"];
+    private static readonly string[] KeptBesideTheBuild = ["familypark_neusiedlersee.json", "familypark-content.csv", "LICENCE-DATA.md"];
 
     private static Dictionary<string, byte[]> Files(string dir) =>
         Directory.GetFiles(dir, "*", SearchOption.AllDirectories)
@@ -26,7 +26,9 @@ public sealed class BuildOsmTests(BuiltParks parks) : IClassFixture<BuiltParks>
         var dir = parks.NewTemp("familypark");
         var source = Path.Combine(dir, "familypark_neusiedlersee.json");
         File.Copy(BuiltParks.FamilyparkSource, source);
-        var run = Tool(["build-osm", source, "--out", dir]);
+        var content = Path.Combine(dir, "familypark-content.csv");
+        File.Copy(Path.Combine(committed, "familypark-content.csv"), content);
+        var run = Tool(["build-osm", source, "--out", dir, "--content", content]);
         Assert.Equal(0, run.Exit);
         var expected = Files(committed);
         var actual = Files(dir);
@@ -38,7 +40,7 @@ public sealed class BuildOsmTests(BuiltParks parks) : IClassFixture<BuiltParks>
         AssertSameFiles(expected, actual);
         // The README tells how to rebuild it and keeps the data's licence notice.
         var readme = File.ReadAllText(Path.Combine(committed, "README.md"));
-        Assert.Contains("build-osm parks/familypark/familypark_neusiedlersee.json --out parks/familypark", readme);
+        Assert.Contains("build-osm parks/familypark/familypark_neusiedlersee.json --out parks/familypark --content parks/familypark/familypark-content.csv", readme);
         Assert.Contains("Open Database Licence (ODbL 1.0)", readme);
     }
 
@@ -81,15 +83,49 @@ public sealed class BuildOsmTests(BuiltParks parks) : IClassFixture<BuiltParks>
         Assert.Contains(report, l => l.StartsWith("walkway: 2 nodes near 48.0020", StringComparison.Ordinal) && l.EndsWith("cannot be reached from the front gate"));
         Assert.Contains(report, l => l.StartsWith("far: \"Toilets by the Pony Ring\" is ", StringComparison.Ordinal));
         Assert.Contains(report, l => l.StartsWith("no name: the toilets near", StringComparison.Ordinal));
-        Assert.Contains(report, l => l == "pictures missing: the data has none, so 1 places show no picture: Pony Ring");
+        Assert.Contains(report, l => l == "pictures: the data has none, so 1 places show one drawn of their kind");
         Assert.DoesNotContain(report, l => l.Contains(": \"Pony Ring\"", StringComparison.Ordinal));
 
         var data = File.ReadAllText(Path.Combine(dir, "content", "1", "parkData.txt"));
         Assert.Contains("\"description\": \"Carousel. Minimum height: 100 cm.\"", data);
+        // Its picture is drawn of its kind and served from the content folder.
+        Assert.Contains("\"imageUrl\": \"https://content.thin-park.example/pictures/01-pony-ring.jpg\"", data);
+        Assert.True(File.Exists(Path.Combine(dir, "content", "pictures", "01-pony-ring.jpg")));
         var scene = File.ReadAllText(Path.Combine(dir, "scene.json"));
         // The one-way walk back leads from 3 to 4 and 4 to 1 only; the steps are marked on their pair.
         Assert.Contains("\"name\": \"Walk 4\"", scene);
         Assert.Contains("\"steps\": [\"Walk 6\"]", scene);
+    }
+
+    [Fact]
+    public void The_park_s_own_content_gives_descriptions_dishes_hours_pictures_and_texts_and_unmatched_rows_are_reported()
+    {
+        var dir = parks.NewTemp("own");
+        File.WriteAllBytes(Path.Combine(dir, "pony.png"), new Raster(8, 5).Png());
+        var content = Path.Combine(dir, "content.json");
+        File.WriteAllText(content, """
+            {"places": [
+              {"name": "Pony Ring", "description": "Ponies for the little ones.", "picture": "pony.png", "hours": "Sa,Su 10:00-17:00"},
+              {"id": "node/99999", "name": "Nowhere", "description": "no such place"}
+             ],
+             "texts": {"welcomeMessage": "Servus!", "infoButton1Name": "Prices", "infoText1": "Children under three ride free."}}
+            """);
+        var run = Tool(["build-osm", Path.Combine(AppContext.BaseDirectory, "Fixtures", "thin.osm"), "--out", Path.Combine(dir, "park"), "--content", content]);
+        Assert.True(run.Exit == 0, run.Err);
+        var report = run.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Contains("content: 1 of 2 rows matched places, 3 info texts", report);
+        Assert.Contains("content: row 2 (\"Nowhere\") matches no place of the map", report);
+        Assert.Contains("pictures: 1 of the park's own, 0 drawn of their kind", report);
+
+        using var data = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "park", "content", "1", "parkData.txt")));
+        var pony = Assert.Single(data.RootElement.GetProperty("rides").EnumerateArray());
+        Assert.Equal("Ponies for the little ones. Opening hours: Saturday and Sunday 10:00–17:00.", pony.GetProperty("description").GetString());
+        var url = pony.GetProperty("imageUrl").GetString()!;
+        Assert.EndsWith("/pictures/01-pony-ring.png", url);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(dir, "pony.png")), File.ReadAllBytes(Path.Combine(dir, "park", "content", "pictures", "01-pony-ring.png")));
+        Assert.Equal("Servus!", data.RootElement.GetProperty("welcomeMessage").GetString());
+        Assert.Equal("Prices", data.RootElement.GetProperty("infoButton1Name").GetString());
+        Assert.True(data.RootElement.GetProperty("features").GetProperty("showInfoText1").GetBoolean());
     }
 
     [Fact]

@@ -148,6 +148,25 @@ public sealed class BuiltParkTests(BuiltParks parks) : IClassFixture<BuiltParks>
         Assert.Equal(ParkGuide.Routing.Path.findClosestNode(host.Scene, Target(host.Scene, nearest)), path.pathEnd);
     }
 
+    [Theory]
+    [InlineData(BuiltParks.Familypark)]
+    [InlineData(BuiltParks.Prater)]
+    public void Every_place_with_a_preview_has_a_picture_of_its_own_in_the_content_folder(string park)
+    {
+        var dir = parks.Dirs[park];
+        using var data = System.Text.Json.JsonDocument.Parse(File.ReadAllText(System.IO.Path.Combine(dir, "content", "1", "parkData.txt")));
+        var urls = new[] { "rides", "restaurants", "points_of_interest" }.SelectMany(k => data.RootElement.GetProperty(k).EnumerateArray())
+            .Select(r => r.GetProperty("imageUrl").GetString()!).ToList();
+        Assert.True(urls.Count >= 20, $"{urls.Count} records");
+        var pictures = urls.Select(u =>
+        {
+            Assert.StartsWith("https://content.", u, StringComparison.Ordinal);
+            return File.ReadAllBytes(System.IO.Path.Combine(dir, "content", "pictures", u[(u.LastIndexOf('/') + 1)..]));
+        }).ToList();
+        // Not one picture for all: the rides, cafés and restaurants each look their kind.
+        Assert.True(pictures.Select(Convert.ToBase64String).Distinct().Count() == pictures.Count, "two places share a picture");
+    }
+
     [Fact]
     public void Familypark_menu_offers_its_rides_and_first_aid_at_the_gate_but_no_sign_up_and_gives_walks_in_metres_beside_feet()
     {

@@ -70,13 +70,67 @@ public sealed class ServedTextsTests : IDisposable
         Assert.Equal("park http://127.0.0.1:8080/a.png", Text(first));
         Assert.Equal("park http://10.0.0.0:8080/a.png", Text(Get("/1/parkData.txt", "http://10.0.0.0:8080")));
         Assert.Same(first, Get("/1/parkData.txt"));
-        // Every base address a request brings is an entry of its own.
-        for (var i = 1; i < ContentFolder.MaxTexts; i++) Get("/1/parkData.txt", $"http://10.0.0.{i}:8080");
-
-        // The first entries went when the cache was full, so the first base is made afresh.
+        // Every base address a request brings is an entry of its own: with as many as are kept,
+        // the first is still kept...
+        for (var i = 1; i < ContentFolder.MaxTexts - 1; i++) Get("/1/parkData.txt", $"http://10.0.0.{i}:8080");
+        Assert.Same(first, Get("/1/parkData.txt"));
+        // ...and one more starts the cache afresh, so the first base is made anew.
+        Get("/1/parkData.txt", "http://10.0.1.0:8080");
         var again = Get("/1/parkData.txt");
         Assert.NotSame(first, again);
         Assert.Equal(Text(first), Text(again));
+    }
+
+    /// <summary>A file name, and how it is served: its type, how long caches keep it, whether it is a text.</summary>
+    public static TheoryData<string, string?, string, bool> Kinds => new()
+    {
+        { "1/parkData.txt", "text/plain; charset=utf-8", HttpCaching.TextCacheControl, true },
+        { "1/NOTES.TXT", "text/plain; charset=utf-8", HttpCaching.TextCacheControl, true },
+        { "pictures/wheel.png", "image/png", HttpCaching.PictureCacheControl, false },
+        { "pictures/crab.jpg", "image/jpeg", HttpCaching.PictureCacheControl, false },
+        { "pictures/crab.jpeg", "image/jpeg", HttpCaching.PictureCacheControl, false },
+        { "pictures/crab.gif", null, "", false },
+        { "notes.sh", null, "", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void EachKindOfFileIsServedWithItsTypeAndCachingAndOnlyTextsCompressed(string name, string? type, string cacheControl, bool text)
+    {
+        Write(name, "https://c.example/a.png", Written);
+        var served = _content.Find("/" + name, Base);
+        if (type is null)
+        {
+            Assert.Null(served);
+            return;
+        }
+        Assert.NotNull(served);
+        Assert.Equal((type, cacheControl), (served.ContentType.ToString(), served.CacheControl.ToString()));
+        Assert.Equal(text, served.ETag.StartsWith("W/", StringComparison.Ordinal));
+        // Only a text has the base replaced and compressed forms beside it.
+        Assert.Equal(text ? "http://127.0.0.1:8080/a.png" : "https://c.example/a.png", Text(served));
+        Assert.Equal(text, served.Gzip is not null);
+        Assert.Equal(text, served.Brotli is not null);
+        if (text) Assert.Equal(served.Bytes, Unpack(new System.IO.Compression.BrotliStream(new MemoryStream(served.Brotli!), System.IO.Compression.CompressionMode.Decompress)));
+        if (text) Assert.Equal(served.Bytes, Unpack(new System.IO.Compression.GZipStream(new MemoryStream(served.Gzip!), System.IO.Compression.CompressionMode.Decompress)));
+    }
+
+    private static byte[] Unpack(Stream packed)
+    {
+        using var plain = new MemoryStream();
+        using (packed) packed.CopyTo(plain);
+        return plain.ToArray();
+    }
+
+    [Fact]
+    public void WithinTheRecheckTimeTheKeptVersionIsServedWithoutALookAtTheDisk()
+    {
+        var content = new ContentFolder(_folder, "https://c.example", recheck: TimeSpan.FromMinutes(10));
+        Write("1/notifications.txt", "Tide", Written);
+        var first = content.Find("/1/notifications.txt", Base);
+        Write("1/notifications.txt", "Tide is high", Written.AddSeconds(1));
+
+        Assert.Same(first, content.Find("/1/notifications.txt", Base));
     }
 
     [Fact]

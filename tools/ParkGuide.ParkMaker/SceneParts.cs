@@ -33,7 +33,7 @@ public static class SceneParts
     public static SceneNode GestureDetector() => new SceneNode("GestureDetector").Component("GestureDetector");
 
     /// <summary>The route ribbon, the GPS receiver, the visitor's marker (at the gate) and the target marker.</summary>
-    public static IEnumerable<SceneNode> Tracking(Vector2 gate)
+    public static IEnumerable<SceneNode> Tracking(Vector2 gate, double? snapReach = null)
     {
         var path = new SceneNode("Path") { Position = V(0, RouteY, 0) };
         path.Shape = new JsonObject
@@ -43,7 +43,9 @@ public static class SceneParts
         path.Component("Path", ("gpsReceiver", "GpsReceiver"), ("mapCamera", "Main Camera"), ("bouncingDot", "BouncingDot"));
         yield return path;
 
-        yield return new SceneNode("GpsReceiver").Component("GpsReceiver", ("youAreHere", "YouAreHere"), ("path", "Path"));
+        yield return snapReach is { } reach
+            ? new SceneNode("GpsReceiver").Component("GpsReceiver", ("youAreHere", "YouAreHere"), ("path", "Path"), ("snapReach", reach))
+            : new SceneNode("GpsReceiver").Component("GpsReceiver", ("youAreHere", "YouAreHere"), ("path", "Path"));
         yield return YouAreHere(gate);
 
         // The target marker throbs at about 0.09: a flat disc on the place, and a pin floating

@@ -7,11 +7,16 @@ namespace ParkGuide.Desktop.Rendering;
 public sealed class LabelRenderer
 {
     private readonly TextPainter _text;
+    private readonly GpuTextures _textures;
 
-    public LabelRenderer(TextPainter text) => _text = text;
+    public LabelRenderer(TextPainter text, GpuTextures textures)
+    {
+        _text = text;
+        _textures = textures;
+    }
 
     /// <summary>What a name looks like where it was placed: the same list twice means the same names on the map.</summary>
-    private readonly record struct Shown(WorldLabel Label, RectF Pill, Vec2 TextAt, string Text, float FontSize, Color Color);
+    private readonly record struct Shown(WorldLabel Label, RectF Pill, Vec2 TextAt, string Text, float FontSize, Color Color, Texture? Icon);
 
     private readonly List<Shown> _placed = new();
     private readonly List<Shown> _drawn = new();
@@ -41,7 +46,7 @@ public sealed class LabelRenderer
                 if (drawn[i].Widget.BlocksPointer) covered.Add(drawn[i].Widget.ClipRect);
             foreach (var mark in OverlayMarks(overlays, scene, camera)) covered.Add(mark);
             foreach (var p in WorldLabelLayout.Place(labels, camera, scene.Platform.Screen, _text.Metrics, covered))
-                _placed.Add(new Shown(p.Label, p.Pill, p.TextAt, p.Label.Text, p.Label.FontSize, p.Label.Color));
+                _placed.Add(new Shown(p.Label, p.Pill, p.TextAt, p.Label.Text, p.Label.FontSize, p.Label.Color, p.Label.Icon));
         }
         return !SamePlaced();
     }
@@ -63,6 +68,14 @@ public sealed class LabelRenderer
             // Light text on a dark pill, dark text on a light one.
             var pill = light ? new Raylib_cs.Color(18, 42, 58, 200) : new Raylib_cs.Color(255, 255, 255, 215);
             UiRenderer.Rounded(p.Pill, p.Pill.H / 2, pill);
+            if (p.Icon is { } icon)
+            {
+                // The kind's picture sits at the start of the pill, before the name.
+                const float size = WorldLabel.IconSize;
+                var at = new Rectangle(p.Pill.X + WorldLabelLayout.PadX - 4, p.Pill.Y + (p.Pill.H - size) / 2, size, size);
+                Raylib.DrawTexturePro(_textures.Get(icon), new Rectangle(0, 0, icon.Width, icon.Height), at, System.Numerics.Vector2.Zero, 0,
+                    Raylib_cs.Color.White);
+            }
             _text.Line(p.Text, p.TextAt, p.FontSize, true, p.Color.ToRaylib());
         }
         _drawn.Clear();

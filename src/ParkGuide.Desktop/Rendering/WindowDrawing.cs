@@ -20,7 +20,7 @@ public sealed class WindowDrawing : IDisposable
         Textures = new GpuTextures();
         Map = new SceneRenderer(Textures);
         Smoothing = new EdgeSmoothing();
-        Labels = new LabelRenderer(text);
+        Labels = new LabelRenderer(text, Textures);
         Ui = new UiRenderer(Textures, text);
     }
 

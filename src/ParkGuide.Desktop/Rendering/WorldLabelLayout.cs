@@ -28,9 +28,9 @@ public static class WorldLabelLayout
         {
             var l = labels[i];
             if (l.Text.Length == 0) continue;
-            var h = metrics.LineHeight(l.FontSize) + 2 * PadY;
+            var h = MathF.Max(metrics.LineHeight(l.FontSize), l.Icon != null ? WorldLabel.IconSize : 0) + 2 * PadY;
             if (Anchor(l, camera, screen, window, h) is not { } anchor) continue;
-            var w = metrics.MeasureWidth(l.Text, l.FontSize, bold: true) + 2 * PadX;
+            var w = metrics.MeasureWidth(l.Text, l.FontSize, bold: true) + 2 * PadX + IconRoom(l);
             candidates.Add((l, anchor, w, h, i));
         }
         var placed = new List<Placed>();
@@ -47,12 +47,16 @@ public static class WorldLabelLayout
             foreach (var spot in Spots(c.Anchor, c.W, c.H, screen))
             {
                 if (Overlaps(placed, spot) || (covered != null && Overlaps(covered, spot))) continue;
-                placed.Add(new Placed(c.Label, spot, new Vec2(spot.X + PadX, spot.Y + PadY)));
+                var textTop = spot.Y + (spot.H - metrics.LineHeight(c.Label.FontSize)) / 2;
+                placed.Add(new Placed(c.Label, spot, new Vec2(spot.X + PadX + IconRoom(c.Label), textTop)));
                 break;
             }
         }
         return placed;
     }
+
+    /// <summary>The room an icon takes before the name.</summary>
+    private static float IconRoom(WorldLabel l) => l.Icon != null ? WorldLabel.IconSize + WorldLabel.IconGap : 0;
 
     private static bool Overlaps(List<Placed> placed, RectF spot)
     {

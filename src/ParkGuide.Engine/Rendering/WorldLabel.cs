@@ -19,4 +19,10 @@ public sealed class WorldLabel : Component
     public float Lift { get; set; }
     /// <summary>Higher wins when two labels would overlap.</summary>
     public int Priority { get; set; }
+    /// <summary>A small picture drawn before the name, inside its pill (the kind of place), or null.</summary>
+    public Texture? Icon { get; set; }
+
+    /// <summary>How large the icon shows, in window pixels, and the room between it and the name.</summary>
+    public const float IconSize = 24;
+    public const float IconGap = 5;
 }

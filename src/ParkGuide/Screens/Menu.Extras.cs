@@ -17,6 +17,11 @@ public sealed partial class Menu
         Show(searchCanvas);
     }
 
+    /// <summary>The legend: a card of the kinds of place on this park's map with their icons.</summary>
+    public Canvas? legendCanvas;
+
+    public void showLegend() => Show(legendCanvas);
+
     // The map labels' own texts, before a status was written beside them.
     private readonly Dictionary<WorldLabel, string> labelNames = new();
 

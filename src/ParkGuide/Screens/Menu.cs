@@ -79,6 +79,7 @@ public sealed partial class Menu : Component, IScreens
         SetEnabled(mapOverlayUiCanvas, false);
         SetEnabled(facilityCardCanvas, false);
         SetEnabled(searchCanvas, false);
+        SetEnabled(legendCanvas, false);
         lastScreenOrientation = Platform.Screen.Orientation;
     }
 
@@ -207,7 +208,7 @@ public sealed partial class Menu : Component, IScreens
                  {
                      infoCanvas1, infoCanvas2, welcomeMessageCanvasPortrait, welcomeMessageCanvasLandscape,
                      emailCollectionCanvasPortrait, emailCollectionCanvasLandscape, mainMenuCanvas, listViewCanvas,
-                     noGpsCanvas, pushMessageCanvas, loadErrorCanvas, facilityCardCanvas, searchCanvas,
+                     noGpsCanvas, pushMessageCanvas, loadErrorCanvas, facilityCardCanvas, searchCanvas, legendCanvas,
                  })
             SetEnabled(c, false);
         SetEnabled(mapOverlayUiCanvas, true);

@@ -17,16 +17,116 @@ public static class UiTextures
         yield return ("textures/route.png", Route());
     }
 
-    /// <summary>The visitor's dot: a white-edged disc of the colour with a soft shadow and a highlight.</summary>
+    /// <summary>
+    /// The visitor's dot: a disc of the colour in a broad white outline edged by a thin dark line,
+    /// so that it reads on any roof (a blue one and a white one alike), with a soft shadow and a highlight.
+    /// </summary>
     public static Texture Dot(Color colour, string name)
     {
         var p = new Painter(64, 64);
-        p.Disc(32, 33.5f, 29, Color.Black, 0.25f);
+        p.Disc(32, 33.5f, 31, Color.Black, 0.25f);
+        p.Disc(32, 32, 31, Color.Hex("#16232e"), 0.85f);
         p.Disc(32, 32, 29, Color.White, 1);
-        p.Disc(32, 32, 22, colour, 1);
+        p.Disc(32, 32, 20, colour, 1);
         p.Disc(26, 26, 6, Color.White, 0.33f);
         return p.Done(name);
     }
+
+    private static readonly Dictionary<Places.PlaceKind, Texture> Icons = new();
+
+    /// <summary>
+    /// The icon of a kind of place, shown beside its name on the map and in the legend: a white
+    /// symbol on a disc of the kind's colour, drawn to read at 24 px.
+    /// </summary>
+    public static Texture PlaceIcon(Places.PlaceKind kind)
+    {
+        lock (Icons)
+        {
+            if (!Icons.TryGetValue(kind, out var icon)) Icons[kind] = icon = PaintIcon(kind);
+            return icon;
+        }
+    }
+
+    private static Texture PaintIcon(Places.PlaceKind kind)
+    {
+        var w = Color.White;
+        var p = new Painter(48, 48);
+        p.Disc(24, 24, 23.5f, Color.White, 1);
+        p.Disc(24, 24, 21.5f, IconColour(kind), 1);
+        switch (kind)
+        {
+            case Places.PlaceKind.Ride:
+                // A big wheel on its stand.
+                p.Triangle(new Vec2(24, 21), new Vec2(14, 38), new Vec2(18, 38), w, 1);
+                p.Triangle(new Vec2(24, 21), new Vec2(34, 38), new Vec2(30, 38), w, 1);
+                p.Ring(24, 20, 8, 11, w, 1);
+                p.Rect(23, 10, 2, 20, w, 1);
+                p.Rect(14, 19, 20, 2, w, 1);
+                p.Disc(24, 20, 3, w, 1);
+                break;
+            case Places.PlaceKind.Restaurant:
+                // Fork and knife.
+                p.Rect(15, 11, 2, 9, w, 1); p.Rect(18, 11, 2, 9, w, 1); p.Rect(21, 11, 2, 9, w, 1);
+                p.Rect(15, 19, 8, 3, w, 1); p.Rect(18, 21, 2, 16, w, 1);
+                p.Disc(30, 17, 4, w, 1); p.Rect(26, 17, 4, 4, w, 1); p.Rect(29, 17, 3, 20, w, 1);
+                break;
+            case Places.PlaceKind.Game:
+                // A star.
+                p.Triangle(new Vec2(24, 9), new Vec2(13, 31), new Vec2(35, 31), w, 1);
+                p.Triangle(new Vec2(24, 38), new Vec2(13, 17), new Vec2(35, 17), w, 1);
+                break;
+            case Places.PlaceKind.PointOfInterest:
+                // "i" for a sight worth knowing about.
+                p.Disc(24, 14, 3.5f, w, 1);
+                p.Rect(21, 20, 6, 16, w, 1);
+                p.Rect(18, 33, 12, 3, w, 1);
+                break;
+            case Places.PlaceKind.Bathroom:
+                // Two figures.
+                p.Disc(17, 13, 3.5f, w, 1); p.Rect(14, 18, 6, 11, w, 1); p.Rect(14, 28, 2, 9, w, 1); p.Rect(18, 28, 2, 9, w, 1);
+                p.Disc(31, 13, 3.5f, w, 1); p.Triangle(new Vec2(31, 17), new Vec2(25, 31), new Vec2(37, 31), w, 1);
+                p.Rect(28, 30, 2, 7, w, 1); p.Rect(32, 30, 2, 7, w, 1);
+                break;
+            case Places.PlaceKind.FirstAid:
+                // The cross.
+                p.Rect(20, 11, 8, 26, w, 1);
+                p.Rect(11, 20, 26, 8, w, 1);
+                break;
+            case Places.PlaceKind.GuestRelations:
+                // A speech bubble.
+                p.Disc(24, 21, 11, w, 1);
+                p.Triangle(new Vec2(17, 27), new Vec2(14, 37), new Vec2(25, 30), w, 1);
+                p.Disc(19, 21, 2, IconColour(kind), 1); p.Disc(24, 21, 2, IconColour(kind), 1); p.Disc(29, 21, 2, IconColour(kind), 1);
+                break;
+            case Places.PlaceKind.Store:
+                // A shopping bag.
+                p.Ring(24, 18, 4, 6.5f, w, 1);
+                p.Rect(14, 19, 20, 18, w, 1);
+                break;
+            case Places.PlaceKind.TicketBooth:
+                // A ticket with its notches.
+                p.Rect(11, 17, 26, 14, w, 1);
+                p.Disc(11, 24, 3.5f, IconColour(kind), 1);
+                p.Disc(37, 24, 3.5f, IconColour(kind), 1);
+                p.Rect(27, 18, 1, 12, IconColour(kind), 1);
+                break;
+        }
+        return p.Done("icon-" + kind);
+    }
+
+    /// <summary>Each kind's colour: all carry white (4.5:1 or more) and tell the kinds apart.</summary>
+    public static Color IconColour(Places.PlaceKind kind) => kind switch
+    {
+        Places.PlaceKind.Ride => Color.Hex("#6a3d9a"),
+        Places.PlaceKind.Restaurant => Color.Hex("#b5470f"),
+        Places.PlaceKind.Game => Color.Hex("#2e7d32"),
+        Places.PlaceKind.PointOfInterest => Palette.Navy,
+        Places.PlaceKind.Bathroom => Color.Hex("#1565c0"),
+        Places.PlaceKind.FirstAid => Color.Hex("#c62828"),
+        Places.PlaceKind.GuestRelations => Palette.Teal,
+        Places.PlaceKind.Store => Color.Hex("#ad1457"),
+        _ => Color.Hex("#5d4037"),
+    };
 
     /// <summary>The ring that pulses out of the visitor's dot.</summary>
     public static Texture PulseRing()

@@ -36,6 +36,13 @@ public sealed class GpsReceiver : Component
     public const float RingAccuracy = 40f;
     public const double NewFixMargin = 0.0001;
     public const float SnapThreshold = 0.06f;
+
+    /// <summary>
+    /// How far (scene units) a fix may lie from a walkway and still be pulled onto it. The demo
+    /// park keeps <see cref="SnapThreshold"/>; a park whose scene units are larger sets its own,
+    /// so the reach on the ground stays above a phone's usual error of 5 to 10 m.
+    /// </summary>
+    public float snapReach = SnapThreshold;
     public const float MarkerHeight = 0.05f;
 
     private YouAreHereDot? dot;
@@ -125,7 +132,7 @@ public sealed class GpsReceiver : Component
                 }
                 if (GpsMapping.latLonToLocal(lat, lon) is { } raw)
                 {
-                    var snapped = path != null ? path.snapPointToPath(raw, SnapThreshold) : new Vec2(raw.X, raw.Z);
+                    var snapped = path != null ? path.snapPointToPath(raw, snapReach) : new Vec2(raw.X, raw.Z);
                     targetPosition = new Vec3(snapped.X, MarkerHeight, snapped.Y);
                     if (!outsidePark) hasPosition = true;
                 }

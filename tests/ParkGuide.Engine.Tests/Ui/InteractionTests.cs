@@ -36,6 +36,31 @@ public sealed class InteractionTests : IDisposable
     }
 
     [Fact]
+    public void A_first_canvas_made_in_a_running_scene_brings_the_ui_with_it()
+    {
+        // Nothing asked for the scene's UI: the canvas itself makes it run, as from the first frame.
+        using var world = new TestWorld();
+        world.Frames(3);
+        var canvas = world.Scene.CreateObject("Late");
+        canvas.AddComponent<Canvas>();
+        var ok = world.Scene.CreateObject("Ok", canvas);
+        ok.AddComponent<UiRect>().Place(0, 0, 0, 0, 100, 100, 300, 160);
+        ok.AddComponent<Image>();
+        var clicks = 0;
+        ok.AddComponent<Button>().onClick.Add(() => clicks++);
+
+        var input = world.Platform.Input;
+        var at = new Vec2(150, world.Platform.Screen.Height - 120);
+        foreach (var held in new[] { false, true, false })
+        {
+            input.BeginFrame(held, at);
+            world.Scene.Frame(0.02f);
+        }
+        Assert.Equal(new RectF(100, 100, 200, 60), ok.GetComponent<UiRect>()!.Rect);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void A_finger_that_lifts_clicks_where_it_was()
     {
         AddButton();

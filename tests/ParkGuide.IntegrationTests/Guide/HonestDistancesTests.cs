@@ -15,6 +15,9 @@ public sealed class HonestDistancesTests
         rig.FixAt(3.25f, -0.65f);
         // The dot has reached the fix: distances are measured from where it stands.
         rig.Host.RunFor(5);
+        // A park message that came late (a slow server) is closed first.
+        rig.Host.SettleWeb();
+        for (var i = 0; i < 10 && rig.Menu.menuIsDisplaying; i++) rig.Menu.closeAllMenus();
         rig.Menu.showFoodItemsList();
         rig.Host.Step(2);
         Assert.Equal("Straight-line distances from you", rig.Control("subtitleText").Text);

@@ -14,7 +14,7 @@ public sealed class RouteFramingTests
         return data;
     }
 
-    private static readonly string[] MapControls = ["menuButton", "resetMapButton", "locateButton", "routeBanner"];
+    private static readonly string[] MapControls = ["menuButton", "resetMapButton", "locateButton", "legendButton", "routeBanner"];
 
     /// <summary>Fails unless the point shows in the window and under none of the map's controls, as the UI dump places them.</summary>
     private static void AssertClear(GuideRig rig, Vec2 at, string what)

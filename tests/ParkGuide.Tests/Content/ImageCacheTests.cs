@@ -60,6 +60,32 @@ public class ImageCacheTests
     }
 
     [Fact]
+    public async Task A_cache_folder_that_cannot_be_written_still_shows_the_picture_logs_why_and_downloads_it_next_time()
+    {
+        var rig = new Rig();
+        // A file where the picture's folder should be.
+        System.IO.Directory.CreateDirectory(rig.File(""));
+        System.IO.File.WriteAllText(rig.File("/img"), "not a folder");
+        rig.Serve("http://a.test/img/ride.png", Color.Hex("#ff0000"));
+
+        rig.Cache.fetchImage("http://a.test/img/ride.png", rig.Target);
+        rig.Scene.Frame(0.02f);
+        rig.Scene.Frame(0.02f);
+        await rig.Cache.DiskWork.WaitAsync(TimeSpan.FromSeconds(10));
+        rig.Scene.Frame(0.02f);
+
+        Assert.Equal(255, rig.Target.Texture!.Pixels[0]);
+        Assert.Contains(rig.Scene.Platform.Log.Lines, l => l.StartsWith("picture could not be cached at " + rig.File("/img/ride.png"), StringComparison.Ordinal));
+        var again = rig.Scene.CreateObject("again").AddComponent<RawImage>();
+        rig.Cache.fetchImage("http://a.test/img/ride.png", again);
+        await rig.Cache.DiskWork.WaitAsync(TimeSpan.FromSeconds(10));
+        rig.Scene.Frame(0.02f);
+        rig.Scene.Frame(0.02f);
+        Assert.Equal(255, again.Texture!.Pixels[0]);
+        Assert.Equal(2, rig.Requested.Count);
+    }
+
+    [Fact]
     public async Task A_picture_asked_for_while_it_is_still_being_stored_is_read_back_after_the_write_not_downloaded_again()
     {
         var rig = new Rig();

@@ -86,6 +86,22 @@ public class RouteSearchTests
     }
 
     [Fact]
+    public void One_search_run_on_two_networks_of_the_same_size_measures_each_by_its_own_walkways()
+    {
+        // The same nodes, but A lies far off in the second: the way through A is short only in the first.
+        var viaA = new Network("S:0,0 A:1,0 B:-1,0 E:1,1", "S>A,B A>E B>E");
+        var viaB = new Network("S:0,0 A:100,0 B:-1,0 E:1,1", "S>A,B A>E B>E");
+        var search = new RouteSearch();
+        foreach (var (network, length) in new[] { (viaB, 1 + MathF.Sqrt(5)), (viaA, 2f), (viaB, 1 + MathF.Sqrt(5)) })
+        {
+            var built = PathNetwork.For(network.Scene);
+            var end = built.Closest(network.Nodes["E"].WorldPosition, 1);
+            Assert.True(search.Run(built, built.Closest(Vec3.Zero, 1), end, float.MaxValue));
+            Assert.Equal(length, search.G(end), 3);
+        }
+    }
+
+    [Fact]
     public void A_target_with_a_redirect_is_routed_to_the_node_nearest_the_redirect()
     {
         var route = new Route("S:0,0 A:1,0 B:2,0", "S>A A>S,B B>A", visitor: new Vec3(0, 0, 0.01f));

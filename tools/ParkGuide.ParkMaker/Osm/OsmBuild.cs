@@ -39,6 +39,15 @@ public static class OsmBuild
         var park = OsmPark.From(data, name, source, options.Lang);
         park.Options = options;
         CheckExtent(park, source);
+        if (options.ContentFile != null)
+        {
+            park.Own = ParkOwnContent.Read(options.ContentFile);
+            park.Report.AddRange(park.Own.Apply(park, options.ContentFile));
+            var own = park.Own.Pictures.Count;
+            var drawn = OsmContent.Pictures(park).Count() - own;
+            park.Report.RemoveAll(l => l.StartsWith("pictures: ", StringComparison.Ordinal));
+            park.Report.Add($"pictures: {own} of the park's own, {drawn} drawn of their kind");
+        }
         var scene = Utf8(ParkGenerator.SceneText(OsmScene.Build(park)));
         if (scene.Length > Engine.SceneFile.SceneLoader.MaxFileBytes)
             throw new OsmFormatException(
@@ -48,6 +57,17 @@ public static class OsmBuild
         folder.Write("content/1/parkData.txt", Utf8(JsonText.Write(OsmContent.ParkData(park))));
         folder.Write("content/1/notifications.txt", Utf8(JsonText.Write(OsmContent.Notifications())));
         foreach (var (f, picture) in Screens.UiTextures.ParkFiles()) folder.Write(f, picture.EncodeToPng());
+        // The data has no pictures: each place the preview shows gets one drawn of its kind (its ride, stall or house).
+        foreach (var (place, pictureFile) in OsmContent.Pictures(park))
+        {
+            if (park.Own?.Pictures.TryGetValue(place, out var given) == true)
+            {
+                folder.Write("content/pictures/" + pictureFile, given.Bytes);
+                continue;
+            }
+            var picture = Pictures.Draw(new Place(place.Name, place.Kind, place.Model, place.Pos, "", place.Pos, pictureFile));
+            folder.Write("content/pictures/" + pictureFile, picture.Jpeg());
+        }
         folder.Write("README.md", Utf8(OsmContent.Readme(park, source, LicenceNotice, command)));
         folder.Commit();
         return park;

@@ -16,7 +16,7 @@ public static class OsmContent
         ["PARK_ID"] = park.Id,
         ["TEST_APP"] = false,
         ["HOST"] = $"https://parkserver.{park.Slug}.example",
-        ["S3"] = $"https://content.{park.Slug}.example",
+        ["S3"] = ContentHost(park),
         ["PARK_SCALE"] = OsmPark.ParkScaleFeet,
         ["frontGateCoords"] = new JsonArray(Geo.Dec(park.GateNode.Lat), Geo.Dec(park.GateNode.Lon)),
         // North-west corner (largest latitude, smallest longitude), then south-east.
@@ -28,9 +28,10 @@ public static class OsmContent
     public static JsonObject ParkData(OsmPark park)
     {
         var unreachable = park.CutOff();
+        var pictures = Pictures(park).ToDictionary(x => x.Place, x => x.File);
         JsonArray Records(PlaceKindRow kind) => new(park.Places.Where(p => p.Kind == kind.Kind && !unreachable.Contains(p)).Select(p =>
         {
-            var r = new JsonObject { ["name"] = p.Name, ["description"] = p.Description, ["imageUrl"] = "" };
+            var r = new JsonObject { ["name"] = p.Name, ["description"] = p.Description, ["imageUrl"] = pictures.TryGetValue(p, out var file) ? $"{ContentHost(park)}/pictures/{file}" : "" };
             if (kind.ItemsKey != null) r[kind.ItemsKey] = new JsonArray(p.Menu.Select(m => (JsonNode)m).ToArray());
             return (JsonNode)r;
         }).ToArray());
@@ -68,11 +69,19 @@ public static class OsmContent
         }
         if (hours != null)
         {
-            doc["infoText1"] = $"Opening hours\n\n{hours}";
+            // Hours the reader cannot put in words are shown as the park mapped them.
+            doc["infoText1"] = $"Opening hours\n\n{OpeningHours.Describe(hours) ?? hours}";
             doc["infoButton1Name"] = "Opening Hours";
         }
         doc["infoText2"] = $"About this map\n\n{Attribution} The map of {park.Name} is built from it.";
         doc["infoButton2Name"] = "Map Data";
+        // The park's own texts over the ones made from the map.
+        foreach (var (key, text) in park.Own?.Texts ?? [])
+        {
+            doc[key] = text;
+            if (key == "infoText1") ((JsonObject)doc["features"]!)["showInfoText1"] = true;
+        }
+        if (doc["infoText1"] != null && doc["infoButton1Name"] == null) doc["infoButton1Name"] = "Information";
         if (park.Website != null)
         {
             doc["customUrlButtonName"] = "Website";
@@ -81,6 +90,38 @@ public static class OsmContent
         foreach (var kind in PlaceKinds.Described) doc[kind.DataKey!] = Records(kind);
         return doc;
     }
+
+    private static string ContentHost(OsmPark park) => $"https://content.{park.Slug}.example";
+
+    /// <summary>
+    /// The picture file of each place the preview shows (and a route reaches): its number and its
+    /// name in plain letters, so every address is plain ASCII whatever the script of the name.
+    /// </summary>
+    public static IEnumerable<(OsmPlace Place, string File)> Pictures(OsmPark park)
+    {
+        var cut = park.CutOff();
+        var n = 0;
+        foreach (var p in park.Places.Where(p => HasRecord(p.Kind) && !cut.Contains(p)))
+        {
+            var letters = string.Concat(p.Name.ToLowerInvariant().Select(Plain));
+            while (letters.Contains("--", StringComparison.Ordinal)) letters = letters.Replace("--", "-", StringComparison.Ordinal);
+            letters = letters.Trim('-');
+            var extension = park.Own?.Pictures.TryGetValue(p, out var own) == true ? own.Extension : ".jpg";
+            yield return (p, $"{++n:00}{(letters.Length > 0 ? "-" + letters[..Math.Min(40, letters.Length)] : "")}{extension}");
+        }
+    }
+
+    private const string Accented = "àáâãäåāăąçćčďđèéêëēėęěìíîïīįłñńňòóôõöøōőœŕřśšşţťùúûüūůűųýÿźżž";
+    private const string Unaccented = "aaaaaaaaacccddeeeeeeeeiiiiiilnnnooooooooorrsssttuuuuuuuuyyzzz";
+
+    /// <summary>A letter in plain ASCII for a file name: "ü" → "u", "ß" → "ss"; other scripts and signs become "-".</summary>
+    private static string Plain(char c) => c switch
+    {
+        >= 'a' and <= 'z' or >= '0' and <= '9' => c.ToString(),
+        'ß' => "ss",
+        _ when Accented.IndexOf(c, StringComparison.Ordinal) is var i and >= 0 => Unaccented[i].ToString(),
+        _ => "-",
+    };
 
     public static JsonObject Notifications() => new() { ["notifications"] = new JsonArray() };
 
@@ -92,7 +133,7 @@ public static class OsmContent
             # {Printable.Escape(park.Name)}
 
             Built from OpenStreetMap data ({Printable.Escape(sourceFile)}) by the park maker: {park.Walks.Nodes.Count} walkway nodes, {counts}.
-            Everything in this folder except the source file is written by the builder; do not edit it by
+            Everything in this folder except the source file{(park.Options.ContentFile != null ? $" and the park's own content ({Path.GetFileName(park.Options.ContentFile)})" : "")} is written by the builder; do not edit it by
             hand (a test rebuilds it and compares). To rebuild it:
 
                 {Printable.Escape(command)}

@@ -19,6 +19,8 @@ public sealed class OsmPark
     public const double ParkScaleFeet = 219.0;
     public const double MetresPerFoot = 0.3048;
     public const double MetresPerUnit = ParkScaleFeet * MetresPerFoot;
+    /// <summary>How far from a walkway a GPS fix is pulled onto it, on the ground.</summary>
+    public const double SnapReachMetres = 15;
     /// <summary>A place farther than this from every walkway is reported.</summary>
     public const double FarFromWalkwayMetres = 30;
     /// <summary>An unnamed part of a ride this near a named one of the same kind belongs to it.</summary>
@@ -50,6 +52,8 @@ public sealed class OsmPark
     public required List<string> Report { get; init; }
     /// <summary>The builder's choices for the guide (units, sign-up, the park's own content).</summary>
     public OsmOptions Options { get; set; } = new();
+    /// <summary>The park's own content file, where one was given.</summary>
+    public ParkOwnContent? Own { get; set; }
 
     public OsmNode GateNode => Walks.Nodes[Gate];
     public string? OpeningHours => Outline?.Tag("opening_hours");
@@ -500,7 +504,7 @@ public sealed class OsmPark
         var parts = new List<string> { p.KindLabel + "." };
         if (p.Kind == PlaceKind.Restaurant && p.Tag("cuisine") is { } cuisine)
             parts.Add("Cuisine: " + string.Join(", ", cuisine.Split(';').Select(c => PlaceTags.Words(c.Trim()).ToLowerInvariant())) + ".");
-        if (p.Tag("opening_hours") is { } hours) parts.Add($"Opening hours: {hours}.");
+        if (p.Tag("opening_hours") is { } hours) parts.Add($"Opening hours: {Osm.OpeningHours.Describe(hours) ?? "see the park's hours"}.");
         // min_height on a building is where the building part starts; only on a ride of its own is it the rider's height.
         if (p.Kind == PlaceKind.Ride && p.Tag("building") == null && p.Tag("building:part") == null && p.Tag("min_height") is { } min)
             parts.Add($"Minimum height: {min}.");
@@ -807,9 +811,7 @@ public sealed class OsmPark
         if (Ignored() is { Count: > 0 } ignored)
             Report.Add("ignored: " + string.Join(", ", ignored.OrderByDescending(kv => kv.Value).ThenBy(kv => kv.Key, StringComparer.Ordinal).Take(20)
                 .Select(kv => $"{kv.Key} {kv.Value}")) + (ignored.Count > 20 ? $" and {ignored.Count - 20} more tags" : ""));
-        var pictured = Places.Where(p => OsmContent.HasRecord(p.Kind)).ToList();
-        if (pictured.Count > 0)
-            Report.Add($"pictures missing: the data has none, so {pictured.Count} places show no picture: " +
-                       string.Join(", ", pictured.Select(p => p.Name)));
+        var pictured = OsmContent.Pictures(this).Count();
+        if (pictured > 0) Report.Add($"pictures: the data has none, so {pictured} places show one drawn of their kind");
     }
 }

@@ -47,7 +47,8 @@ public static class OsmScene
         roots.Add(Steps(park));
         roots.Add(FrontGate(gate));
         roots.Add(SceneParts.PathNodes(nodes, nodes[park.Gate]));
-        roots.AddRange(SceneParts.Tracking(gate));
+        // A fix 15 m from a walkway is still pulled onto it: about twice a phone's usual error.
+        roots.AddRange(SceneParts.Tracking(gate, Math.Round(OsmPark.SnapReachMetres / OsmPark.MetresPerUnit, 4)));
         roots.AddRange(Places(park));
         return roots;
     }

@@ -1,0 +1,30 @@
+using ParkGuide.ParkMaker.Osm;
+
+namespace ParkGuide.ParkMaker.Tests;
+
+/// <summary>The map's opening hours in words a guest reads, and nothing guessed where the text is beyond the reader.</summary>
+public sealed class OpeningHoursTests
+{
+    [Theory]
+    [InlineData("Mo-Su 11:00-20:00; Dec 24,Dec 25 off", "Daily 11:00–20:00; closed 24 and 25 December")]
+    [InlineData("Mo-Su 11:00-20:00; Dec 24,Dec 25,Dec 31,Jan 1 off", "Daily 11:00–20:00; closed 24, 25 and 31 December and 1 January")]
+    [InlineData("Mo-Fr 12:00-22:00; Sa,Su,PH 11:00-22:00", "Monday to Friday 12:00–22:00; Saturday, Sunday and public holidays 11:00–22:00")]
+    [InlineData("Mo-Su,PH 09:00-18:00", "Daily and on public holidays 09:00–18:00")]
+    [InlineData("Fr-Sa 22:00-06:00", "Friday to Saturday 22:00–06:00 (into the next day)")]
+    [InlineData("Mar 15-Oct 31 Mo-Su 11:00-23:00", "From 15 March to 31 October: daily 11:00–23:00")]
+    [InlineData("Nov-Dec: Mo-Fr 12:00-22:00", "From November to December: Monday to Friday 12:00–22:00")]
+    [InlineData("10:00-14:00,17:00-24:00", "Daily 10:00–14:00 and 17:00–midnight")]
+    [InlineData("Tu,Th 10:00-12:00; Mo off", "Tuesday and Thursday 10:00–12:00; closed on Monday")]
+    [InlineData("24/7", "Open day and night, every day")]
+    [InlineData("Dec 24: 10:00-17:00", "From 24 December: 10:00–17:00")]
+    public void Hours_read_as_plain_words(string hours, string words) => Assert.Equal(words, OpeningHours.Describe(hours));
+
+    [Theory]
+    [InlineData("sunrise-sunset")]
+    [InlineData("Mo-Fr 09:00-17:00 \"by appointment\"")]
+    [InlineData("week 1-53/2 Fr 09:00-12:00")]
+    [InlineData("Mo-Xx 10:00-12:00")]
+    [InlineData("Mo 25:00-26:00")]
+    [InlineData("")]
+    public void Hours_beyond_the_reader_are_not_guessed(string hours) => Assert.Null(OpeningHours.Describe(hours));
+}
