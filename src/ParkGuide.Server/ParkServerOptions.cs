@@ -59,4 +59,11 @@ public sealed record ParkServerOptions
 
     /// <summary>How long a client may take to send its request's headers before it is cut off.</summary>
     public TimeSpan RequestHeadersTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// How long an idle connection is kept open for the client's next request: longer than the
+    /// guide's minute between polls, so its connection is reused, and no longer, so idle clients
+    /// do not hold connection slots.
+    /// </summary>
+    public TimeSpan KeepAliveTimeout { get; init; } = TimeSpan.FromSeconds(75);
 }

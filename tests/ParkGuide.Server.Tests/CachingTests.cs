@@ -42,6 +42,9 @@ public sealed class CachingTests(ParkFixture park) : IClassFixture<ParkFixture>
 
         using var byTag = await GetAsync(path, h => h.IfNoneMatch.Add(etag));
         using var byTagAmongOthers = await GetAsync(path, h => h.TryAddWithoutValidation("If-None-Match", $"\"other\", {etag}"));
+        // The comparison is weak: the tag with or without its weak mark matches, and so does "*".
+        using var byOtherStrength = await GetAsync(path, h => h.TryAddWithoutValidation("If-None-Match", etag.IsWeak ? etag.Tag : "W/" + etag.Tag));
+        using var byAny = await GetAsync(path, h => h.TryAddWithoutValidation("If-None-Match", "*"));
         using var byDate = await GetAsync(path, h => h.IfModifiedSince = lastModified);
         using var otherTag = await GetAsync(path, h => h.IfNoneMatch.Add(new EntityTagHeaderValue("\"other\"")));
         // A tag that does not match decides, whatever the date says.
@@ -52,7 +55,7 @@ public sealed class CachingTests(ParkFixture park) : IClassFixture<ParkFixture>
         });
         using var earlier = await GetAsync(path, h => h.IfModifiedSince = lastModified!.Value.AddSeconds(-1));
 
-        foreach (var notModified in new[] { byTag, byTagAmongOthers, byDate })
+        foreach (var notModified in new[] { byTag, byTagAmongOthers, byOtherStrength, byAny, byDate })
         {
             Assert.Equal(HttpStatusCode.NotModified, notModified.StatusCode);
             Assert.Empty(await notModified.Content.ReadAsByteArrayAsync());

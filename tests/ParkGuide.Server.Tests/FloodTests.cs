@@ -12,7 +12,7 @@ public sealed class FloodTests(ParkFixture park) : IClassFixture<ParkFixture>, I
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     private Task<ParkServer> StartAsync(int signupsPerMinute = ParkServerOptions.DefaultSignupsPerMinute, IPAddress[]? proxies = null, TimeSpan? headersTimeout = null,
-        string urls = ParkServerOptions.FreeLoopbackPort) =>
+        string urls = ParkServerOptions.FreeLoopbackPort, TimeSpan? keepAlive = null) =>
         ParkServer.StartAsync(new ParkServerOptions
         {
             Urls = urls,
@@ -21,6 +21,7 @@ public sealed class FloodTests(ParkFixture park) : IClassFixture<ParkFixture>, I
             SignupsPerMinute = signupsPerMinute,
             TrustedProxies = proxies ?? [],
             RequestHeadersTimeout = headersTimeout ?? TimeSpan.FromSeconds(10),
+            KeepAliveTimeout = keepAlive ?? TimeSpan.FromSeconds(75),
         });
 
     private static async Task<HttpStatusCode> SignUpAsync(ParkServer server, string name, string? forwardedFor = null)
@@ -137,6 +138,24 @@ public sealed class FloodTests(ParkFixture park) : IClassFixture<ParkFixture>, I
             if (read == 0) return (text, "");
             bytes.AddRange(buffer.AsSpan(0, read).ToArray());
         }
+    }
+
+    [Fact]
+    public async Task AnIdleConnectionIsClosedAfterTheKeepAliveTime()
+    {
+        await using var server = await StartAsync(keepAlive: TimeSpan.FromSeconds(1));
+        var uri = new Uri(server.BaseUrl);
+        using var client = new TcpClient();
+        await client.ConnectAsync(uri.Host, uri.Port);
+        await using var stream = client.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes("GET /1/notifications.txt HTTP/1.1\r\nHost: x\r\n\r\n"));
+        var (head, _) = await ReadResponseAsync(stream);
+        Assert.StartsWith("HTTP/1.1 200 ", head);
+
+        // The server closes the idle connection; a generous bound only keeps a broken server from hanging the test.
+        using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        var rest = new byte[64];
+        Assert.Equal(0, await stream.ReadAsync(rest, bound.Token));
     }
 
     [Fact]

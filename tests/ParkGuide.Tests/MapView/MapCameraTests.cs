@@ -203,4 +203,19 @@ public class MapCameraTests
         Assert.Equal(new Vec3(0, 2, 0), mapCamera.clipToParkBounds(new Vec2(-1, 5)));
         Assert.Equal(new Vec3(1, -1, 0), mapCamera.clipToParkBounds(new Vec2(1, -1)));
     }
+
+    [Fact]
+    public void Zoomed_out_past_the_map_whose_bounds_cross_the_camera_keeps_to_their_middle_without_failing()
+    {
+        // A view wider than the map's extent: the smallest x allowed lies above the largest.
+        mapCamera.minX = 3; mapCamera.maxX = 1; mapCamera.minZ = 0; mapCamera.maxZ = 4;
+        Assert.Equal(new Vec3(2, 4, 0), mapCamera.clipToParkBounds(new Vec2(-5, 9)));
+        CameraPosition = new Vec3(5, 2, 1);
+        MapScenes.Input(scene);
+        scene.Frame(0.01f);
+        // 5 % of the way to the middle (2), not pulled back and forth between the two bounds.
+        Assert.Equal(4.85f, CameraPosition.X, 5);
+        for (var i = 0; i < 400; i++) scene.Frame(0.01f);
+        Assert.Equal(2, CameraPosition.X, 3);
+    }
 }
