@@ -78,8 +78,7 @@ public static class FloodGuard
         // A client that trickles its request in is cut off, so it cannot hold a connection
         // slot for long; bodies and answers already have a least data rate.
         limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
-        // Longer than the guide's minute between polls, so its connection is reused.
-        limits.KeepAliveTimeout = TimeSpan.FromSeconds(75);
+        limits.KeepAliveTimeout = options.KeepAliveTimeout;
     }
 
     /// <summary>The client's address (a trusted proxy's guest), an IPv4 address in IPv6 form as itself.</summary>

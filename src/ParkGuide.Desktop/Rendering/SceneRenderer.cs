@@ -117,6 +117,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private int _mergeBudget;
 
+    /// <summary>
+    /// A mesh of this many vertices is a draw of its own already: merging it gains nothing, and
+    /// building its region anew (a route's ribbon drawn again beside it) would copy it every time.
+    /// </summary>
+    public const int AloneFromVertices = 1000;
+
     /// <summary>What a merge candidate looked like last frame, and for how long it has not changed.</summary>
     private sealed class Still
     {
@@ -213,7 +219,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Release(r);
                 _transparent.Add((r, mesh, Vec3.DistanceSquared(r.SceneObject.WorldPosition, cameraPos)));
             }
-            else if (m.MainTexture != null)
+            else if (m.MainTexture != null || r.Mesh is { Vertices.Length: > AloneFromVertices })
             {
                 Release(r);
                 _opaque.Add((r, mesh));
