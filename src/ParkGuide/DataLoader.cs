@@ -399,6 +399,7 @@ public sealed class DataLoader : Component
                 foreach (var place in places.byKind[kind.Kind].Where(p => string.Equals(p.SceneObject.Name, rec.name, StringComparison.Ordinal)))
                 {
                     kind.Fill!(place, rec);
+                    if (place is Displayable shown) shown.openingHours = rec.openingHours;
                     preloadImagUrls.Add(rec.imageUrl);
                 }
     }

@@ -128,6 +128,36 @@ public sealed class BuildOsmTests(BuiltParks parks) : IClassFixture<BuiltParks>
         Assert.True(data.RootElement.GetProperty("features").GetProperty("showInfoText1").GetBoolean());
     }
 
+    [Theory]
+    [InlineData(new string[0], true, false)]
+    [InlineData(new[] { "--units", "imperial" }, false, false)]
+    [InlineData(new[] { "--sign-up", "--units", "metric" }, true, true)]
+    public void Units_and_sign_up_are_the_builder_s_choice(string[] flags, bool metres, bool signUp)
+    {
+        var dir = parks.NewTemp("choices");
+        var run = Tool(["build-osm", Path.Combine(AppContext.BaseDirectory, "Fixtures", "thin.osm"), "--out", dir, .. flags]);
+        Assert.True(run.Exit == 0, run.Err);
+        using var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "park.json")));
+        Assert.Equal(metres, settings.RootElement.GetProperty("SHOW_METRES").GetBoolean());
+        using var data = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "content", "1", "parkData.txt")));
+        var features = data.RootElement.GetProperty("features");
+        Assert.Equal(signUp, features.GetProperty("collectEmails").GetBoolean());
+        Assert.Equal(signUp, features.TryGetProperty("emailCollectionText", out _));
+        Assert.Empty(ParkGuide.Content.ParkFileCheck.CheckParkData(File.ReadAllText(Path.Combine(dir, "content", "1", "parkData.txt")), ParkGuide.Server.ParkPlaces.Load(dir)));
+    }
+
+    [Theory]
+    [InlineData("--units", "feet", "--units is metric or imperial")]
+    [InlineData("--lang", "Deutsch", "--lang takes a language code")]
+    public void A_bad_choice_is_refused_before_anything_is_read(string flag, string value, string says)
+    {
+        var dir = parks.NewTemp("bad-choice");
+        var run = Tool(["build-osm", Path.Combine(AppContext.BaseDirectory, "Fixtures", "thin.osm"), "--out", Path.Combine(dir, "park"), flag, value]);
+        Assert.Equal(2, run.Exit);
+        Assert.Contains(says, run.Err);
+        Assert.False(Directory.Exists(Path.Combine(dir, "park")));
+    }
+
     [Fact]
     public void Buildings_take_their_colours_and_heights_from_the_tags_and_a_ride_model_fits_its_ground()
     {

@@ -168,6 +168,31 @@ public sealed class BuiltParkTests(BuiltParks parks) : IClassFixture<BuiltParks>
     }
 
     [Fact]
+    public void A_preview_tells_whether_the_place_is_open_at_the_device_s_time()
+    {
+        using var host = HeadlessHost.Start(new HeadlessOptions { ParkDir = parks.Dirs[BuiltParks.Familypark] });
+        host.RunUntil(() => host.EnabledCanvases().Any(c => c.StartsWith("welcomeMessageCanvas", StringComparison.Ordinal)), what: "the welcome");
+        host.Click("okButton");
+        var menu = host.Scene.FindComponents<Menu>().Single();
+        var ride = host.Scene.FindComponents<Ride>().First(r => r.rideName == "Krokobahn");
+        var screen = menu.ridePreviewCanvasPortrait!.GetComponent<RidePreviewScreen>()!;
+        // Familypark: "Mo-Su 11:00-20:00; Dec 24,Dec 25,Dec 31,Jan 1 off". A day it opens, at noon, then at nine in the evening.
+        var local = host.DeviceNow.ToLocalTime();
+        var day = local.Date.AddDays(1);
+        while ((day.Month, day.Day) is (12, 24) or (12, 25) or (12, 31) or (1, 1) || (day.AddDays(1).Month, day.AddDays(1).Day) is (12, 24) or (12, 25) or (12, 31) or (1, 1))
+            day = day.AddDays(1);
+        foreach (var (hour, says) in new[] { (12, "Open now · until 20:00"), (21, "Closed · opens tomorrow 11:00") })
+        {
+            host.AdvanceDeviceClock(day.AddHours(hour) - host.DeviceNow.ToLocalTime());
+            ride.display(menu);
+            host.Step();
+            Assert.Equal(says, screen.getStatus());
+            menu.closeAllMenus();
+            host.Step();
+        }
+    }
+
+    [Fact]
     public void Familypark_menu_offers_its_rides_and_first_aid_at_the_gate_but_no_sign_up_and_gives_walks_in_metres_beside_feet()
     {
         using var host = HeadlessHost.Start(new HeadlessOptions { ParkDir = parks.Dirs[BuiltParks.Familypark] });

@@ -61,6 +61,49 @@ public sealed class ContentHostTests(ParkFixture park) : IClassFixture<ParkFixtu
         else Assert.Equal(0xFF, bytes[0]);
     }
 
+    private static int FreePort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    [Theory]
+    [InlineData("every IPv4 interface", "127.0.0.1")]
+    [InlineData("every IPv6 interface", "[::1]")]
+    [InlineData("two ports", "127.0.0.1")]
+    public async Task PicturesPointAtTheAddressAndPortTheGuestReached(string listening, string reached)
+    {
+        // With two ports the guest reaches the second.
+        var second = FreePort();
+        var urls = listening switch
+        {
+            "every IPv4 interface" => "http://0.0.0.0:0",
+            "every IPv6 interface" => "http://[::]:0",
+            _ => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePort()};http://127.0.0.1:{second}"),
+        };
+        var folder = Directory.CreateTempSubdirectory("parkguide-listen-").FullName;
+        try
+        {
+            await using var server = await ParkServer.StartAsync(new ParkServerOptions
+            {
+                ParkDir = park.ParkDir,
+                DbPath = System.IO.Path.Combine(folder, "signups.db"),
+                Urls = urls,
+            });
+            var port = listening == "two ports" ? second : new Uri(server.BaseUrl).Port;
+            var own = $"http://{reached}:{port}";
+
+            Assert.Equal(ParkFixture.ParkData(own), await Http.GetStringAsync(own + "/1/parkData.txt"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("/../park.json")]
     [InlineData("/%2e%2e/park.json")]
@@ -82,6 +125,7 @@ public sealed class ContentHostTests(ParkFixture park) : IClassFixture<ParkFixtu
     [InlineData("/notes.sh")]
     [InlineData("/1")]
     [InlineData("/1/missing.txt")]
+    [InlineData("/1//parkData.txt")]
     [InlineData("/park.json")]
     public async Task NothingOutsideTheContentFolderIsServed(string target)
     {

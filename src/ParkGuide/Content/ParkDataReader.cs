@@ -94,6 +94,7 @@ public static class ParkDataReader
                 place.description = r.Get(() => record.Text("description"), "");
                 place.imageUrl = r.Get(() => record.Text("imageUrl"), "");
                 if (itemsKey != null) place.items = r.Get(() => record.TextArray(itemsKey), new List<string>());
+                if (record.Has("openingHours")) place.openingHours = r.Get(() => record.Text("openingHours"), "");
             }
             list.Add(place);
         }

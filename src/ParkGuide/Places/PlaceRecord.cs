@@ -11,4 +11,6 @@ public sealed class PlaceRecord
     public string description = "";
     public string imageUrl = "";
     public List<string> items = new();
+    /// <summary>The place's opening hours as the map writes them ("Mo-Su 10:00-18:00"); "" when the park data gives none.</summary>
+    public string openingHours = "";
 }

@@ -107,8 +107,13 @@ public sealed partial class Menu
         if (navigationTarget != null)
         {
             screen.setDistance(WalkFromVisitor(navigationTarget));
-            // The ride's live status on the line under: "Wait: 25 min · Shows: 14:00".
-            screen.setStatus(liveStatus?.Long(navigationTarget.Name, Platform.DeviceClock.UnixSeconds) ?? "");
+            // The line under: whether the place is open at the device's time, then the ride's live
+            // status: "Open now · until 20:00 · Wait: 25 min · Shows: 14:00".
+            var live = liveStatus?.Long(navigationTarget.Name, Platform.DeviceClock.UnixSeconds) ?? "";
+            var hours = navigationTarget.Components.OfType<Displayable>().FirstOrDefault()?.openingHours;
+            var local = DateTimeOffset.FromUnixTimeSeconds(Platform.DeviceClock.UnixSeconds).ToLocalTime().DateTime;
+            var open = OpeningHours.Read(hours)?.StatusAt(local) ?? "";
+            screen.setStatus(open.Length > 0 && live.Length > 0 ? open + " · " + live : open + live);
         }
         var fromList = IsOn(listViewCanvas);
         foreach (var c in new[] { ridePreviewCanvasPortrait, ridePreviewCanvasLandscape })

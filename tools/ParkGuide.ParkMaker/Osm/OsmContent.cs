@@ -33,6 +33,8 @@ public static class OsmContent
         {
             var r = new JsonObject { ["name"] = p.Name, ["description"] = p.Description, ["imageUrl"] = pictures.TryGetValue(p, out var file) ? $"{ContentHost(park)}/pictures/{file}" : "" };
             if (kind.ItemsKey != null) r[kind.ItemsKey] = new JsonArray(p.Menu.Select(m => (JsonNode)m).ToArray());
+            // Its own hours, else the park's: the preview tells whether it is open at the guest's time.
+            if ((p.Hours ?? p.Tag("opening_hours") ?? park.OpeningHours) is { } open) r["openingHours"] = open;
             return (JsonNode)r;
         }).ToArray());
         bool Any(PlaceKind k) => park.Places.Any(p => p.Kind == k && !unreachable.Contains(p));

@@ -504,7 +504,7 @@ public sealed class OsmPark
         var parts = new List<string> { p.KindLabel + "." };
         if (p.Kind == PlaceKind.Restaurant && p.Tag("cuisine") is { } cuisine)
             parts.Add("Cuisine: " + string.Join(", ", cuisine.Split(';').Select(c => PlaceTags.Words(c.Trim()).ToLowerInvariant())) + ".");
-        if (p.Tag("opening_hours") is { } hours) parts.Add($"Opening hours: {Osm.OpeningHours.Describe(hours) ?? "see the park's hours"}.");
+        if (p.Tag("opening_hours") is { } hours) parts.Add($"Opening hours: {ParkGuide.Places.OpeningHours.Describe(hours) ?? "see the park's hours"}.");
         // min_height on a building is where the building part starts; only on a ride of its own is it the rider's height.
         if (p.Kind == PlaceKind.Ride && p.Tag("building") == null && p.Tag("building:part") == null && p.Tag("min_height") is { } min)
             parts.Add($"Minimum height: {min}.");

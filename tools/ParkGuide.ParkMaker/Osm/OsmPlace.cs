@@ -26,6 +26,8 @@ public sealed class OsmPlace
     public OsmNode? Entrance { get; set; }
     public Vector2 EntrancePos { get; set; }
     public string Description { get; set; } = "";
+    /// <summary>Opening hours the park's own content gives, over the map's.</summary>
+    public string? Hours { get; set; }
     public List<string> Menu { get; } = new();
 
     /// <summary>Puts a place the data has nothing of (no way, no node) on the map.</summary>

@@ -143,6 +143,7 @@ public sealed class ParkOwnContent
             }
             matched++;
             if (row.Description != null) place.Description = row.Description;
+            if (row.Hours != null) place.Hours = row.Hours;
             if (row.Hours != null)
                 place.Description = (place.Description.Length > 0 ? place.Description.TrimEnd() + " " : "") +
                                     $"Opening hours: {OpeningHours.Describe(row.Hours) ?? row.Hours}.";

@@ -1,6 +1,6 @@
-using ParkGuide.ParkMaker.Osm;
+using ParkGuide.Places;
 
-namespace ParkGuide.ParkMaker.Tests;
+namespace ParkGuide.Tests.Places;
 
 /// <summary>The map's opening hours in words a guest reads, and nothing guessed where the text is beyond the reader.</summary>
 public sealed class OpeningHoursTests
@@ -27,4 +27,20 @@ public sealed class OpeningHoursTests
     [InlineData("Mo 25:00-26:00")]
     [InlineData("")]
     public void Hours_beyond_the_reader_are_not_guessed(string hours) => Assert.Null(OpeningHours.Describe(hours));
+
+    // 2027-01-04 is a Monday.
+    [Theory]
+    [InlineData("Mo-Su 11:00-20:00; Dec 24,Dec 25 off", "2027-01-04 12:30", "Open now · until 20:00")]
+    [InlineData("Mo-Su 11:00-20:00; Dec 24,Dec 25 off", "2027-01-04 09:15", "Closed · opens 11:00")]
+    [InlineData("Mo-Su 11:00-20:00; Dec 24,Dec 25 off", "2027-01-04 20:00", "Closed · opens tomorrow 11:00")]
+    [InlineData("Mo-Su 11:00-20:00; Dec 24,Dec 25 off", "2027-12-24 12:00", "Closed · opens Sunday 11:00")]
+    [InlineData("Mo-Fr 10:00-18:00; Sa,Su,PH 09:00-20:00", "2027-01-08 19:00", "Closed · opens tomorrow 09:00")]
+    [InlineData("Fr-Sa 22:00-06:00", "2027-01-09 03:00", "Open now · until 06:00")]
+    [InlineData("Fr-Sa 22:00-06:00", "2027-01-04 12:00", "Closed · opens Friday 22:00")]
+    [InlineData("Mar 15-Oct 31 Mo-Su 10:00-24:00", "2027-07-01 23:00", "Open now · until midnight")]
+    [InlineData("Mar 15-Oct 31 Mo-Su 10:00-24:00", "2027-01-04 12:00", "Closed")]
+    [InlineData("Mo-Su 10:00-22:00; Dec 24: 10:00-17:00", "2027-12-24 18:00", "Closed · opens tomorrow 10:00")]
+    [InlineData("24/7", "2027-01-04 03:00", "Open now · day and night")]
+    public void The_state_at_a_moment(string hours, string at, string state) =>
+        Assert.Equal(state, OpeningHours.Read(hours)!.StatusAt(DateTime.ParseExact(at, "yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture)));
 }
