@@ -86,6 +86,12 @@ static int BuildOsm(string[] rest)
     {
         return Fail(e.Message);
     }
+    catch (Exception e) when (e is not OutOfMemoryException)
+    {
+        // A fault of the builder, not of the data: one line for the operator to report, exit code 1.
+        Console.Error.WriteLine($"ParkGuide.ParkMaker: the build failed on a fault of the builder ({e.GetType().Name}: {Printable.Escape(e.Message)}); nothing was written");
+        return 1;
+    }
 }
 
 // The command as a park folder's README gives it: from the repository, the source (and the content
