@@ -142,7 +142,10 @@ public sealed class HeadlessHost : IDisposable
         {
             if (Platform.Clock.Time > end || DateTime.UtcNow > realLimit)
                 throw new TimeoutException($"{what ?? "the condition"} did not come true within {maxSeconds} s of app time");
-            if (RequestsInFlight) Thread.Sleep(2);
+            // While an answer is on its way, app time runs at most about twice as fast as real time:
+            // on a busy machine a slow answer must not let the app's own timers (the first poll of
+            // park messages, a 20 s wait) run out before it arrives.
+            if (RequestsInFlight) Thread.Sleep(Math.Max(2, (int)(_options.FrameSeconds * 500)));
             OneFrame();
         }
     }
