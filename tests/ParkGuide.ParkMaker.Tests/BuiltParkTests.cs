@@ -193,7 +193,7 @@ public sealed class BuiltParkTests(BuiltParks parks) : IClassFixture<BuiltParks>
     }
 
     [Fact]
-    public void Familypark_menu_offers_its_rides_and_first_aid_at_the_gate_but_no_sign_up_and_gives_walks_in_metres_beside_feet()
+    public void Familypark_menu_offers_its_rides_and_says_it_has_no_first_aid_post_but_no_sign_up_and_gives_walks_in_metres_beside_feet()
     {
         using var host = HeadlessHost.Start(new HeadlessOptions { ParkDir = parks.Dirs[BuiltParks.Familypark] });
         host.RunUntil(() => host.EnabledCanvases().Any(c => c.StartsWith("welcomeMessageCanvas", StringComparison.Ordinal)), what: "the welcome");
@@ -210,17 +210,17 @@ public sealed class BuiltParkTests(BuiltParks parks) : IClassFixture<BuiltParks>
         Assert.True(rows.Count >= 20, $"{rows.Count} rows with a walk in feet and metres");
         Assert.Matches(@"^\d+ ft \(\d+ m\) walk$", rows[0].Text);
 
-        // First aid: the data has no post, so the button routes to the front gate.
+        // First aid: the data has no post and none is made up; the button says so instead of routing anywhere.
+        Assert.Empty(host.Scene.FindComponents<FirstAid>());
         menu.closeAllMenus();
         host.Step();
         host.Click("menuButton");
         host.Click("firstAidButton");
         host.Step();
-        var path = host.Scene.FindComponents<ParkGuide.Routing.Path>().Single();
-        var post = Assert.Single(host.Scene.FindComponents<FirstAid>()).SceneObject.WorldPosition;
-        var gate = host.Scene.FindWithTag("Path").Single().WorldPosition;
-        Assert.True(Vec3.Distance(post, gate) * OsmPlaceUnits < 10);
-        Assert.True(Vec2.Distance(Xz(path.bouncingDot!.SceneObject.WorldPosition), Xz(post)) < 1e-4f, "the marker stands on the first-aid post");
+        Assert.Contains("no route: First aid: the park has no first aid within reach", host.Log);
+        var note = host.Scene.Find("noRouteNote")!.GetComponent<Label>()!;
+        Assert.True(note.SceneObject.ActiveInHierarchy);
+        Assert.StartsWith("No first aid is marked on this park's map.", note.Text);
     }
 
     private static Vec2 Xz(Vec3 p) => new(p.X, p.Z);

@@ -201,7 +201,7 @@ public sealed class MappingShapeTests(BuiltParks parks) : IClassFixture<BuiltPar
         Assert.Equal((PlaceKind.Restaurant, "Fast food", "brand"), byName["Würstelstand Leo"]);
         Assert.Equal((PlaceKind.Restaurant, "Café", "operator"), byName["Café (Café Hansi)"]);
         Assert.StartsWith("Animal enclosure", park.Places.Single(p => p.Name == "Goats").Description);
-        Assert.True(park.Report.Contains("names: name 3, nearest place 2, brand 1, front gate 1, operator 1, ref 1"), string.Join("\n", park.Report));
+        Assert.True(park.Report.Contains("names: name 3, nearest place 2, brand 1, operator 1, ref 1"), string.Join("\n", park.Report));
         Assert.DoesNotContain(park.Report, l => l.Contains("lie outside the markers", StringComparison.Ordinal));
     }
 
@@ -212,7 +212,7 @@ public sealed class MappingShapeTests(BuiltParks parks) : IClassFixture<BuiltPar
         var run = Tool(["build-osm", Path.Combine(AppContext.BaseDirectory, "Fixtures", "gorky.osm"), "--out", dir]);
         Assert.True(run.Exit == 0, run.Err);
         Assert.StartsWith("wrote Парк Горького into ", run.Out, StringComparison.Ordinal);
-        Assert.Contains("reachable: 9 of 9 places from the front gate and back", run.Out);
+        Assert.Contains("reachable: 8 of 8 places from the front gate and back", run.Out);
         using var host = HeadlessHost.Start(new HeadlessOptions { ParkDir = dir });
         host.Step(5);
         Assert.Equal("Парк Горького", ParkGuide.Content.Park.PARK_NAME);

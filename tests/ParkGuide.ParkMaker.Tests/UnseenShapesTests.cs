@@ -72,7 +72,8 @@ public sealed class UnseenShapesTests(BuiltParks parks) : IClassFixture<BuiltPar
         }
         Assert.True(built >= 40, $"only {built} of 120 random maps built ({refused} refused)");
         Assert.True(places > 0);
-        // Random walkways are no park, yet the joins and the gate keep most places walkable.
-        Assert.True(reachable * 10 >= places * 7, $"{reachable} of {places} places walkable from the gate and back");
+        // Random walkways are no park, yet the joins and the gate keep most places walkable (no place
+        // made up by the builder counts).
+        Assert.True(reachable * 10 >= places * 6, $"{reachable} of {places} places walkable from the gate and back");
     }
 }

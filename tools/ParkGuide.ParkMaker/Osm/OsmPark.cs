@@ -117,15 +117,10 @@ public sealed class OsmPark
         JoinPieces(walks, nodePos, places, proto, report);
         var gate = FrontGate(data, walks, nodePos.ToArray(), outline, places, proto);
         var areas = FindAreas(shapes, places, outline);
+        // No first-aid post is made up where the data has none: a guest in need must not be sent to a
+        // place that does not exist. The guide says plainly that the park's map has none.
         if (!places.Any(p => p.Kind == PlaceKind.FirstAid))
-        {
-            // The guide's First Aid button leads to the nearest first-aid post; where the data has none it
-            // leads to the front gate, where the park's staff are, rather than doing nothing.
-            var at = nodePos[gate];
-            places.Add(new OsmPlace { Name = "First aid at the front gate", Kind = PlaceKind.FirstAid, KindLabel = "First aid", Model = "firstaid", NameSource = "front gate" }
-                .At(at + new Vector2((float)(5 / MetresPerUnit), 0)));
-            report.Add("first aid: the data has no first-aid post, so the First Aid button leads to the front gate");
-        }
+            report.Add("first aid: the data has no first-aid post; the guide's First Aid button says the map has none");
 
         // The ground to show: walkways, places and the park's outline.
         var seen = nodePos.Concat(places.SelectMany(p => p.Ways.SelectMany(proto.Ring).Append(p.Pos)))
@@ -802,7 +797,7 @@ public sealed class OsmPark
             var metres = MetresToWalkway(p.Target);
             if (metres > FarFromWalkwayMetres)
                 Report.Add(string.Create(CultureInfo.InvariantCulture, $"far: \"{p.Name}\" is {metres:0} m from the nearest walkway"));
-            if (!p.Named && p.NameSource != "front gate") Report.Add($"no name: the {p.KindLabel.ToLowerInvariant()} near {Where(p.Pos)} is called \"{p.Name}\"");
+            if (!p.Named) Report.Add($"no name: the {p.KindLabel.ToLowerInvariant()} near {Where(p.Pos)} is called \"{p.Name}\"");
         }
         Report.Add($"reachable: {Places.Count - unreachable.Count} of {Places.Count} places from the front gate and back");
         if (Places.Count > 0)
