@@ -13,8 +13,9 @@ public sealed class HonestDistancesTests
     {
         using var rig = new GuideRig().OnTheMap();
         rig.FixAt(3.25f, -0.65f);
-        // The dot has reached the fix: distances are measured from where it stands.
-        rig.Host.RunFor(5);
+        // The dot glides to the fix, a little less each frame: after 20 s it stands within a millionth
+        // of it, so the frames between the rows and the routes below move no distance across a foot.
+        rig.Host.RunFor(20);
         // A park message that came late (a slow server) is closed first.
         rig.Host.SettleWeb();
         for (var i = 0; i < 10 && rig.Menu.menuIsDisplaying; i++) rig.Menu.closeAllMenus();
