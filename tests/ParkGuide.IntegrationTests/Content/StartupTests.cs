@@ -165,9 +165,11 @@ public class StartupTests
         var town = new string('å', 150);
         host.Type(town);
         host.Click("submitButton");
-        host.SettleWeb();
+        // The form closes to the map and thanks the guest at once, without waiting for the answer
+        // (while it is on its way, the park's first messages may come up and the thanks fade).
         Assert.Contains("mapOverlayUiCanvas", host.EnabledCanvases());
         Assert.Contains(host.Scene.Ui.DrawList(), d => d.Widget is Label { Text: EmailCollectionScreen.ThanksText });
+        host.SettleWeb();
         host.RunFor(4.5f);
         Assert.DoesNotContain(host.Scene.Ui.DrawList(), d => d.Widget is Label { Text: EmailCollectionScreen.ThanksText });
 
