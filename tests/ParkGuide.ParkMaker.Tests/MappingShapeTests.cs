@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using ParkGuide.GeoRef;
 using ParkGuide.MapView;
@@ -283,15 +282,5 @@ public sealed class MappingShapeTests(BuiltParks parks) : IClassFixture<BuiltPar
         Assert.False(Directory.Exists(Path.Combine(dir, "park")));
     }
 
-    internal static (int Exit, string Out, string Err) Tool(string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ParkGuide.ParkMaker.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(120_000), "the park maker did not finish");
-        return (p.ExitCode, output.Result, error.Result);
-    }
+    private static (int Exit, string Out, string Err) Tool(string[] args) => BuildOsmTests.Tool(args);
 }
