@@ -112,7 +112,7 @@ public sealed partial class Menu
             var live = liveStatus?.Long(navigationTarget.Name, Platform.DeviceClock.UnixSeconds) ?? "";
             var hours = navigationTarget.Components.OfType<Displayable>().FirstOrDefault()?.openingHours;
             var local = DateTimeOffset.FromUnixTimeSeconds(Platform.DeviceClock.UnixSeconds).ToLocalTime().DateTime;
-            var open = OpeningHours.Read(hours)?.StatusAt(local) ?? "";
+            var open = OpeningHours.Read(hours)?.StatusAt(local, PublicHolidays.Of(Content.Park.COUNTRY)) ?? "";
             screen.setStatus(open.Length > 0 && live.Length > 0 ? open + " · " + live : open + live);
         }
         var fromList = IsOn(listViewCanvas);
