@@ -98,6 +98,20 @@ public sealed class BuildOsmTests(BuiltParks parks) : IClassFixture<BuiltParks>
     }
 
     [Fact]
+    public void Without_a_font_the_park_builds_and_the_report_says_its_pictures_have_no_names()
+    {
+        var dir = parks.NewTemp("nofont");
+        // fontconfig with no font folders finds no font at all.
+        var config = Path.Combine(dir, "fonts.conf");
+        File.WriteAllText(config, "<?xml version=\"1.0\"?>\n<fontconfig></fontconfig>\n");
+        var run = Tool(["build-osm", Path.Combine(AppContext.BaseDirectory, "Fixtures", "thin.osm"), "--out", Path.Combine(dir, "park")],
+            new Dictionary<string, string> { ["FONTCONFIG_FILE"] = config });
+        Assert.Equal(0, run.Exit);
+        Assert.Contains("pictures: no font for the names on the pictures (fontconfig finds no \"DejaVu Sans:bold\"", run.Out);
+        Assert.True(File.Exists(Path.Combine(dir, "park", "content", "pictures", "01-pony-ring.jpg")));
+    }
+
+    [Fact]
     public void The_park_s_own_content_gives_descriptions_dishes_hours_pictures_and_texts_and_unmatched_rows_are_reported()
     {
         var dir = parks.NewTemp("own");
@@ -193,9 +207,10 @@ public sealed class BuildOsmTests(BuiltParks parks) : IClassFixture<BuiltParks>
     private static IEnumerable<System.Text.Json.JsonElement> Tree(System.Text.Json.JsonElement o) =>
         o.TryGetProperty("children", out var children) ? children.EnumerateArray().SelectMany(Tree).Prepend(o) : [o];
 
-    internal static (int Exit, string Out, string Err) Tool(string[] args)
+    internal static (int Exit, string Out, string Err) Tool(string[] args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) start.Environment[k] = v;
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ParkGuide.ParkMaker.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;

@@ -1,3 +1,4 @@
+using ParkGuide.Engine.Text;
 using Raylib_cs;
 
 namespace ParkGuide.Desktop.Rendering;

@@ -51,7 +51,10 @@ public static class OsmBuild
         folder.Write("content/1/parkData.txt", Utf8(JsonText.Write(OsmContent.ParkData(park))));
         folder.Write("content/1/notifications.txt", Utf8(JsonText.Write(OsmContent.Notifications())));
         foreach (var (f, picture) in Screens.UiTextures.ParkFiles()) folder.Write(f, picture.EncodeToPng());
-        // The data has no pictures: each place the preview shows gets one drawn of its kind (its ride, stall or house).
+        // The data has no pictures: each place the preview shows gets one drawn of its kind (its ride, stall or house)
+        // with its name, or without when no font is installed (the report says so).
+        using var lettering = NameLettering.Open(out var noFont);
+        if (lettering == null) park.Report.Add("pictures: " + noFont + "; the pictures are drawn without the names");
         foreach (var (place, pictureFile) in OsmContent.Pictures(park))
         {
             if (park.Own?.Pictures.TryGetValue(place, out var given) == true)
@@ -60,8 +63,11 @@ public static class OsmBuild
                 continue;
             }
             var picture = Pictures.Draw(new Place(place.Name, place.Kind, place.Model, place.Pos, "", place.Pos, pictureFile));
+            lettering?.Draw(picture, place.Name);
             folder.Write("content/pictures/" + pictureFile, picture.Jpeg());
         }
+        if (lettering?.Missing.Count > 0)
+            park.Report.Add("pictures: no installed font has " + string.Join(", ", lettering.Missing.Select(c => $"U+{c:X4}")) + "; the names show a blank box there");
         folder.Write("README.md", Utf8(OsmContent.Readme(park, source, LicenceNotice, command)));
         folder.Commit();
         return park;

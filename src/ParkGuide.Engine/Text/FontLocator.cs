@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace ParkGuide.Desktop.Rendering;
+namespace ParkGuide.Engine.Text;
 
 /// <summary>Finds a font file through fontconfig (fc-match, started directly, no shell).</summary>
 public static class FontLocator
