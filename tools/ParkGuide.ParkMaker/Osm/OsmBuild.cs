@@ -45,6 +45,7 @@ public static class OsmBuild
             park.Report.RemoveAll(l => l.StartsWith("pictures: ", StringComparison.Ordinal));
             park.Report.Add($"pictures: {own} of the park's own, {drawn} drawn of their kind");
         }
+        ReportHolidays(park);
         var scene = SceneBytes(OsmScene.Build(park), source);
         folder.Write("park.json", Utf8(JsonText.Write(OsmContent.ParkSettings(park))));
         folder.Write("scene.json", scene);
@@ -88,6 +89,19 @@ public static class OsmBuild
             throw new OsmFormatException(
                 $"{source} makes a map scene of {scene.Length / (1024.0 * 1024):0.0} MB, more than the {ParkLimits.MaxSceneBytes / (1024 * 1024)} MB the guide reads; cut the extract to the park");
         return scene;
+    }
+
+    /// <summary>Tells whose public holidays the hours follow where they name them (PH), or that the guide cannot tell them.</summary>
+    private static void ReportHolidays(OsmPark park)
+    {
+        var hours = park.Places.Select(p => p.Hours ?? p.Tag("opening_hours")).Append(park.OpeningHours);
+        if (!hours.Any(h => h != null && System.Text.RegularExpressions.Regex.IsMatch(h, @"\bPH\b", System.Text.RegularExpressions.RegexOptions.IgnoreCase)))
+            return;
+        var country = park.Country;
+        park.Report.Add(ParkGuide.Places.PublicHolidays.Knows(country)
+            ? $"public holidays: the hours follow {country}'s"
+            : (country == null ? "public holidays: the data names no country (addr:country; give --country)" : $"public holidays: {country}'s differ from region to region or are not known")
+              + "; where a holiday could change whether a place is open, the guide says to see the park's hours");
     }
 
     private static byte[] Utf8(string text) => new UTF8Encoding(false).GetBytes(text);
