@@ -198,7 +198,7 @@ public sealed class BuildOsmTests(BuiltParks parks) : IClassFixture<BuiltParks>
             o.GetProperty("children").EnumerateArray().Single(c => c.GetProperty("name").GetString() == part).GetProperty("shape").GetProperty("color").GetString()!;
         static IEnumerable<string> Parts(System.Text.Json.JsonElement o) => o.GetProperty("children").EnumerateArray().Select(c => c.GetProperty("name").GetString()!);
         float Top(System.Text.Json.JsonElement o) => o.GetProperty("children").EnumerateArray().Single(c => c.GetProperty("name").GetString() == "Roof")
-            .GetProperty("shape").GetProperty("mesh").GetProperty("vertices").EnumerateArray().Max(v => (float)v[1].GetDouble());
+            .GetProperty("shape").GetProperty("mesh").GetProperty("vertices").EnumerateArray().Where((_, i) => i % 3 == 1).Max(y => (float)y.GetDouble());
         var unit = (float)OsmPark.MetresPerUnit;
 
         // Its own roof colour and three levels of 3 m.
