@@ -55,6 +55,12 @@ public sealed class OsmPark
     /// <summary>The park's own content file, where one was given.</summary>
     public ParkOwnContent? Own { get; set; }
 
+    /// <summary>The park's country as given (--country), else as most of the data's addresses name it; null when neither says.</summary>
+    public string? Country => Options.Country ?? Data.Nodes.Values.Select(n => n.Tags).Concat(Data.Ways.Select(w => w.Tags))
+        .Select(t => t.TryGetValue("addr:country", out var c) ? c.Trim().ToUpperInvariant() : null)
+        .Where(c => c is { Length: 2 } && c.All(char.IsAsciiLetterUpper))
+        .GroupBy(c => c).OrderByDescending(g => g.Count()).ThenBy(g => g.Key, StringComparer.Ordinal).Select(g => g.Key).FirstOrDefault();
+
     public OsmNode GateNode => Walks.Nodes[Gate];
     public string? OpeningHours => Outline?.Tag("opening_hours");
     public string? Website => Outline?.Tag("website") ?? Outline?.Tag("contact:website");
