@@ -141,43 +141,13 @@ public static class SceneLoader
             return roots ?? throw NoObjects();
         }
 
-        /// <summary>The next token, reading on in the stream as needed; false at the end of the text.</summary>
-        private bool Next(ref Utf8JsonReader r)
-        {
-            while (!r.Read())
-                if (!_chunks.More(ref r)) return false;
-            return true;
-        }
+        private bool Next(ref Utf8JsonReader r) => _chunks.Next(ref r);
 
-        /// <summary>Whether the next token is of the given type, without reading it.</summary>
-        private bool NextIs(ref Utf8JsonReader r, JsonTokenType type)
-        {
-            while (true)
-            {
-                var probe = r;
-                if (probe.Read()) return probe.TokenType == type;
-                if (!_chunks.More(ref r)) return false;
-            }
-        }
+        private bool NextIs(ref Utf8JsonReader r, JsonTokenType type) => _chunks.NextIs(ref r, type);
 
-        /// <summary>Reads the end of an array if it comes next.</summary>
-        private bool EndOfArray(ref Utf8JsonReader r)
-        {
-            if (!NextIs(ref r, JsonTokenType.EndArray)) return false;
-            Next(ref r);
-            return true;
-        }
+        private bool EndOfArray(ref Utf8JsonReader r) => _chunks.EndOfArray(ref r);
 
-        /// <summary>Makes sure the whole next value is in the buffer, so it can be read as one element.</summary>
-        private void Buffered(ref Utf8JsonReader r)
-        {
-            while (true)
-            {
-                var probe = r;
-                if (probe.Read() && probe.TrySkip()) return;
-                if (!_chunks.More(ref r)) return;
-            }
-        }
+        private void Buffered(ref Utf8JsonReader r) => _chunks.Buffered(ref r);
 
         /// <summary>The value after a key as a JSON element of its own, its texts checked.</summary>
         private JsonElement Element(ref Utf8JsonReader r, string jsonPath)

@@ -1,13 +1,13 @@
 using System.Text.Json;
 
-namespace ParkGuide.Engine.SceneFile;
+namespace ParkGuide.Engine.Json;
 
 /// <summary>
 /// A JSON text read from a stream a piece at a time for a <see cref="Utf8JsonReader"/>: the
 /// reader sees what is buffered, and the buffer is refilled behind what it has consumed (and
 /// grown when one value needs more room) as it reads on. The whole text is never held at once.
 /// </summary>
-internal sealed class JsonChunks
+public sealed class JsonChunks
 {
     public static readonly JsonReaderOptions Options = new() { MaxDepth = 256, CommentHandling = JsonCommentHandling.Skip };
 
@@ -51,6 +51,53 @@ internal sealed class JsonChunks
         return true;
     }
 
+    /// <summary>The next token, reading on in the stream as needed; false at the end of the text.</summary>
+    public bool Next(ref Utf8JsonReader r)
+    {
+        while (!r.Read())
+            if (!More(ref r)) return false;
+        return true;
+    }
+
+    /// <summary>Whether the next token is of the given type, without reading it.</summary>
+    public bool NextIs(ref Utf8JsonReader r, JsonTokenType type)
+    {
+        while (true)
+        {
+            var probe = r;
+            if (probe.Read()) return probe.TokenType == type;
+            if (!More(ref r)) return false;
+        }
+    }
+
+    /// <summary>Reads the end of an array if it comes next.</summary>
+    public bool EndOfArray(ref Utf8JsonReader r)
+    {
+        if (!NextIs(ref r, JsonTokenType.EndArray)) return false;
+        Next(ref r);
+        return true;
+    }
+
+    /// <summary>Makes sure the whole next value is in the buffer, so it can be read as one element or skipped.</summary>
+    public void Buffered(ref Utf8JsonReader r)
+    {
+        while (true)
+        {
+            var probe = r;
+            if (probe.Read() && probe.TrySkip()) return;
+            if (!More(ref r)) return;
+        }
+    }
+
+    /// <summary>Reads past the next value.</summary>
+    public void Skip(ref Utf8JsonReader r)
+    {
+        Buffered(ref r);
+        Next(ref r);
+        // The whole value is buffered now; on the last piece an unfinished one throws, as it should.
+        if (!r.TrySkip()) throw new JsonException("the text ends inside a value");
+    }
+
     private void Fill()
     {
         while (_end < _buffer.Length && !_final)
@@ -60,7 +107,7 @@ internal sealed class JsonChunks
             _end += n;
             _read += n;
             // A file may grow after its size was checked: never read past the cap.
-            if (_read > _maxBytes) throw new SceneFileException($"the scene file is too large (over {_maxBytes / (1024 * 1024)} MB)");
+            if (_read > _maxBytes) throw new IOException($"the file is too large (over {_maxBytes / (1024 * 1024)} MB)");
         }
     }
 }
