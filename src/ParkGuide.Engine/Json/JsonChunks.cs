@@ -89,6 +89,31 @@ public sealed class JsonChunks
         }
     }
 
+    /// <summary>
+    /// Makes sure the whole next value is in the buffer, as <see cref="Buffered"/>, and tells
+    /// whether any text or key in it is written with an escape (only those can hold a lone surrogate).
+    /// </summary>
+    public bool BufferedWithEscapes(ref Utf8JsonReader r)
+    {
+        while (true)
+        {
+            var probe = r;
+            if (probe.Read())
+            {
+                var escaped = probe.ValueIsEscaped;
+                var depth = probe.CurrentDepth;
+                var whole = probe.TokenType is not (JsonTokenType.StartObject or JsonTokenType.StartArray);
+                while (!whole && probe.Read())
+                {
+                    escaped |= probe.ValueIsEscaped;
+                    whole = probe.CurrentDepth == depth;
+                }
+                if (whole) return escaped;
+            }
+            if (!More(ref r)) return true;
+        }
+    }
+
     /// <summary>Reads past the next value.</summary>
     public void Skip(ref Utf8JsonReader r)
     {
