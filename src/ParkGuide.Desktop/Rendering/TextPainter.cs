@@ -1,4 +1,5 @@
 using System.Numerics;
+using ParkGuide.Engine.Text;
 using Raylib_cs;
 
 namespace ParkGuide.Desktop.Rendering;
@@ -22,7 +23,7 @@ public sealed class TextPainter
         Fonts.Check(text);
         var lineHeight = Metrics.LineHeight(size);
         var at = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y + (lineHeight - size) / 2));
-        Raylib.DrawTextEx(Fonts.Face(bold, size), text, at, size, Metrics.Spacing(size), color);
+        Raylib.DrawTextEx(Fonts.Face(bold, size), Fonts.Display(text), at, size, Metrics.Spacing(size), color);
     }
 
     public float Width(string text, float size, bool bold) => Metrics.MeasureWidth(text, size, bold);
@@ -41,7 +42,9 @@ public sealed class TextPainter
         foreach (var line in lines)
         {
             var w = Width(line, size, bold);
-            var x = hAlign switch
+            // A line that reads from the right starts at the right.
+            var align = hAlign == TextAlign.Start && Bidi.ReadsFromRight(line) ? TextAlign.End : hAlign;
+            var x = align switch
             {
                 TextAlign.Start => rect.X,
                 TextAlign.Center => rect.X + (rect.W - w) / 2,

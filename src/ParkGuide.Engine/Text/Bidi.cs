@@ -25,6 +25,17 @@ public static class Bidi
         return false;
     }
 
+    /// <summary>True when the line reads from the right: its first letter of a direction is Hebrew or Arabic.</summary>
+    public static bool ReadsFromRight(string text)
+    {
+        foreach (var r in text.EnumerateRunes())
+        {
+            var kind = KindOf(r.Value);
+            if (kind is Kind.Left or Kind.Right) return kind == Kind.Right;
+        }
+        return false;
+    }
+
     /// <summary>The line's runs from left to right as seen; each run's text stays in reading order.</summary>
     public static List<Run> VisualRuns(string text)
     {
