@@ -73,7 +73,7 @@ public sealed class FontSet : IDisposable
     public string Description => _regularFile == null ? "built-in" : _boldFile == null ? _regularFile : $"{_regularFile} + {_boldFile}";
 
     /// <summary>A line as the faces draw it from the left: Arabic joined, right-to-left runs in the order seen.</summary>
-    public string Display(string line) => _shaper.Visual(line);
+    public string Display(string line, bool? fromRight = null) => _shaper.Visual(line, fromRight);
 
     /// <summary>The face to draw text of this size with.</summary>
     public Font Face(bool bold, float size)
