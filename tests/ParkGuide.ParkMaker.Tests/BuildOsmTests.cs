@@ -45,6 +45,18 @@ public sealed class BuildOsmTests(BuiltParks parks) : IClassFixture<BuiltParks>
     }
 
     [Fact]
+    public void The_country_comes_from_the_data_s_addresses_and_the_report_tells_whose_holidays_the_hours_follow()
+    {
+        var settings = ParkGuide.Content.ParkSettings.Load(parks.Dirs[BuiltParks.Prater]);
+        Assert.Equal("AT", settings.COUNTRY);
+        var dir = parks.NewTemp("prater-de");
+        var park = OsmBuild.Build(BuiltParks.PraterSource, dir, null, "test", new OsmOptions { Country = "DE" });
+        Assert.Contains(park.Report, l => l.StartsWith("public holidays: DE's differ from region to region", StringComparison.Ordinal));
+        var at = OsmBuild.Build(BuiltParks.PraterSource, parks.NewTemp("prater-at"), null, "test");
+        Assert.Contains("public holidays: the hours follow AT's", at.Report);
+    }
+
+    [Fact]
     public void Building_twice_gives_the_same_bytes()
     {
         var a = parks.NewTemp("prater");
@@ -143,16 +155,17 @@ public sealed class BuildOsmTests(BuiltParks parks) : IClassFixture<BuiltParks>
     }
 
     [Theory]
-    [InlineData(new string[0], true, false)]
-    [InlineData(new[] { "--units", "imperial" }, false, false)]
-    [InlineData(new[] { "--sign-up", "--units", "metric" }, true, true)]
-    public void Units_and_sign_up_are_the_builder_s_choice(string[] flags, bool metres, bool signUp)
+    [InlineData(new string[0], true, false, null)]
+    [InlineData(new[] { "--units", "imperial" }, false, false, null)]
+    [InlineData(new[] { "--sign-up", "--units", "metric", "--country", "AT" }, true, true, "AT")]
+    public void Units_sign_up_and_country_are_the_builder_s_choice(string[] flags, bool metres, bool signUp, string? country)
     {
         var dir = parks.NewTemp("choices");
         var run = Tool(["build-osm", Path.Combine(AppContext.BaseDirectory, "Fixtures", "thin.osm"), "--out", dir, .. flags]);
         Assert.True(run.Exit == 0, run.Err);
         using var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "park.json")));
         Assert.Equal(metres, settings.RootElement.GetProperty("SHOW_METRES").GetBoolean());
+        Assert.Equal(country, ParkGuide.Content.ParkSettings.Load(dir).COUNTRY);
         using var data = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "content", "1", "parkData.txt")));
         var features = data.RootElement.GetProperty("features");
         Assert.Equal(signUp, features.GetProperty("collectEmails").GetBoolean());
@@ -163,6 +176,7 @@ public sealed class BuildOsmTests(BuiltParks parks) : IClassFixture<BuiltParks>
     [Theory]
     [InlineData("--units", "feet", "--units is metric or imperial")]
     [InlineData("--lang", "Deutsch", "--lang takes a language code")]
+    [InlineData("--country", "at", "--country takes a country's two capital letters")]
     public void A_bad_choice_is_refused_before_anything_is_read(string flag, string value, string says)
     {
         var dir = parks.NewTemp("bad-choice");
@@ -184,7 +198,7 @@ public sealed class BuildOsmTests(BuiltParks parks) : IClassFixture<BuiltParks>
             o.GetProperty("children").EnumerateArray().Single(c => c.GetProperty("name").GetString() == part).GetProperty("shape").GetProperty("color").GetString()!;
         static IEnumerable<string> Parts(System.Text.Json.JsonElement o) => o.GetProperty("children").EnumerateArray().Select(c => c.GetProperty("name").GetString()!);
         float Top(System.Text.Json.JsonElement o) => o.GetProperty("children").EnumerateArray().Single(c => c.GetProperty("name").GetString() == "Roof")
-            .GetProperty("shape").GetProperty("mesh").GetProperty("vertices").EnumerateArray().Max(v => (float)v[1].GetDouble());
+            .GetProperty("shape").GetProperty("mesh").GetProperty("vertices").EnumerateArray().Where((_, i) => i % 3 == 1).Max(y => (float)y.GetDouble());
         var unit = (float)OsmPark.MetresPerUnit;
 
         // Its own roof colour and three levels of 3 m.

@@ -48,12 +48,19 @@ public sealed class NameLettering : IDisposable
         var text = name;
         if (Measure(text, size) > width)
         {
+            // The most whole letters that fit with "…" after them, found by halving (a name may be long).
             var letters = new List<string>();
             var e = System.Globalization.StringInfo.GetTextElementEnumerator(name);
             while (e.MoveNext()) letters.Add(e.GetTextElement());
-            var n = letters.Count;
-            do text = string.Concat(letters.Take(--n)).TrimEnd() + "…";
-            while (n > 1 && Measure(text, size) > width);
+            string Cut(int n) => string.Concat(letters.Take(n)).TrimEnd() + "…";
+            int fits = 0, over = letters.Count;
+            while (over - fits > 1)
+            {
+                var mid = (fits + over) / 2;
+                if (Measure(Cut(mid), size) <= width) fits = mid;
+                else over = mid;
+            }
+            text = Cut(Math.Max(1, fits));
         }
         picture.Rect(0, picture.Height - Band, picture.Width, Band, Color.Hex("#1d3557d0"));
 

@@ -31,7 +31,7 @@ public sealed class PlacePreview(Menu menu)
         var live = menu.liveStatus?.Long(place.Name, now) ?? "";
         var hours = place.Components.OfType<Displayable>().FirstOrDefault()?.openingHours;
         var local = DateTimeOffset.FromUnixTimeSeconds(now).ToLocalTime().DateTime;
-        var open = OpeningHours.Read(hours)?.StatusAt(local) ?? "";
+        var open = OpeningHours.Read(hours)?.StatusAt(local, PublicHolidays.Of(Content.Park.COUNTRY)) ?? "";
         return open.Length > 0 && live.Length > 0 ? open + " · " + live : open + live;
     }
 

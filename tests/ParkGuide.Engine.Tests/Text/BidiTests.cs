@@ -27,4 +27,19 @@ public sealed class BidiTests
         Assert.Equal([new Bidi.Run("Zoo ", false), new Bidi.Run(" عالم", true), new Bidi.Run("123", false), new Bidi.Run("שלום ", true)],
             Bidi.VisualRuns("Zoo שלום 123 عالم"));
     }
+
+    [Fact]
+    public void A_line_of_a_paragraph_reads_from_the_paragraph_s_side()
+    {
+        // The second line of a Hebrew paragraph that wrapped before a Latin word.
+        Assert.Equal("Latte 2 הפק", Bidi.Visual("Latte 2 קפה"));
+        Assert.Equal("הפק Latte 2", Bidi.Visual("Latte 2 קפה", fromRight: true));
+    }
+
+    [Theory]
+    [InlineData("Zoo שלום", false)]
+    [InlineData("123 שלום Zoo", true)]
+    [InlineData("(مقهى) Café", true)]
+    [InlineData("12:30", false)]
+    public void A_line_reads_from_the_side_of_its_first_letter(string line, bool fromRight) => Assert.Equal(fromRight, Bidi.ReadsFromRight(line));
 }
