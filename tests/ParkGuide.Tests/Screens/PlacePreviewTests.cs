@@ -19,6 +19,8 @@ public sealed class PlacePreviewTests
     [InlineData("sunrise-sunset", null, "")]
     public void The_status_line_joins_the_hours_and_the_live_status(string hours, string? live, string expected)
     {
+        // Fresh class-level holders: no country, so no public holidays.
+        AppStatics.Fresh();
         var scene = new Scene(TestPlatform.Create(out _, deviceClock: new DeviceClock(() => Now)));
         var menu = scene.CreateObject("Menu").AddComponent<Menu>();
         var ride = scene.CreateObject("Wheel").AddComponent<Ride>();
