@@ -141,50 +141,20 @@ public static class SceneLoader
             return roots ?? throw NoObjects();
         }
 
-        /// <summary>The next token, reading on in the stream as needed; false at the end of the text.</summary>
-        private bool Next(ref Utf8JsonReader r)
-        {
-            while (!r.Read())
-                if (!_chunks.More(ref r)) return false;
-            return true;
-        }
+        private bool Next(ref Utf8JsonReader r) => _chunks.Next(ref r);
 
-        /// <summary>Whether the next token is of the given type, without reading it.</summary>
-        private bool NextIs(ref Utf8JsonReader r, JsonTokenType type)
-        {
-            while (true)
-            {
-                var probe = r;
-                if (probe.Read()) return probe.TokenType == type;
-                if (!_chunks.More(ref r)) return false;
-            }
-        }
+        private bool NextIs(ref Utf8JsonReader r, JsonTokenType type) => _chunks.NextIs(ref r, type);
 
-        /// <summary>Reads the end of an array if it comes next.</summary>
-        private bool EndOfArray(ref Utf8JsonReader r)
-        {
-            if (!NextIs(ref r, JsonTokenType.EndArray)) return false;
-            Next(ref r);
-            return true;
-        }
+        private bool EndOfArray(ref Utf8JsonReader r) => _chunks.EndOfArray(ref r);
 
-        /// <summary>Makes sure the whole next value is in the buffer, so it can be read as one element.</summary>
-        private void Buffered(ref Utf8JsonReader r)
-        {
-            while (true)
-            {
-                var probe = r;
-                if (probe.Read() && probe.TrySkip()) return;
-                if (!_chunks.More(ref r)) return;
-            }
-        }
+        private void Buffered(ref Utf8JsonReader r) => _chunks.Buffered(ref r);
 
         /// <summary>The value after a key as a JSON element of its own, its texts checked.</summary>
         private JsonElement Element(ref Utf8JsonReader r, string jsonPath)
         {
-            Buffered(ref r);
+            var escaped = _chunks.BufferedWithEscapes(ref r);
             var e = JsonElement.ParseValue(ref r);
-            if (JsonTextCheck.FindBrokenText(e) is { } bad)
+            if (escaped && JsonTextCheck.FindBrokenText(e) is { } bad)
                 throw new SceneFileException($"the scene file's text at {Within(jsonPath, bad)} {JsonTextCheck.Problem}");
             return e;
         }
@@ -228,18 +198,18 @@ public static class SceneLoader
             while (Next(ref r) && r.TokenType == JsonTokenType.PropertyName)
             {
                 var key = Key(ref r, jsonPath);
-                var keyPath = jsonPath + "." + key;
                 if (key == "children" && NextIs(ref r, JsonTokenType.StartArray))
                 {
                     Next(ref r);
                     var names = new HashSet<string>(StringComparer.Ordinal);
+                    var keyPath = jsonPath + ".children";
                     for (var i = 0; !EndOfArray(ref r); i++)
                         ReadObject(ref r, o, names, keyPath + "[" + i.ToString(CultureInfo.InvariantCulture) + "]");
                 }
                 else if (key == "name")
                     throw new SceneFileException(path, "name", "the object's name is given twice");
                 else
-                    ReadPart(o, path, key, Element(ref r, keyPath));
+                    ReadPart(o, path, key, Element(ref r, jsonPath + "." + key));
             }
             return o;
         }
@@ -364,7 +334,23 @@ public static class SceneLoader
 
         private static string Clip(string s) => s.Length <= 40 ? s : s[..37] + "...";
 
-        private static MemberInfo? FindMember(Type type, string name)
+        // Looked up once per class and field: a large park has tens of thousands of like components.
+        private readonly Dictionary<(Type, string), MemberInfo?> _members = new();
+        private readonly Dictionary<MemberInfo, NumberTextAttribute?> _numberTexts = new();
+
+        private MemberInfo? FindMember(Type type, string name)
+        {
+            if (!_members.TryGetValue((type, name), out var member)) _members[(type, name)] = member = LookUpMember(type, name);
+            return member;
+        }
+
+        private NumberTextAttribute? NumberTextOf(MemberInfo member)
+        {
+            if (!_numberTexts.TryGetValue(member, out var number)) _numberTexts[member] = number = member.GetCustomAttribute<NumberTextAttribute>();
+            return number;
+        }
+
+        private static MemberInfo? LookUpMember(Type type, string name)
         {
             const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
             var f = type.GetField(name, flags);
@@ -382,7 +368,7 @@ public static class SceneLoader
             {
                 var type = p.Member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)p.Member).PropertyType;
                 var value = _values.Convert(type, p.Value, p.Owner.Path, p.Field, index);
-                if (value is string text && p.Member.GetCustomAttribute<NumberTextAttribute>() is { } number &&
+                if (value is string text && NumberTextOf(p.Member) is { } number &&
                     number.Problem(text) is { } problem)
                     throw new SceneFileException(p.Owner.Path, p.Field, $"the text \"{Clip(text)}\" {problem}");
                 try

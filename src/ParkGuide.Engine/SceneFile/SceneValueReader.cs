@@ -77,7 +77,10 @@ internal sealed class SceneValueReader
     {
         if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != count)
             throw Wrong(path, field, $"an array of {count} numbers", e);
-        return e.EnumerateArray().Select(x => Float(x, path, field)).ToArray();
+        var floats = new float[count];
+        var i = 0;
+        foreach (var x in e.EnumerateArray()) floats[i++] = Float(x, path, field);
+        return floats;
     }
 
     public Color Color(JsonElement e, string path, string field)
