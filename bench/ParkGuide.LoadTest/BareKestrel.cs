@@ -23,6 +23,8 @@ public static class BareKestrel
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
+        // The same threads and buffers as the park server's.
+        ParkGuide.Server.SocketThreads.Configure(builder.WebHost);
         builder.Logging.ClearProviders();
         var app = builder.Build();
         app.Run(context =>

@@ -51,7 +51,7 @@ public static partial class VersusNginx
             $"Servers on processors {serverCpus}, wrk on {loadCpus}, {connections} connections, {seconds} s a measurement; {Environment.ProcessorCount} processors, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}."));
         try
         {
-            using var parkServer = await ChildServer.StartAsync(["taskset", "-c", serverCpus], "serve-park", park, System.IO.Path.Combine(temp.FullName, "content.db"));
+            using var parkServer = await ChildServer.StartParkAsync(["taskset", "-c", serverCpus], park, System.IO.Path.Combine(temp.FullName, "content.db"));
             using var bare = await ChildServer.StartAsync(["taskset", "-c", serverCpus], "serve-bare", content);
             using var plain = nginx is null ? null : NginxChild.Start(nginx, serverCpus, cores, content, temp.FullName);
             if (nginx is null) Console.WriteLine("nginx is not installed (apt-get install nginx-light): the park server alone is measured.");
@@ -87,7 +87,7 @@ public static partial class VersusNginx
 
             // Sign-ups, each a form of its own, into a SQLite file on disk, 32 clients at once.
             var signupDb = System.IO.Path.Combine(temp.FullName, "signups.db");
-            using var signupServer = await ChildServer.StartAsync(["taskset", "-c", serverCpus], "serve-park", park, signupDb);
+            using var signupServer = await ChildServer.StartParkAsync(["taskset", "-c", serverCpus], park, signupDb);
             var script = System.IO.Path.Combine(temp.FullName, "signup.lua");
             File.WriteAllText(script, """
                 -- Each thread its own prefix (set from the main state), each request its own number: every form new.
