@@ -22,6 +22,9 @@ public sealed class ChildServer : IDisposable
 
     public Uri Address { get; }
 
+    /// <summary>The server's process (taskset runs it in its own, so this is the server itself).</summary>
+    public int ProcessId => _process.Id;
+
     public static Task<ChildServer> StartAsync(params string[] args) => StartAsync([], args);
 
     /// <summary>
