@@ -33,12 +33,12 @@ public static partial class ScreenBuilder
         locator.gpsReceiver = menu.gpsReceiver;
         locator.gestureDetector = menu.gestureDetector;
         locator.overlay = root.GetComponent<Canvas>();
-        menu.locator = locator;
+        menu.Route.locator = locator;
 
         // The map's one-line notes stack in one place: under the top controls when tall, between them when wide.
         menu.mapNotes = UiKit.Group(root, "mapNotes").AddComponent<MapNotes>();
         var note = UiKit.Panel(root, "outsideParkNote", Palette.DeepCoral, MapNotes.NoteHeight / 2);
-        var noteText = UiKit.Text(note, "outsideParkNoteText", Menu.OutsideParkText, Palette.BodySize, Palette.White, bold: true,
+        var noteText = UiKit.Text(note, "outsideParkNoteText", MapNotes.OutsideParkText, Palette.BodySize, Palette.White, bold: true,
             align: TextAlign.Center);
         noteText.VAlign = TextAlign.Center;
         noteText.Wrap = false;
@@ -57,9 +57,9 @@ public static partial class ScreenBuilder
         UiKit.Rect(end.SceneObject).Place(1, 0.5f, 1, 0.5f, -16 - 132, -Palette.ControlHeight / 2, -16, Palette.ControlHeight / 2);
         banner.SetActive(false);
         menu.noRouteNote = BuildNoRouteNote(root, menu, looks, banner);
-        menu.routeBanner = banner;
-        menu.routeBannerText = text;
-        menu.endRouteButton = end;
+        menu.Route.banner = banner;
+        menu.Route.text = text;
+        menu.Route.endButton = end;
     }
 
     /// <summary>The legend card: one row per kind on the map, its icon and its name.</summary>
@@ -92,12 +92,13 @@ public static partial class ScreenBuilder
     {
         var card = UiKit.Panel(root, "noRouteNoteCard", Palette.White, 16);
         var note = card.AddComponent<NoRouteNote>();
+        note.menu = menu;
         // The text is the note itself, so screen readers and the UI dump find it under its name.
         var text = UiKit.Text(card, "noRouteNote", "", Palette.BodySize, Palette.Ink);
         UiKit.Rect(text.SceneObject).Place(0, 0, 1, 1, 16, 12, -16 - 96 - 8, -12 - Palette.ControlHeight - 8);
-        var close = UiKit.Button(card, "noRouteCloseButton", "OK", looks.Navy, menu.closeNoRouteNote, 48);
+        var close = UiKit.Button(card, "noRouteCloseButton", "OK", looks.Navy, note.hide, 48);
         UiKit.Rect(close.SceneObject).Place(1, 0, 1, 0, -16 - 96, 12, -16, 12 + 48);
-        var offer = UiKit.Button(card, "nearestReachableButton", "", looks.Coral, menu.showNearestReachable);
+        var offer = UiKit.Button(card, "nearestReachableButton", "", looks.Coral, note.showNearestReachable);
         offer.SceneObject.Children[0].GetComponent<Label>()!.FontSize = Palette.BodySize;
         UiKit.Rect(offer.SceneObject).Place(0, 1, 1, 1, 16, -12 - Palette.ControlHeight, -16, -12);
         note.noteText = text;
@@ -138,8 +139,8 @@ public static partial class ScreenBuilder
         var close = UiKit.Button(card, "facilityCloseButton", "Close", looks.Navy, menu.closeAllMenus);
         UiKit.Rect(way.SceneObject).Place(0, 1, 0.62f, 1, 20, -20 - Palette.ControlHeight, -6, -20);
         UiKit.Rect(close.SceneObject).Place(0.62f, 1, 1, 1, 6, -20 - Palette.ControlHeight, -20, -20);
-        menu.facilityCardText = text;
-        menu.facilityWayButton = way;
+        menu.Facility.cardText = text;
+        menu.Facility.wayButton = way;
         return canvas;
     }
 }

@@ -128,7 +128,7 @@ public static partial class ScreenBuilder
     private static Canvas BuildNoGps(Scene scene, Menu menu, Looks looks)
     {
         var canvas = UiKit.Canvas(scene, "noGpsCanvas", PopupOrder, Palette.Backdrop);
-        menu.noGpsText = NoticeCard(canvas, "noGps", 360, "Where are you?", GpsReceiver.NoLocationNote,
+        canvas.SceneObject.AddComponent<NoGpsScreen>().noGpsText = NoticeCard(canvas, "noGps", 360, "Where are you?", GpsReceiver.NoLocationNote,
             "okButton", "OK", looks.Teal, menu.closeAllMenus);
         return canvas;
     }

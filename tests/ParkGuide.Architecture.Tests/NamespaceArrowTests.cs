@@ -17,6 +17,7 @@ public sealed class NamespaceArrowTests
         Engine.Timing:
         Engine.Input:
         Engine.Location:
+        Engine.Text:
         Engine.Json: Engine.Diagnostics
         Engine.Storage: Engine.Diagnostics, Engine.Json
         Engine.Graphics: Engine.Storage
@@ -42,7 +43,7 @@ public sealed class NamespaceArrowTests
         Server: Content, Engine.Json, Engine.SceneFile, Engine.Storage, Places
         Host.Location: Engine.Diagnostics, Engine.Json, Engine.Location, Engine.Timing, Routing, Tracking
         Host: ParkGuide, Content, Engine.Diagnostics, Engine.Input, Engine.Json, Engine.Location, Engine.Networking, Engine.SceneFile, Engine.SceneGraph, Engine.Services, Engine.Storage, Engine.Threading, Engine.Timing, Routing, Server
-        Desktop.Rendering: Engine.Diagnostics, Engine.Graphics, Engine.Input, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Storage, Engine.Ui
+        Desktop.Rendering: Engine.Diagnostics, Engine.Graphics, Engine.Input, Engine.Json, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Storage, Engine.Text, Engine.Ui
         Desktop: ParkGuide, Content, Desktop.Rendering, Engine.Collision, Engine.Diagnostics, Engine.Graphics, Engine.Input, Engine.Location, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Timing, Engine.Ui, Host, Host.Location, Places, Tracking
         """;
     // Where the model must reach up (a place opens its preview, the GPS receiver shows the no-GPS

@@ -1,5 +1,8 @@
 using System.Globalization;
 using System.Text;
+using ParkGuide.Engine.SceneFile;
+using ParkGuide.Engine.SceneGraph;
+using ParkGuide.Engine.Services;
 using ParkGuide.ParkMaker.Osm;
 
 namespace ParkGuide.ParkMaker.Tests;
@@ -67,8 +70,32 @@ public sealed class BuildOsmInputTests(BuiltParks parks) : IClassFixture<BuiltPa
         var longWay = Path.Combine(dir, "long.json");
         File.WriteAllText(longWay, json.ToString());
         e = Assert.Throws<OsmFormatException>(() => OsmBuild.Build(longWay, Path.Combine(dir, "park"), null, "test"));
-        Assert.Equal("long.json has more than 30,000 walkway nodes, more than one park's map holds; cut the extract to the park", e.Message);
+        Assert.Equal("long.json has more than 40,000 walkway nodes, more than one park's map holds; cut the extract to the park", e.Message);
         Assert.False(Directory.Exists(Path.Combine(dir, "park")));
+    }
+
+    [Fact]
+    public void A_map_scene_at_the_guide_s_limit_opens_in_the_guide_and_one_object_more_is_refused_by_both()
+    {
+        static List<SceneNode> Scene(int objects)
+        {
+            var root = new SceneNode("Path Nodes");
+            for (var i = 1; i < objects; i++) root.Child($"Walk {i}", new System.Numerics.Vector3(i % 100, 0, i / 100));
+            return [root];
+        }
+        var dir = parks.NewTemp("limits");
+        var file = Path.Combine(dir, "scene.json");
+        File.WriteAllBytes(file, OsmBuild.SceneBytes(Scene(ParkLimits.MaxSceneObjects), "big.json"));
+        var opened = new Scene(Platform.Create(cacheFolder: dir));
+        SceneLoader.Load(opened, file);
+        Assert.Equal(ParkLimits.MaxSceneObjects - 1, opened.FindPath("Path Nodes")!.Children.Count);
+
+        var more = Scene(ParkLimits.MaxSceneObjects + 1);
+        var e = Assert.Throws<OsmFormatException>(() => OsmBuild.SceneBytes(more, "bigger.json"));
+        Assert.Equal("bigger.json makes a map scene of 120,001 objects, more than the 120,000 the guide opens; cut the extract to the park", e.Message);
+        var text = ParkGenerator.SceneText(more);
+        var refused = Assert.Throws<SceneFileException>(() => SceneLoader.LoadText(new Scene(Platform.Create(cacheFolder: dir)), text, dir));
+        Assert.Equal("the scene has more than 120,000 objects, more than the guide opens", refused.Message);
     }
 
     [Fact]

@@ -45,6 +45,18 @@ public sealed class BuildOsmTests(BuiltParks parks) : IClassFixture<BuiltParks>
     }
 
     [Fact]
+    public void The_country_comes_from_the_data_s_addresses_and_the_report_tells_whose_holidays_the_hours_follow()
+    {
+        var settings = ParkGuide.Content.ParkSettings.Load(parks.Dirs[BuiltParks.Prater]);
+        Assert.Equal("AT", settings.COUNTRY);
+        var dir = parks.NewTemp("prater-de");
+        var park = OsmBuild.Build(BuiltParks.PraterSource, dir, null, "test", new OsmOptions { Country = "DE" });
+        Assert.Contains(park.Report, l => l.StartsWith("public holidays: DE's differ from region to region", StringComparison.Ordinal));
+        var at = OsmBuild.Build(BuiltParks.PraterSource, parks.NewTemp("prater-at"), null, "test");
+        Assert.Contains("public holidays: the hours follow AT's", at.Report);
+    }
+
+    [Fact]
     public void Building_twice_gives_the_same_bytes()
     {
         var a = parks.NewTemp("prater");
@@ -98,6 +110,20 @@ public sealed class BuildOsmTests(BuiltParks parks) : IClassFixture<BuiltParks>
     }
 
     [Fact]
+    public void Without_a_font_the_park_builds_and_the_report_says_its_pictures_have_no_names()
+    {
+        var dir = parks.NewTemp("nofont");
+        // fontconfig with no font folders finds no font at all.
+        var config = Path.Combine(dir, "fonts.conf");
+        File.WriteAllText(config, "<?xml version=\"1.0\"?>\n<fontconfig></fontconfig>\n");
+        var run = Tool(["build-osm", Path.Combine(AppContext.BaseDirectory, "Fixtures", "thin.osm"), "--out", Path.Combine(dir, "park")],
+            new Dictionary<string, string> { ["FONTCONFIG_FILE"] = config });
+        Assert.Equal(0, run.Exit);
+        Assert.Contains("pictures: no font for the names on the pictures (fontconfig finds no \"DejaVu Sans:bold\"", run.Out);
+        Assert.True(File.Exists(Path.Combine(dir, "park", "content", "pictures", "01-pony-ring.jpg")));
+    }
+
+    [Fact]
     public void The_park_s_own_content_gives_descriptions_dishes_hours_pictures_and_texts_and_unmatched_rows_are_reported()
     {
         var dir = parks.NewTemp("own");
@@ -129,16 +155,17 @@ public sealed class BuildOsmTests(BuiltParks parks) : IClassFixture<BuiltParks>
     }
 
     [Theory]
-    [InlineData(new string[0], true, false)]
-    [InlineData(new[] { "--units", "imperial" }, false, false)]
-    [InlineData(new[] { "--sign-up", "--units", "metric" }, true, true)]
-    public void Units_and_sign_up_are_the_builder_s_choice(string[] flags, bool metres, bool signUp)
+    [InlineData(new string[0], true, false, null)]
+    [InlineData(new[] { "--units", "imperial" }, false, false, null)]
+    [InlineData(new[] { "--sign-up", "--units", "metric", "--country", "AT" }, true, true, "AT")]
+    public void Units_sign_up_and_country_are_the_builder_s_choice(string[] flags, bool metres, bool signUp, string? country)
     {
         var dir = parks.NewTemp("choices");
         var run = Tool(["build-osm", Path.Combine(AppContext.BaseDirectory, "Fixtures", "thin.osm"), "--out", dir, .. flags]);
         Assert.True(run.Exit == 0, run.Err);
         using var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "park.json")));
         Assert.Equal(metres, settings.RootElement.GetProperty("SHOW_METRES").GetBoolean());
+        Assert.Equal(country, ParkGuide.Content.ParkSettings.Load(dir).COUNTRY);
         using var data = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "content", "1", "parkData.txt")));
         var features = data.RootElement.GetProperty("features");
         Assert.Equal(signUp, features.GetProperty("collectEmails").GetBoolean());
@@ -149,6 +176,7 @@ public sealed class BuildOsmTests(BuiltParks parks) : IClassFixture<BuiltParks>
     [Theory]
     [InlineData("--units", "feet", "--units is metric or imperial")]
     [InlineData("--lang", "Deutsch", "--lang takes a language code")]
+    [InlineData("--country", "at", "--country takes a country's two capital letters")]
     public void A_bad_choice_is_refused_before_anything_is_read(string flag, string value, string says)
     {
         var dir = parks.NewTemp("bad-choice");
@@ -170,7 +198,7 @@ public sealed class BuildOsmTests(BuiltParks parks) : IClassFixture<BuiltParks>
             o.GetProperty("children").EnumerateArray().Single(c => c.GetProperty("name").GetString() == part).GetProperty("shape").GetProperty("color").GetString()!;
         static IEnumerable<string> Parts(System.Text.Json.JsonElement o) => o.GetProperty("children").EnumerateArray().Select(c => c.GetProperty("name").GetString()!);
         float Top(System.Text.Json.JsonElement o) => o.GetProperty("children").EnumerateArray().Single(c => c.GetProperty("name").GetString() == "Roof")
-            .GetProperty("shape").GetProperty("mesh").GetProperty("vertices").EnumerateArray().Max(v => (float)v[1].GetDouble());
+            .GetProperty("shape").GetProperty("mesh").GetProperty("vertices").EnumerateArray().Where((_, i) => i % 3 == 1).Max(y => (float)y.GetDouble());
         var unit = (float)OsmPark.MetresPerUnit;
 
         // Its own roof colour and three levels of 3 m.
@@ -193,9 +221,10 @@ public sealed class BuildOsmTests(BuiltParks parks) : IClassFixture<BuiltParks>
     private static IEnumerable<System.Text.Json.JsonElement> Tree(System.Text.Json.JsonElement o) =>
         o.TryGetProperty("children", out var children) ? children.EnumerateArray().SelectMany(Tree).Prepend(o) : [o];
 
-    internal static (int Exit, string Out, string Err) Tool(string[] args)
+    internal static (int Exit, string Out, string Err) Tool(string[] args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) start.Environment[k] = v;
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ParkGuide.ParkMaker.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;

@@ -173,9 +173,14 @@ public sealed class MappingShapeTests(BuiltParks parks) : IClassFixture<BuiltPar
         Assert.Contains("\"name\": \"Park Lawn\"", scene);
     }
 
-    [Fact]
-    public void Zoos_animals_and_viewpoints_are_sights_and_unnamed_places_are_named_from_their_tags_or_their_neighbours()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("de")]
+    [InlineData("ru")]
+    public void Zoos_animals_and_viewpoints_are_sights_and_unnamed_places_are_named_from_their_tags_or_their_neighbours(string? lang)
     {
+        // German names where the guide is German; any other language keeps the English ones (the builder knows no more).
+        var german = lang == "de";
         var s = new OsmSketch();
         s.Area([(-100, -100), (300, -100), (300, 200), (-100, 200)], T("leisure", "park"), T("name", "Town Park"));
         s.Way([(0, 0), (100, 0), (200, 0), (200, 100), (0, 100), (0, 0)], T("highway", "footway"));
@@ -188,19 +193,23 @@ public sealed class MappingShapeTests(BuiltParks parks) : IClassFixture<BuiltPar
         s.Node(100, -3, T("amenity", "fast_food"), T("brand", "Würstelstand Leo"));
         s.Node(60, 95, T("amenity", "cafe"), T("operator", "Café Hansi"));
 
-        var park = s.Read(parks.NewTemp("zoo"));
+        s.Node(-90, 190, T("amenity", "toilets"));
+        s.Node(-90, -90, T("attraction", "roller_coaster"), T("ref", "7"));
+
+        var park = s.Read(parks.NewTemp("zoo"), lang: lang);
         Assert.Equal("Town Park", park.Name);
         var byName = park.Places.ToDictionary(p => p.Name, p => (p.Kind, p.KindLabel, p.NameSource));
         Assert.Equal((PlaceKind.PointOfInterest, "Petting zoo", "name"), byName["Streichelzoo"]);
         Assert.Equal((PlaceKind.PointOfInterest, "Animal enclosure", "name"), byName["Goats"]);
         Assert.Equal((PlaceKind.PointOfInterest, "Sight", "name"), byName["Old Oak"]);
-        Assert.Equal((PlaceKind.PointOfInterest, "Viewpoint", "nearest place"), byName["Viewpoint by the Old Oak"]);
-        Assert.Equal((PlaceKind.Bathroom, "Toilets", "nearest place"), byName["Toilets by the Streichelzoo"]);
-        Assert.Equal((PlaceKind.Bathroom, "Toilets", "ref"), byName["Toilets WC 2"]);
+        Assert.Equal((PlaceKind.PointOfInterest, "Viewpoint", "nearest place"), byName[german ? "Aussichtspunkt nahe Old Oak" : "Viewpoint by the Old Oak"]);
+        Assert.Equal((PlaceKind.Bathroom, "Toilets", "nearest place"), byName[german ? "Toiletten nahe Streichelzoo" : "Toilets by the Streichelzoo"]);
+        Assert.Equal((PlaceKind.Bathroom, "Toilets", "ref"), byName[german ? "Toiletten WC 2" : "Toilets WC 2"]);
         Assert.Equal((PlaceKind.Restaurant, "Fast food", "brand"), byName["Würstelstand Leo"]);
         Assert.Equal((PlaceKind.Restaurant, "Café", "operator"), byName["Café (Café Hansi)"]);
+        Assert.Equal((PlaceKind.Ride, "Roller coaster", "ref"), byName[german ? "Achterbahn 7" : "Roller coaster 7"]);
         Assert.StartsWith("Animal enclosure", park.Places.Single(p => p.Name == "Goats").Description);
-        Assert.True(park.Report.Contains("names: name 3, nearest place 2, brand 1, operator 1, ref 1"), string.Join("\n", park.Report));
+        Assert.True(park.Report.Contains("names: name 3, nearest place 3, ref 2, brand 1, operator 1"), string.Join("\n", park.Report));
         Assert.DoesNotContain(park.Report, l => l.Contains("lie outside the markers", StringComparison.Ordinal));
     }
 

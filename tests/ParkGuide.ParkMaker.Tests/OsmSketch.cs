@@ -72,5 +72,5 @@ public sealed class OsmSketch(double lat = 47.8, double lon = 16.6)
     }
 
     /// <summary>The park the builder reads from the sketch.</summary>
-    public OsmPark Read(string dir, string? name = null) => OsmPark.From(OsmReader.Read(Save(dir)), name, "sketch.osm");
+    public OsmPark Read(string dir, string? name = null, string? lang = null) => OsmPark.From(OsmReader.Read(Save(dir)), name, "sketch.osm", lang);
 }

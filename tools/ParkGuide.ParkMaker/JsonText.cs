@@ -22,6 +22,46 @@ public static class JsonText
     /// <summary>Appends one value as it stands <paramref name="indent"/> spaces deep in a larger document.</summary>
     public static void Append(StringBuilder sb, JsonNode node, int indent) => WriteNode(sb, node, indent);
 
+    /// <summary>
+    /// Appends one value on one line: keys and texts spaced as in the indented form, lists of
+    /// numbers without spaces (a mesh's points are most of a large map's file).
+    /// </summary>
+    public static void AppendInline(StringBuilder sb, JsonNode? node)
+    {
+        switch (node)
+        {
+            case null:
+                sb.Append("null");
+                break;
+            case JsonObject obj:
+                sb.Append('{');
+                var i = 0;
+                foreach (var (key, value) in obj)
+                {
+                    if (i++ > 0) sb.Append(", ");
+                    sb.Append(Quote(key)).Append(": ");
+                    AppendInline(sb, value);
+                }
+                sb.Append('}');
+                break;
+            case JsonArray arr:
+                var separator = arr.All(IsNumber) ? "," : ", ";
+                sb.Append('[');
+                for (var k = 0; k < arr.Count; k++)
+                {
+                    if (k > 0) sb.Append(separator);
+                    AppendInline(sb, arr[k]);
+                }
+                sb.Append(']');
+                break;
+            case JsonValue v:
+                sb.Append(Scalar(v));
+                break;
+        }
+    }
+
+    private static bool IsNumber(JsonNode? n) => n is JsonValue v && v.GetValueKind() == JsonValueKind.Number;
+
     private static void WriteNode(StringBuilder sb, JsonNode? node, int indent)
     {
         switch (node)

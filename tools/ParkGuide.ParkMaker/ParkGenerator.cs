@@ -31,19 +31,41 @@ public static class ParkGenerator
     public static bool HasPicture(Place p) => PlaceKinds.Of(p.Kind).Tap == PlaceTap.ShowPreview;
 
     /// <summary>
-    /// The scene file's text, {"objects": [...]}, written one root at a time so that only one
-    /// root's JSON tree is held beside the text.
+    /// The scene file's text, {"objects": [...]}: one object a line with its own parts, its
+    /// children on the lines below it, indented. Written one root at a time so that only one
+    /// object's JSON tree is held beside the text.
     /// </summary>
     public static string SceneText(List<SceneNode> roots)
     {
-        var sb = new System.Text.StringBuilder("{\n  \"objects\": [\n");
+        var sb = new System.Text.StringBuilder("{\"objects\": [\n");
         for (var k = 0; k < roots.Count; k++)
         {
-            sb.Append(' ', 4);
-            JsonText.Append(sb, roots[k].ToJson(), 4);
+            AppendObject(sb, roots[k], 1);
             sb.Append(k + 1 < roots.Count ? ",\n" : "\n");
         }
-        return sb.Append("  ]\n}\n").ToString();
+        return sb.Append("]}\n").ToString();
+    }
+
+    private static void AppendObject(System.Text.StringBuilder sb, SceneNode node, int depth)
+    {
+        sb.Append(' ', 2 * depth);
+        var own = node.ToJson(withChildren: false);
+        if (node.Children.Count == 0)
+        {
+            JsonText.AppendInline(sb, own);
+            return;
+        }
+        own["children"] = new JsonArray();
+        JsonText.AppendInline(sb, own);
+        // The empty list just written is opened again for the children, one a line.
+        sb.Length -= "[]}".Length;
+        sb.Append("[\n");
+        for (var k = 0; k < node.Children.Count; k++)
+        {
+            AppendObject(sb, node.Children[k], depth + 1);
+            sb.Append(k + 1 < node.Children.Count ? ",\n" : "\n");
+        }
+        sb.Append(' ', 2 * depth).Append("]}");
     }
 
     internal static void Write(string dir, string relative, string text) =>

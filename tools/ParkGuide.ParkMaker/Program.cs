@@ -7,7 +7,7 @@ using ParkGuide.ParkMaker.Osm;
 // Builds a park from OpenStreetMap data:  ... -- build-osm FILE --out DIR [--name TEXT]
 const string Usage = "usage: ParkGuide.ParkMaker <park folder> [--preview <png file>] [--sheet <png file>]\n" +
                      "       ParkGuide.ParkMaker build-osm <Overpass JSON or .osm file> --out <park folder> [--name <park name>]\n" +
-                     "             [--lang <code>] [--units metric|imperial] [--sign-up] [--content <CSV or JSON file>]\n" +
+                     "             [--lang <code>] [--country <XX>] [--units metric|imperial] [--sign-up] [--content <CSV or JSON file>]\n" +
                      "       " + TileCommand.Usage;
 
 if (args.Length > 0 && args[0] == "build-osm") return BuildOsm(args[1..]);
@@ -41,12 +41,12 @@ return 0;
 
 static int BuildOsm(string[] rest)
 {
-    string? file = null, outDir = null, name = null, lang = null, units = null, content = null;
+    string? file = null, outDir = null, name = null, lang = null, units = null, content = null, country = null;
     var signUp = false;
     for (var i = 0; i < rest.Length; i++)
     {
         var a = rest[i];
-        if (a is "--out" or "--name" or "--lang" or "--units" or "--content")
+        if (a is "--out" or "--name" or "--lang" or "--units" or "--content" or "--country")
         {
             if (i + 1 >= rest.Length) return Refuse($"{a} needs a value.");
             var value = rest[++i];
@@ -57,6 +57,7 @@ static int BuildOsm(string[] rest)
                 case "--lang" when lang == null: lang = value; break;
                 case "--units" when units == null: units = value; break;
                 case "--content" when content == null: content = value; break;
+                case "--country" when country == null: country = value; break;
                 default: return Refuse($"{a} is given twice.");
             }
         }
@@ -69,13 +70,15 @@ static int BuildOsm(string[] rest)
     if (name != null && name.Trim().Length == 0) return Refuse("--name needs a park name.");
     if (lang != null && !System.Text.RegularExpressions.Regex.IsMatch(lang, "^[a-z]{2,3}(-[A-Za-z0-9]{2,8})?$"))
         return Refuse($"--lang takes a language code such as de or ru, not \"{lang}\".");
+    if (country != null && !System.Text.RegularExpressions.Regex.IsMatch(country, "^[A-Z]{2}$"))
+        return Refuse($"--country takes a country's two capital letters such as AT, not \"{Printable.Escape(country)}\".");
     if (units is not (null or "metric" or "imperial")) return Refuse($"--units is metric or imperial, not \"{units}\".");
     if (Directory.Exists(file)) return Fail($"{Printable.Escape(file)} is a folder, not a data file.");
     if (!File.Exists(file)) return Fail($"no file at {Printable.Escape(file)}.");
     if (content != null && !File.Exists(content)) return Fail($"no content file at {Printable.Escape(content)}.");
     try
     {
-        var options = new OsmOptions { Name = name, Lang = lang, Imperial = units == "imperial", SignUp = signUp, ContentFile = content };
+        var options = new OsmOptions { Name = name, Lang = lang, Imperial = units == "imperial", SignUp = signUp, ContentFile = content, Country = country };
         var park = OsmBuild.Build(file, outDir, name, RebuildCommand(rest, file, outDir), options);
         Console.WriteLine(Printable.Escape(
             $"wrote {park.Name} into {outDir}: {park.Walks.Nodes.Count} walkway nodes, {park.Places.Count} places, {park.Markers.Count} survey markers"));
@@ -108,7 +111,7 @@ static string RebuildCommand(string[] args, string file, string outDir)
         switch (args[i])
         {
             case "--name": command.Add($"--name {ShellWord.Quote(args[++i])}"); break;
-            case "--lang" or "--units": command.Add($"{args[i]} {ShellWord.Quote(args[++i])}"); break;
+            case "--lang" or "--units" or "--country": command.Add($"{args[i]} {ShellWord.Quote(args[++i])}"); break;
             case "--content": command.Add($"--content {InFolder(args[++i])}"); break;
             case "--sign-up": command.Add("--sign-up"); break;
             case "--out": i++; break;

@@ -81,7 +81,7 @@ public sealed class SceneNode
                 yield return d;
     }
 
-    public JsonObject ToJson()
+    public JsonObject ToJson(bool withChildren = true)
     {
         var o = new JsonObject { ["name"] = Name };
         if (Tag != null) o["tag"] = Tag;
@@ -89,11 +89,11 @@ public sealed class SceneNode
         if (Position != Vector3.Zero) o["position"] = V(Position);
         if (Rotation != Vector3.Zero) o["rotation"] = V(Rotation);
         if (Scale != Vector3.One) o["scale"] = V(Scale);
-        if (Shape != null) o["shape"] = Shape.DeepClone();
+        if (Shape != null) o["shape"] = MeshText.Compact(Shape);
         if (Collider != null) o["collider"] = Collider.DeepClone();
         if (Label != null) o["label"] = Label.DeepClone();
         if (Components.Count > 0) o["components"] = new JsonArray(Components.Select(c => (JsonNode)c.DeepClone()).ToArray());
-        if (Children.Count > 0) o["children"] = new JsonArray(Children.Select(c => (JsonNode)c.ToJson()).ToArray());
+        if (withChildren && Children.Count > 0) o["children"] = new JsonArray(Children.Select(c => (JsonNode)c.ToJson()).ToArray());
         return o;
     }
 }

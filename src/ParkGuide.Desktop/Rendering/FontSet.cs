@@ -1,3 +1,4 @@
+using ParkGuide.Engine.Text;
 using Raylib_cs;
 
 namespace ParkGuide.Desktop.Rendering;
@@ -48,8 +49,11 @@ public sealed class FontSet : IDisposable
     private readonly HashSet<int> _told = new();
     private readonly HashSet<string> _checked = new(StringComparer.Ordinal);
 
+    private readonly LineShaper _shaper;
+
     private FontSet(string? regularFile, string? boldFile, Plan? plan = null, DebugLog? log = null)
     {
+        _shaper = new LineShaper(regularFile);
         _regularFile = regularFile;
         _boldFile = boldFile;
         _plan = plan;
@@ -67,6 +71,9 @@ public sealed class FontSet : IDisposable
     public bool IsFallback => _regularFile == null;
 
     public string Description => _regularFile == null ? "built-in" : _boldFile == null ? _regularFile : $"{_regularFile} + {_boldFile}";
+
+    /// <summary>A line as the faces draw it from the left: Arabic joined, right-to-left runs in the order seen.</summary>
+    public string Display(string line, bool? fromRight = null) => _shaper.Visual(line, fromRight);
 
     /// <summary>The face to draw text of this size with.</summary>
     public Font Face(bool bold, float size)
@@ -94,13 +101,24 @@ public sealed class FontSet : IDisposable
         return list.Distinct().ToArray();
     }
 
-    /// <summary>Those characters and every other one the texts use (letters, not controls), in order.</summary>
-    public static int[] Codepoints(IEnumerable<string> texts)
+    /// <summary>
+    /// Those characters and every other one the texts use (letters, not controls), in order; with
+    /// Arabic, also the joined forms of its letters that the family's file has.
+    /// </summary>
+    public static int[] Codepoints(IEnumerable<string> texts, string? familyFile = null)
     {
         var set = new SortedSet<int>(Codepoints());
+        var arabic = false;
         foreach (var text in texts)
             foreach (var r in text.EnumerateRunes())
-                if (!System.Text.Rune.IsControl(r) && r.Value is not (0xFEFF or 0xFFFD)) set.Add(r.Value);
+                if (!System.Text.Rune.IsControl(r) && r.Value is not (0xFEFF or 0xFFFD))
+                {
+                    set.Add(r.Value);
+                    arabic |= r.Value is >= 0x0600 and <= 0x06FF;
+                }
+        if (arabic && familyFile != null)
+            foreach (var c in FontLocator.Charset(familyFile))
+                if (c is >= 0xFB50 and <= 0xFDFF or >= 0xFE70 and <= 0xFEFC) set.Add(c);
         return set.ToArray();
     }
 
@@ -113,34 +131,24 @@ public sealed class FontSet : IDisposable
                 : []);
         foreach (var f in files)
         {
-            string text;
-            // Plain files only (a named pipe would never end) and a park's few MB at most; the park's
-            // own check tells what is wrong with a file that is none.
-            try { text = System.Text.Encoding.UTF8.GetString(Engine.Storage.RegularFile.ReadAllBytes(f, 64L * 1024 * 1024)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
-            // The files are JSON, whose texts may be written with \u escapes: their strings as read, else the raw text.
-            List<string> strings = [];
+            // Plain files only (a named pipe would never end) and a park's map at most; the park's
+            // own check tells what is wrong with a file that is none. Read as a stream: a large
+            // park's map is tens of MB, and only its texts are wanted.
+            const long maxBytes = Engine.SceneFile.ParkLimits.MaxSceneBytes;
+            List<string> strings;
             try
             {
-                using var doc = System.Text.Json.JsonDocument.Parse(text);
-                Strings(doc.RootElement, strings);
+                Engine.Storage.RegularFile.Check(f, maxBytes);
+                using var stream = new FileStream(f, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+                // The files are JSON, whose texts may be written with \u escapes: their strings as read, else the raw text.
+                try { strings = Engine.Json.JsonTexts.Read(stream, maxBytes); }
+                catch (System.Text.Json.JsonException)
+                {
+                    strings = [System.Text.Encoding.UTF8.GetString(Engine.Storage.RegularFile.ReadAllBytes(f, maxBytes))];
+                }
             }
-            catch (System.Text.Json.JsonException) { strings = [text]; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
             foreach (var one in strings) yield return one;
-        }
-    }
-
-    private static void Strings(System.Text.Json.JsonElement e, List<string> into)
-    {
-        switch (e.ValueKind)
-        {
-            case System.Text.Json.JsonValueKind.String: into.Add(e.GetString()!); break;
-            case System.Text.Json.JsonValueKind.Array:
-                foreach (var x in e.EnumerateArray()) Strings(x, into);
-                break;
-            case System.Text.Json.JsonValueKind.Object:
-                foreach (var p in e.EnumerateObject()) Strings(p.Value, into);
-                break;
         }
     }
 
@@ -206,8 +214,8 @@ public sealed class FontSet : IDisposable
         if (Interlocked.Exchange(ref _preparing, 1) == 1) return;
         _planning = Task.Run(async () =>
         {
-            if (parkDir != null) _parkCodepoints = Codepoints(ParkTexts(parkDir));
             var regular = await FontLocator.FindAsync(RegularPattern).ConfigureAwait(false);
+            if (parkDir != null) _parkCodepoints = Codepoints(ParkTexts(parkDir), regular);
             if (regular == null) return null;
             // Without a bold face the regular one stands in, as in Face.
             var bold = await FontLocator.FindAsync(BoldPattern).ConfigureAwait(false) ?? regular;
@@ -220,7 +228,7 @@ public sealed class FontSet : IDisposable
     public void Check(string text)
     {
         if (_plan == null || _log == null || !_checked.Add(text)) return;
-        foreach (var c in Codepoints([text]))
+        foreach (var c in Codepoints([text, Display(text)]))
             if (!_plan.Drawn.Contains(c) && _told.Add(c)) _log.Write($"font: no glyph for {Describe(c)}");
     }
 
@@ -386,6 +394,7 @@ public sealed class FontSet : IDisposable
 
     public void Dispose()
     {
+        _shaper.Dispose();
         foreach (var f in _loaded.Values)
             if (f.Texture.Id != _builtIn.Texture.Id) Raylib.UnloadFont(f);
         _loaded.Clear();

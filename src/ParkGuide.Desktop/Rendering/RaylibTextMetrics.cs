@@ -23,7 +23,7 @@ public sealed class RaylibTextMetrics : TextMetrics
         if (text.Length == 0) return 0;
         var font = _fonts.Face(bold, fontSize);
         if (font.Texture.Id == 0) return 0;
-        return Measure(font, Advances(font), text, fontSize, Spacing(fontSize));
+        return Measure(font, Advances(font), _fonts.Display(text), fontSize, Spacing(fontSize));
     }
 
     private static float Measure(Font font, Dictionary<int, float> advances, string text, float fontSize, float spacing)
@@ -59,20 +59,20 @@ public sealed class RaylibTextMetrics : TextMetrics
     {
         var font = _fonts.Face(bold, fontSize);
         if (font.Texture.Id == 0) return null;
-        return new OneFace(font, new Dictionary<int, float>(Advances(font)), Spacing(fontSize));
+        return new OneFace(font, new Dictionary<int, float>(Advances(font)), Spacing(fontSize), t => _fonts.Display(t));
     }
 
     /// <summary>One loaded face's measures for a worker; its advances table is its own.</summary>
-    private sealed class OneFace(Font font, Dictionary<int, float> advances, float spacing) : TextMetrics
+    private sealed class OneFace(Font font, Dictionary<int, float> advances, float spacing, Func<string, string> display) : TextMetrics
     {
         public override float MeasureWidth(string text, float fontSize) => MeasureWidth(text, fontSize, false);
 
-        public override float MeasureWidth(string text, float fontSize, bool bold) => Measure(font, advances, text, fontSize, spacing);
+        public override float MeasureWidth(string text, float fontSize, bool bold) => Measure(font, advances, display(text), fontSize, spacing);
     }
 
     /// <summary>Raylib's own measure, glyph by glyph; kept to check the sums against it.</summary>
     public float MeasureWithRaylib(string text, float fontSize, bool bold) =>
-        text.Length == 0 ? 0 : Raylib.MeasureTextEx(_fonts.Face(bold, fontSize), text, fontSize, Spacing(fontSize)).X;
+        text.Length == 0 ? 0 : Raylib.MeasureTextEx(_fonts.Face(bold, fontSize), _fonts.Display(text), fontSize, Spacing(fontSize)).X;
 
     /// <summary>The gap raylib leaves between glyphs; the built-in font needs one to stay legible.</summary>
     public float Spacing(float fontSize) => _fonts.IsFallback ? fontSize / 10f : 0;

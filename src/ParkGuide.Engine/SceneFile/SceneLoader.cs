@@ -1,4 +1,5 @@
 using ParkGuide.Engine.Json;
+using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
 using ParkGuide.Engine.Rendering;
@@ -22,7 +23,7 @@ namespace ParkGuide.Engine.SceneFile;
 public static class SceneLoader
 {
     /// <summary>Far above the map of any park; a larger scene file is refused unread.</summary>
-    public const long MaxFileBytes = 64L * 1024 * 1024;
+    public const long MaxFileBytes = ParkLimits.MaxSceneBytes;
 
     private static readonly string[] ObjectKeys =
         ["name", "tag", "active", "position", "rotation", "scale", "shape", "collider", "label", "components", "children"];
@@ -30,46 +31,49 @@ public static class SceneLoader
     /// <summary>
     /// Loads the file's objects into the scene. Component kinds are looked up by class name in
     /// the given assemblies (and the engine's own). A bad file fails before anything is drawn.
+    /// The file is read as a stream: only one object's parts at a time are held as JSON.
     /// </summary>
     public static void Load(Scene scene, string file, params Assembly[] componentAssemblies)
     {
-        string text;
-        try { text = RegularFile.ReadAllText(file, MaxFileBytes); }
+        FileStream stream;
+        try
+        {
+            RegularFile.Check(file, MaxFileBytes);
+            stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new SceneFileException($"scene file {System.IO.Path.GetFileName(file)} cannot be read: {e.Message}");
+            throw Unreadable(file, e);
         }
         var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(file)) ?? ".";
-        LoadText(scene, text, folder, componentAssemblies);
+        using (stream)
+        {
+            try { LoadStream(scene, stream, folder, componentAssemblies); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw Unreadable(file, e);
+            }
+        }
     }
+
+    private static SceneFileException Unreadable(string file, Exception e) =>
+        new($"scene file {System.IO.Path.GetFileName(file)} cannot be read: {e.Message}");
 
     /// <summary>Loads scene text; textures are looked up relative to <paramref name="folder"/>.</summary>
     public static void LoadText(Scene scene, string text, string folder, params Assembly[] componentAssemblies)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 256, CommentHandling = JsonCommentHandling.Skip }); }
+        using var stream = new MemoryStream(System.Text.Encoding.UTF8.GetBytes(text), writable: false);
+        LoadStream(scene, stream, folder, componentAssemblies);
+    }
+
+    private static void LoadStream(Scene scene, Stream stream, string folder, Assembly[] componentAssemblies)
+    {
+        var reader = new Reader(scene, folder, ComponentTypes(componentAssemblies), new JsonChunks(stream, MaxFileBytes));
+        List<SceneObject> roots;
+        try { roots = reader.ReadFile(); }
         catch (JsonException e) { throw new SceneFileException($"the scene file is not a JSON document: {e.Message}"); }
-
-        using (doc)
-        {
-            var root = doc.RootElement;
-            if (JsonTextCheck.FindBrokenText(root) is { } bad)
-                throw new SceneFileException($"the scene file's text at {bad} {JsonTextCheck.Problem}");
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) ||
-                objects.ValueKind != JsonValueKind.Array)
-                throw new SceneFileException("the scene file must be an object with an \"objects\" array");
-
-            var reader = new Reader(scene, folder, ComponentTypes(componentAssemblies));
-            var roots = new List<SceneObject>();
-            var rootNames = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var item in objects.EnumerateArray())
-            {
-                var o = reader.ReadObject(item, null, rootNames);
-                roots.Add(o);
-            }
-            reader.FillFields(roots);
-            foreach (var o in roots) scene.AdoptRoot(o);
-        }
+        reader.FillFields(roots);
+        foreach (var o in roots) scene.AdoptRoot(o);
     }
 
     /// <summary>
@@ -98,16 +102,160 @@ public static class SceneLoader
         private readonly Scene _scene;
         private readonly Dictionary<string, Type?> _types;
         private readonly SceneValueReader _values;
+        private readonly JsonChunks _chunks;
         private readonly List<PendingField> _pending = new();
+        private int _objects;
 
-        public Reader(Scene scene, string folder, Dictionary<string, Type?> types)
+        public Reader(Scene scene, string folder, Dictionary<string, Type?> types, JsonChunks chunks)
         {
             _scene = scene;
             _types = types;
             _values = new SceneValueReader(folder);
+            _chunks = chunks;
         }
 
-        public SceneObject ReadObject(JsonElement e, SceneObject? parent, HashSet<string> siblingNames)
+        private static SceneFileException NoObjects() => new("the scene file must be an object with an \"objects\" array");
+
+        /// <summary>The file's top-level objects, read from the stream one after the other.</summary>
+        public List<SceneObject> ReadFile()
+        {
+            var r = _chunks.First();
+            if (!Next(ref r) || r.TokenType != JsonTokenType.StartObject) throw NoObjects();
+            List<SceneObject>? roots = null;
+            while (Next(ref r) && r.TokenType == JsonTokenType.PropertyName)
+            {
+                var key = Key(ref r, "");
+                if (key == "objects" && roots == null && NextIs(ref r, JsonTokenType.StartArray))
+                {
+                    Next(ref r);
+                    roots = new List<SceneObject>();
+                    var rootNames = new HashSet<string>(StringComparer.Ordinal);
+                    for (var i = 0; !EndOfArray(ref r); i++)
+                        roots.Add(ReadObject(ref r, null, rootNames, "objects[" + i.ToString(CultureInfo.InvariantCulture) + "]"));
+                }
+                else if (key == "objects") throw NoObjects();
+                else _ = Element(ref r, key);
+            }
+            // The reader itself refuses anything after the document's end.
+            while (Next(ref r)) { }
+            return roots ?? throw NoObjects();
+        }
+
+        private bool Next(ref Utf8JsonReader r) => _chunks.Next(ref r);
+
+        private bool NextIs(ref Utf8JsonReader r, JsonTokenType type) => _chunks.NextIs(ref r, type);
+
+        private bool EndOfArray(ref Utf8JsonReader r) => _chunks.EndOfArray(ref r);
+
+        private void Buffered(ref Utf8JsonReader r) => _chunks.Buffered(ref r);
+
+        /// <summary>The value after a key as a JSON element of its own, its texts checked.</summary>
+        private JsonElement Element(ref Utf8JsonReader r, string jsonPath)
+        {
+            var escaped = _chunks.BufferedWithEscapes(ref r);
+            var e = JsonElement.ParseValue(ref r);
+            if (escaped && JsonTextCheck.FindBrokenText(e) is { } bad)
+                throw new SceneFileException($"the scene file's text at {Within(jsonPath, bad)} {JsonTextCheck.Problem}");
+            return e;
+        }
+
+        private static string Within(string outer, string inner) =>
+            inner.Length == 0 ? outer
+            : outer.Length == 0 ? inner
+            : inner[0] == '(' ? outer + " " + inner
+            : inner[0] == '[' ? outer + inner
+            : outer + "." + inner;
+
+        private static string Key(ref Utf8JsonReader r, string jsonPath)
+        {
+            try { return r.GetString()!; }
+            catch (InvalidOperationException)
+            {
+                throw new SceneFileException($"the scene file's text at {Within(jsonPath, "(a key)")} {JsonTextCheck.Problem}");
+            }
+        }
+
+        /// <summary>
+        /// An object of the file. When its first key is its name it is built as it is read, its
+        /// children one by one from the stream; otherwise it is read whole and built from that.
+        /// </summary>
+        private SceneObject ReadObject(ref Utf8JsonReader r, SceneObject? parent, HashSet<string> siblingNames, string jsonPath)
+        {
+            if (LeadingName(ref r) is not { } name)
+            {
+                Buffered(ref r);
+                Next(ref r);
+                var whole = JsonElement.ParseValue(ref r);
+                if (JsonTextCheck.FindBrokenText(whole) is { } bad)
+                    throw new SceneFileException($"the scene file's text at {Within(jsonPath, bad)} {JsonTextCheck.Problem}");
+                return ReadObject(whole, parent, siblingNames);
+            }
+            Next(ref r);
+            Next(ref r);
+            Next(ref r);
+            var o = NewObject(name, parent, siblingNames);
+            var path = o.Path;
+            while (Next(ref r) && r.TokenType == JsonTokenType.PropertyName)
+            {
+                var key = Key(ref r, jsonPath);
+                if (key == "children" && NextIs(ref r, JsonTokenType.StartArray))
+                {
+                    Next(ref r);
+                    var names = new HashSet<string>(StringComparer.Ordinal);
+                    var keyPath = jsonPath + ".children";
+                    for (var i = 0; !EndOfArray(ref r); i++)
+                        ReadObject(ref r, o, names, keyPath + "[" + i.ToString(CultureInfo.InvariantCulture) + "]");
+                }
+                else if (key == "name")
+                    throw new SceneFileException(path, "name", "the object's name is given twice");
+                else
+                    ReadPart(o, path, key, Element(ref r, jsonPath + "." + key));
+            }
+            return o;
+        }
+
+        /// <summary>The object's name when the object coming next starts with a sound one, else null.</summary>
+        private string? LeadingName(ref Utf8JsonReader r)
+        {
+            while (true)
+            {
+                var probe = r;
+                if (probe.Read())
+                {
+                    if (probe.TokenType != JsonTokenType.StartObject) return null;
+                    if (probe.Read())
+                    {
+                        if (probe.TokenType != JsonTokenType.PropertyName || !probe.ValueTextEquals("name")) return null;
+                        if (probe.Read())
+                        {
+                            if (probe.TokenType != JsonTokenType.String) return null;
+                            try { return probe.GetString() is { Length: > 0 } name && !name.Contains('/') ? name : null; }
+                            catch (InvalidOperationException) { return null; }
+                        }
+                    }
+                }
+                if (!_chunks.More(ref r)) return null;
+            }
+        }
+
+        private SceneObject NewObject(string name, SceneObject? parent, HashSet<string> siblingNames)
+        {
+            if (name.Contains('/'))
+                throw new SceneFileException(parent == null ? "(top level)" : parent.Path, "name",
+                    $"the name \"{name}\" contains \"/\", which separates names in paths");
+            if (!siblingNames.Add(name))
+                throw new SceneFileException(parent == null ? name : parent.Path + "/" + name, "name",
+                    "another object with the same name has the same parent");
+            if (++_objects > ParkLimits.MaxSceneObjects)
+                throw new SceneFileException(
+                    $"the scene has more than {ParkLimits.MaxSceneObjects.ToString("N0", CultureInfo.InvariantCulture)} objects, more than the guide opens");
+            var o = new SceneObject(_scene, name);
+            if (parent != null) parent.InsertChildCopy(o);
+            return o;
+        }
+
+        /// <summary>An object read whole: its parts in a fixed order, then its children.</summary>
+        private SceneObject ReadObject(JsonElement e, SceneObject? parent, HashSet<string> siblingNames)
         {
             var where = parent == null ? "(top level)" : parent.Path;
             if (e.ValueKind != JsonValueKind.Object)
@@ -116,36 +264,15 @@ public static class SceneLoader
             if (!e.TryGetProperty("name", out var nameEl) || nameEl.ValueKind != JsonValueKind.String ||
                 string.IsNullOrEmpty(nameEl.GetString()))
                 throw new SceneFileException(where, "name", "every object needs a non-empty \"name\" text");
-            var name = nameEl.GetString()!;
-            if (name.Contains('/'))
-                throw new SceneFileException(where, "name", $"the name \"{name}\" contains \"/\", which separates names in paths");
-            if (!siblingNames.Add(name))
-                throw new SceneFileException(parent == null ? name : parent.Path + "/" + name, "name",
-                    "another object with the same name has the same parent");
-
-            var o = new SceneObject(_scene, name);
-            if (parent != null) parent.InsertChildCopy(o);
+            var o = NewObject(nameEl.GetString()!, parent, siblingNames);
             var path = o.Path;
 
             foreach (var p in e.EnumerateObject())
                 if (Array.IndexOf(ObjectKeys, p.Name) < 0)
                     throw new SceneFileException(path, p.Name, "unknown key (an object knows " + string.Join(", ", ObjectKeys) + ")");
-
-            if (e.TryGetProperty("tag", out var tag)) o.Tag = _values.Text(tag, path, "tag");
-            if (e.TryGetProperty("active", out var active)) o.SetActive(_values.Bool(active, path, "active"));
-            if (e.TryGetProperty("position", out var pos)) o.LocalPosition = _values.Vec3(pos, path, "position");
-            if (e.TryGetProperty("rotation", out var rot)) o.LocalRotation = Rotation.Euler(_values.Vec3(rot, path, "rotation"));
-            if (e.TryGetProperty("scale", out var scale)) o.LocalScale = _values.Vec3(scale, path, "scale");
-            if (e.TryGetProperty("shape", out var shape)) o.AttachDetached(_values.Shape(shape, path));
-            if (e.TryGetProperty("collider", out var collider)) o.AttachDetached(_values.Collider(collider, path));
-            if (e.TryGetProperty("label", out var label)) o.AttachDetached(_values.Label(label, path));
-
-            if (e.TryGetProperty("components", out var comps))
-            {
-                if (comps.ValueKind != JsonValueKind.Array)
-                    throw new SceneFileException(path, "components", $"expected an array, found {SceneValueReader.Describe(comps)}");
-                foreach (var c in comps.EnumerateArray()) ReadComponent(c, o);
-            }
+            foreach (var key in ObjectKeys)
+                if (key is not ("name" or "children") && e.TryGetProperty(key, out var part))
+                    ReadPart(o, path, key, part);
 
             if (e.TryGetProperty("children", out var children))
             {
@@ -155,6 +282,31 @@ public static class SceneLoader
                 foreach (var child in children.EnumerateArray()) ReadObject(child, o, names);
             }
             return o;
+        }
+
+        /// <summary>One of an object's own keys other than its name.</summary>
+        private void ReadPart(SceneObject o, string path, string key, JsonElement e)
+        {
+            switch (key)
+            {
+                case "tag": o.Tag = _values.Text(e, path, "tag"); break;
+                case "active": o.SetActive(_values.Bool(e, path, "active")); break;
+                case "position": o.LocalPosition = _values.Vec3(e, path, "position"); break;
+                case "rotation": o.LocalRotation = Rotation.Euler(_values.Vec3(e, path, "rotation")); break;
+                case "scale": o.LocalScale = _values.Vec3(e, path, "scale"); break;
+                case "shape": o.AttachDetached(_values.Shape(e, path)); break;
+                case "collider": o.AttachDetached(_values.Collider(e, path)); break;
+                case "label": o.AttachDetached(_values.Label(e, path)); break;
+                case "components":
+                    if (e.ValueKind != JsonValueKind.Array)
+                        throw new SceneFileException(path, "components", $"expected an array, found {SceneValueReader.Describe(e)}");
+                    foreach (var c in e.EnumerateArray()) ReadComponent(c, o);
+                    break;
+                case "children":
+                    throw new SceneFileException(path, "children", $"expected an array, found {SceneValueReader.Describe(e)}");
+                default:
+                    throw new SceneFileException(path, key, "unknown key (an object knows " + string.Join(", ", ObjectKeys) + ")");
+            }
         }
 
         private void ReadComponent(JsonElement e, SceneObject o)
@@ -176,13 +328,29 @@ public static class SceneLoader
                 var field = typeName + "." + p.Name;
                 var member = FindMember(type, p.Name)
                     ?? throw new SceneFileException(path, field, $"{typeName} has no public field or settable property \"{p.Name}\"");
-                _pending.Add(new PendingField(o, component, member, field, p.Value.Clone()));
+                _pending.Add(new PendingField(o, component, member, field, p.Value));
             }
         }
 
         private static string Clip(string s) => s.Length <= 40 ? s : s[..37] + "...";
 
-        private static MemberInfo? FindMember(Type type, string name)
+        // Looked up once per class and field: a large park has tens of thousands of like components.
+        private readonly Dictionary<(Type, string), MemberInfo?> _members = new();
+        private readonly Dictionary<MemberInfo, NumberTextAttribute?> _numberTexts = new();
+
+        private MemberInfo? FindMember(Type type, string name)
+        {
+            if (!_members.TryGetValue((type, name), out var member)) _members[(type, name)] = member = LookUpMember(type, name);
+            return member;
+        }
+
+        private NumberTextAttribute? NumberTextOf(MemberInfo member)
+        {
+            if (!_numberTexts.TryGetValue(member, out var number)) _numberTexts[member] = number = member.GetCustomAttribute<NumberTextAttribute>();
+            return number;
+        }
+
+        private static MemberInfo? LookUpMember(Type type, string name)
         {
             const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
             var f = type.GetField(name, flags);
@@ -200,7 +368,7 @@ public static class SceneLoader
             {
                 var type = p.Member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)p.Member).PropertyType;
                 var value = _values.Convert(type, p.Value, p.Owner.Path, p.Field, index);
-                if (value is string text && p.Member.GetCustomAttribute<NumberTextAttribute>() is { } number &&
+                if (value is string text && NumberTextOf(p.Member) is { } number &&
                     number.Problem(text) is { } problem)
                     throw new SceneFileException(p.Owner.Path, p.Field, $"the text \"{Clip(text)}\" {problem}");
                 try

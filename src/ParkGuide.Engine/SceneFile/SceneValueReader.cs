@@ -77,7 +77,10 @@ internal sealed class SceneValueReader
     {
         if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != count)
             throw Wrong(path, field, $"an array of {count} numbers", e);
-        return e.EnumerateArray().Select(x => Float(x, path, field)).ToArray();
+        var floats = new float[count];
+        var i = 0;
+        foreach (var x in e.EnumerateArray()) floats[i++] = Float(x, path, field);
+        return floats;
     }
 
     public Color Color(JsonElement e, string path, string field)
@@ -150,8 +153,8 @@ internal sealed class SceneValueReader
     {
         if (e.ValueKind != JsonValueKind.Object) throw Wrong(path, "shape.mesh", "an object", e);
         CheckKeys(e, ["vertices", "uv", "triangles"], path, "shape.mesh");
-        var vertices = e.TryGetProperty("vertices", out var v) ? List(v, path, "shape.mesh.vertices", x => Vec3(x, path, "shape.mesh.vertices")) : new List<Vec3>();
-        var uv = e.TryGetProperty("uv", out var u) ? List(u, path, "shape.mesh.uv", x => Vec2(x, path, "shape.mesh.uv")) : new List<Vec2>();
+        var vertices = e.TryGetProperty("vertices", out var v) ? Points(v, 3, path, "shape.mesh.vertices", p => new Vec3(p[0], p[1], p[2])) : new List<Vec3>();
+        var uv = e.TryGetProperty("uv", out var u) ? Points(u, 2, path, "shape.mesh.uv", p => new Vec2(p[0], p[1])) : new List<Vec2>();
         var triangles = e.TryGetProperty("triangles", out var t) ? List(t, path, "shape.mesh.triangles", x => Int(x, path, "shape.mesh.triangles")) : new List<int>();
         if (uv.Count != 0 && uv.Count != vertices.Count)
             throw new SceneFileException(path, "shape.mesh.uv", $"has {uv.Count} entries for {vertices.Count} vertices");
@@ -167,6 +170,31 @@ internal sealed class SceneValueReader
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
         return mesh;
+    }
+
+    /// <summary>
+    /// A mesh's points: a list of [x, y, z] (or [u, v]) arrays, or the same numbers in one flat
+    /// list, as large parks write them.
+    /// </summary>
+    private List<T> Points<T>(JsonElement e, int size, string path, string field, Func<float[], T> point)
+    {
+        if (e.ValueKind != JsonValueKind.Array) throw Wrong(path, field, "an array", e);
+        var length = e.GetArrayLength();
+        if (length == 0 || e[0].ValueKind != JsonValueKind.Number)
+            return e.EnumerateArray().Select(x => point(Floats(x, size, path, field))).ToList();
+        if (length % size != 0)
+            throw new SceneFileException(path, field, $"has {length} numbers, not a multiple of {size}");
+        var points = new List<T>(length / size);
+        var one = new float[size];
+        var k = 0;
+        foreach (var x in e.EnumerateArray())
+        {
+            one[k++] = Float(x, path, field);
+            if (k < size) continue;
+            points.Add(point(one));
+            k = 0;
+        }
+        return points;
     }
 
     public BoxCollider Collider(JsonElement e, string path)

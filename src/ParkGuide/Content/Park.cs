@@ -9,6 +9,7 @@ public static class Park
     private static readonly AppStatic<Vec2> NorthWest = new("Park.parkBounds1", () => default);
     private static readonly AppStatic<Vec2> SouthEast = new("Park.parkBounds2", () => default);
     private static readonly AppStatic<bool> Metres = new("Park.SHOW_METRES", () => false);
+    private static readonly AppStatic<string?> Country = new("Park.COUNTRY", () => null);
 
     public static string PARK_NAME { get => Name.Value; set => Name.Value = value; }
     public static Vec2 frontGateCoords { get => FrontGate.Value; set => FrontGate.Value = value; }
@@ -18,4 +19,6 @@ public static class Park
     public static Vec2 parkBounds2 { get => SouthEast.Value; set => SouthEast.Value = value; }
     /// <summary>Walking distances on the map are given in metres beside the feet.</summary>
     public static bool SHOW_METRES { get => Metres.Value; set => Metres.Value = value; }
+    /// <summary>The park's country (two letters), or null when its settings do not say.</summary>
+    public static string? COUNTRY { get => Country.Value; set => Country.Value = value; }
 }

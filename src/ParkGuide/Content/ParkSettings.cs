@@ -14,6 +14,9 @@ public sealed record ParkSettings(
     /// <summary>Walking distances are also given in metres (optional key "SHOW_METRES", false when absent).</summary>
     public bool SHOW_METRES { get; init; }
 
+    /// <summary>The park's country as its two-letter code (optional key "COUNTRY"): its public holidays for the opening hours.</summary>
+    public string? COUNTRY { get; init; }
+
     public const string FileName = "park.json";
 
     /// <summary>Reads the settings; a bad file fails with the key and what was found.</summary>
@@ -45,6 +48,7 @@ public sealed record ParkSettings(
             LatLon(doc, "parkBounds2"))
         {
             SHOW_METRES = doc.Has("SHOW_METRES") && doc.Bool("SHOW_METRES"),
+            COUNTRY = doc.Has("COUNTRY") ? Country(doc.Text("COUNTRY")) : null,
         };
     }
 
@@ -56,6 +60,11 @@ public sealed record ParkSettings(
             throw new ParkJsonException("PARK_ID", string.Create(CultureInfo.InvariantCulture, $"{id} is out of range (at most {int.MaxValue})"));
         return (int)id;
     }
+
+    private static string Country(string code) =>
+        code.Length == 2 && code.All(char.IsAsciiLetterUpper)
+            ? code
+            : throw new ParkJsonException("COUNTRY", $"expected a country's two capital letters (\"AT\"), found \"{code}\"");
 
     private static Vec2 LatLon(JsonValue doc, string key)
     {
@@ -79,6 +88,7 @@ public sealed record ParkSettings(
         Park.parkBounds1 = parkBounds1;
         Park.parkBounds2 = parkBounds2;
         Park.SHOW_METRES = SHOW_METRES;
+        Park.COUNTRY = COUNTRY;
     }
 
     public override string ToString() =>

@@ -9,8 +9,7 @@ namespace ParkGuide.Places;
 /// moment ("Open now · until 20:00", "Closed · opens 10:00"). Reads the common part of the
 /// format: dates and months (single, lists, ranges), weekdays and public holidays, times, "off"
 /// and "24/7"; anything else is not guessed at (null). A later rule for a day overrides an
-/// earlier one, as in the format; public holidays are not known here, so rules for them alone
-/// are told but not applied.
+/// earlier one, as in the format; public holidays come from the park's calendar (<see cref="PublicHolidays"/>).
 /// </summary>
 public sealed partial class OpeningHours
 {
@@ -60,42 +59,58 @@ public sealed partial class OpeningHours
         }
     }
 
+    /// <summary>What the preview says when the state hangs on a public holiday this guide cannot tell.</summary>
+    public const string SeeTheHours = "Public holidays differ: see the park's hours";
+
     /// <summary>
     /// The state at a local time: "Open now · until 20:00", "Closed · opens 10:00", "Closed · opens
-    /// Monday 10:00", or "Closed" when no opening lies in the coming week.
+    /// Monday 10:00", or "Closed" when no opening lies in the coming week. Rules for public holidays
+    /// follow <paramref name="isHoliday"/>; without it (the park's country has no known calendar) a
+    /// state that a holiday could change is not guessed: <see cref="SeeTheHours"/>.
     /// </summary>
-    public string StatusAt(DateTime local)
+    public string StatusAt(DateTime local, Func<DateTime, bool>? isHoliday = null)
+    {
+        if (isHoliday != null || !_rules.Any(r => r.Holidays)) return Status(local, isHoliday ?? (_ => false));
+        var plain = Status(local, _ => false);
+        return plain == Status(local, d => d == local.Date) && plain == Status(local, _ => true) ? plain : SeeTheHours;
+    }
+
+    private string Status(DateTime local, Func<DateTime, bool> isHoliday)
     {
         if (_always) return "Open now · day and night";
         var minute = local.Hour * 60 + local.Minute;
         // Open now: today's spans, and yesterday's that run past midnight.
-        foreach (var (from, to) in SpansOn(local.Date))
+        foreach (var (from, to) in SpansOn(local.Date, isHoliday))
             if (minute >= from && minute < (to <= from ? 24 * 60 : to))
                 return "Open now · until " + Clock(to);
-        foreach (var (from, to) in SpansOn(local.Date.AddDays(-1)))
+        foreach (var (from, to) in SpansOn(local.Date.AddDays(-1), isHoliday))
             if (to <= from && minute < to)
                 return "Open now · until " + Clock(to);
-        var later = SpansOn(local.Date).Where(s => s.From > minute).Select(s => s.From).DefaultIfEmpty(-1).Min();
+        var later = SpansOn(local.Date, isHoliday).Where(s => s.From > minute).Select(s => s.From).DefaultIfEmpty(-1).Min();
         if (later >= 0) return "Closed · opens " + Clock(later);
         for (var d = 1; d <= 7; d++)
         {
             var day = local.Date.AddDays(d);
-            var spans = SpansOn(day);
+            var spans = SpansOn(day, isHoliday);
             if (spans.Count > 0)
                 return $"Closed · opens {(d == 1 ? "tomorrow" : DayNames[((int)day.DayOfWeek + 6) % 7])} {Clock(spans.Min(s => s.From))}";
         }
         return "Closed";
     }
 
-    /// <summary>The opening spans of a date: those of the last rule that holds on it (public-holiday rules aside).</summary>
-    private List<(int From, int To)> SpansOn(DateTime date)
+    /// <summary>
+    /// The opening spans of a date: those of the last rule that holds on it. A rule naming weekdays
+    /// holds on them, one naming public holidays (PH) on those too, one naming neither on every day.
+    /// </summary>
+    private List<(int From, int To)> SpansOn(DateTime date, Func<DateTime, bool> isHoliday)
     {
         var weekday = ((int)date.DayOfWeek + 6) % 7;
+        var holiday = isHoliday(date);
         Rule? last = null;
         foreach (var r in _rules)
         {
-            if (r.Weekdays == null && r.Holidays) continue;
-            if (r.Weekdays != null && !r.Weekdays.Contains(weekday)) continue;
+            var onDay = r.Weekdays == null && !r.Holidays || r.Weekdays?.Contains(weekday) == true || r.Holidays && holiday;
+            if (!onDay) continue;
             if (r.Dates.Count > 0 && !r.Dates.Any(d => Within(date, d))) continue;
             last = r;
         }

@@ -3,7 +3,7 @@ using ParkGuide.Places;
 namespace ParkGuide.Routing;
 
 // Walking distances without drawing: the length of the walk the route search would draw to a
-// place, and the nearest place of a kind that can be walked to.
+// place, the nearest place of a kind that can be walked to, and why a route was not drawn.
 public sealed partial class Path
 {
     /// <summary>How the last route search ended (drawn, or why not).</summary>
@@ -55,6 +55,21 @@ public sealed partial class Path
             if (best == null || length < best.Value.Item2) best = (c, length);
         }
         return best;
+    }
+
+    /// <summary>
+    /// After a route to the place was asked for: why none was drawn, with the nearest other place
+    /// of its kind that can be walked to where the place is a facility; null when it was drawn.
+    /// </summary>
+    public NoRoute? whyNotDrawn(SceneObject target)
+    {
+        if (lastOutcome == RouteOutcome.Drawn) return null;
+        var outcome = lastOutcome;
+        (SceneObject place, float length)? other = null;
+        if (outcome != RouteOutcome.AlreadyThere && PlaceKinds.Of(target) is { Described: false })
+            other = nearestOnFoot(facilitiesLike(target), target);
+        return new NoRoute(PlaceNames.Of(target), outcome, NoRoute.WhyOf(outcome, null, null), target,
+            other?.place, other?.length ?? 0);
     }
 
     /// <summary>The facility markers of the same kind as this one under "Attractions" (empty when it is none).</summary>

@@ -8,6 +8,8 @@ namespace ParkGuide.Screens;
 /// </summary>
 public sealed class MapNotes : Component
 {
+    public const string OutsideParkText = "You seem to be outside the park";
+
     public const float NoteHeight = 44;
     public const float Spacing = 8;
     /// <summary>Top of the first note on a tall window: under the menu row and the locate row.</summary>

@@ -1,14 +1,16 @@
 using ParkGuide.Content;
 using ParkGuide.GeoRef;
 using ParkGuide.MapView;
-using ParkGuide.Places;
 using ParkGuide.Ports;
 using ParkGuide.Routing;
 using ParkGuide.Tracking;
 
 namespace ParkGuide.Screens;
 
-/// <summary>The screen controller: what covers the map, the pop-up queue, turning, taps on the map.</summary>
+/// <summary>
+/// The screen controller: what covers the map, the pop-up queue and turning the device. Each
+/// screen fills itself (its own class does); this opens and closes them.
+/// </summary>
 public sealed partial class Menu : Component, IScreens
 {
     public MapCamera? mapCamera;
@@ -37,6 +39,13 @@ public sealed partial class Menu : Component, IScreens
     public bool menuIsDisplaying;
     public ScreenOrientation lastScreenOrientation;
 
+    /// <summary>The card a tapped facility opens.</summary>
+    public Canvas? facilityCardCanvas;
+    /// <summary>The search screen's canvas, carrying its <see cref="SearchScreen"/>.</summary>
+    public Canvas? searchCanvas;
+    /// <summary>The legend: a card of the kinds of place on this park's map with their icons.</summary>
+    public Canvas? legendCanvas;
+
     /// <summary>A short note over the map (the thanks after signing up).</summary>
     public Toast? toast;
 
@@ -46,6 +55,14 @@ public sealed partial class Menu : Component, IScreens
     /// <summary>The main menu's lists of dishes, games and rides.</summary>
     public PlaceLists Lists => lists ??= new PlaceLists(this);
     private PlaceLists? lists;
+
+    /// <summary>The preview's walk, status line and Back to list.</summary>
+    public PlacePreview Preview => preview ??= new PlacePreview(this);
+    private PlacePreview? preview;
+
+    /// <summary>The walks the rows, previews and cards say.</summary>
+    public WalkTexts Walks => walks ??= new WalkTexts(this);
+    private WalkTexts? walks;
 
     public void showFoodItemsList() => Lists.showFoodItemsList();
 
@@ -140,15 +157,24 @@ public sealed partial class Menu : Component, IScreens
 
     public void showNoGpsScreen()
     {
-        // The screen says what is true now: no location at all, none recent, or outside the park.
-        if (noGpsText != null && gpsReceiver != null) noGpsText.Text = gpsReceiver.positionNote();
+        noGpsCanvas?.GetComponent<NoGpsScreen>()?.fill(gpsReceiver);
         Show(noGpsCanvas);
     }
 
+    /// <summary>The main menu's search: the search screen opens empty over the map, in place of the menu.</summary>
+    public void showSearchScreen()
+    {
+        SetEnabled(mainMenuCanvas, false);
+        searchCanvas?.GetComponent<SearchScreen>()?.clear();
+        Show(searchCanvas);
+    }
+
+    public void showLegend() => Show(legendCanvas);
+
     public void showRidePreviewScreen()
     {
-        var canvas = IsPortrait ? ridePreviewCanvasPortrait : ridePreviewCanvasLandscape;
-        if (canvas?.GetComponent<RidePreviewScreen>() is { } screen) FillPreviewExtras(screen);
+        var canvas = PreviewCanvas;
+        if (canvas?.GetComponent<RidePreviewScreen>() is { } screen) Preview.fillExtras(screen);
         Show(canvas);
         var scroll = canvas?.SceneObject.GetComponentsInChildren<ScrollView>().FirstOrDefault();
         if (scroll != null) scroll.verticalNormalizedPosition = 1;
@@ -185,16 +211,15 @@ public sealed partial class Menu : Component, IScreens
 
     public void hideNoGpsIcon() => noGpsIcon?.SceneObject.SetActive(false);
 
-    public RidePreviewScreen getRidePreviewScreen()
-    {
-        var canvas = IsPortrait ? ridePreviewCanvasPortrait : ridePreviewCanvasLandscape;
-        return canvas?.GetComponent<RidePreviewScreen>()
-            ?? throw new InvalidOperationException("the preview canvas carries no RidePreviewScreen");
-    }
+    public RidePreviewScreen getRidePreviewScreen() =>
+        PreviewCanvas?.GetComponent<RidePreviewScreen>()
+        ?? throw new InvalidOperationException("the preview canvas carries no RidePreviewScreen");
+
+    // The preview and the screen it fills are picked by the same layout test, so the filled one is shown.
+    private Canvas? PreviewCanvas => IsPortrait ? ridePreviewCanvasPortrait : ridePreviewCanvasLandscape;
 
     public void setNavigationTarget(SceneObject navigationTarget) => this.navigationTarget = navigationTarget;
 
-    // The preview and the screen it fills are picked by the same layout test, so the filled one is shown.
     public void showPlacePreview(SceneObject place, string name, string description, string imageUrl)
     {
         getRidePreviewScreen().fill(name, description, imageUrl);
@@ -215,10 +240,18 @@ public sealed partial class Menu : Component, IScreens
         Silence(false);
         SetEnabled(ridePreviewCanvasPortrait, false);
         SetEnabled(ridePreviewCanvasLandscape, false);
-        ridePreviewCanvasPortrait?.GetComponent<RidePreviewScreen>()?.resetImage();
-        ridePreviewCanvasLandscape?.GetComponent<RidePreviewScreen>()?.resetImage();
+        Preview.resetImages();
         menuIsDisplaying = false;
         processPopupQueue();
+    }
+
+    /// <summary>The preview's "Back to list": the preview closes and the list it was opened from shows again.</summary>
+    public void backToList()
+    {
+        SetEnabled(ridePreviewCanvasPortrait, false);
+        SetEnabled(ridePreviewCanvasLandscape, false);
+        Preview.resetImages();
+        SetEnabled(listViewCanvas, true);
     }
 
     // ---- pop-up queue ----
@@ -312,61 +345,6 @@ public sealed partial class Menu : Component, IScreens
         SetEnabled(from, false);
         SetEnabled(to, true);
         return true;
-    }
-
-    // ---- the map ----
-
-    public void onTap(Vec2 position)
-    {
-        Platform.Log.Write("on tap registered");
-        var camera = Camera.Main(Scene);
-        if (camera == null) return;
-        if (!Physics.Raycast(Scene, camera.ScreenPointToRay(position), out var hit)) return;
-        var o = hit.Collider.SceneObject;
-        Platform.Log.Write("clicked: " + o.Name);
-        var displayable = o.GetComponent<Displayable>();
-        if (displayable == null)
-        {
-            // Restrooms, first aid and the services are labelled on the map too: they open a card.
-            if (FacilityKind(o) != null)
-            {
-                Platform.Log.Write(o.Name + " is a facility");
-                showFacilityCard(o);
-            }
-            return;
-        }
-        Platform.Log.Write(o.Name + " is displayable");
-        displayable.display(this);
-    }
-
-    public void showPathFromDotToCurrentTarget()
-    {
-        var target = navigationTarget;
-        if (target != null) path?.findPathFromCurrentLocationTo(target);
-        closeAllMenus();
-        ScrollToVisitor();
-        if (bouncingDot != null && target != null)
-        {
-            var t = target.WorldPosition;
-            bouncingDot.SceneObject.WorldPosition = new Vec3(t.X, 0.01f, t.Z);
-        }
-        if (target != null) TellWhenNotDrawn(target);
-    }
-
-    public void resetMap()
-    {
-        Platform.Log.Write("reset clicked");
-        noRouteNote?.hide();
-        path?.clearMesh();
-        if (bouncingDot != null) bouncingDot.SceneObject.WorldPosition = new Vec3(1000, -1, 1000);
-        ScrollToVisitor();
-    }
-
-    private void ScrollToVisitor()
-    {
-        if (gpsReceiver == null || mapCamera == null) return;
-        var p = gpsReceiver.getDisplayedPosition();
-        mapCamera.autoScrollTo(p.X, p.Z);
     }
 
     // ---- helpers ----

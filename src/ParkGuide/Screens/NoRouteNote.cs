@@ -1,3 +1,4 @@
+using ParkGuide.Places;
 using ParkGuide.Routing;
 
 namespace ParkGuide.Screens;
@@ -12,6 +13,8 @@ public sealed class NoRouteNote : Component
     public const float Height = 156;
     public const float HeightWide = 136;
 
+    /// <summary>Draws the route the note offers.</summary>
+    public Menu? menu;
     public Label? noteText;
     public Button? nearestReachableButton;
     /// <summary>The route banner, above which the note stands while it shows.</summary>
@@ -40,10 +43,34 @@ public sealed class NoRouteNote : Component
         Place();
     }
 
+    /// <summary>Says why no route was drawn and offers the nearest place of the kind that can be walked to.</summary>
+    public void say(NoRoute r)
+    {
+        var name = r.Target != null ? PlaceNames.Of(r.Target) : r.What;
+        var text = TextFor(r, name);
+        var offer = "";
+        if (r.Alternative != null)
+        {
+            text += " The nearest you can walk to:";
+            offer = PlaceNames.Of(r.Alternative) + " · " + WalkTexts.Walk(r.AlternativeLength);
+        }
+        show(text, r.Alternative, offer);
+    }
+
     public void hide()
     {
         alternative = null;
         SceneObject.SetActive(false);
+    }
+
+    /// <summary>The note's offer: the route to the nearest place of the kind that can be walked to.</summary>
+    public void showNearestReachable()
+    {
+        var other = alternative;
+        hide();
+        if (other == null || menu == null) return;
+        menu.navigationTarget = other;
+        menu.showPathFromDotToCurrentTarget();
     }
 
     protected override void Update() => Place();

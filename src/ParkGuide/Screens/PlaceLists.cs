@@ -27,7 +27,7 @@ public sealed class PlaceLists(Menu menu)
             {
                 if (!listed.Add(dish)) continue;
                 // The walk is measured once per restaurant, and only for one that lists a dish.
-                detail ??= "at " + Menu.PlaceName(restaurant.SceneObject) + " · " + (menu.walkText(restaurant.SceneObject) ?? Menu.NoWalkText);
+                detail ??= "at " + PlaceNames.Of(restaurant.SceneObject) + " · " + (menu.Walks.walk(restaurant.SceneObject) ?? WalkTexts.NoWalkText);
                 list.addItem(dish, distance, restaurant.SceneObject, detail, false);
             }
         }
@@ -43,7 +43,7 @@ public sealed class PlaceLists(Menu menu)
         foreach (var game in games)
         {
             var distance = Distances.Feet(game.currentDistance);
-            list.addItem(game.gameName, distance, game.SceneObject, WithStatus(menu.walkText(game.SceneObject) ?? Menu.NoWalkText, game.SceneObject, menu.Platform.DeviceClock.UnixSeconds), false);
+            list.addItem(game.gameName, distance, game.SceneObject, WithStatus(menu.Walks.walk(game.SceneObject) ?? WalkTexts.NoWalkText, game.SceneObject, menu.Platform.DeviceClock.UnixSeconds), false);
             foreach (var sub in game.subGames) list.addItem(sub, distance, game.SceneObject, "", indented: true);
         }
         menu.ShowList();
@@ -62,7 +62,7 @@ public sealed class PlaceLists(Menu menu)
         list.clearItems();
         list.setTitle(title);
         list.setSort(null, null);
-        list.setSubtitle(menu.gpsReceiver is { measuresFromGate: true } ? Menu.ListFromGateNote : Menu.FromYouNote);
+        list.setSubtitle(menu.Walks.fromGate ? WalkTexts.ListFromGateNote : WalkTexts.FromYouNote);
         return list;
     }
 
@@ -103,7 +103,7 @@ public sealed class PlaceLists(Menu menu)
         // A stable sort keeps the nearer of two rides of the same wait first.
         if (ridesByWait && menu.liveStatus != null) rides = rides.OrderBy(x => menu.liveStatus.WaitKey(x.ride.SceneObject.Name, now)).ToList();
         foreach (var (ride, feet) in rides)
-            list.addItem(ride.rideName, Distances.Feet(feet), ride.SceneObject, WithStatus(menu.walkText(ride.SceneObject) ?? Menu.NoWalkText, ride.SceneObject, now), false);
+            list.addItem(ride.rideName, Distances.Feet(feet), ride.SceneObject, WithStatus(menu.Walks.walk(ride.SceneObject) ?? WalkTexts.NoWalkText, ride.SceneObject, now), false);
         list.setSort(ridesByWait ? SortByDistanceCaption : SortByWaitCaption, () =>
         {
             ridesByWait = !ridesByWait;

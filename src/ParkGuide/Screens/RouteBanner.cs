@@ -1,4 +1,6 @@
 using ParkGuide.Content;
+using ParkGuide.MapView;
+using ParkGuide.Places;
 
 namespace ParkGuide.Screens;
 
@@ -8,7 +10,17 @@ namespace ParkGuide.Screens;
 /// </summary>
 public sealed class RouteBanner(Menu menu)
 {
+    /// <summary>The banner's object, shown while a route is drawn.</summary>
+    public SceneObject? banner;
+    public Label? text;
+    public Button? endButton;
+    /// <summary>The locate button's behaviour, which stops following when a route is framed.</summary>
+    public Locator? locator;
+
     private int seenRouteVersion;
+
+    /// <summary>Parts of the window the map's controls cover, kept free when a route is framed.</summary>
+    public static MapCamera.Insets MapInsets(bool tall) => tall ? new(156, 170, 24) : new(156, 132, 24);
 
     /// <summary>Once a frame: a route drawn or cleared since the last frame changes the banner.</summary>
     public void update()
@@ -30,16 +42,16 @@ public sealed class RouteBanner(Menu menu)
     private void RouteChanged()
     {
         var target = menu.path?.routeTarget;
-        menu.routeBanner?.SetActive(target != null);
+        banner?.SetActive(target != null);
         if (target != null) menu.noRouteNote?.hide();
         RaiseName(target);
         if (target == null || menu.path == null) return;
         var feet = menu.path.routeLength * Config.PARK_SCALE;
         var minutes = Distances.WalkMinutes(feet);
-        var name = Menu.PlaceName(target);
-        var text = name + "\n" + Distances.Walk(feet) + " · " + minutes + " min walk";
-        if (menu.gpsReceiver is { measuresFromGate: true }) text += "\n" + Menu.FromGateNote;
-        if (menu.routeBannerText != null) menu.routeBannerText.Text = text;
+        var name = PlaceNames.Of(target);
+        var says = name + "\n" + Distances.Walk(feet) + " · " + minutes + " min walk";
+        if (menu.Walks.fromGate) says += "\n" + WalkTexts.FromGateNote;
+        if (text != null) text.Text = says;
         menu.Platform.Log.Write($"route: {name} {Math.Round(feet):0} ft {minutes} min");
         frameRoute(target);
     }
@@ -58,9 +70,9 @@ public sealed class RouteBanner(Menu menu)
     public void frameRoute(SceneObject target)
     {
         if (menu.mapCamera == null || menu.path == null) return;
-        menu.locator?.stopFollowing();
+        locator?.stopFollowing();
         var points = new List<Vec3>(menu.path.routePoints) { target.WorldPosition };
-        menu.mapCamera.frameAll(points, Menu.MapInsets(menu.IsPortrait));
+        menu.mapCamera.frameAll(points, MapInsets(menu.IsPortrait));
     }
 
     /// <summary>The route banner's button: the ribbon and the destination's marker go, as Reset map clears them.</summary>

@@ -82,7 +82,7 @@ public sealed class SearchScreen : Component
             .OrderBy(x => x.walk == null)
             .ThenBy(x => x.walk ?? x.line)
             .ThenBy(x => x.e.name, StringComparer.CurrentCulture)
-            .Select(x => (x.e, x.walk is { } w ? Distances.Walk(w * Content.Config.PARK_SCALE) + " walk" : Menu.NoWalkText))
+            .Select(x => (x.e, x.walk is { } w ? WalkTexts.Walk(w) : WalkTexts.NoWalkText))
             .ToList();
     }
 
@@ -93,7 +93,7 @@ public sealed class SearchScreen : Component
         foreach (var o in Scene.AllObjects())
         {
             if (!o.ActiveInHierarchy || PlaceKinds.Of(o) is not { } kind) continue;
-            var name = Menu.PlaceName(o);
+            var name = PlaceNames.Of(o);
             entries.Add(new Entry(name, kind.GuestName, o));
             if (o.GetComponent<Restaurant>() is { } r)
                 foreach (var dish in r.menuItems.Distinct(StringComparer.Ordinal)) entries.Add(new Entry(dish, "Dish at " + name, o));

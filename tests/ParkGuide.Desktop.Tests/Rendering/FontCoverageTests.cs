@@ -29,4 +29,17 @@ public sealed class FontCoverageTests
         Assert.Contains('Ж', points);
         Assert.DoesNotContain('\n', points);
     }
+
+    [Fact]
+    public void Arabic_texts_bring_the_joined_forms_of_its_letters_and_Hebrew_its_letters_from_the_family()
+    {
+        var family = Engine.Text.FontLocator.Find("DejaVu Sans")!;
+        var points = FontSet.Codepoints(["مقهى الحديقة", "גלגל ענק"], family);
+        // Meem's first form, lam-alef, alef maksura's last form.
+        foreach (var c in new[] { 0xFEE3, 0xFEFB, 0xFEF0 }) Assert.Contains(c, points);
+        var (files, missing) = FontSet.Coverage(points)!.Value;
+        Assert.Empty(missing);
+        Assert.Single(files);
+        Assert.DoesNotContain(0xFEE3, FontSet.Codepoints(["Парк Горького"], family));
+    }
 }

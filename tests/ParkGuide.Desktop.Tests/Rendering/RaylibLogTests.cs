@@ -1,3 +1,4 @@
+using ParkGuide.Engine.Text;
 using ParkGuide.Desktop.Rendering;
 using Raylib_cs;
 

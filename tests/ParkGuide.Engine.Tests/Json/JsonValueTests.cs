@@ -36,7 +36,11 @@ public sealed class JsonValueTests
     [InlineData("true", "true")]
     [InlineData("false", "false")]
     [InlineData("\"caf\\u00e9\"", "café")]
-    public void Text_takes_other_scalars_in_their_text_form(string json, string expected) => Assert.Equal(expected, Doc(json).Text("v"));
+    public void Text_takes_other_scalars_in_their_text_form(string json, string expected)
+    {
+        Assert.Equal(expected, Doc(json).Text("v"));
+        Doc(json).Get("v").CheckText();
+    }
 
     public static TheoryData<string, string, string> WrongKinds => new()
     {
@@ -80,6 +84,18 @@ public sealed class JsonValueTests
         Assert.Equal("v", e.Path);
         Assert.Contains(found, e.Problem);
         Assert.StartsWith("v: ", e.Message);
+        // The check without the text refuses what the text refuses, in the same words.
+        if (kind == "text") Assert.Equal(e.Message, Assert.Throws<ParkJsonException>(() => doc.Get("v").CheckText()).Message);
+    }
+
+    [Theory]
+    [InlineData("{}", "colour")]
+    [InlineData("""{"features": {}}""", "features.collectEmails")]
+    public void A_missing_key_is_named_and_said_missing(string json, string path)
+    {
+        var doc = JsonValue.Parse(json);
+        var e = Assert.Throws<ParkJsonException>(() => path.Contains('.') ? doc.Object("features").Bool("collectEmails") : doc.Text(path));
+        Assert.Equal(path + ": missing", e.Message);
     }
 
     private const string Park = """
@@ -142,6 +158,7 @@ public sealed class JsonValueTests
     {
         var e = Assert.Throws<ParkJsonException>(() => JsonValue.Parse(text));
         Assert.Equal("", e.Path);
+        Assert.StartsWith("not a JSON document (", e.Message);
     }
 
     [Fact]
@@ -152,6 +169,7 @@ public sealed class JsonValueTests
     [InlineData("""{"a": "\ud800"}""", "a")]
     [InlineData("""{"a": {"b": ["ok", "x\udfffy"]}}""", "a.b[1]")]
     [InlineData("""{"a": {"\ud800": 1}}""", "a (a key)")]
+    [InlineData("""{"\ud800": 1}""", "(a key)")]
     [InlineData("""["\udc00\ud800"]""", "[0]")]
     public void A_lone_surrogate_escape_is_refused_at_its_path(string text, string path)
     {

@@ -28,4 +28,17 @@ public sealed class AnswerBodyTests
         if (read) Assert.Equal(sent, body);
         else Assert.Null(body);
     }
+
+    [Fact]
+    public async Task A_refused_body_of_a_large_limit_is_handed_back_to_the_system_at_once()
+    {
+        // Unannounced, so it is read up to the limit before it is refused.
+        using var content = new StreamContent(new MemoryStream(new byte[AnswerBody.GiveBackBytes + 1]));
+        content.Headers.ContentLength = null;
+        var collections = GC.CollectionCount(GC.MaxGeneration);
+
+        Assert.Null(await AnswerBody.ReadAsync(content, AnswerBody.GiveBackBytes, CancellationToken.None));
+
+        Assert.True(GC.CollectionCount(GC.MaxGeneration) > collections, "no full collection after the refusal");
+    }
 }

@@ -87,6 +87,19 @@ public sealed class HttpWebTests : IDisposable
         Assert.Contains(r, _web.Started);
     }
 
+    [Fact]
+    public void The_guide_names_itself_to_the_park_server()
+    {
+        _server.On("/agent", (head, s) =>
+        {
+            var agent = head.Split("\r\n").First(l => l.StartsWith("User-Agent: ", StringComparison.OrdinalIgnoreCase))["User-Agent: ".Length..];
+            return LoopbackServer.Write(s, $"HTTP/1.1 200 OK\r\nContent-Length: {agent.Length}\r\nConnection: close\r\n\r\n", Encoding.ASCII.GetBytes(agent));
+        });
+        var r = _web.Get(_server.BaseUrl + "/agent");
+        RunUntilDone(r);
+        Assert.Equal("ParkGuide/1.0", r.Text);
+    }
+
     private static readonly byte[] Bomb = Gzip(new byte[40 * 1024 * 1024]);
 
     private static byte[] Gzip(byte[] plain)
@@ -98,10 +111,10 @@ public sealed class HttpWebTests : IDisposable
     }
 
     [Theory]
-    [InlineData("/bomb", false, "32 MB a text")]
-    [InlineData("/huge-chunked", false, "32 MB a text")]
-    [InlineData("/claims-a-gigabyte", false, "32 MB a text")]
-    [InlineData("/big.png", true, "16 MB a picture")]
+    [InlineData("/bomb", false, "the 32 MB a text")]
+    [InlineData("/huge-chunked", false, "the 32 MB a text")]
+    [InlineData("/claims-a-gigabyte", false, "the 32 MB a text")]
+    [InlineData("/big.png", true, "the 16 MB a picture")]
     public void An_answer_over_the_size_of_its_kind_fails_counted_after_decompression(string path, bool picture, string reason)
     {
         // Tens of megabytes go through here: on a loaded machine that may take longer than the
@@ -158,6 +171,7 @@ public sealed class HttpWebTests : IDisposable
         RunUntilDone(bom);
         RunUntilDone(empty);
         Assert.Equal("{}", bom.Text);
+        Assert.Equal("", WebRequest.TextOf([0xEF, 0xBB, 0xBF]));
         Assert.True(JsonValue.Parse(bom.Text).AsObject().Kind == System.Text.Json.JsonValueKind.Object);
         Assert.True(empty.Succeeded);
         Assert.Equal("", empty.Text);
@@ -179,6 +193,7 @@ public sealed class HttpWebTests : IDisposable
         Assert.NotEqual("", r.Error);
         Assert.Contains(errorPart, r.Error, StringComparison.OrdinalIgnoreCase);
         Assert.False(r.Succeeded);
+        Assert.Equal("", r.Text);
     }
 
     [Theory]
@@ -342,6 +357,8 @@ public sealed class HttpWebTests : IDisposable
         Assert.NotNull(pic.Texture);
         Assert.Equal((3, 3), (pic.Texture.Width, pic.Texture.Height));
         Assert.Equal([255, 0, 0, 255], pic.Texture.Pixels[..4]);
+        // A picture's bytes are no text.
+        Assert.Equal("", pic.Text);
         Assert.False(text.Succeeded);
         Assert.Null(text.Texture);
     }

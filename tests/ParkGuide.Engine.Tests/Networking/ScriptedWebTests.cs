@@ -41,6 +41,7 @@ public sealed class ScriptedWebTests
         Assert.False(emptyError.Succeeded);
         Assert.False(hang.IsDone);
         Assert.Equal(2, pic.Texture?.Width);
+        Assert.Equal("", pic.Text);
         Assert.False(bad.Succeeded);
         Assert.Null(bad.Texture);
     }
@@ -60,6 +61,8 @@ public sealed class ScriptedWebTests
         _web.On("http://content.test/big", ScriptedAnswer.Ok(new byte[4 * 1024 * 1024]));
         var first = _web.Get("http://content.test/big");
         _mainThread.Drain();
+        // Its bytes, and its text at two bytes a character.
+        Assert.Equal(12L * 1024 * 1024, first.RetainedBytes);
         for (var i = 0; i < 30; i++)
         {
             _web.Get("http://content.test/big");
@@ -86,8 +89,29 @@ public sealed class ScriptedWebTests
         var r = _web.Get("http://content.test/hang");
         r.Fail("timed out");
         r.Complete(200, [1, 2, 3]);
+        r.Complete(200, [1, 2, 3], null, "late", null);
         Assert.Equal("timed out", r.Error);
         Assert.Empty(r.Bytes);
+        Assert.Equal("", r.Text);
+
+        var done = _web.Get("http://content.test/hang");
+        done.Complete(200, "ok"u8.ToArray());
+        done.Fail("too late");
+        Assert.Equal(("ok", (string?)null, 200), (done.Text, done.Error, done.StatusCode));
+    }
+
+    [Fact]
+    public void An_answer_of_exactly_the_cap_is_taken_and_one_byte_more_is_refused_as_on_the_real_web()
+    {
+        _web.MaxTextBytes = 10;
+        _web.On("http://content.test/ten", ScriptedAnswer.Ok("0123456789"));
+        _web.On("http://content.test/eleven", ScriptedAnswer.Ok("0123456789!"));
+        var ten = _web.Get("http://content.test/ten");
+        var eleven = _web.Get("http://content.test/eleven");
+        _mainThread.Drain();
+        Assert.Equal("0123456789", ten.Text);
+        Assert.False(eleven.Succeeded);
+        Assert.Equal(AnswerBody.TooBig(WebRequestKind.Text, 10), eleven.Error);
     }
 
     [Theory]

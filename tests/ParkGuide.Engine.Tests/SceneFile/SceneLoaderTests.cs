@@ -150,6 +150,42 @@ public sealed class SceneLoaderTests : IDisposable
         Assert.Equal(Vec3.UnitY, mesh.Normals[0]);
     }
 
+    [Fact]
+    public void AFileLargerThanItsReadBufferIsReadPieceByPieceAsOneWholeWouldBe()
+    {
+        // Far more than one read of the stream: objects named first are built as they come, the
+        // others read whole; one mesh's points alone need a longer buffer than the first.
+        var json = new System.Text.StringBuilder("\uFEFF{\"objects\": [{\"name\": \"Map\", \"children\": [\n");
+        const int count = 3000;
+        for (var i = 0; i < count; i++)
+            json.Append(i % 7 == 0
+                ? $$"""{"position": [{{i}}, 0, 1], "name": "N{{i}}"},"""
+                : $$"""{"name": "N{{i}}", "position": [{{i}}, 0, 1], "components": [{"type": "FieldProbe", "target": "N{{(i + 1) % count}}"}]},""")
+            .Append('\n');
+        json.Length -= 2;
+        const int points = 20_000;
+        var flat = string.Join(",", Enumerable.Range(0, points).Select(k => $"{k}.25,0.5,{-k}"));
+        var nested = string.Join(", ", Enumerable.Range(0, points).Select(k => $"[{k}.25, 0.5, {-k}]"));
+        var triangles = string.Join(",", Enumerable.Range(0, points / 3 * 3));
+        static string Mesh(string name, string vertices, string triangles) =>
+            "{\"name\": \"" + name + "\", \"shape\": {\"kind\": \"mesh\", \"color\": \"#ffffff\", \"mesh\": {\"vertices\": [" + vertices +
+            "], \"triangles\": [" + triangles + "]}}}";
+        json.Append("]}, ").Append(Mesh("Flat", flat, triangles)).Append(", ").Append(Mesh("Nested", nested, triangles)).Append("]}");
+        Assert.True(json.Length > 16 * 64 * 1024);
+
+        var scene = Load(json.ToString());
+        var map = scene.Find("Map")!;
+        Assert.Equal(Enumerable.Range(0, count).Select(i => $"N{i}"), map.Children.Select(c => c.Name));
+        Assert.All(map.Children, (c, i) => Assert.Equal(new Vec3(i, 0, 1), c.LocalPosition));
+        Assert.Same(map.Children[0], map.Children[count - 1].GetComponent<FieldProbe>()!.target);
+        var fromFlat = scene.Find("Flat")!.GetComponent<MeshRenderer>()!.Mesh!;
+        var fromNested = scene.Find("Nested")!.GetComponent<MeshRenderer>()!.Mesh!;
+        Assert.Equal(points, fromFlat.Vertices.Length);
+        Assert.Equal(new Vec3(19_999.25f, 0.5f, -19_999), fromFlat.Vertices[^1]);
+        Assert.Equal(fromNested.Vertices, fromFlat.Vertices);
+        Assert.Equal(fromNested.Triangles, fromFlat.Triangles);
+    }
+
     public static TheoryData<string, string, string, string> BadFiles => new()
     {
         { "{\"objects\": [", "", "", "not a JSON document" },
@@ -179,6 +215,11 @@ public sealed class SceneLoaderTests : IDisposable
         { """{"objects": [{"name": "A", "components": [{"type": "FieldProbe", "picture": "../outside.png"}]}]}""", "A", "FieldProbe.picture", "outside the park folder" },
         { """{"objects": [{"name": "A", "children": [{"name": "B"}, {"name": "B"}]}]}""", "A/B", "name", "same name" },
         { """{"objects": [{"name": "A"}, {"name": "A"}]}""", "A", "name", "same name" },
+        { """{"objects": [{"name": "A", "tag": "x", "name": "B"}]}""", "A", "name", "given twice" },
+        { """{"objects": [{"name": "A", "shape": {"kind": "mesh", "color": "#ffffff", "mesh": {"vertices": [0,0,0,1,0], "triangles": []}}}]}""", "A", "shape.mesh.vertices", "not a multiple of 3" },
+        { """{"objects": [{"name": "A", "shape": {"kind": "mesh", "color": "#ffffff", "mesh": {"vertices": [0,0,[0]], "triangles": []}}}]}""", "A", "shape.mesh.vertices", "expected a number" },
+        { """{"objects": [{"name": "A", "children": [{"name": "B"}]}], "more": {"x": "\ud800"}}""", "", "", "more.x holds a lone surrogate" },
+        { """{"objects": [{"name": "A"}]} []""", "", "", "not a JSON document" },
         // texts that hold no characters, in a value or a key
         { """{"objects": [{"name": "A", "tag": "\ud800"}]}""", "", "", "objects[0].tag holds a lone surrogate" },
         { """{"objects": [{"name": "A", "\udc00": 1}]}""", "", "", "objects[0] (a key) holds a lone surrogate" },

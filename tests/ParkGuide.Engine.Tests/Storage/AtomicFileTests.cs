@@ -41,8 +41,11 @@ public sealed class AtomicFileTests : IDisposable
         var gone = Temp("prefs.json", 7_999_999); // above the highest process number Linux gives
         var old = Temp("parkData.txt", Environment.ProcessId);
         var live = Temp("prefs.json", Environment.ProcessId);
+        // Another writer that still runs, while it writes its own file into the same folder.
+        using var writer = System.Diagnostics.Process.Start("sleep", ["60"]);
+        var otherLive = Temp("lastParkData.json", writer.Id);
         var others = new[] { Path.Combine(dir, ".hidden.tmp"), Path.Combine(dir, "notes.tmp"), Path.Combine(dir, ".a.123.xyz.tmp") };
-        foreach (var f in others.Append(gone).Append(old).Append(live)) File.WriteAllText(f, "x");
+        foreach (var f in others.Append(gone).Append(old).Append(live).Append(otherLive)) File.WriteAllText(f, "x");
         File.SetLastWriteTimeUtc(old, DateTime.UtcNow - AtomicFile.AbandonedAfter - TimeSpan.FromMinutes(1));
 
         AtomicFile.Write(Path.Combine(dir, "prefs.json"), [1, 2]);
@@ -50,6 +53,8 @@ public sealed class AtomicFileTests : IDisposable
         Assert.False(File.Exists(gone));
         Assert.False(File.Exists(old));
         Assert.True(File.Exists(live));
+        Assert.True(File.Exists(otherLive));
+        writer.Kill();
         Assert.All(others, f => Assert.True(File.Exists(f), f));
         Assert.Equal([1, 2], File.ReadAllBytes(Path.Combine(dir, "prefs.json")));
     }

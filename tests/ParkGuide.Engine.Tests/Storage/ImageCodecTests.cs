@@ -28,6 +28,7 @@ public sealed class ImageCodecTests
         var e = Assert.Throws<ArgumentException>(() => ImageCodec.EncodePng(3, 3, Pixels()));
         Assert.Contains("needs 36 bytes", e.Message);
         Assert.Throws<ArgumentException>(() => ImageCodec.EncodeJpeg(0, 2, Pixels()));
+        Assert.Throws<ArgumentException>(() => ImageCodec.EncodePng(2, 0, Pixels()));
     }
 
     [Fact]
@@ -116,6 +117,10 @@ public sealed class ImageCodecTests
     public static TheoryData<string, byte[], string> HostilePictures => new()
     {
         { "a JPEG cut after its first segment's length", [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, 0x4A, 0x46], "cut short" },
+        { "a JPEG of its start marker alone", [0xFF, 0xD8], "cut short" },
+        { "a JPEG cut right after a whole segment", [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x04, 0x4A, 0x46], "cut short" },
+        { "a JPEG with no marker where a segment starts", [0xFF, 0xD8, 0x00, 0xE0, 0x00, 0x04, 0x4A, 0x46], "damaged segment" },
+        { "a JPEG cut inside its end marker", Jpeg()[..^1], "cut short" },
         { "a JPEG cut inside its scan", Jpeg()[..(Jpeg().Length - 40)], "cut short" },
         { "a JPEG cut inside a segment's length", [0xFF, 0xD8, 0xFF, 0xE0, 0x00], "cut short" },
         { "a JPEG cut inside its frame header", Jpeg()[..(Jpeg().AsSpan().IndexOf(new byte[] { 0xFF, 0xC0 }) + 6)], "cut short" },
@@ -123,6 +128,7 @@ public sealed class ImageCodecTests
         { "a JPEG cut before its end marker", Jpeg()[..^2], "cut short" },
         { "a JPEG of 16000 × 16000", JpegClaiming(16000, 16000), "16000 × 16000 pixels" },
         { "a JPEG of no height", JpegClaiming(16, 0), "no size" },
+        { "a PNG of no width", PngHeader(0, 16), "no size" },
         { "a JPEG of endless scans", JpegWithScans(PictureHeader.MaxScans + 1), "more than 64 scans" },
         { "a PNG of 16000 × 16000 in 33 bytes", PngHeader(16000, 16000), "16000 × 16000 pixels" },
         { "a PNG whose size overflows", PngHeader(0x80000000, 0x80000000), "pixels" },
@@ -158,8 +164,40 @@ public sealed class ImageCodecTests
         // The gradient it was made from: red grows along x, green down y.
         Assert.InRange(rgba[(10 * 32 + 20) * 4], 20 * 8 - 12, 20 * 8 + 12);
         Assert.InRange(rgba[(10 * 32 + 20) * 4 + 1], 10 * 10 - 12, 10 * 10 + 12);
-        Assert.True(PictureHeader.TryRead(PngHeader(4096, 4096), out var header, out problem), problem);
+        // The signature and its header chunk alone are 33 bytes.
+        Assert.True(PictureHeader.TryRead(PngHeader(4096, 4096)[..33], out var header, out problem), problem);
         Assert.Equal(new PictureHeader(PictureFormat.Png, 4096, 4096), header);
         Assert.False(PictureHeader.TryRead(PngHeader(4097, 4096), out _, out _));
+    }
+
+    /// <summary>A sound JPEG with bytes put in right after its start marker, or right before its end marker.</summary>
+    private static byte[] JpegWith(byte[] afterStart, byte[]? beforeEnd = null)
+    {
+        var j = Jpeg();
+        return [.. j[..2], .. afterStart, .. j[2..^2], .. beforeEnd ?? [], .. j[^2..]];
+    }
+
+    private static byte[] Sof15()
+    {
+        var j = Jpeg();
+        j[j.AsSpan().IndexOf(new byte[] { 0xFF, 0xC0 }) + 1] = 0xCF;
+        return j;
+    }
+
+    public static TheoryData<string, byte[]> UnusualSoundJpegs => new()
+    {
+        { "a restart marker between segments", JpegWith([0xFF, 0xD0]) },
+        { "a second start marker", JpegWith([0xFF, 0xD8]) },
+        { "a marker 0x01", JpegWith([0xFF, 0x01]) },
+        { "an empty segment", JpegWith([0xFF, 0xE1, 0x00, 0x02]) },
+        { "a fill byte before the end marker", JpegWith([], [0xFF]) },
+        { "a frame header of the last kind (SOF15, lossless)", Sof15() },
+    };
+
+    [Theory, MemberData(nameof(UnusualSoundJpegs))]
+    public void Markers_without_a_segment_empty_segments_and_fill_bytes_are_stepped_over_and_every_frame_header_gives_the_size(string what, byte[] jpeg)
+    {
+        Assert.True(PictureHeader.TryRead(jpeg, out var header, out var problem), what + ": " + problem);
+        Assert.Equal(new PictureHeader(PictureFormat.Jpeg, 16, 8), header);
     }
 }

@@ -25,13 +25,33 @@ public sealed class RegularFileTests : IDisposable
         }
         var e = Assert.ThrowsAny<IOException>(() => RegularFile.ReadAllBytes(path, 10));
         Assert.Equal($"{path} {message}", e.Message);
+        Assert.Equal(name == "large", RegularFile.IsRegular(path));
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0xEF, 0xBB, 0xBF, (byte)'{', (byte)'}' }, "{}")]
+    [InlineData(new byte[] { 0xEF, 0xBB, 0xBF }, "")]
+    // Only the whole mark is dropped: "㻿" shares the mark's last two bytes.
+    [InlineData(new byte[] { 0xE3, 0xBB, 0xBF, (byte)'!' }, "\u3EFF!")]
+    [InlineData(new byte[] { (byte)'{', (byte)'}' }, "{}")]
+    public void A_plain_file_is_read_as_text_without_its_byte_order_mark(byte[] bytes, string text)
+    {
+        var path = Path.Combine(_dir, "park.json");
+        File.WriteAllBytes(path, bytes);
+        Assert.Equal(System.Text.RegularExpressions.Regex.Unescape(text), RegularFile.ReadAllText(path, 10));
+        Assert.True(RegularFile.IsRegular(path));
     }
 
     [Fact]
-    public void A_plain_file_is_read_as_text_without_its_byte_order_mark()
+    public void A_file_of_exactly_the_cap_is_read_and_one_that_grows_past_its_checked_length_is_not()
     {
-        var path = Path.Combine(_dir, "park.json");
-        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. "{}"u8]);
-        Assert.Equal("{}", RegularFile.ReadAllText(path, 10));
+        var path = Path.Combine(_dir, "ten");
+        File.WriteAllText(path, "ten bytes!");
+        Assert.Equal(10, RegularFile.ReadAllBytes(path, 10).Length);
+        // The kernel's own files say they are empty and then give more: what was checked is not what is read.
+        const string status = "/proc/self/status";
+        Assert.Equal(0, new FileInfo(status).Length);
+        var e = Assert.Throws<IOException>(() => RegularFile.ReadAllBytes(status, 100));
+        Assert.Equal($"{status} is too large (over 100 bytes)", e.Message);
     }
 }

@@ -92,7 +92,7 @@ public sealed class FindingTheWayTests
 
         var banner = rig.Control("routeBannerText").Text;
         var feet = rig.Path.routeLength * Config.PARK_SCALE;
-        var m = Regex.Match(banner, @"^Tellwharf Lighthouse\n(\d+) ft \((\d+) m\) · (\d+) min walk\n" + Menu.FromGateNote + "$");
+        var m = Regex.Match(banner, @"^Tellwharf Lighthouse\n(\d+) ft \((\d+) m\) · (\d+) min walk\n" + WalkTexts.FromGateNote + "$");
         Assert.True(m.Success, "banner: " + banner);
         Assert.Equal(Math.Round(feet), int.Parse(m.Groups[1].Value));
         Assert.Equal(Math.Round(feet / 3.28084), int.Parse(m.Groups[2].Value), 0);
@@ -115,7 +115,7 @@ public sealed class FindingTheWayTests
         rig.Menu.showPathFromDotToCurrentTarget();
         rig.Host.Step();
         rig.Settle();
-        Assert.DoesNotContain(Menu.FromGateNote, rig.Control("routeBannerText").Text);
+        Assert.DoesNotContain(WalkTexts.FromGateNote, rig.Control("routeBannerText").Text);
         rig.AssertRouteFramed();
         var places = rig.Dump().GetProperty("places").EnumerateArray().Select(p => p.GetProperty("name").GetString()).ToList();
         Assert.Contains("Tellwharf Lighthouse", places);

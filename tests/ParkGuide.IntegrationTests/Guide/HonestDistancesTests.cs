@@ -79,7 +79,7 @@ public sealed class HonestDistancesTests
         Assert.False(Park.SHOW_METRES);
         rig.Menu.showRidesList();
         rig.Host.Step(2);
-        Assert.Equal(Menu.ListFromGateNote, rig.Control("subtitleText").Text);
+        Assert.Equal(WalkTexts.ListFromGateNote, rig.Control("subtitleText").Text);
         var details = rig.Controls().Where(c => c.Name == "detailText").Select(c => c.Text).ToList();
         Assert.NotEmpty(details);
         Assert.All(details, d => Assert.Matches(@"^(\d+ ft walk|no walkway leads there)$", d));

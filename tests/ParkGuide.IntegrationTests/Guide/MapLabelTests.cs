@@ -23,7 +23,7 @@ public sealed class MapLabelTests
         var view = Camera.Main(rig.Host.Scene)!;
         var labels = rig.Host.Scene.FindComponents<WorldLabel>().Where(l => l.Enabled && l.Text.Length > 0).ToList();
         var places = rig.Host.Scene.FindComponents<BoxCollider>().Select(b => b.SceneObject)
-            .Where(p => p.GetComponent<Displayable>() != null || Menu.FacilityKind(p) != null).Distinct().ToList();
+            .Where(p => p.GetComponent<Displayable>() != null || FacilityCard.KindOf(p) != null).Distinct().ToList();
         Assert.All(places, p => Assert.Contains(labels, l => l.SceneObject == p));
 
         var problems = new List<string>();
@@ -70,7 +70,7 @@ public sealed class MapLabelTests
         var pin = rig.Host.Scene.FindComponents<BouncingDot>().Single().SceneObject;
         var labels = rig.Host.Scene.FindComponents<WorldLabel>().Where(l => l.Enabled && l.Text.Length > 0).ToList();
         var problems = new List<string>();
-        foreach (var place in labels.Select(l => l.SceneObject).Where(p => Menu.FacilityKind(p) != null))
+        foreach (var place in labels.Select(l => l.SceneObject).Where(p => FacilityCard.KindOf(p) != null))
         {
             rig.Menu.showFacilityCard(place);
             rig.Menu.showPathToFacility();

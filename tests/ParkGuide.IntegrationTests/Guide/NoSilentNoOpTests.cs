@@ -1,4 +1,5 @@
 using ParkGuide.Content;
+using ParkGuide.Places;
 using ParkGuide.Routing;
 using ParkGuide.Screens;
 using Path = ParkGuide.Routing.Path;
@@ -38,7 +39,7 @@ public sealed class NoSilentNoOpTests
         Assert.Equal("No walkway on the map leads to Restrooms Front Gate from where you are. The nearest you can walk to:",
             rig.Control("noRouteNote").Text);
         var offer = rig.Control("nearestReachableButton");
-        Assert.StartsWith(Menu.PlaceName(expected) + " · ", offer.Text);
+        Assert.StartsWith(PlaceNames.Of(expected) + " · ", offer.Text);
         Assert.True(offer.H >= 48 && offer.Interactable);
         // As the nearest-facility search always did: the marker on the facility tried, no route.
         Assert.Equal(cutOff.WorldPosition.X, rig.Menu.bouncingDot!.SceneObject.WorldPosition.X);

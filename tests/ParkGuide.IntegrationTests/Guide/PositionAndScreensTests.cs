@@ -26,7 +26,7 @@ public sealed class PositionAndScreensTests
         var gate = GpsMapping.latLonToLocal(Park.frontGateCoords.X, Park.frontGateCoords.Y)!.Value;
         Assert.True(Vec2.Distance(new Vec2(visitor.World.X, visitor.World.Z), new Vec2(gate.X, gate.Z)) < 0.07f,
             $"the dot stands at {visitor.World}, the gate at {gate}");
-        Assert.Equal(Menu.OutsideParkText, rig.Control("outsideParkNoteText").Text);
+        Assert.Equal(MapNotes.OutsideParkText, rig.Control("outsideParkNoteText").Text);
 
         rig.Host.Click("noGpsIcon");
         Assert.Contains("outside the park", rig.Control("noGpsText").Text);
@@ -52,7 +52,7 @@ public sealed class PositionAndScreensTests
         using var rig = new GuideRig().OnTheMap();
         rig.Menu.showFoodItemsList();
         rig.Host.Step(2);
-        Assert.Equal(Menu.ListFromGateNote, rig.Control("subtitleText").Text);
+        Assert.Equal(WalkTexts.ListFromGateNote, rig.Control("subtitleText").Text);
         var restaurants = rig.Host.Scene.FindComponents<Restaurant>().Select(r => r.restaurantName).ToHashSet();
         var details = rig.Controls().Where(c => c.Name == "detailText").ToList();
         Assert.NotEmpty(details);
@@ -84,7 +84,7 @@ public sealed class PositionAndScreensTests
         rig.FixAt(3.25f, -0.65f);
         rig.Menu.showGameItemsList();
         rig.Host.Step(2);
-        Assert.Equal(Menu.FromYouNote, rig.Control("subtitleText").Text);
+        Assert.Equal(WalkTexts.FromYouNote, rig.Control("subtitleText").Text);
         var game = rig.Host.Scene.FindComponents<Game>().First(g => g.subGames.Count > 0);
         var names = rig.Controls().Where(c => c.Name == "buttonTemplateText").ToList();
         var gameRow = names.First(n => n.Text == game.gameName);

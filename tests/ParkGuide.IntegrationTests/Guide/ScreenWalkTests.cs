@@ -100,7 +100,7 @@ public sealed class ScreenWalkTests
     {
         using var rig = new GuideRig(o).OnTheMap();
         var places = rig.Host.Scene.FindComponents<BoxCollider>().Select(b => b.SceneObject)
-            .Where(p => p.GetComponent<Displayable>() != null || Menu.FacilityKind(p) != null).Distinct().ToList();
+            .Where(p => p.GetComponent<Displayable>() != null || FacilityCard.KindOf(p) != null).Distinct().ToList();
         Assert.Contains(places, p => p.Name == "Tellwharf Lighthouse");
         var missed = new List<string>();
         foreach (var place in places)
@@ -116,7 +116,7 @@ public sealed class ScreenWalkTests
             }
             rig.Host.ClickAt(at.Value);
             rig.Host.Step();
-            var opened = rig.Menu.facilityCardCanvas!.Enabled ? rig.Menu.facilityTarget : rig.Menu.navigationTarget;
+            var opened = rig.Menu.facilityCardCanvas!.Enabled ? rig.Menu.Facility.target : rig.Menu.navigationTarget;
             if (!rig.Menu.menuIsDisplaying || opened != place) missed.Add(place.Name + " opens nothing when tapped");
             rig.Menu.closeAllMenus();
             rig.Host.Step();

@@ -34,6 +34,9 @@ public sealed class ParkSettingsTests : IDisposable
         var s = Load(Sound);
         Assert.Equal(("Tellwharf", 137f, "https://parkserver.example"), (s.PARK_NAME, s.PARK_SCALE, s.HOST));
         Assert.Equal(new Vec2(57.7065562f, 11.9345843f), s.frontGateCoords);
+        // The country is optional: without it, no public holidays are known.
+        Assert.Null(s.COUNTRY);
+        Assert.Equal("SE", Load(Sound.Replace("\"TEST_APP\": false", "\"TEST_APP\": false, \"COUNTRY\": \"SE\"", StringComparison.Ordinal)).COUNTRY);
     }
 
     [Theory]
@@ -55,6 +58,8 @@ public sealed class ParkSettingsTests : IDisposable
         { "[57.7065562, 11.9345843]", "[1e300, 11.9]", "frontGateCoords[0]" },
         { "[57.7065562, 11.9345843]", "[57.7, -181.0]", "frontGateCoords[1]" },
         { "\"Tellwharf\"", "\"Tell\\ud800wharf\"", "PARK_NAME" },
+        { "\"TEST_APP\": false", "\"TEST_APP\": false, \"COUNTRY\": \"Austria\"", "COUNTRY" },
+        { "\"TEST_APP\": false", "\"TEST_APP\": false, \"COUNTRY\": \"at\"", "COUNTRY" },
     };
 
     [Theory, MemberData(nameof(BadValues))]

@@ -34,7 +34,6 @@ public sealed class OpeningHoursTests
     [InlineData("Mo-Su 11:00-20:00; Dec 24,Dec 25 off", "2027-01-04 09:15", "Closed · opens 11:00")]
     [InlineData("Mo-Su 11:00-20:00; Dec 24,Dec 25 off", "2027-01-04 20:00", "Closed · opens tomorrow 11:00")]
     [InlineData("Mo-Su 11:00-20:00; Dec 24,Dec 25 off", "2027-12-24 12:00", "Closed · opens Sunday 11:00")]
-    [InlineData("Mo-Fr 10:00-18:00; Sa,Su,PH 09:00-20:00", "2027-01-08 19:00", "Closed · opens tomorrow 09:00")]
     [InlineData("Fr-Sa 22:00-06:00", "2027-01-09 03:00", "Open now · until 06:00")]
     [InlineData("Fr-Sa 22:00-06:00", "2027-01-04 12:00", "Closed · opens Friday 22:00")]
     [InlineData("Mar 15-Oct 31 Mo-Su 10:00-24:00", "2027-07-01 23:00", "Open now · until midnight")]
@@ -43,4 +42,23 @@ public sealed class OpeningHoursTests
     [InlineData("24/7", "2027-01-04 03:00", "Open now · day and night")]
     public void The_state_at_a_moment(string hours, string at, string state) =>
         Assert.Equal(state, OpeningHours.Read(hours)!.StatusAt(DateTime.ParseExact(at, "yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture)));
+
+    private static DateTime At(string at) => DateTime.ParseExact(at, "yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture);
+
+    // 6 January 2027, a Wednesday, is a public holiday in Austria; 5 and 8 January are not.
+    [Theory]
+    [InlineData("Mo-Su 10:00-18:00; PH off", "2027-01-06 12:00", "AT", "Closed · opens tomorrow 10:00")]
+    [InlineData("Mo-Su 10:00-18:00; PH off", "2027-01-05 12:00", "AT", "Open now · until 18:00")]
+    [InlineData("Mo-Su 10:00-18:00; PH off", "2027-01-05 19:00", "AT", "Closed · opens Thursday 10:00")]
+    [InlineData("Mo-Fr 10:00-18:00; Sa,Su,PH 09:00-20:00", "2027-01-06 19:00", "AT", "Open now · until 20:00")]
+    [InlineData("Mo-Fr 10:00-18:00; Sa,Su,PH 09:00-20:00", "2027-01-08 19:00", "AT", "Closed · opens tomorrow 09:00")]
+    // Without the country's holidays a state they could change is not told…
+    [InlineData("Mo-Su 10:00-18:00; PH off", "2027-01-05 12:00", null, OpeningHours.SeeTheHours)]
+    [InlineData("Mo-Su 10:00-18:00; PH off", "2027-01-05 12:00", "DE", OpeningHours.SeeTheHours)]
+    [InlineData("Mo-Fr 10:00-18:00; Sa,Su,PH 09:00-20:00", "2027-01-08 19:00", null, OpeningHours.SeeTheHours)]
+    // …but one no holiday changes is.
+    [InlineData("Mo-Su,PH 09:00-18:00", "2027-01-05 12:00", null, "Open now · until 18:00")]
+    [InlineData("Mo-Su 11:00-20:00; Dec 24,Dec 25 off", "2027-01-06 12:00", null, "Open now · until 20:00")]
+    public void Public_holidays_follow_the_park_s_country(string hours, string at, string? country, string state) =>
+        Assert.Equal(state, OpeningHours.Read(hours)!.StatusAt(At(at), PublicHolidays.Of(country)));
 }

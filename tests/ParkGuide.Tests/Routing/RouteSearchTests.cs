@@ -119,8 +119,10 @@ public class RouteSearchTests
         var route = new Route("S:0,0 A:1,0 B:2,0", "S>A A>S,B B>A", visitor: new Vec3(0, 0, 0.01f));
         Assert.True(route.Net.Path.findPathFromCurrentLocationTo(route.Place("Far", 2, 0)));
         Assert.Equal(2, route.Legs);
+        Assert.Equal(RouteOutcome.Drawn, route.Net.Path.lastOutcome);
         Assert.False(route.Net.Path.findPathFromCurrentLocationTo(route.Place("Near", 0.1f, 0)));
         Assert.Equal(0, route.Legs);
+        Assert.Equal(RouteOutcome.AlreadyThere, route.Net.Path.lastOutcome);
         Assert.Empty(route.Ribbon.Mesh!.Triangles);
     }
 
@@ -133,6 +135,89 @@ public class RouteSearchTests
         Assert.False(route.Net.Path.findPathFromCurrentLocationTo(route.Place("Island", 6, 5)));
         Assert.Same(before, route.Ribbon.Mesh.Vertices);
         Assert.Equal(new[] { "S", "A", "B" }, route.Net.Path.closedList.Select(o => o.Name));
+        Assert.Equal(RouteOutcome.Unreachable, route.Net.Path.lastOutcome);
+    }
+
+    public static TheoryData<string, Vec3, Vec3> OutOfReach => new()
+    {
+        { "a target with no walkway in reach", new Vec3(0, 0, 0.01f), new Vec3(0, 0, 200000) },
+        { "a target at no position", new Vec3(0, 0, 0.01f), new Vec3(float.NaN, 0, 1) },
+        { "a visitor with no walkway in reach", new Vec3(-200000, 0, 0), new Vec3(2, 0, 0) },
+        { "a visitor at no position", new Vec3(0, float.NaN, 0), new Vec3(2, 0, 0) },
+    };
+
+    [Theory, MemberData(nameof(OutOfReach))]
+    public void Without_a_walkway_in_reach_of_either_end_there_is_no_route_and_the_map_stays(string what, Vec3 visitor, Vec3 target)
+    {
+        var route = new Route("S:0,0 A:1,0 B:2,0", "S>A A>S,B B>A", visitor: new Vec3(0, 0, 0.01f));
+        Assert.True(route.Net.Path.findPathFromCurrentLocationTo(route.Place("Ride", 2, 0)));
+        var before = route.Ribbon.Mesh!.Vertices;
+        // A field written by hand is cleared by the next search, however it ends.
+        route.Net.Node("A").G = 5;
+        route.Gps.displayedPosition = visitor;
+
+        Assert.False(route.Net.Path.findPathFromCurrentLocationTo(route.Place("Far", target.X, target.Z)), what);
+
+        Assert.Equal(RouteOutcome.NoWalkway, route.Net.Path.lastOutcome);
+        Assert.Same(before, route.Ribbon.Mesh.Vertices);
+        Assert.Empty(route.Net.Path.closedList);
+        Assert.Empty(route.Net.Path.openList);
+        Assert.All(new[] { "S", "A", "B" }, n => Assert.Equal((0f, (SceneObject?)null), (route.Net.Node(n).G, route.Net.Node(n).parentNode)));
+        Assert.Contains(null, new[] { route.Net.Path.pathStart, route.Net.Path.pathEnd });
+    }
+
+    [Theory]
+    // The only walkway to E runs through a node at no position: there is no way.
+    [InlineData("S:0,0 N:NaN,0 E:2,0", "S>N N>E", "")]
+    // Another way round it is taken.
+    [InlineData("S:0,0 N:NaN,0 A:1,1 E:2,0", "S>N,A N>E A>E", "SAE")]
+    public void A_node_at_no_position_is_never_walked_through(string nodes, string links, string chain)
+    {
+        var route = new Route(nodes, links, visitor: new Vec3(0, 0, 0.01f));
+        var found = route.Net.Path.findPathFromCurrentLocationTo(route.Place("Ride", 2, 0.01f));
+        Assert.Equal(chain.Length > 0, found);
+        Assert.Equal(chain.Length > 0 ? RouteOutcome.Drawn : RouteOutcome.Unreachable, route.Net.Path.lastOutcome);
+        if (found) Assert.Equal(chain, route.Chain());
+        else Assert.Null(route.Ribbon.Mesh);
+        // It is never the closest node, not even to a point on its own spot.
+        Assert.NotEqual("N", Path.findClosestNode(route.Net.Scene, new Vec3(float.NaN, 0, 0))?.Name);
+    }
+
+    [Fact]
+    public void A_node_whose_estimate_reaches_the_open_list_limit_is_never_expanded()
+    {
+        // M's F is exactly the limit (a route of a million units), so the search stops there.
+        var route = new Route("S:0,0 M:1000000,0 E:1000000,1", "S>M M>E", visitor: new Vec3(0.01f, 0, 0));
+        Assert.Equal(Path.OpenListLimit, Vec3.Distance(route.Net.Nodes["S"].WorldPosition, route.Net.Nodes["M"].WorldPosition));
+        Assert.False(route.Net.Path.findPathFromCurrentLocationTo(route.Place("Ride", 1000000, 1.01f)));
+        Assert.Equal(["S"], route.Net.Path.closedList.Select(o => o.Name));
+        Assert.Equal(RouteOutcome.Unreachable, route.Net.Path.lastOutcome);
+    }
+
+    [Fact]
+    public void Fields_written_by_hand_after_a_search_read_as_written()
+    {
+        var route = new Route("S:0,0 A:1,0 B:2,0 X:2,1", "S>A A>S,B B>A,X X>B", visitor: new Vec3(0, 0, 0.01f));
+        Assert.True(route.Net.Path.findPathFromCurrentLocationTo(route.Place("Ride", 2, 1)));
+        var h = route.Net.Node("B").H;
+        route.Net.Node("A").F = 5;
+        route.Net.Node("B").G = 6;
+        route.Net.Node("X").H = 7;
+        Assert.Equal((5f, 6f, h, 7f), (route.Net.Node("A").F, route.Net.Node("B").G, route.Net.Node("B").H, route.Net.Node("X").H));
+    }
+
+    [Fact]
+    public void A_connection_replaced_or_cleared_in_place_is_what_the_search_follows()
+    {
+        var route = new Route("S:0,0 A:1,0 E:0,5", "S>A A>S E>S", visitor: new Vec3(0, 0, 0.01f));
+        var target = route.Place("Ride", 0, 5.01f);
+        Assert.False(route.Net.Path.findPathFromCurrentLocationTo(target));
+        route.Net.Node("S").connected[0] = route.Net.Nodes["E"];
+        Assert.False(route.Net.Path.findPathFromCurrentLocationTo(target)); // two nodes: one leg
+        Assert.Equal("SE", route.Chain());
+        route.Net.Node("S").connected.Clear();
+        Assert.False(route.Net.Path.findPathFromCurrentLocationTo(target));
+        Assert.Equal(RouteOutcome.Unreachable, route.Net.Path.lastOutcome);
     }
 
     [Fact]
@@ -213,6 +298,28 @@ public class RouteSearchTests
         Assert.Equal(new Vec3(at.X, 0.01f, at.Z), dot.WorldPosition);
         Assert.Equal(chain, route.Chain());
         Assert.False(menu.menuIsDisplaying);
+    }
+
+    [Fact]
+    public void A_facility_switched_off_or_on_again_or_added_is_seen_at_the_next_ask()
+    {
+        var (route, _, dot) = Facilities();
+        var scene = route.Net.Scene;
+        Vec3 Marked() => new(dot.WorldPosition.X, 0, dot.WorldPosition.Z);
+        var east = scene.Find("WC east")!;
+        route.Net.Path.showNearestBathroom();
+        Assert.Equal(new Vec3(1, 0, 0), Marked());
+        east.SetActive(false);
+        route.Net.Path.showNearestBathroom();
+        Assert.Equal(new Vec3(-1, 0, 0), Marked());
+        east.SetActive(true);
+        route.Net.Path.showNearestBathroom();
+        Assert.Equal(new Vec3(1, 0, 0), Marked());
+        var near = scene.CreateObject("WC by the gate", scene.Find("Toilets"));
+        near.LocalPosition = new Vec3(0, 0, 0.2f);
+        near.AddComponent<Bathroom>();
+        route.Net.Path.showNearestBathroom();
+        Assert.Equal(new Vec3(0, 0, 0.2f), Marked());
     }
 
     [Fact]

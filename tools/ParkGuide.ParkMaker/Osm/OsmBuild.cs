@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using ParkGuide.Engine.SceneFile;
 
 namespace ParkGuide.ParkMaker.Osm;
 
@@ -14,12 +15,8 @@ public static class OsmBuild
         "Data © OpenStreetMap contributors, under the Open Database Licence (ODbL 1.0): keep this notice with " +
         "any park built from them. The licence: https://opendatacommons.org/licenses/odbl/1-0/";
 
-    /// <summary>
-    /// The most walkway nodes a park may have: a large theme park has a few thousand (the Prater's
-    /// extract 525). At the cap the build takes a few seconds and under 1 GB, and its map scene
-    /// (about 1 KB a node) stays well inside the 64 MB the guide reads.
-    /// </summary>
-    public const int MaxWalkwayNodes = 30_000;
+    /// <summary>The most walkway nodes a park may have: the guide's own limit, checked before any costly work.</summary>
+    public const int MaxWalkwayNodes = ParkLimits.MaxWalkwayNodes;
 
     /// <summary>The widest a park's map may be, east to west or north to south, with its places and outline.</summary>
     public const double MaxAcrossMetres = 50_000;
@@ -48,16 +45,17 @@ public static class OsmBuild
             park.Report.RemoveAll(l => l.StartsWith("pictures: ", StringComparison.Ordinal));
             park.Report.Add($"pictures: {own} of the park's own, {drawn} drawn of their kind");
         }
-        var scene = Utf8(ParkGenerator.SceneText(OsmScene.Build(park)));
-        if (scene.Length > Engine.SceneFile.SceneLoader.MaxFileBytes)
-            throw new OsmFormatException(
-                $"{source} makes a map scene of {scene.Length / (1024 * 1024)} MB, more than the {Engine.SceneFile.SceneLoader.MaxFileBytes / (1024 * 1024)} MB the guide reads");
+        ReportHolidays(park);
+        var scene = SceneBytes(OsmScene.Build(park), source);
         folder.Write("park.json", Utf8(JsonText.Write(OsmContent.ParkSettings(park))));
         folder.Write("scene.json", scene);
         folder.Write("content/1/parkData.txt", Utf8(JsonText.Write(OsmContent.ParkData(park))));
         folder.Write("content/1/notifications.txt", Utf8(JsonText.Write(OsmContent.Notifications())));
         foreach (var (f, picture) in Screens.UiTextures.ParkFiles()) folder.Write(f, picture.EncodeToPng());
-        // The data has no pictures: each place the preview shows gets one drawn of its kind (its ride, stall or house).
+        // The data has no pictures: each place the preview shows gets one drawn of its kind (its ride, stall or house)
+        // with its name, or without when no font is installed (the report says so).
+        using var lettering = NameLettering.Open(out var noFont);
+        if (lettering == null) park.Report.Add("pictures: " + noFont + "; the pictures are drawn without the names");
         foreach (var (place, pictureFile) in OsmContent.Pictures(park))
         {
             if (park.Own?.Pictures.TryGetValue(place, out var given) == true)
@@ -66,11 +64,44 @@ public static class OsmBuild
                 continue;
             }
             var picture = Pictures.Draw(new Place(place.Name, place.Kind, place.Model, place.Pos, "", place.Pos, pictureFile));
+            lettering?.Draw(picture, place.Name);
             folder.Write("content/pictures/" + pictureFile, picture.Jpeg());
         }
+        if (lettering?.Missing.Count > 0)
+            park.Report.Add("pictures: no installed font has " + string.Join(", ", lettering.Missing.Select(c => $"U+{c:X4}")) + "; the names show a blank box there");
         folder.Write("README.md", Utf8(OsmContent.Readme(park, source, LicenceNotice, command)));
         folder.Commit();
         return park;
+    }
+
+    /// <summary>
+    /// The map scene's file, or the one line why the guide would not open it: the guide's own
+    /// limits, so a park is refused here rather than written and refused by the app.
+    /// </summary>
+    public static byte[] SceneBytes(List<SceneNode> roots, string source)
+    {
+        var objects = roots.Sum(r => r.SelfAndDescendants().Count());
+        if (objects > ParkLimits.MaxSceneObjects)
+            throw new OsmFormatException(
+                $"{source} makes a map scene of {objects.ToString("N0", CultureInfo.InvariantCulture)} objects, more than the {ParkLimits.MaxSceneObjects.ToString("N0", CultureInfo.InvariantCulture)} the guide opens; cut the extract to the park");
+        var scene = Utf8(ParkGenerator.SceneText(roots));
+        if (scene.Length > ParkLimits.MaxSceneBytes)
+            throw new OsmFormatException(
+                $"{source} makes a map scene of {scene.Length / (1024.0 * 1024):0.0} MB, more than the {ParkLimits.MaxSceneBytes / (1024 * 1024)} MB the guide reads; cut the extract to the park");
+        return scene;
+    }
+
+    /// <summary>Tells whose public holidays the hours follow where they name them (PH), or that the guide cannot tell them.</summary>
+    private static void ReportHolidays(OsmPark park)
+    {
+        var hours = park.Places.Select(p => p.Hours ?? p.Tag("opening_hours")).Append(park.OpeningHours);
+        if (!hours.Any(h => h != null && System.Text.RegularExpressions.Regex.IsMatch(h, @"\bPH\b", System.Text.RegularExpressions.RegexOptions.IgnoreCase)))
+            return;
+        var country = park.Country;
+        park.Report.Add(ParkGuide.Places.PublicHolidays.Knows(country)
+            ? $"public holidays: the hours follow {country}'s"
+            : (country == null ? "public holidays: the data names no country (addr:country; give --country)" : $"public holidays: {country}'s differ from region to region or are not known")
+              + "; where a holiday could change whether a place is open, the guide says to see the park's hours");
     }
 
     private static byte[] Utf8(string text) => new UTF8Encoding(false).GetBytes(text);

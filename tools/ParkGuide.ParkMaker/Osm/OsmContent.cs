@@ -10,7 +10,14 @@ public static class OsmContent
 
     public const string Attribution = "Map data © OpenStreetMap contributors, under the Open Database Licence (ODbL 1.0).";
 
-    public static JsonObject ParkSettings(OsmPark park) => new()
+    public static JsonObject ParkSettings(OsmPark park)
+    {
+        var settings = Settings(park);
+        if (park.Country is { } country) settings["COUNTRY"] = country;
+        return settings;
+    }
+
+    private static JsonObject Settings(OsmPark park) => new()
     {
         ["PARK_NAME"] = park.Name,
         ["PARK_ID"] = park.Id,

@@ -55,6 +55,12 @@ public sealed class OsmPark
     /// <summary>The park's own content file, where one was given.</summary>
     public ParkOwnContent? Own { get; set; }
 
+    /// <summary>The park's country as given (--country), else as most of the data's addresses name it; null when neither says.</summary>
+    public string? Country => Options.Country ?? Data.Nodes.Values.Select(n => n.Tags).Concat(Data.Ways.Select(w => w.Tags))
+        .Select(t => t.TryGetValue("addr:country", out var c) ? c.Trim().ToUpperInvariant() : null)
+        .Where(c => c is { Length: 2 } && c.All(char.IsAsciiLetterUpper))
+        .GroupBy(c => c).OrderByDescending(g => g.Count()).ThenBy(g => g.Key, StringComparer.Ordinal).Select(g => g.Key).FirstOrDefault();
+
     public OsmNode GateNode => Walks.Nodes[Gate];
     public string? OpeningHours => Outline?.Tag("opening_hours");
     public string? Website => Outline?.Tag("website") ?? Outline?.Tag("contact:website");
@@ -402,15 +408,16 @@ public sealed class OsmPark
             else owner.Nodes.Add(f.Node!);
         }
         foreach (var p in places) Locate(p, data, proto);
-        NameTheUnnamed(places);
+        var words = NameWords.For(lang);
+        NameTheUnnamed(places, words);
 
         // One name, one place: the guide finds a place's record by its name alone.
         var taken = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in places)
         {
             var unique = p.Name;
-            if (!taken.Add(unique)) unique = $"{p.Name} ({p.KindLabel})";
-            for (var i = 2; !taken.Add(unique) && unique != p.Name; i++) unique = $"{p.Name} ({p.KindLabel} {i})";
+            if (!taken.Add(unique)) unique = $"{p.Name} ({words.Kind(p)})";
+            for (var i = 2; !taken.Add(unique) && unique != p.Name; i++) unique = $"{p.Name} ({words.Kind(p)} {i})";
             p.Name = unique;
         }
         return places;
@@ -421,7 +428,7 @@ public sealed class OsmPark
     /// operator or description), else after the nearest named place ("Toilets by the Krokobahn"),
     /// else after where it lies in the park ("Toilets in the north-east").
     /// </summary>
-    private static void NameTheUnnamed(List<OsmPlace> places)
+    private static void NameTheUnnamed(List<OsmPlace> places, NameWords words)
     {
         var named = places.Where(p => p.Named).ToList();
         var taken = places.Where(p => p.Named).Select(p => p.Name).ToHashSet(StringComparer.Ordinal);
@@ -429,19 +436,19 @@ public sealed class OsmPark
         foreach (var p in places.Where(p => !p.Named))
         {
             string? name = null;
-            if (Clean(p.Tag("ref")) is { } r) (name, p.NameSource) = ($"{p.KindLabel} {r}", "ref");
+            if (Clean(p.Tag("ref")) is { } r) (name, p.NameSource) = ($"{words.Kind(p)} {r}", "ref");
             else if (Clean(p.Tag("brand")) is { } brand) (name, p.NameSource) = (brand, "brand");
-            else if (Clean(p.Tag("operator")) is { } op) (name, p.NameSource) = ($"{p.KindLabel} ({op})", "operator");
+            else if (Clean(p.Tag("operator")) is { } op) (name, p.NameSource) = ($"{words.Kind(p)} ({op})", "operator");
             else if (Clean(p.Tag("description")) is { } d && d.Length <= 40) (name, p.NameSource) = (d, "description");
             if (name == null || taken.Contains(name))
             {
-                name = named.OrderBy(n => Vector2.Distance(n.Pos, p.Pos)).Take(3).Select(n => $"{p.KindLabel} by the {n.Name}")
+                name = named.OrderBy(n => Vector2.Distance(n.Pos, p.Pos)).Take(3).Select(n => words.By(p, n.Name))
                     .FirstOrDefault(c => !taken.Contains(c));
                 p.NameSource = "nearest place";
             }
             if (name == null)
             {
-                name = $"{p.KindLabel} {Compass(p.Pos - middle)}";
+                name = words.Where(p, Compass(p.Pos - middle));
                 p.NameSource = "where it lies";
             }
             p.Name = name;
@@ -449,12 +456,12 @@ public sealed class OsmPark
         }
     }
 
-    private static string Compass(Vector2 d)
+    /// <summary>The eighth of the compass a place lies in from the middle (0 east, anticlockwise), or -1 near the middle.</summary>
+    private static int Compass(Vector2 d)
     {
-        if (d.Length() * MetresPerUnit < 30) return "in the middle";
+        if (d.Length() * MetresPerUnit < 30) return -1;
         var sector = (int)MathF.Round(MathF.Atan2(d.Y, d.X) / (MathF.PI / 4));
-        var names = new[] { "east", "north-east", "north", "north-west", "west", "south-west", "south", "south-east" };
-        return "in the " + names[((sector % 8) + 8) % 8];
+        return ((sector % 8) + 8) % 8;
     }
 
     /// <summary>A name the scene can carry: trimmed, never empty, no "/" (the scene's path separator).</summary>

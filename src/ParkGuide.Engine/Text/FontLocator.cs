@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace ParkGuide.Desktop.Rendering;
+namespace ParkGuide.Engine.Text;
 
 /// <summary>Finds a font file through fontconfig (fc-match, started directly, no shell).</summary>
 public static class FontLocator
@@ -28,13 +28,30 @@ public static class FontLocator
         var file = Run("fc-match", "--format=%{file}", pattern);
         if (file == null || file.Length == 0) return null;
         // Only fonts raylib can read.
-        if (!file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && !file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
-            return null;
+        if (!IsSingleFont(file)) return null;
         return File.Exists(file) ? file : null;
     }
 
-    /// <summary>The sans-serif font file fontconfig picks for a character (it may lack the character: check its <see cref="Charset"/>).</summary>
-    public static string? FindFor(int codepoint) => Ask($"sans-serif:charset={codepoint:x}");
+    /// <summary>
+    /// The first sans-serif font file in fontconfig's order for a character that has it and can be
+    /// read as a single font (.ttf or .otf): a collection (.ttc, as Noto CJK ships) fontconfig puts
+    /// first is passed over for the next file that has the character. Null when none has it.
+    /// </summary>
+    public static string? FindFor(int codepoint)
+    {
+        var sorted = Run("fc-match", "-s", "--format=%{file}\n", $"sans-serif:charset={codepoint:x}");
+        return sorted == null
+            ? null
+            : FirstWith(sorted.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), codepoint,
+                f => File.Exists(f) ? Charset(f) : []);
+    }
+
+    /// <summary>Of font files in order, the first single font (not a collection) whose characters include the one asked for.</summary>
+    internal static string? FirstWith(IEnumerable<string> files, int codepoint, Func<string, HashSet<int>> charset) =>
+        files.Distinct(StringComparer.Ordinal).Take(12).FirstOrDefault(f => IsSingleFont(f) && charset(f).Contains(codepoint));
+
+    private static bool IsSingleFont(string file) =>
+        file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, HashSet<int>> Charsets = new(StringComparer.Ordinal);
 
