@@ -60,7 +60,7 @@ public sealed partial class OpeningHours
     }
 
     /// <summary>What the preview says when the state hangs on a public holiday this guide cannot tell.</summary>
-    public const string SeeTheHours = "Public holidays differ: see the park's hours";
+    public const string SeeTheHours = "See the park's hours (public holidays)";
 
     /// <summary>
     /// The state at a local time: "Open now · until 20:00", "Closed · opens 10:00", "Closed · opens
