@@ -36,7 +36,8 @@ public sealed class ParkSettingsTests : IDisposable
         Assert.Equal(new Vec2(57.7065562f, 11.9345843f), s.frontGateCoords);
         // The country is optional: without it, no public holidays are known.
         Assert.Null(s.COUNTRY);
-        Assert.Equal("SE", Load(Sound.Replace("\"TEST_APP\": false", "\"TEST_APP\": false, \"COUNTRY\": \"SE\"", StringComparison.Ordinal)).COUNTRY);
+        foreach (var code in new[] { "SE", "DE-BY" })
+            Assert.Equal(code, Load(Sound.Replace("\"TEST_APP\": false", $"\"TEST_APP\": false, \"COUNTRY\": \"{code}\"", StringComparison.Ordinal)).COUNTRY);
     }
 
     [Theory]
@@ -60,6 +61,7 @@ public sealed class ParkSettingsTests : IDisposable
         { "\"Tellwharf\"", "\"Tell\\ud800wharf\"", "PARK_NAME" },
         { "\"TEST_APP\": false", "\"TEST_APP\": false, \"COUNTRY\": \"Austria\"", "COUNTRY" },
         { "\"TEST_APP\": false", "\"TEST_APP\": false, \"COUNTRY\": \"at\"", "COUNTRY" },
+        { "\"TEST_APP\": false", "\"TEST_APP\": false, \"COUNTRY\": \"DE-\"", "COUNTRY" },
     };
 
     [Theory, MemberData(nameof(BadValues))]
