@@ -39,6 +39,8 @@ for (var i = 0; i < args.Length; i++)
 if (args.Length >= 1 && args[0] == "--startup-child") return StartupChild(args[1], args.Length > 2 ? args[2] : null, orientation, args.Length > 3 ? args[3] : null);
 if (args.Length >= 3 && args[0] == "--park-child") return ParkChild(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), orientation);
 if (args.Length >= 3 && args[0] == "--park-sizes") return ParkSizes(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), args[2..]);
+if (args.Length >= 3 && args[0] == "--park-starts") return ParkStarts(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), args[2..]);
+if (args.Length >= 3 && args[0] == "--scene-load") return SceneLoad(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), args[2..]);
 if (args.Length >= 2 && args[0] == "--startup") return StartupPairs(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
 
 var (width, height) = DeviceTurn.WindowSize(orientation);
@@ -241,6 +243,99 @@ static string RunChildLine(string[] arguments, string prefix)
     child.WaitForExit();
     return output.Split('\n').LastOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal))
         ?? throw new InvalidOperationException($"{string.Join(' ', arguments)} ended (exit {child.ExitCode}) without its result:\n{output}");
+}
+
+// Fresh starts to the map of several parks in turns, N rounds (each round starts every park once
+// and the window + GET anchor once, so the machine's load moves them alike): the medians, and
+// each against the first park's and against the anchor.
+static int ParkStarts(int rounds, string[] parks)
+{
+    var anchorPark = FindPark("parks/tellwharf");
+    var data = Directory.CreateTempSubdirectory("parkguide-starts-");
+    var server = ParkGuide.Server.ParkServer.StartAsync(new ParkGuide.Server.ParkServerOptions
+    {
+        ParkDir = anchorPark,
+        DbPath = System.IO.Path.Combine(data.FullName, "signups.db"),
+    }).GetAwaiter().GetResult();
+    var url = server.BaseUrl + "/" + ParkGuide.Content.ParkSettings.Load(anchorPark).PARK_ID + "/parkData.txt";
+    var starts = parks.Select(_ => new List<double>()).ToArray();
+    var anchors = new List<double>();
+    for (var i = 0; i < rounds; i++)
+    {
+        for (var k = 0; k < parks.Length; k++)
+        {
+            var appData = Directory.CreateTempSubdirectory("parkguide-starts-app-");
+            starts[k].Add(RunChild("app", appData.FullName, parks[k]));
+            appData.Delete(recursive: true);
+        }
+        anchors.Add(RunChild("anchor", url));
+    }
+    var (anchor, _) = FrameStats.Summary(anchors);
+    var (first, _) = FrameStats.Summary(starts[0]);
+    Console.WriteLine($"anchor (window + GET): {anchor:0} ms, {rounds} rounds");
+    Console.WriteLine("| park | start to the map (median) | / first park | / anchor |");
+    Console.WriteLine("|---|---|---|---|");
+    for (var k = 0; k < parks.Length; k++)
+    {
+        var (median, _) = FrameStats.Summary(starts[k]);
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"| {System.IO.Path.GetFileName(System.IO.Path.TrimEndingDirectorySeparator(parks[k]))} | {median:0} ms | {median / first:0.00}× | {median / anchor:0.00}× |"));
+    }
+    server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    data.Delete(recursive: true);
+    return 0;
+}
+
+// The park built as the guide's worker builds it, headless, N rounds in one process: the map
+// scene read from its file, and the whole park (scene, screens, creation steps), against a
+// plain parse of the same file into a JSON document (the least any reader of it does); then
+// what the built park holds on the managed heap.
+static int SceneLoad(int rounds, string[] parks)
+{
+    Console.WriteLine("| park | scene file | objects | plain parse (anchor) | scene read | scene read / anchor | of it paused by the GC | allocated by the read | park built | managed heap held | per object |");
+    Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
+    foreach (var park in parks)
+    {
+        var file = System.IO.Path.Combine(park, ParkApp.SceneFileName);
+        var cache = Directory.CreateTempSubdirectory("parkguide-load-");
+        var platform = Platform.Create(cacheFolder: cache.FullName);
+        var settings = ParkGuide.Content.ParkSettings.Load(park);
+        List<double> parse = [], read = [], built = [], readPaused = [];
+        double readAllocated = 0;
+        double held = 0, objects = 0;
+        for (var i = 0; i < rounds; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            using (System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(file), new System.Text.Json.JsonDocumentOptions { MaxDepth = 256 })) { }
+            parse.Add(sw.Elapsed.TotalMilliseconds);
+            var before = GC.GetTotalMemory(forceFullCollection: true);
+            var paused = GC.GetTotalPauseDuration();
+            var allocated = GC.GetTotalAllocatedBytes();
+            sw.Restart();
+            var scene = new ParkGuide.Engine.SceneGraph.Scene(platform);
+            ParkGuide.Engine.SceneFile.SceneLoader.Load(scene, file, typeof(ParkApp).Assembly);
+            read.Add(sw.Elapsed.TotalMilliseconds);
+            readPaused.Add((GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
+            readAllocated = (GC.GetTotalAllocatedBytes() - allocated) / 1048576.0;
+            objects = scene.AllObjects(includeInactive: true).Count();
+            scene = null;
+            GC.Collect();
+            before = GC.GetTotalMemory(forceFullCollection: true);
+            sw.Restart();
+            var app = ParkApp.Create(platform, park, settings: settings);
+            built.Add(sw.Elapsed.TotalMilliseconds);
+            held = (GC.GetTotalMemory(forceFullCollection: true) - before) / 1048576.0;
+            GC.KeepAlive(app);
+        }
+        var (p, _) = FrameStats.Summary(parse);
+        var (r, _) = FrameStats.Summary(read);
+        var (b, _) = FrameStats.Summary(built);
+        var (gc, _) = FrameStats.Summary(readPaused);
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"| {System.IO.Path.GetFileName(System.IO.Path.TrimEndingDirectorySeparator(park))} | {new FileInfo(file).Length / 1048576.0:0.0} MB | {objects:0} | {p:0} ms | {r:0} ms | {r / p:0.00}× | {gc:0} ms | {readAllocated:0} MiB | {b:0} ms | {held:0} MiB | {held * 1024 * 1024 / Math.Max(1, objects):0} bytes |"));
+        cache.Delete(recursive: true);
+    }
+    return 0;
 }
 
 // Parks of growing size, each in its own processes: its frames with a route to the nearest ride

@@ -5,19 +5,14 @@ using ParkGuide.Server;
 
 // A load test of the park server against a plain static-file server of the same files, e.g.
 //   dotnet run -c Release --project bench/ParkGuide.LoadTest -- --guests 10000 --seconds 120
-if (args is ["serve-park", var park, var db])
-{
-    // Every guest of the load test comes from this machine's one address.
-    return await ServerCommands.RunAsync(
-        ["serve", "--park", park, "--db", db, "--urls", ParkServerOptions.FreeLoopbackPort, "--signups-per-minute", "1000000"],
-        Console.Out, Console.Error, ChildServer.ParentGone());
-}
 if (args is ["versus-nginx", .. var versus])
 {
     return await VersusNginx.RunAsync(versus);
 }
 if (args is ["serve-bare", var bareRoot])
 {
+    // Run as the park server's program runs the web server, before any socket is made.
+    SocketThreads.CompleteInline();
     await BareKestrel.RunAsync(bareRoot, ChildServer.ParentGone());
     return 0;
 }
@@ -52,7 +47,7 @@ try
         $"Poll burst: {options.PollClients} clients poll the notifications as fast as they are answered, {options.PollBurstSeconds} s on one server at a time, twice each in turn (the better run counts). {Environment.ProcessorCount} processors."));
     Console.WriteLine();
 
-    parkChild = options.ParkServer is null ? await ChildServer.StartAsync("serve-park", options.ParkDir, Path.Combine(temp.FullName, "signups.db")) : null;
+    parkChild = options.ParkServer is null ? await ChildServer.StartParkAsync([], options.ParkDir, Path.Combine(temp.FullName, "signups.db")) : null;
     plainChild = options.StaticServer is null ? await ChildServer.StartAsync("serve-static", Path.Combine(options.ParkDir, "content")) : null;
     var servers = new[] { (Name: Park, Address: options.ParkServer ?? parkChild!.Address), (Name: Plain, Address: options.StaticServer ?? plainChild!.Address) };
     // A client of its own for each server, as the guests of two parks would be.
@@ -89,8 +84,8 @@ try
     if (options.SignupDb is { } signupDb)
     {
         Console.WriteLine($"The sign-up burst: {options.SignupBurst} at once over two instances on one database…");
-        using var first = await ChildServer.StartAsync("serve-park", options.ParkDir, signupDb);
-        using var second = await ChildServer.StartAsync("serve-park", options.ParkDir, signupDb);
+        using var first = await ChildServer.StartParkAsync([], options.ParkDir, signupDb);
+        using var second = await ChildServer.StartParkAsync([], options.ParkDir, signupDb);
         signupBurst = await SignupBurst.RunAsync(clients[Park], [first.Address, second.Address], signupDb, options.SignupBurst);
     }
 

@@ -8,7 +8,7 @@ namespace ParkGuide.LoadTest;
 /// <summary>
 /// The park server's content against nginx serving the same folder, one at a time on the same
 /// processors, loaded by wrk from other processors: the park data, a picture and a 304, each
-/// twice in turn (the better run counts). Then SQLite sign-ups from 32 clients at once, read
+/// three times in turn (the best run counts: other work on the machine only ever slows a run). Then SQLite sign-ups from 32 clients at once, read
 /// back from the database afterwards.
 /// </summary>
 public static partial class VersusNginx
@@ -20,7 +20,9 @@ public static partial class VersusNginx
           nginx (apt-get install nginx-light) for the ratios.
         """;
 
-    private sealed record Result(double Rps, double P99Ms, long Requests, long Failed);
+    /// <param name="CpuMicros">Processor time the server spent per answer (its own process, nginx's workers too), in microseconds.</param>
+    /// <param name="LoadBusy">How busy wrk kept its processors: near 1, the load generator would be the limit.</param>
+    private sealed record Result(double Rps, double P99Ms, long Requests, long Failed, double CpuMicros, double LoadBusy);
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -51,10 +53,14 @@ public static partial class VersusNginx
             $"Servers on processors {serverCpus}, wrk on {loadCpus}, {connections} connections, {seconds} s a measurement; {Environment.ProcessorCount} processors, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}."));
         try
         {
-            using var parkServer = await ChildServer.StartAsync(["taskset", "-c", serverCpus], "serve-park", park, System.IO.Path.Combine(temp.FullName, "content.db"));
+            using var parkServer = await ChildServer.StartParkAsync(["taskset", "-c", serverCpus], park, System.IO.Path.Combine(temp.FullName, "content.db"));
             using var bare = await ChildServer.StartAsync(["taskset", "-c", serverCpus], "serve-bare", content);
             using var plain = nginx is null ? null : NginxChild.Start(nginx, serverCpus, cores, content, temp.FullName);
             if (nginx is null) Console.WriteLine("nginx is not installed (apt-get install nginx-light): the park server alone is measured.");
+            // The same share of the machine for each: nginx a worker per processor, the .NET servers
+            // seeing as many processors (a socket thread and a collector heap on each), all HTTP/1.1 with keep-alive.
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"nginx: {cores} worker processes; park server and bare Kestrel: {cores} processors each, {SocketThreads.InlineCompletionsVariable}={Environment.GetEnvironmentVariable(SocketThreads.InlineCompletionsVariable) ?? "1 (the server's own)"}; wrk: {cores} threads, HTTP/1.1, keep-alive."));
             using var http = new HttpClient();
             async Task<string> TagOf(Uri server) => server == bare.Address ? BareKestrel.Tag :
                 (await http.GetAsync(new Uri(server, "/1/notifications.txt"))).Headers.ETag?.ToString() ?? throw new InvalidOperationException($"{server} sends no ETag.");
@@ -65,21 +71,23 @@ public static partial class VersusNginx
                 ("picture", picturePath, _ => Task.FromResult(Array.Empty<string>())),
                 ("304", "/1/notifications.txt", async s => [$"If-None-Match: {await TagOf(s)}"]),
             };
-            var servers = new List<(string Name, Uri Address)> { ("park server", parkServer.Address), ("bare Kestrel", bare.Address) };
-            if (plain is not null) servers.Add(("nginx", plain.Address));
+            var servers = new List<(string Name, Uri Address, int Pid)> { ("park server", parkServer.Address, parkServer.ProcessId), ("bare Kestrel", bare.Address, bare.ProcessId) };
+            if (plain is not null) servers.Add(("nginx", plain.Address, plain.ProcessId));
+            var headerBytes = new Dictionary<(string, string), int>();
             var best = new Dictionary<(string, string), Result>();
             foreach (var (name, path, headers) in cases)
             {
-                foreach (var (server, address) in servers)
+                foreach (var (server, address, pid) in servers)
                 {
                     // A short run first, so both have their code warm and their files cached.
-                    await WrkAsync(wrk, loadCpus, cores, connections, 2, new Uri(address, path), await headers(address), null);
+                    await WrkAsync(wrk, loadCpus, cores, connections, 2, new Uri(address, path), await headers(address), null, pid);
+                    headerBytes[(name, server)] = await HeaderBytesAsync(new Uri(address, path), await headers(address));
                 }
-                for (var round = 0; round < 2; round++)
+                for (var round = 0; round < 3; round++)
                 {
-                    foreach (var (server, address) in servers)
+                    foreach (var (server, address, pid) in servers)
                     {
-                        var result = await WrkAsync(wrk, loadCpus, cores, connections, seconds, new Uri(address, path), await headers(address), null);
+                        var result = await WrkAsync(wrk, loadCpus, cores, connections, seconds, new Uri(address, path), await headers(address), null, pid);
                         if (!best.TryGetValue((name, server), out var before) || result.Rps > before.Rps) best[(name, server)] = result;
                     }
                 }
@@ -87,7 +95,7 @@ public static partial class VersusNginx
 
             // Sign-ups, each a form of its own, into a SQLite file on disk, 32 clients at once.
             var signupDb = System.IO.Path.Combine(temp.FullName, "signups.db");
-            using var signupServer = await ChildServer.StartAsync(["taskset", "-c", serverCpus], "serve-park", park, signupDb);
+            using var signupServer = await ChildServer.StartParkAsync(["taskset", "-c", serverCpus], park, signupDb);
             var script = System.IO.Path.Combine(temp.FullName, "signup.lua");
             File.WriteAllText(script, """
                 -- Each thread its own prefix (set from the main state), each request its own number: every form new.
@@ -102,8 +110,8 @@ public static partial class VersusNginx
                   return wrk.format("GET", "/emailSignup?firstName=G" .. id .. "-" .. n .. "&lastName=Bench&email=g%40x&parkId=1&os=android&custom1=")
                 end
                 """);
-            var warm = await WrkAsync(wrk, loadCpus, cores, 32, 2, new Uri(signupServer.Address, "/"), [], script);
-            var signups = await WrkAsync(wrk, loadCpus, cores, 32, seconds, new Uri(signupServer.Address, "/"), [], script);
+            var warm = await WrkAsync(wrk, loadCpus, cores, 32, 2, new Uri(signupServer.Address, "/"), [], script, signupServer.ProcessId);
+            var signups = await WrkAsync(wrk, loadCpus, cores, 32, seconds, new Uri(signupServer.Address, "/"), [], script, signupServer.ProcessId);
             signupServer.Dispose();
             using var store = SignupStore.Open(signupDb, readOnly: true);
             var stored = store.ReadAll().Count;
@@ -124,6 +132,25 @@ public static partial class VersusNginx
                 Console.WriteLine(line);
                 if (own.Failed > 0) Console.WriteLine($"  park server: {own.Failed} answers were not 2xx/3xx");
             }
+            // What each costs, whatever else runs on the machine: processor time per answer, in
+            // the server's process (the kernel's work on its sockets included).
+            Console.WriteLine();
+            Console.WriteLine($"{"",-12} {"processor time per answer, µs",44} {"park / nginx",13} {"answer headers, bytes",30} {"wrk busy",9}");
+            Console.WriteLine($"{"",-12} {"park",14} {"bare",14} {"nginx",14} {"",13} {"park",10} {"bare",9} {"nginx",9} {"",9}");
+            foreach (var (name, _, _) in cases)
+            {
+                var line = $"{name,-12}";
+                foreach (var (server, _, _) in servers) line += string.Create(CultureInfo.InvariantCulture, $" {best[(name, server)].CpuMicros,14:0.0}");
+                if (plain is null) line += $" {"",14}";
+                line += best.TryGetValue((name, "nginx"), out var anchor)
+                    ? string.Create(CultureInfo.InvariantCulture, $" {best[(name, "park server")].CpuMicros / anchor.CpuMicros,12:0.00}×")
+                    : $" {"",13}";
+                foreach (var (server, _, _) in servers) line += string.Create(CultureInfo.InvariantCulture, $" {headerBytes[(name, server)],9}");
+                if (plain is null) line += $" {"",9}";
+                line += string.Create(CultureInfo.InvariantCulture, $" {servers.Max(s => best[(name, s.Name)].LoadBusy),8:0%}");
+                Console.WriteLine(line);
+            }
+            Console.WriteLine("(wrk busy: the busiest of its measured runs, its processor time over its threads' time; near 100 % wrk would be the limit.)");
             Console.WriteLine();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"SQLite sign-ups, 32 clients: {signups.Rps:0} a second, p99 {signups.P99Ms:0.0} ms; {signups.Failed} not thanked; thanked {warm.Requests - warm.Failed + signups.Requests - signups.Failed} (warm-up included), the file holds {stored}."));
@@ -136,17 +163,24 @@ public static partial class VersusNginx
         }
     }
 
-    private static async Task<Result> WrkAsync(string wrk, string cpus, int threads, int connections, int seconds, Uri url, string[] headers, string? script)
+    private static async Task<Result> WrkAsync(string wrk, string cpus, int threads, int connections, int seconds, Uri url, string[] headers, string? script, int serverPid)
     {
+        // wrk under a shell that prints its own counters once wrk is done: they then hold wrk's processor time.
         var start = new ProcessStartInfo("taskset") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-c", cpus, wrk, "-t", threads.ToString(CultureInfo.InvariantCulture), "-c", connections.ToString(CultureInfo.InvariantCulture),
+        foreach (var a in new[] { "-c", cpus, "sh", "-c", "\"$0\" \"$@\"; cat /proc/$$/stat", wrk, "-t", threads.ToString(CultureInfo.InvariantCulture), "-c", connections.ToString(CultureInfo.InvariantCulture),
             "-d", $"{seconds}s", "--latency" }) start.ArgumentList.Add(a);
         foreach (var h in headers) { start.ArgumentList.Add("-H"); start.ArgumentList.Add(h); }
         if (script is not null) { start.ArgumentList.Add("-s"); start.ArgumentList.Add(script); }
         start.ArgumentList.Add(url.ToString());
+        var serverBefore = ProcessorTicks(serverPid);
         using var process = Process.Start(start)!;
         var output = await process.StandardOutput.ReadToEndAsync();
         await process.WaitForExitAsync();
+        var serverTicks = ProcessorTicks(serverPid) - serverBefore;
+        var counters = output.TrimEnd().Split('\n')[^1];
+        var fields = counters[(counters.LastIndexOf(')') + 2)..].Split(' ');
+        // Fields 16 and 17 of the shell's counters: the processor time of the children it waited for (wrk).
+        var wrkTicks = long.Parse(fields[13], CultureInfo.InvariantCulture) + long.Parse(fields[14], CultureInfo.InvariantCulture);
         var rps = RequestsPerSecond().Match(output);
         var p99 = NinetyNinth().Match(output);
         if (!rps.Success || !p99.Success) throw new InvalidOperationException($"wrk said: {output}{await process.StandardError.ReadToEndAsync()}");
@@ -154,7 +188,53 @@ public static partial class VersusNginx
         var requests = Requests().Match(output) is { Success: true } r ? long.Parse(r.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
         var value = double.Parse(p99.Groups[1].Value, CultureInfo.InvariantCulture);
         var millis = p99.Groups[2].Value switch { "us" => value / 1000, "ms" => value, "s" => value * 1000, _ => value * 60_000 };
-        return new Result(double.Parse(rps.Groups[1].Value, CultureInfo.InvariantCulture), millis, requests, failed);
+        return new Result(double.Parse(rps.Groups[1].Value, CultureInfo.InvariantCulture), millis, requests, failed,
+            requests == 0 ? 0 : serverTicks * 1e6 / TicksPerSecond / requests, wrkTicks / (double)TicksPerSecond / (threads * (double)seconds));
+    }
+
+    /// <summary>The kernel's clock ticks, in which /proc counts processor time (USER_HZ, 100 on Linux).</summary>
+    private const int TicksPerSecond = 100;
+
+    /// <summary>The processor time of a process and of its children (nginx's workers), in clock ticks.</summary>
+    private static long ProcessorTicks(int pid)
+    {
+        static long Own(int id)
+        {
+            var stat = File.ReadAllText($"/proc/{id}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // Fields 14 and 15: time in the program and in the kernel on its behalf.
+            return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+        }
+        var total = Own(pid);
+        foreach (var task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
+        {
+            var children = System.IO.Path.Combine(task, "children");
+            if (!File.Exists(children)) continue;
+            foreach (var child in File.ReadAllText(children).Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                total += Own(int.Parse(child, CultureInfo.InvariantCulture));
+        }
+        return total;
+    }
+
+    /// <summary>The size of one answer's status line and headers, as the server sends them.</summary>
+    private static async Task<int> HeaderBytesAsync(Uri url, string[] headers)
+    {
+        using var client = new System.Net.Sockets.TcpClient();
+        await client.ConnectAsync(url.Host, url.Port);
+        var stream = client.GetStream();
+        var request = $"GET {url.PathAndQuery} HTTP/1.1\r\nHost: {url.Authority}\r\n{string.Concat(headers.Select(h => h + "\r\n"))}\r\n";
+        await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(request));
+        var received = new List<byte>();
+        var buffer = new byte[4096];
+        while (true)
+        {
+            var n = await stream.ReadAsync(buffer);
+            if (n == 0) break;
+            received.AddRange(buffer.AsSpan(0, n));
+            var end = System.Text.Encoding.ASCII.GetString(received.ToArray()).IndexOf("\r\n\r\n", StringComparison.Ordinal);
+            if (end >= 0) return end + 4;
+        }
+        throw new InvalidOperationException($"{url} sent no complete headers.");
     }
 
     private static string? Find(string program) =>
@@ -184,6 +264,9 @@ public static partial class VersusNginx
         }
 
         public Uri Address { get; }
+
+        /// <summary>nginx's master process; its workers are its children.</summary>
+        public int ProcessId => _process.Id;
 
         public static NginxChild Start(string nginx, string cpus, int workers, string root, string folder)
         {

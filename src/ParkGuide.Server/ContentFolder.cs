@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.IO.Compression;
 using System.IO.Hashing;
@@ -220,8 +221,19 @@ public sealed class ContentFolder
         response.StatusCode = StatusCodes.Status200OK;
         headers.ContentType = file.ContentType;
         response.ContentLength = body.Length;
-        return HttpMethods.IsHead(context.Request.Method) ? Task.CompletedTask : response.Body.WriteAsync(body).AsTask();
+        if (HttpMethods.IsHead(context.Request.Method)) return Task.CompletedTask;
+        // A body of a few pages is handed over whole and leaves with the headers in one send as
+        // the request ends; a larger one is sent as the socket takes it.
+        if (body.Length <= WholeBodyBytes)
+        {
+            response.BodyWriter.Write(body);
+            return Task.CompletedTask;
+        }
+        return response.Body.WriteAsync(body).AsTask();
     }
+
+    /// <summary>The largest body handed to the web server in one piece, without waiting for the socket.</summary>
+    private const int WholeBodyBytes = 64 * 1024;
 
     /// <summary>Serves the folder to GET and HEAD; anything else is not found (the park endpoints come first).</summary>
     public void MapTo(WebApplication app)

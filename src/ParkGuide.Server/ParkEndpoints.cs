@@ -42,8 +42,9 @@ public static class ParkEndpoints
         var endpoints = new Dictionary<string, (RequestDelegate Answer, bool Head)>(StringComparer.OrdinalIgnoreCase)
         {
             [ParkDataPath] = (context => ParkData(context, settings, content, parkDataPath), true),
-            [HealthPath] = (context => Health(context, health), true),
-            [SignupPath] = (context => StoreSignup(context, signups, signupLimit, clock), false),
+            // These wait on the store: off the socket thread, which other connections share.
+            [HealthPath] = (context => SocketThreads.OffSocketThread(context, c => Health(c, health)), true),
+            [SignupPath] = (context => SocketThreads.OffSocketThread(context, c => StoreSignup(c, signups, signupLimit, clock)), false),
         };
         app.Use((context, next) =>
         {

@@ -123,6 +123,7 @@ public sealed class ParkServer : IAsyncDisposable
         FloodGuard.Configure(builder, options);
         // A header that only names the framework, on every answer.
         builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
+        SocketThreads.Configure(builder.WebHost);
         ConsoleHost.Configure(builder, signups);
         // The host's console is the park operator's log (the desktop runs this in-process):
         // only the framework's warnings and errors go there.
@@ -132,6 +133,9 @@ public sealed class ParkServer : IAsyncDisposable
         if (options.Log is { } log) builder.Logging.AddProvider(log);
         // A failed start (the port is taken) reaches the caller as an exception; no stack trace here.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
+        // The framework's line per request, never shown at these levels; left on, it would
+        // still have every request start a trace and a log scope for it.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         // Ctrl+C belongs to whoever runs the server, not to the server itself.
         builder.Services.AddSingleton<IHostLifetime, CallerLifetime>();
         // Quitting the desktop waits for open requests only briefly.

@@ -1,6 +1,8 @@
 using System.Runtime.InteropServices;
 using ParkGuide.Server;
 
+// Before any socket is made: the runtime reads the switch once.
+SocketThreads.CompleteInline();
 Console.OutputEncoding = System.Text.Encoding.UTF8;
 using var stop = new CancellationTokenSource();
 // Only a running server stops in order on Ctrl+C or SIGTERM (it closes its database first).

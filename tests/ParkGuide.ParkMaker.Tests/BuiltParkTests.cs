@@ -192,6 +192,44 @@ public sealed class BuiltParkTests(BuiltParks parks) : IClassFixture<BuiltParks>
         }
     }
 
+    [Theory]
+    [InlineData("AT", "Closed · opens tomorrow 10:00")]
+    [InlineData(null, ParkGuide.Places.OpeningHours.SeeTheHours)]
+    public void On_a_public_holiday_a_place_closed_on_holidays_is_told_closed_where_the_park_s_country_is_known(string? country, string says)
+    {
+        // Familypark with the Krokobahn closed on public holidays, in Austria or in no country said.
+        var dir = parks.NewTemp("holiday");
+        foreach (var f in Directory.GetFiles(parks.Dirs[BuiltParks.Familypark], "*", SearchOption.AllDirectories))
+        {
+            var to = System.IO.Path.Combine(dir, System.IO.Path.GetRelativePath(parks.Dirs[BuiltParks.Familypark], f));
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        var settings = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(System.IO.Path.Combine(dir, "park.json")))!;
+        if (country != null) settings["COUNTRY"] = country;
+        File.WriteAllText(System.IO.Path.Combine(dir, "park.json"), settings.ToJsonString());
+        var dataFile = System.IO.Path.Combine(dir, "content", "1", "parkData.txt");
+        var data = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(dataFile))!;
+        var krokobahn = data.AsObject().Select(kv => kv.Value).OfType<System.Text.Json.Nodes.JsonArray>().SelectMany(a => a)
+            .First(r => r is System.Text.Json.Nodes.JsonObject o && (string?)o["name"] == "Krokobahn")!;
+        krokobahn["openingHours"] = "Mo-Su 10:00-18:00; PH off";
+        File.WriteAllText(dataFile, data.ToJsonString());
+
+        using var host = HeadlessHost.Start(new HeadlessOptions { ParkDir = dir });
+        host.RunUntil(() => host.EnabledCanvases().Any(c => c.StartsWith("welcomeMessageCanvas", StringComparison.Ordinal)), what: "the welcome");
+        host.Click("okButton");
+        var menu = host.Scene.FindComponents<Menu>().Single();
+        var ride = host.Scene.FindComponents<Ride>().First(r => r.rideName == "Krokobahn");
+        var screen = menu.ridePreviewCanvasPortrait!.GetComponent<RidePreviewScreen>()!;
+        // Noon on the next 6 January (Epiphany, a holiday all over Austria; the 7th is none).
+        var local = host.DeviceNow.ToLocalTime();
+        var epiphany = new DateTime(local.Month == 1 && local.Day < 6 ? local.Year : local.Year + 1, 1, 6, 12, 0, 0, DateTimeKind.Unspecified);
+        host.AdvanceDeviceClock(epiphany - local);
+        ride.display(menu);
+        host.Step();
+        Assert.Equal(says, screen.getStatus());
+    }
+
     [Fact]
     public void Familypark_menu_offers_its_rides_and_says_it_has_no_first_aid_post_but_no_sign_up_and_gives_walks_in_metres_beside_feet()
     {

@@ -22,6 +22,9 @@ public sealed class RepeatedSignupTests(PostgresCluster cluster, ParkFixture par
             data.Add(kind, "later the same day", true);
             data.Add(kind, "from another phone", true);
             data.Add(kind, "the next day", false);
+            // The day is the UTC day, wherever a time was written down.
+            data.Add(kind, "the same UTC day, the next date at +02:00", true);
+            data.Add(kind, "the next UTC day, the same date at -05:00", false);
             data.Add(kind, "another park", false);
             data.Add(kind, "another e-mail", false);
             data.Add(kind, "a name moved between the fields", false);
@@ -35,6 +38,8 @@ public sealed class RepeatedSignupTests(PostgresCluster cluster, ParkFixture par
         "later the same day" => Ann with { ReceivedUtc = "2027-06-01T23:59:59.0000000Z" },
         "from another phone" => Ann with { Os = "ios" },
         "the next day" => Ann with { ReceivedUtc = "2027-06-02T00:00:01.0000000Z" },
+        "the same UTC day, the next date at +02:00" => Ann with { ReceivedUtc = "2027-06-02T01:00:00.0000000+02:00" },
+        "the next UTC day, the same date at -05:00" => Ann with { ReceivedUtc = "2027-06-01T21:00:00.0000000-05:00" },
         "another park" => Ann with { ParkId = "2" },
         "another e-mail" => Ann with { Email = "ann@y" },
         "a name moved between the fields" => Ann with { FirstName = "AnnL", LastName = "ee" },

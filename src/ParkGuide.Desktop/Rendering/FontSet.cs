@@ -73,7 +73,7 @@ public sealed class FontSet : IDisposable
     public string Description => _regularFile == null ? "built-in" : _boldFile == null ? _regularFile : $"{_regularFile} + {_boldFile}";
 
     /// <summary>A line as the faces draw it from the left: Arabic joined, right-to-left runs in the order seen.</summary>
-    public string Display(string line) => _shaper.Visual(line);
+    public string Display(string line, bool? fromRight = null) => _shaper.Visual(line, fromRight);
 
     /// <summary>The face to draw text of this size with.</summary>
     public Font Face(bool bold, float size)
@@ -131,34 +131,24 @@ public sealed class FontSet : IDisposable
                 : []);
         foreach (var f in files)
         {
-            string text;
-            // Plain files only (a named pipe would never end) and a park's few MB at most; the park's
-            // own check tells what is wrong with a file that is none.
-            try { text = System.Text.Encoding.UTF8.GetString(Engine.Storage.RegularFile.ReadAllBytes(f, 64L * 1024 * 1024)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
-            // The files are JSON, whose texts may be written with \u escapes: their strings as read, else the raw text.
-            List<string> strings = [];
+            // Plain files only (a named pipe would never end) and a park's map at most; the park's
+            // own check tells what is wrong with a file that is none. Read as a stream: a large
+            // park's map is tens of MB, and only its texts are wanted.
+            const long maxBytes = Engine.SceneFile.ParkLimits.MaxSceneBytes;
+            List<string> strings;
             try
             {
-                using var doc = System.Text.Json.JsonDocument.Parse(text);
-                Strings(doc.RootElement, strings);
+                Engine.Storage.RegularFile.Check(f, maxBytes);
+                using var stream = new FileStream(f, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+                // The files are JSON, whose texts may be written with \u escapes: their strings as read, else the raw text.
+                try { strings = Engine.Json.JsonTexts.Read(stream, maxBytes); }
+                catch (System.Text.Json.JsonException)
+                {
+                    strings = [System.Text.Encoding.UTF8.GetString(Engine.Storage.RegularFile.ReadAllBytes(f, maxBytes))];
+                }
             }
-            catch (System.Text.Json.JsonException) { strings = [text]; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
             foreach (var one in strings) yield return one;
-        }
-    }
-
-    private static void Strings(System.Text.Json.JsonElement e, List<string> into)
-    {
-        switch (e.ValueKind)
-        {
-            case System.Text.Json.JsonValueKind.String: into.Add(e.GetString()!); break;
-            case System.Text.Json.JsonValueKind.Array:
-                foreach (var x in e.EnumerateArray()) Strings(x, into);
-                break;
-            case System.Text.Json.JsonValueKind.Object:
-                foreach (var p in e.EnumerateObject()) Strings(p.Value, into);
-                break;
         }
     }
 
@@ -296,6 +286,12 @@ public sealed class FontSet : IDisposable
             byte[] data;
             try { data = File.ReadAllBytes(file); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            // raylib reads single fonts: a collection gives its first.
+            if (FontCollection.IsCollection(data))
+            {
+                if (FontCollection.FirstFont(data) is not { } first) continue;
+                data = first;
+            }
             GlyphInfo* g;
             fixed (byte* bytes = data)
             fixed (int* points = codepoints)

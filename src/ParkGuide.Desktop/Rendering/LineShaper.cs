@@ -18,7 +18,7 @@ public sealed class LineShaper : IDisposable
     private readonly Face? _face;
     private readonly HarfBuzzSharp.Font? _font;
     private readonly Dictionary<uint, int> _characterOf = new();
-    private readonly ConcurrentDictionary<string, string> _seen = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<(string Line, bool? FromRight), string> _seen = new();
     private readonly Lock _shaping = new();
 
     /// <summary>A shaper with the font file's joining rules; without a file (or one HarfBuzz cannot read) it only orders the runs.</summary>
@@ -42,15 +42,18 @@ public sealed class LineShaper : IDisposable
                 if (_font.TryGetGlyph((uint)c, out var glyph) && glyph != 0) _characterOf.TryAdd(glyph, c);
     }
 
-    /// <summary>The line as drawn from the left; a line of left-to-right text comes back as it is.</summary>
-    public string Visual(string line)
+    /// <summary>
+    /// The line as drawn from the left, reading from the side of its first letter or the side
+    /// given (its paragraph's); a line of left-to-right text comes back as it is.
+    /// </summary>
+    public string Visual(string line, bool? fromRight = null)
     {
         if (!Bidi.HasRightToLeft(line)) return line;
-        if (_seen.TryGetValue(line, out var done)) return done;
-        var visual = Bidi.Visual(Join(line));
+        if (_seen.TryGetValue((line, fromRight), out var done)) return done;
+        var visual = Bidi.Visual(Join(line), fromRight);
         // A park's texts are a few thousand lines; a flood of new ones starts the table afresh.
         if (_seen.Count > 20_000) _seen.Clear();
-        _seen[line] = visual;
+        _seen[(line, fromRight)] = visual;
         return visual;
     }
 

@@ -59,7 +59,7 @@ public sealed class RaylibTextMetrics : TextMetrics
     {
         var font = _fonts.Face(bold, fontSize);
         if (font.Texture.Id == 0) return null;
-        return new OneFace(font, new Dictionary<int, float>(Advances(font)), Spacing(fontSize), _fonts.Display);
+        return new OneFace(font, new Dictionary<int, float>(Advances(font)), Spacing(fontSize), t => _fonts.Display(t));
     }
 
     /// <summary>One loaded face's measures for a worker; its advances table is its own.</summary>

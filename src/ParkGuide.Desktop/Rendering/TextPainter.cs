@@ -17,13 +17,13 @@ public sealed class TextPainter
     public RaylibTextMetrics Metrics { get; }
 
     /// <summary>Draws one line with its top-left at the point; the glyphs sit in the middle of the line height.</summary>
-    public void Line(string text, Vec2 topLeft, float size, bool bold, Raylib_cs.Color color)
+    public void Line(string text, Vec2 topLeft, float size, bool bold, Raylib_cs.Color color, bool? fromRight = null)
     {
         if (text.Length == 0) return;
         Fonts.Check(text);
         var lineHeight = Metrics.LineHeight(size);
         var at = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y + (lineHeight - size) / 2));
-        Raylib.DrawTextEx(Fonts.Face(bold, size), Fonts.Display(text), at, size, Metrics.Spacing(size), color);
+        Raylib.DrawTextEx(Fonts.Face(bold, size), Fonts.Display(text, fromRight), at, size, Metrics.Spacing(size), color);
     }
 
     public float Width(string text, float size, bool bold) => Metrics.MeasureWidth(text, size, bold);
@@ -39,18 +39,19 @@ public sealed class TextPainter
             TextAlign.Center => rect.Y + (rect.H - total) / 2,
             _ => rect.Bottom - total,
         };
+        // The lines of a block read as its first letter does (a wrapped Hebrew paragraph stays right to left), and then start at the right.
+        var fromRight = lines.Any(Bidi.HasRightToLeft) && lines.FirstOrDefault(l => l.Any(char.IsLetter)) is { } first && Bidi.ReadsFromRight(first);
         foreach (var line in lines)
         {
             var w = Width(line, size, bold);
-            // A line that reads from the right starts at the right.
-            var align = hAlign == TextAlign.Start && Bidi.ReadsFromRight(line) ? TextAlign.End : hAlign;
+            var align = hAlign == TextAlign.Start && fromRight ? TextAlign.End : hAlign;
             var x = align switch
             {
                 TextAlign.Start => rect.X,
                 TextAlign.Center => rect.X + (rect.W - w) / 2,
                 _ => rect.Right - w,
             };
-            Line(line, new Vec2(x, y), size, bold, color);
+            Line(line, new Vec2(x, y), size, bold, color, fromRight);
             y += lh;
         }
     }

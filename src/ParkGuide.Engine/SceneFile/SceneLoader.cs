@@ -141,50 +141,20 @@ public static class SceneLoader
             return roots ?? throw NoObjects();
         }
 
-        /// <summary>The next token, reading on in the stream as needed; false at the end of the text.</summary>
-        private bool Next(ref Utf8JsonReader r)
-        {
-            while (!r.Read())
-                if (!_chunks.More(ref r)) return false;
-            return true;
-        }
+        private bool Next(ref Utf8JsonReader r) => _chunks.Next(ref r);
 
-        /// <summary>Whether the next token is of the given type, without reading it.</summary>
-        private bool NextIs(ref Utf8JsonReader r, JsonTokenType type)
-        {
-            while (true)
-            {
-                var probe = r;
-                if (probe.Read()) return probe.TokenType == type;
-                if (!_chunks.More(ref r)) return false;
-            }
-        }
+        private bool NextIs(ref Utf8JsonReader r, JsonTokenType type) => _chunks.NextIs(ref r, type);
 
-        /// <summary>Reads the end of an array if it comes next.</summary>
-        private bool EndOfArray(ref Utf8JsonReader r)
-        {
-            if (!NextIs(ref r, JsonTokenType.EndArray)) return false;
-            Next(ref r);
-            return true;
-        }
+        private bool EndOfArray(ref Utf8JsonReader r) => _chunks.EndOfArray(ref r);
 
-        /// <summary>Makes sure the whole next value is in the buffer, so it can be read as one element.</summary>
-        private void Buffered(ref Utf8JsonReader r)
-        {
-            while (true)
-            {
-                var probe = r;
-                if (probe.Read() && probe.TrySkip()) return;
-                if (!_chunks.More(ref r)) return;
-            }
-        }
+        private void Buffered(ref Utf8JsonReader r) => _chunks.Buffered(ref r);
 
         /// <summary>The value after a key as a JSON element of its own, its texts checked.</summary>
         private JsonElement Element(ref Utf8JsonReader r, string jsonPath)
         {
-            Buffered(ref r);
+            var escaped = _chunks.BufferedWithEscapes(ref r);
             var e = JsonElement.ParseValue(ref r);
-            if (JsonTextCheck.FindBrokenText(e) is { } bad)
+            if (escaped && JsonTextCheck.FindBrokenText(e) is { } bad)
                 throw new SceneFileException($"the scene file's text at {Within(jsonPath, bad)} {JsonTextCheck.Problem}");
             return e;
         }
@@ -228,20 +198,193 @@ public static class SceneLoader
             while (Next(ref r) && r.TokenType == JsonTokenType.PropertyName)
             {
                 var key = Key(ref r, jsonPath);
-                var keyPath = jsonPath + "." + key;
                 if (key == "children" && NextIs(ref r, JsonTokenType.StartArray))
                 {
                     Next(ref r);
                     var names = new HashSet<string>(StringComparer.Ordinal);
+                    var keyPath = jsonPath + ".children";
                     for (var i = 0; !EndOfArray(ref r); i++)
                         ReadObject(ref r, o, names, keyPath + "[" + i.ToString(CultureInfo.InvariantCulture) + "]");
                 }
                 else if (key == "name")
                     throw new SceneFileException(path, "name", "the object's name is given twice");
+                else if (key is "position" or "rotation" or "scale" && Vector(ref r) is { } v)
+                {
+                    if (key == "position") o.LocalPosition = v;
+                    else if (key == "rotation") o.LocalRotation = Rotation.Euler(v);
+                    else o.LocalScale = v;
+                }
+                else if (key == "shape" && NextIs(ref r, JsonTokenType.StartObject))
+                    o.AttachDetached(ReadShape(ref r, path, jsonPath + ".shape"));
                 else
-                    ReadPart(o, path, key, Element(ref r, keyPath));
+                    ReadPart(o, path, key, Element(ref r, jsonPath + "." + key));
             }
             return o;
+        }
+
+        /// <summary>A shape read from the stream: its mesh's lists of numbers straight into the mesh, its other keys as elements.</summary>
+        private MeshRenderer ReadShape(ref Utf8JsonReader r, string path, string jsonPath)
+        {
+            Next(ref r);
+            var keys = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+            Mesh? mesh = null;
+            var hasMesh = false;
+            while (Next(ref r) && r.TokenType == JsonTokenType.PropertyName)
+            {
+                var key = Key(ref r, jsonPath);
+                if (key == "mesh" && !hasMesh && NextIs(ref r, JsonTokenType.StartObject))
+                {
+                    hasMesh = true;
+                    mesh = ReadMesh(ref r, path, jsonPath + ".mesh");
+                }
+                else keys.TryAdd(key, Element(ref r, jsonPath + "." + key));
+            }
+            if (!hasMesh) return _values.Shape(keys, keys.TryGetValue("mesh", out var bad) ? () => throw new SceneFileException(path, "shape.mesh", $"expected an object, found {SceneValueReader.Describe(bad)}") : null, path);
+            return _values.Shape(keys, () => mesh!, path);
+        }
+
+        // Reused by every mesh: the numbers are gathered here and copied once into arrays of their size.
+        private readonly List<float> _numbers = new();
+        private readonly List<int> _indices = new();
+
+        private Mesh ReadMesh(ref Utf8JsonReader r, string path, string jsonPath)
+        {
+            Next(ref r);
+            Vec3[] vertices = [];
+            Vec2[] uv = [];
+            int[] triangles = [];
+            while (Next(ref r) && r.TokenType == JsonTokenType.PropertyName)
+            {
+                var key = Key(ref r, jsonPath);
+                var field = "shape.mesh." + key;
+                switch (key)
+                {
+                    case "vertices":
+                        if (FlatNumbers(ref r, 3, path, field))
+                        {
+                            vertices = new Vec3[_numbers.Count / 3];
+                            for (var i = 0; i < vertices.Length; i++) vertices[i] = new Vec3(_numbers[3 * i], _numbers[3 * i + 1], _numbers[3 * i + 2]);
+                        }
+                        else vertices = _values.Points(Element(ref r, jsonPath + "." + key), 3, path, field, p => new Vec3(p[0], p[1], p[2])).ToArray();
+                        break;
+                    case "uv":
+                        if (FlatNumbers(ref r, 2, path, field))
+                        {
+                            uv = new Vec2[_numbers.Count / 2];
+                            for (var i = 0; i < uv.Length; i++) uv[i] = new Vec2(_numbers[2 * i], _numbers[2 * i + 1]);
+                        }
+                        else uv = _values.Points(Element(ref r, jsonPath + "." + key), 2, path, field, p => new Vec2(p[0], p[1])).ToArray();
+                        break;
+                    case "triangles":
+                        triangles = WholeNumbers(ref r, path, field) ? _indices.ToArray() : _values.Ints(Element(ref r, jsonPath + "." + key), path, field).ToArray();
+                        break;
+                    default:
+                        throw new SceneFileException(path, field, $"unknown key (known: {string.Join(", ", SceneValueReader.MeshKeys)})");
+                }
+            }
+            return SceneValueReader.Mesh(vertices, uv, triangles, path);
+        }
+
+        /// <summary>
+        /// A list of numbers only, read from the stream number by number into <see cref="_numbers"/>;
+        /// false (nothing read) when the list's first entry is no number (a list of [x, y, z] arrays, or no list).
+        /// </summary>
+        private bool FlatNumbers(ref Utf8JsonReader r, int size, string path, string field)
+        {
+            if (!FlatList(ref r)) return false;
+            Next(ref r);
+            _numbers.Clear();
+            while (Next(ref r) && r.TokenType != JsonTokenType.EndArray)
+            {
+                if (r.TokenType != JsonTokenType.Number || !r.TryGetSingle(out var f) || !float.IsFinite(f))
+                    throw new SceneFileException(path, field, $"expected a number, found {Token(ref r)}");
+                _numbers.Add(f);
+            }
+            if (_numbers.Count % size != 0)
+                throw new SceneFileException(path, field, $"has {_numbers.Count} numbers, not a multiple of {size}");
+            return true;
+        }
+
+        private bool WholeNumbers(ref Utf8JsonReader r, string path, string field)
+        {
+            if (!FlatList(ref r)) return false;
+            Next(ref r);
+            _indices.Clear();
+            while (Next(ref r) && r.TokenType != JsonTokenType.EndArray)
+            {
+                if (r.TokenType != JsonTokenType.Number || !r.TryGetInt32(out var i))
+                    throw new SceneFileException(path, field, $"expected a whole number, found {Token(ref r)}");
+                _indices.Add(i);
+            }
+            return true;
+        }
+
+        /// <summary>
+        /// An [x, y, z] of finite numbers read from the stream when one comes next; else null with
+        /// nothing read (the value is then read whole, and told what is wrong with it).
+        /// </summary>
+        private Vec3? Vector(ref Utf8JsonReader r)
+        {
+            Span<float> xyz = stackalloc float[3];
+            while (true)
+            {
+                var probe = r;
+                var n = 0;
+                var complete = false;
+                if (probe.Read())
+                {
+                    if (probe.TokenType != JsonTokenType.StartArray) return null;
+                    while (probe.Read())
+                    {
+                        if (probe.TokenType == JsonTokenType.EndArray)
+                        {
+                            complete = true;
+                            break;
+                        }
+                        if (n == 3 || probe.TokenType != JsonTokenType.Number || !probe.TryGetSingle(out var f) || !float.IsFinite(f)) return null;
+                        xyz[n++] = f;
+                    }
+                }
+                if (complete)
+                {
+                    if (n != 3) return null;
+                    r = probe;
+                    return new Vec3(xyz[0], xyz[1], xyz[2]);
+                }
+                if (!_chunks.More(ref r)) return null;
+            }
+        }
+
+        /// <summary>Whether an array comes next whose first entry is a number (or which is empty).</summary>
+        private bool FlatList(ref Utf8JsonReader r)
+        {
+            while (true)
+            {
+                var probe = r;
+                if (probe.Read())
+                {
+                    if (probe.TokenType != JsonTokenType.StartArray) return false;
+                    if (probe.Read()) return probe.TokenType is JsonTokenType.Number or JsonTokenType.EndArray;
+                }
+                if (!_chunks.More(ref r)) return false;
+            }
+        }
+
+        /// <summary>The token just read, told as a value is told in the file's errors.</summary>
+        private static string Token(ref Utf8JsonReader r)
+        {
+            static string Clip(string s) => s.Length <= 40 ? s : s[..37] + "...";
+            return r.TokenType switch
+            {
+                JsonTokenType.StartObject => "an object",
+                JsonTokenType.StartArray => "an array",
+                JsonTokenType.String => "the text " + Clip("\"" + System.Text.Encoding.UTF8.GetString(r.ValueSpan) + "\""),
+                JsonTokenType.Number => "the number " + Clip(System.Text.Encoding.UTF8.GetString(r.ValueSpan)),
+                JsonTokenType.True => "true",
+                JsonTokenType.False => "false",
+                JsonTokenType.Null => "null",
+                _ => "nothing",
+            };
         }
 
         /// <summary>The object's name when the object coming next starts with a sound one, else null.</summary>
@@ -364,7 +507,23 @@ public static class SceneLoader
 
         private static string Clip(string s) => s.Length <= 40 ? s : s[..37] + "...";
 
-        private static MemberInfo? FindMember(Type type, string name)
+        // Looked up once per class and field: a large park has tens of thousands of like components.
+        private readonly Dictionary<(Type, string), MemberInfo?> _members = new();
+        private readonly Dictionary<MemberInfo, NumberTextAttribute?> _numberTexts = new();
+
+        private MemberInfo? FindMember(Type type, string name)
+        {
+            if (!_members.TryGetValue((type, name), out var member)) _members[(type, name)] = member = LookUpMember(type, name);
+            return member;
+        }
+
+        private NumberTextAttribute? NumberTextOf(MemberInfo member)
+        {
+            if (!_numberTexts.TryGetValue(member, out var number)) _numberTexts[member] = number = member.GetCustomAttribute<NumberTextAttribute>();
+            return number;
+        }
+
+        private static MemberInfo? LookUpMember(Type type, string name)
         {
             const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
             var f = type.GetField(name, flags);
@@ -382,7 +541,7 @@ public static class SceneLoader
             {
                 var type = p.Member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)p.Member).PropertyType;
                 var value = _values.Convert(type, p.Value, p.Owner.Path, p.Field, index);
-                if (value is string text && p.Member.GetCustomAttribute<NumberTextAttribute>() is { } number &&
+                if (value is string text && NumberTextOf(p.Member) is { } number &&
                     number.Problem(text) is { } problem)
                     throw new SceneFileException(p.Owner.Path, p.Field, $"the text \"{Clip(text)}\" {problem}");
                 try

@@ -77,7 +77,10 @@ internal sealed class SceneValueReader
     {
         if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != count)
             throw Wrong(path, field, $"an array of {count} numbers", e);
-        return e.EnumerateArray().Select(x => Float(x, path, field)).ToArray();
+        var floats = new float[count];
+        var i = 0;
+        foreach (var x in e.EnumerateArray()) floats[i++] = Float(x, path, field);
+        return floats;
     }
 
     public Color Color(JsonElement e, string path, string field)
@@ -118,8 +121,18 @@ internal sealed class SceneValueReader
     public MeshRenderer Shape(JsonElement e, string path)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Wrong(path, "shape", "an object", e);
-        CheckKeys(e, ShapeKeys, path, "shape");
-        if (!e.TryGetProperty("kind", out var kindEl)) throw new SceneFileException(path, "shape.kind", "missing");
+        var keys = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        foreach (var p in e.EnumerateObject()) keys.TryAdd(p.Name, p.Value);
+        return Shape(keys, keys.TryGetValue("mesh", out var mesh) ? () => Mesh(mesh, path) : null, path);
+    }
+
+    /// <summary>A shape from its keys; its mesh, if it has one, made by <paramref name="mesh"/> (read apart, it may be large).</summary>
+    public MeshRenderer Shape(IReadOnlyDictionary<string, JsonElement> keys, Func<Mesh>? mesh, string path)
+    {
+        foreach (var key in keys.Keys)
+            if (Array.IndexOf(ShapeKeys, key) < 0)
+                throw new SceneFileException(path, "shape." + key, $"unknown key (known: {string.Join(", ", ShapeKeys)})");
+        if (!keys.TryGetValue("kind", out var kindEl)) throw new SceneFileException(path, "shape.kind", "missing");
         var kind = Text(kindEl, path, "shape.kind") switch
         {
             "box" => ShapeKind.Box,
@@ -132,38 +145,48 @@ internal sealed class SceneValueReader
                 $"unknown shape \"{other}\" (known: box, cylinder, disc, plane, cone, mesh)"),
         };
         var r = new MeshRenderer { Shape = kind };
-        if (e.TryGetProperty("color", out var color)) r.Material.Color = Color(color, path, "shape.color");
-        if (e.TryGetProperty("texture", out var tex)) r.Material.MainTexture = Texture(tex, path, "shape.texture");
-        if (e.TryGetProperty("unlit", out var unlit)) r.Material.Unlit = Bool(unlit, path, "shape.unlit");
-        if (e.TryGetProperty("sort", out var sort)) r.SortOrder = Int(sort, path, "shape.sort");
-        if (e.TryGetProperty("mesh", out var mesh))
+        if (keys.TryGetValue("color", out var color)) r.Material.Color = Color(color, path, "shape.color");
+        if (keys.TryGetValue("texture", out var tex)) r.Material.MainTexture = Texture(tex, path, "shape.texture");
+        if (keys.TryGetValue("unlit", out var unlit)) r.Material.Unlit = Bool(unlit, path, "shape.unlit");
+        if (keys.TryGetValue("sort", out var sort)) r.SortOrder = Int(sort, path, "shape.sort");
+        if (mesh != null)
         {
             if (kind != ShapeKind.Mesh) throw new SceneFileException(path, "shape.mesh", "only a shape of kind \"mesh\" has a mesh");
-            r.Mesh = Mesh(mesh, path);
+            r.Mesh = mesh();
         }
         else if (kind == ShapeKind.Mesh)
             r.Mesh = new Mesh();
         return r;
     }
 
+    public static readonly string[] MeshKeys = ["vertices", "uv", "triangles"];
+
     private Mesh Mesh(JsonElement e, string path)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Wrong(path, "shape.mesh", "an object", e);
-        CheckKeys(e, ["vertices", "uv", "triangles"], path, "shape.mesh");
+        CheckKeys(e, MeshKeys, path, "shape.mesh");
         var vertices = e.TryGetProperty("vertices", out var v) ? Points(v, 3, path, "shape.mesh.vertices", p => new Vec3(p[0], p[1], p[2])) : new List<Vec3>();
         var uv = e.TryGetProperty("uv", out var u) ? Points(u, 2, path, "shape.mesh.uv", p => new Vec2(p[0], p[1])) : new List<Vec2>();
-        var triangles = e.TryGetProperty("triangles", out var t) ? List(t, path, "shape.mesh.triangles", x => Int(x, path, "shape.mesh.triangles")) : new List<int>();
-        if (uv.Count != 0 && uv.Count != vertices.Count)
-            throw new SceneFileException(path, "shape.mesh.uv", $"has {uv.Count} entries for {vertices.Count} vertices");
-        if (triangles.Count % 3 != 0)
-            throw new SceneFileException(path, "shape.mesh.triangles", $"has {triangles.Count} indices, not a multiple of 3");
-        var bad = triangles.FindIndex(i => i < 0 || i >= vertices.Count);
+        var triangles = e.TryGetProperty("triangles", out var t) ? Ints(t, path, "shape.mesh.triangles") : new List<int>();
+        return Mesh(vertices.ToArray(), uv.ToArray(), triangles.ToArray(), path);
+    }
+
+    public List<int> Ints(JsonElement e, string path, string field) => List(e, path, field, x => Int(x, path, field));
+
+    /// <summary>A mesh of these points and triangles, once they are checked against each other.</summary>
+    public static Mesh Mesh(Vec3[] vertices, Vec2[] uv, int[] triangles, string path)
+    {
+        if (uv.Length != 0 && uv.Length != vertices.Length)
+            throw new SceneFileException(path, "shape.mesh.uv", $"has {uv.Length} entries for {vertices.Length} vertices");
+        if (triangles.Length % 3 != 0)
+            throw new SceneFileException(path, "shape.mesh.triangles", $"has {triangles.Length} indices, not a multiple of 3");
+        var bad = Array.FindIndex(triangles, i => i < 0 || i >= vertices.Length);
         if (bad >= 0)
-            throw new SceneFileException(path, "shape.mesh.triangles", $"index {triangles[bad]} is outside the {vertices.Count} vertices");
+            throw new SceneFileException(path, "shape.mesh.triangles", $"index {triangles[bad]} is outside the {vertices.Length} vertices");
         var mesh = new Mesh();
-        mesh.SetVertices(vertices.ToArray());
-        mesh.SetUv(uv.Count == 0 ? new Vec2[vertices.Count] : uv.ToArray());
-        mesh.SetTriangles(triangles.ToArray());
+        mesh.SetVertices(vertices);
+        mesh.SetUv(uv.Length == 0 ? new Vec2[vertices.Length] : uv);
+        mesh.SetTriangles(triangles);
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
         return mesh;
@@ -173,7 +196,7 @@ internal sealed class SceneValueReader
     /// A mesh's points: a list of [x, y, z] (or [u, v]) arrays, or the same numbers in one flat
     /// list, as large parks write them.
     /// </summary>
-    private List<T> Points<T>(JsonElement e, int size, string path, string field, Func<float[], T> point)
+    public List<T> Points<T>(JsonElement e, int size, string path, string field, Func<float[], T> point)
     {
         if (e.ValueKind != JsonValueKind.Array) throw Wrong(path, field, "an array", e);
         var length = e.GetArrayLength();

@@ -36,12 +36,16 @@ public static class Bidi
         return false;
     }
 
-    /// <summary>The line's runs from left to right as seen; each run's text stays in reading order.</summary>
-    public static List<Run> VisualRuns(string text)
+    /// <summary>
+    /// The line's runs from left to right as seen; each run's text stays in reading order. The
+    /// line reads from the side of its first letter, or from the side given (a line of a paragraph
+    /// reads as the paragraph does).
+    /// </summary>
+    public static List<Run> VisualRuns(string text, bool? fromRight = null)
     {
         var points = text.EnumerateRunes().Select(r => r.Value).ToArray();
         if (points.Length == 0) return [];
-        var levels = Levels(points);
+        var levels = Levels(points, fromRight);
         // Level runs in reading order, then reordered as whole runs (highest levels reversed first).
         var runs = new List<(int Start, int End, int Level)>();
         for (var i = 0; i < points.Length;)
@@ -69,11 +73,11 @@ public static class Bidi
     /// The line as drawn glyph after glyph from the left: right-to-left runs reversed (a letter's
     /// marks kept after it) with their brackets mirrored. Text without right-to-left letters comes back as it is.
     /// </summary>
-    public static string Visual(string text)
+    public static string Visual(string text, bool? fromRight = null)
     {
         if (!HasRightToLeft(text)) return text;
         var sb = new StringBuilder(text.Length);
-        foreach (var run in VisualRuns(text))
+        foreach (var run in VisualRuns(text, fromRight))
         {
             if (!run.RightToLeft)
             {
@@ -90,11 +94,11 @@ public static class Bidi
     }
 
     /// <summary>The embedding level of each code point: even left to right, odd right to left.</summary>
-    private static int[] Levels(int[] points)
+    private static int[] Levels(int[] points, bool? fromRight)
     {
         var kinds = points.Select(KindOf).ToArray();
         var first = kinds.FirstOrDefault(k => k is Kind.Left or Kind.Right, Kind.Left);
-        var paragraph = first == Kind.Right ? 1 : 0;
+        var paragraph = (fromRight ?? first == Kind.Right) ? 1 : 0;
         var start = paragraph == 1 ? Kind.Right : Kind.Left;
         // A mark takes the kind of the letter it sits on.
         for (var i = 0; i < kinds.Length; i++)

@@ -22,7 +22,8 @@ public sealed class LiveTexts(ParkSettings settings, ContentFolder content, Ride
 
     private readonly string _statusPath = string.Create(CultureInfo.InvariantCulture, $"/{settings.PARK_ID}/{RideStatusFile.FileName}");
     private readonly string _notificationsPath = string.Create(CultureInfo.InvariantCulture, $"/{settings.PARK_ID}/notifications.txt");
-    private readonly ConcurrentDictionary<string, (ServedFile? Text, long Made)> _made = new();
+    private readonly ConcurrentDictionary<(string Kind, string Base), (ServedFile? Text, long Made)> _made = new();
+    private const string Status = "status", Notifications = "notifications";
 
     /// <summary>Past this many kept texts (one per base address) the keeping starts afresh.</summary>
     private const int MaxKept = 64;
@@ -37,10 +38,27 @@ public sealed class LiveTexts(ParkSettings settings, ContentFolder content, Ride
             var request = context.Request;
             if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method)) return next(context);
             var path = request.Path.Value;
-            if (string.Equals(path, _statusPath, StringComparison.Ordinal)) return ServeStatus(context);
-            if (string.Equals(path, _notificationsPath, StringComparison.Ordinal)) return ServeNotifications(context, next);
+            if (string.Equals(path, _statusPath, StringComparison.Ordinal))
+            {
+                // Most polls find a text made within the last half second, answered at once;
+                // making one asks the store, off the socket thread.
+                return TryFresh((Status, ""), out var status) ? ContentFolder.Write(context, status!) : SocketThreads.OffSocketThread(context, ServeStatus);
+            }
+            if (string.Equals(path, _notificationsPath, StringComparison.Ordinal))
+            {
+                var ownBase = content.OwnBase(context);
+                if (!TryFresh((Notifications, ownBase), out var notifications)) return SocketThreads.OffSocketThread(context, c => ServeNotifications(c, next, ownBase));
+                return notifications is not null ? ContentFolder.Write(context, notifications) : content.TryServe(context, _notificationsPath) ?? next(context);
+            }
             return next(context);
         });
+    }
+
+    private bool TryFresh((string, string) key, out ServedFile? text)
+    {
+        var fresh = _made.TryGetValue(key, out var entry) && Environment.TickCount64 - entry.Made < Fresh.TotalMilliseconds;
+        text = entry.Text;
+        return fresh;
     }
 
     private async Task ServeStatus(HttpContext context)
@@ -48,7 +66,7 @@ public sealed class LiveTexts(ParkSettings settings, ContentFolder content, Ride
         ServedFile? text;
         try
         {
-            text = await Made("status", context, () => MakeStatus(context)).ConfigureAwait(false);
+            text = await Made((Status, ""), context, () => MakeStatus(context)).ConfigureAwait(false);
         }
         catch (StoreUnreachable)
         {
@@ -67,13 +85,12 @@ public sealed class LiveTexts(ParkSettings settings, ContentFolder content, Ride
         return content.MadeText(RideStatusFile.Write(all), DateTimeOffset.FromUnixTimeSeconds(changed), "");
     }
 
-    private async Task ServeNotifications(HttpContext context, RequestDelegate next)
+    private async Task ServeNotifications(HttpContext context, RequestDelegate next, string ownBase)
     {
-        var ownBase = content.OwnBase(context);
         ServedFile? text;
         try
         {
-            text = await Made("notifications " + ownBase, context, () => MakeNotifications(context, ownBase)).ConfigureAwait(false);
+            text = await Made((Notifications, ownBase), context, () => MakeNotifications(context, ownBase)).ConfigureAwait(false);
         }
         catch (StoreUnreachable)
         {
@@ -153,7 +170,7 @@ public sealed class LiveTexts(ParkSettings settings, ContentFolder content, Ride
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    private async Task<ServedFile?> Made(string key, HttpContext context, Func<Task<ServedFile?>> make)
+    private async Task<ServedFile?> Made((string, string) key, HttpContext context, Func<Task<ServedFile?>> make)
     {
         var now = Environment.TickCount64;
         var had = _made.TryGetValue(key, out var entry);

@@ -14,8 +14,7 @@ public sealed record ParkMap(IReadOnlyList<string> Rides, IReadOnlyList<string> 
         var file = Path.Combine(parkDir, ParkGuide.ParkApp.SceneFileName);
         try
         {
-            // As the app reads it: a plain file of at most the scene's size (a pipe would hang the start).
-            var names = ParkPlaces.Names(ParkGuide.Engine.Storage.RegularFile.ReadAllText(file, SceneLoader.MaxFileBytes));
+            var names = ParkPlaces.NamesIn(file);
             var rides = names[PlaceKind.Ride].Concat(names[PlaceKind.Game]).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
             var places = names.Values.SelectMany(n => n).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToList();
             return (new ParkMap(rides, places), null);

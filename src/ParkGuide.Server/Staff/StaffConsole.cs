@@ -64,7 +64,8 @@ public sealed class StaffConsole
 
     public void Use(WebApplication app)
     {
-        app.Use((context, next) => IsConsole(context.Request) ? Answer(context) : next(context));
+        // Its pages read and write the store and hash passwords: off the socket thread.
+        app.Use((context, next) => IsConsole(context.Request) ? SocketThreads.OffSocketThread(context, Answer) : next(context));
     }
 
     private async Task Answer(HttpContext context)

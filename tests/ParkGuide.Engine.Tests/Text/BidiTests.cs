@@ -28,6 +28,14 @@ public sealed class BidiTests
             Bidi.VisualRuns("Zoo שלום 123 عالم"));
     }
 
+    [Fact]
+    public void A_line_of_a_paragraph_reads_from_the_paragraph_s_side()
+    {
+        // The second line of a Hebrew paragraph that wrapped before a Latin word.
+        Assert.Equal("Latte 2 הפק", Bidi.Visual("Latte 2 קפה"));
+        Assert.Equal("הפק Latte 2", Bidi.Visual("Latte 2 קפה", fromRight: true));
+    }
+
     [Theory]
     [InlineData("Zoo שלום", false)]
     [InlineData("123 שלום Zoo", true)]

@@ -35,7 +35,11 @@ public sealed class ParkSettingsTests : IDisposable
         Assert.Equal(("Tellwharf", 137f, "https://parkserver.example"), (s.PARK_NAME, s.PARK_SCALE, s.HOST));
         Assert.Equal(new Vec2(57.7065562f, 11.9345843f), s.frontGateCoords);
         Assert.False(s.SHOW_METRES);
-        Assert.True(Load(Sound.Replace("\"TEST_APP\": false", "\"TEST_APP\": false, \"SHOW_METRES\": true")).SHOW_METRES);
+        Assert.True(Load(Sound.Replace("\"TEST_APP\": false", "\"TEST_APP\": false, \"SHOW_METRES\": true", StringComparison.Ordinal)).SHOW_METRES);
+        // The country is optional: without it, no public holidays are known.
+        Assert.Null(s.COUNTRY);
+        foreach (var code in new[] { "SE", "DE-BY" })
+            Assert.Equal(code, Load(Sound.Replace("\"TEST_APP\": false", $"\"TEST_APP\": false, \"COUNTRY\": \"{code}\"", StringComparison.Ordinal)).COUNTRY);
     }
 
     [Fact]
@@ -68,6 +72,9 @@ public sealed class ParkSettingsTests : IDisposable
         { "[57.7065562, 11.9345843]", "[1e300, 11.9]", "frontGateCoords[0]" },
         { "[57.7065562, 11.9345843]", "[57.7, -181.0]", "frontGateCoords[1]" },
         { "\"Tellwharf\"", "\"Tell\\ud800wharf\"", "PARK_NAME" },
+        { "\"TEST_APP\": false", "\"TEST_APP\": false, \"COUNTRY\": \"Austria\"", "COUNTRY" },
+        { "\"TEST_APP\": false", "\"TEST_APP\": false, \"COUNTRY\": \"at\"", "COUNTRY" },
+        { "\"TEST_APP\": false", "\"TEST_APP\": false, \"COUNTRY\": \"DE-\"", "COUNTRY" },
     };
 
     [Theory, MemberData(nameof(BadValues))]
