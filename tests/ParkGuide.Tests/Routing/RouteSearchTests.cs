@@ -323,6 +323,32 @@ public class RouteSearchTests
     }
 
     [Fact]
+    public void A_facility_that_cannot_be_walked_to_is_told_with_the_nearest_one_that_can()
+    {
+        var (route, _, _) = Facilities();
+        var told = new List<NoRoute>();
+        route.Net.Path.onNoRoute = told.Add;
+        route.Net.Path.showNearestBathroom();
+        Assert.Empty(told);
+
+        // The east toilets cut off: the west ones, a unit's walk away, are offered.
+        route.Net.Node("S").connected.Remove(route.Net.Nodes["A"]);
+        route.Net.Path.showNearestBathroom();
+        var cut = Assert.Single(told);
+        Assert.Equal((RouteOutcome.Unreachable, "WC east", "WC west", 1f), (cut.Outcome, cut.Target?.Name, cut.Alternative?.Name, cut.AlternativeLength));
+
+        // Standing at the east toilets: nothing to walk, and nothing else to offer.
+        route.Gps.displayedPosition = new Vec3(1, 0, 0.01f);
+        route.Net.Path.showNearestBathroom();
+        Assert.Equal((RouteOutcome.AlreadyThere, "WC east", (SceneObject?)null), (told[^1].Outcome, told[^1].Target?.Name, told[^1].Alternative));
+
+        route.Gps.displayedPosition = new Vec3(2000, 0, 0);
+        route.Net.Path.showNearestBathroom();
+        Assert.Equal((RouteOutcome.NoPlace, (SceneObject?)null), (told[^1].Outcome, told[^1].Target));
+        Assert.Equal(3, told.Count);
+    }
+
+    [Fact]
     public void With_no_facility_within_reach_no_route_is_drawn_and_the_marker_stays()
     {
         var (route, menu, dot) = Facilities();
