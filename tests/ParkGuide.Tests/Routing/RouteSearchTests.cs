@@ -315,9 +315,14 @@ public class RouteSearchTests
         east.SetActive(true);
         route.Net.Path.showNearestBathroom();
         Assert.Equal(new Vec3(1, 0, 0), Marked());
+        // A new one, switched off at first and then on.
         var near = scene.CreateObject("WC by the gate", scene.Find("Toilets"));
         near.LocalPosition = new Vec3(0, 0, 0.2f);
         near.AddComponent<Bathroom>();
+        near.SetActive(false);
+        route.Net.Path.showNearestBathroom();
+        Assert.Equal(new Vec3(1, 0, 0), Marked());
+        near.SetActive(true);
         route.Net.Path.showNearestBathroom();
         Assert.Equal(new Vec3(0, 0, 0.2f), Marked());
     }
