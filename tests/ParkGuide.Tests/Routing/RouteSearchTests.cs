@@ -123,6 +123,7 @@ public class RouteSearchTests
         Assert.False(route.Net.Path.findPathFromCurrentLocationTo(route.Place("Near", 0.1f, 0)));
         Assert.Equal(0, route.Legs);
         Assert.Equal(RouteOutcome.AlreadyThere, route.Net.Path.lastOutcome);
+        Assert.Equal(((SceneObject?)null, 0), (route.Net.Path.routeTarget, route.Net.Path.routePoints.Count));
         Assert.Empty(route.Ribbon.Mesh!.Triangles);
     }
 
