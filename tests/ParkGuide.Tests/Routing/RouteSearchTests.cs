@@ -187,10 +187,12 @@ public class RouteSearchTests
     [Fact]
     public void A_node_whose_estimate_reaches_the_open_list_limit_is_never_expanded()
     {
-        // M's F is exactly the limit (a route of a million units), so the search stops there.
-        var route = new Route("S:0,0 M:1000000,0 E:1000000,1", "S>M M>E", visitor: new Vec3(0.01f, 0, 0));
+        // M lies a million units from S, on E's spot: its F is exactly the limit, so the search
+        // stops there, before the end is reached through it.
+        var route = new Route("S:0,0 E:1000000,0 M:1000000,0", "S>M M>E", visitor: new Vec3(0.01f, 0, 0));
         Assert.Equal(Path.OpenListLimit, Vec3.Distance(route.Net.Nodes["S"].WorldPosition, route.Net.Nodes["M"].WorldPosition));
-        Assert.False(route.Net.Path.findPathFromCurrentLocationTo(route.Place("Ride", 1000000, 1.01f)));
+        Assert.False(route.Net.Path.findPathFromCurrentLocationTo(route.Place("Ride", 1000000, 0.01f)));
+        Assert.Equal("E", route.Net.Path.pathEnd?.Name);
         Assert.Equal(["S"], route.Net.Path.closedList.Select(o => o.Name));
         Assert.Equal(RouteOutcome.Unreachable, route.Net.Path.lastOutcome);
     }
