@@ -185,11 +185,10 @@ public sealed class DesktopRun
 
     /// <summary>
     /// The grids over the map of the park just built, and the UI dump's grid of places when a
-    /// dump is written, built on the thread that built the park (in the app's values).
+    /// dump is written, built on the thread that built the park (they read the scene only).
     /// </summary>
     private MapGrids? BuildGrids(AppHost built)
     {
-        built.App.Statics.Enter();
         try
         {
             var grids = MapGrids.Build(built.Scene);
@@ -202,7 +201,6 @@ public sealed class DesktopRun
             built.Platform.Log.Write($"the grids over the map were not built ahead ({e.Message}); the first frame builds them");
             return null;
         }
-        finally { ParkGuide.Engine.Threading.AppStatics.Leave(); }
     }
 
     private void RunWindow(AppHost host, StartupTimeline timeline, WindowDrawing? drawing, MapGrids? grids)
