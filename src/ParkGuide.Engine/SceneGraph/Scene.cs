@@ -180,7 +180,11 @@ public sealed class Scene
     internal void AdoptRoot(SceneObject root)
     {
         AddRoot(root);
-        foreach (var o in root.SelfAndDescendants())
+        // Listed first in one walk: a big park's map is tens of thousands of objects, a nested
+        // enumerator per object and level would be garbage of the read.
+        var objects = new List<SceneObject>();
+        Collect(root, includeInactive: true, objects);
+        foreach (var o in objects)
             foreach (var c in o.Components)
                 OnComponentAdded(c);
     }
