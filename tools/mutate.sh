@@ -7,10 +7,12 @@
 # Usage: tools/mutate.sh TEST_PROJECT_FOLDER PROJECT_FILE GLOB [GLOB...] [-- MORE_STRYKER_ARGUMENTS]
 #   tools/mutate.sh tests/ParkGuide.Server.Tests ParkGuide.Server.csproj '**/FloodGuard.cs' '**/HttpCaching.cs'
 # STRYKER names the dotnet-stryker command (default: dotnet-stryker on the PATH).
+# LEAVE_OUT names test files (globs, space-separated) left out of the copy: tests that do not
+# cover the files mutated and do not run under Stryker's runner.
 set -euo pipefail
 repo=$(cd "$(dirname "$0")/.." && pwd)
 if [ $# -lt 3 ]; then
-  sed -n '7,9p' "$0" >&2
+  sed -n '7,11p' "$0" >&2
   exit 2
 fi
 tests=$1 project=$2
@@ -29,5 +31,10 @@ sed -i "s|\(.*\)<PackageVersion Include=\"xunit.v3.mtp-off\".*|&\n\1<PackageVers
 sed -i 's|<PackageReference Include="xunit.v3.mtp-off" />|<PackageReference Include="xunit.v3.mtp-v2" />|' "$scratch/$tests"/*.csproj
 
 cd "$scratch/$tests"
+set -f
+for leave in ${LEAVE_OUT:-}; do
+  find . -path ./bin -prune -o -path ./obj -prune -o -name "$leave" -type f -print -exec rm {} +
+done
+set +f
 "${STRYKER:-dotnet-stryker}" --project "$project" "${mutate[@]}" --test-runner mtp --reporter html --reporter json --reporter progress "$@"
 echo "The reports are in $scratch/$tests/StrykerOutput/"

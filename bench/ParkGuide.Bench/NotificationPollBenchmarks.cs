@@ -45,7 +45,7 @@ public class NotificationPollBenchmarks
         web.On("http://content.bench/1/parkData.txt", ScriptedAnswer.Ok(ParkDataText));
         web.On("http://content.bench/1/notifications.txt", ScriptedAnswer.Ok(text.ToString()));
         _scene.CreateObject("Gestures").AddComponent<ParkGuide.MapView.GestureDetector>();
-        ScreenBuilder.Build(_scene, "");
+        ParkScene.Build(_scene);
         _scene.FinishBuilding();
         _menu = _scene.FindComponents<Menu>().Single();
         for (var i = 0; i < 10; i++) _scene.Frame(1f / 60);

@@ -39,6 +39,7 @@ for (var i = 0; i < args.Length; i++)
 if (args.Length >= 1 && args[0] == "--startup-child") return StartupChild(args[1], args.Length > 2 ? args[2] : null, orientation, args.Length > 3 ? args[3] : null);
 if (args.Length >= 3 && args[0] == "--park-child") return ParkChild(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), orientation);
 if (args.Length >= 3 && args[0] == "--park-sizes") return ParkSizes(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), args[2..]);
+if (args.Length >= 3 && args[0] == "--park-starts") return ParkStarts(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), args[2..]);
 if (args.Length >= 3 && args[0] == "--scene-load") return SceneLoad(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), args[2..]);
 if (args.Length >= 2 && args[0] == "--startup") return StartupPairs(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
 
@@ -242,6 +243,47 @@ static string RunChildLine(string[] arguments, string prefix)
     child.WaitForExit();
     return output.Split('\n').LastOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal))
         ?? throw new InvalidOperationException($"{string.Join(' ', arguments)} ended (exit {child.ExitCode}) without its result:\n{output}");
+}
+
+// Fresh starts to the map of several parks in turns, N rounds (each round starts every park once
+// and the window + GET anchor once, so the machine's load moves them alike): the medians, and
+// each against the first park's and against the anchor.
+static int ParkStarts(int rounds, string[] parks)
+{
+    var anchorPark = FindPark("parks/tellwharf");
+    var data = Directory.CreateTempSubdirectory("parkguide-starts-");
+    var server = ParkGuide.Server.ParkServer.StartAsync(new ParkGuide.Server.ParkServerOptions
+    {
+        ParkDir = anchorPark,
+        DbPath = System.IO.Path.Combine(data.FullName, "signups.db"),
+    }).GetAwaiter().GetResult();
+    var url = server.BaseUrl + "/" + ParkGuide.Content.ParkSettings.Load(anchorPark).PARK_ID + "/parkData.txt";
+    var starts = parks.Select(_ => new List<double>()).ToArray();
+    var anchors = new List<double>();
+    for (var i = 0; i < rounds; i++)
+    {
+        for (var k = 0; k < parks.Length; k++)
+        {
+            var appData = Directory.CreateTempSubdirectory("parkguide-starts-app-");
+            starts[k].Add(RunChild("app", appData.FullName, parks[k]));
+            appData.Delete(recursive: true);
+        }
+        anchors.Add(RunChild("anchor", url));
+    }
+    var (anchor, _) = FrameStats.Summary(anchors);
+    var (first, _) = FrameStats.Summary(starts[0]);
+    Console.WriteLine($"anchor (window + GET): {anchor:0} ms, {rounds} rounds");
+    Console.WriteLine("| park | start to the map (median) | / first park | / anchor |");
+    Console.WriteLine("|---|---|---|---|");
+    for (var k = 0; k < parks.Length; k++)
+    {
+        var (median, _) = FrameStats.Summary(starts[k]);
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"| {System.IO.Path.GetFileName(System.IO.Path.TrimEndingDirectorySeparator(parks[k]))} | {median:0} ms | {median / first:0.00}× | {median / anchor:0.00}× |"));
+    }
+    server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    data.Delete(recursive: true);
+    return 0;
 }
 
 // The park built as the guide's worker builds it, headless, N rounds in one process: the map

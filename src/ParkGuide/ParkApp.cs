@@ -51,7 +51,7 @@ public sealed class ParkApp
             var scene = new Scene(platform);
             MyDebug.scene = scene;
             SceneLoader.Load(scene, System.IO.Path.Combine(parkDir, SceneFileName), typeof(ParkApp).Assembly);
-            ScreenBuilder.Build(scene, parkDir);
+            ParkScene.Build(scene);
             scene.FinishBuilding();
             return new ParkApp(scene, parkDir, settings, statics);
         }

@@ -8,7 +8,7 @@ namespace ParkGuide.Architecture.Tests;
 public sealed class NamespaceArrowTests
 {
     // Names without the leading "ParkGuide."; "ParkGuide" alone is the app's root (ParkApp, the
-    // start-up loader, the scene builder). One line per namespace: what it may use (nothing after
+    // start-up loader, ParkScene). One line per namespace: what it may use (nothing after
     // the colon: it uses none of the others). The lines go up the layers: each names only lines
     // above it, so the list reads from the bottom of the engine to the window.
     private const string Allowed = """
@@ -38,7 +38,7 @@ public sealed class NamespaceArrowTests
         MapView: Engine.Collision, Engine.Diagnostics, Engine.Input, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Timing, Engine.Ui, Tracking
         Routing: Content, Engine.Diagnostics, Engine.Graphics, Engine.Location, Engine.Rendering, Engine.SceneGraph, GeoRef, MapView, Places, Ports, Tracking
         Screens: Content, Engine.Collision, Engine.Diagnostics, Engine.Graphics, Engine.Input, Engine.Networking, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Timing, Engine.Ui, GeoRef, MapView, Places, Ports, Routing, Tracking
-        ParkGuide: Content, Engine.Diagnostics, Engine.Graphics, Engine.Json, Engine.Networking, Engine.SceneFile, Engine.SceneGraph, Engine.Services, Engine.Storage, Engine.Threading, Engine.Timing, Engine.Ui, GeoRef, MapView, Places, Ports, Routing, Screens, Tracking
+        ParkGuide: Content, Engine.Diagnostics, Engine.Json, Engine.Networking, Engine.SceneFile, Engine.SceneGraph, Engine.Services, Engine.Storage, Engine.Threading, Engine.Timing, Engine.Ui, Places, Ports, Screens, Tracking
 
         Server: Content, Engine.Json, Engine.SceneFile, Engine.Storage, Places
         Host.Location: Engine.Diagnostics, Engine.Json, Engine.Location, Engine.Timing, Routing, Tracking

@@ -50,8 +50,10 @@ public sealed class BuildOsmTests(BuiltParks parks) : IClassFixture<BuiltParks>
         var settings = ParkGuide.Content.ParkSettings.Load(parks.Dirs[BuiltParks.Prater]);
         Assert.Equal("AT", settings.COUNTRY);
         var dir = parks.NewTemp("prater-de");
-        var park = OsmBuild.Build(BuiltParks.PraterSource, dir, null, "test", new OsmOptions { Country = "DE" });
-        Assert.Contains(park.Report, l => l.StartsWith("public holidays: DE's differ from region to region", StringComparison.Ordinal));
+        var park = OsmBuild.Build(BuiltParks.PraterSource, dir, null, "test", new OsmOptions { Country = "CH" });
+        Assert.Contains(park.Report, l => l.StartsWith("public holidays: CH's differ from region to region", StringComparison.Ordinal));
+        var german = OsmBuild.Build(BuiltParks.PraterSource, parks.NewTemp("prater-de"), null, "test", new OsmOptions { Country = "DE" });
+        Assert.Contains(german.Report, l => l.StartsWith("public holidays: the hours follow DE's national ones", StringComparison.Ordinal) && l.EndsWith("(give --country DE-XX with the region)"));
         var at = OsmBuild.Build(BuiltParks.PraterSource, parks.NewTemp("prater-at"), null, "test");
         Assert.Contains("public holidays: the hours follow AT's", at.Report);
     }
@@ -158,6 +160,7 @@ public sealed class BuildOsmTests(BuiltParks parks) : IClassFixture<BuiltParks>
     [InlineData(new string[0], true, false, null)]
     [InlineData(new[] { "--units", "imperial" }, false, false, null)]
     [InlineData(new[] { "--sign-up", "--units", "metric", "--country", "AT" }, true, true, "AT")]
+    [InlineData(new[] { "--country", "DE-BY" }, true, false, "DE-BY")]
     public void Units_sign_up_and_country_are_the_builder_s_choice(string[] flags, bool metres, bool signUp, string? country)
     {
         var dir = parks.NewTemp("choices");
@@ -177,6 +180,7 @@ public sealed class BuildOsmTests(BuiltParks parks) : IClassFixture<BuiltParks>
     [InlineData("--units", "feet", "--units is metric or imperial")]
     [InlineData("--lang", "Deutsch", "--lang takes a language code")]
     [InlineData("--country", "at", "--country takes a country's two capital letters")]
+    [InlineData("--country", "DE-Bayern", "--country takes a country's two capital letters")]
     public void A_bad_choice_is_refused_before_anything_is_read(string flag, string value, string says)
     {
         var dir = parks.NewTemp("bad-choice");

@@ -152,6 +152,8 @@ public sealed class CachingTests(ParkFixture park) : IClassFixture<ParkFixture>
         using var text = new StreamReader(unpack, Encoding.UTF8);
         Assert.Equal(await plain.Content.ReadAsStringAsync(), await text.ReadToEndAsync());
         Assert.Empty(picture.Content.Headers.ContentEncoding);
+        // A picture has one form only: caches need not keep one per Accept-Encoding.
+        Assert.Empty(picture.Headers.Vary);
         Assert.Equal(ParkFixture.Picture, await picture.Content.ReadAsByteArrayAsync());
 
         using var again = await GetAsync("/1/parkData.txt", h =>

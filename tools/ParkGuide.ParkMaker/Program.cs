@@ -7,7 +7,7 @@ using ParkGuide.ParkMaker.Osm;
 // Builds a park from OpenStreetMap data:  ... -- build-osm FILE --out DIR [--name TEXT]
 const string Usage = "usage: ParkGuide.ParkMaker <park folder> [--preview <png file>] [--sheet <png file>]\n" +
                      "       ParkGuide.ParkMaker build-osm <Overpass JSON or .osm file> --out <park folder> [--name <park name>]\n" +
-                     "             [--lang <code>] [--country <XX>] [--units metric|imperial] [--sign-up] [--content <CSV or JSON file>]\n" +
+                     "             [--lang <code>] [--country <XX or XX-YY>] [--units metric|imperial] [--sign-up] [--content <CSV or JSON file>]\n" +
                      "       " + TileCommand.Usage;
 
 if (args.Length > 0 && args[0] == "build-osm") return BuildOsm(args[1..]);
@@ -70,8 +70,8 @@ static int BuildOsm(string[] rest)
     if (name != null && name.Trim().Length == 0) return Refuse("--name needs a park name.");
     if (lang != null && !System.Text.RegularExpressions.Regex.IsMatch(lang, "^[a-z]{2,3}(-[A-Za-z0-9]{2,8})?$"))
         return Refuse($"--lang takes a language code such as de or ru, not \"{lang}\".");
-    if (country != null && !System.Text.RegularExpressions.Regex.IsMatch(country, "^[A-Z]{2}$"))
-        return Refuse($"--country takes a country's two capital letters such as AT, not \"{Printable.Escape(country)}\".");
+    if (country != null && !System.Text.RegularExpressions.Regex.IsMatch(country, "^[A-Z]{2}(-[A-Z0-9]{1,3})?$"))
+        return Refuse($"--country takes a country's two capital letters such as AT, or with its region such as DE-BY, not \"{Printable.Escape(country)}\".");
     if (units is not (null or "metric" or "imperial")) return Refuse($"--units is metric or imperial, not \"{units}\".");
     if (Directory.Exists(file)) return Fail($"{Printable.Escape(file)} is a folder, not a data file.");
     if (!File.Exists(file)) return Fail($"no file at {Printable.Escape(file)}.");

@@ -92,17 +92,53 @@ public static class SceneParts
             for (var i = 0; i < 8; i++) tris.AddRange([c, c + 1 + (i + 1) % 8, c + 1 + i]);
         }
         var walk = new SceneNode(name) { Position = V(0, y, 0) };
-        walk.Shape = new JsonObject
+        if (verts.Count <= PieceVertices)
         {
-            ["kind"] = "mesh", ["color"] = color, ["sort"] = 5,
-            ["mesh"] = new JsonObject
+            walk.Shape = WalkShape(color, verts, tris);
+            return walk;
+        }
+        // A large park's walkways in pieces of a region each: the guide draws (and first uploads)
+        // only the pieces in view, where one mesh of the whole park went to the GPU whole.
+        var across = (int)MathF.Ceiling(MathF.Sqrt(verts.Count / (float)PieceVertices));
+        var (minX, maxX) = (verts.Min(v => v.X), verts.Max(v => v.X));
+        var (minZ, maxZ) = (verts.Min(v => v.Z), verts.Max(v => v.Z));
+        var pieces = new SortedDictionary<(int Z, int X), (List<Vector3> Verts, List<int> Tris, Dictionary<int, int> Moved)>();
+        for (var t = 0; t + 2 < tris.Count; t += 3)
+        {
+            var mid = (verts[tris[t]] + verts[tris[t + 1]] + verts[tris[t + 2]]) / 3;
+            var key = (Cell(mid.Z, minZ, maxZ, across), Cell(mid.X, minX, maxX, across));
+            if (!pieces.TryGetValue(key, out var piece)) pieces[key] = piece = (new List<Vector3>(), new List<int>(), new Dictionary<int, int>());
+            for (var k = 0; k < 3; k++)
             {
-                ["vertices"] = new JsonArray(verts.Select(v => (JsonNode)SceneNode.V(v)).ToArray()),
-                ["triangles"] = new JsonArray(tris.Select(i => (JsonNode)i).ToArray()),
-            },
-        };
+                var i = tris[t + k];
+                if (!piece.Moved.TryGetValue(i, out var at))
+                {
+                    piece.Moved[i] = at = piece.Verts.Count;
+                    piece.Verts.Add(verts[i]);
+                }
+                piece.Tris.Add(at);
+            }
+        }
+        foreach (var ((z, x), piece) in pieces)
+            walk.Add(new SceneNode($"Piece {x + 1}-{z + 1}") { Shape = WalkShape(color, piece.Verts, piece.Tris) });
         return walk;
     }
+
+    /// <summary>The most points of one walkway mesh; more are cut into pieces by region.</summary>
+    private const int PieceVertices = 20_000;
+
+    private static int Cell(float v, float min, float max, int count) =>
+        Math.Clamp((int)((v - min) / MathF.Max(max - min, 1e-6f) * count), 0, count - 1);
+
+    private static JsonObject WalkShape(string color, List<Vector3> verts, List<int> tris) => new()
+    {
+        ["kind"] = "mesh", ["color"] = color, ["sort"] = 5,
+        ["mesh"] = new JsonObject
+        {
+            ["vertices"] = new JsonArray(verts.Select(v => (JsonNode)SceneNode.V(v)).ToArray()),
+            ["triangles"] = new JsonArray(tris.Select(i => (JsonNode)i).ToArray()),
+        },
+    };
 
     /// <summary>A place's object with its look drawn, and what the guide needs of it: its tap box, and its own entrance if it has one.</summary>
     public sealed record MarkedPlace(SceneNode Object, PlaceKind Kind, string Description, Vector3 TapCentre, Vector3 TapSize, Vector2? Entrance)

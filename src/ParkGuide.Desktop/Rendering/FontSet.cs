@@ -286,6 +286,12 @@ public sealed class FontSet : IDisposable
             byte[] data;
             try { data = File.ReadAllBytes(file); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            // raylib reads single fonts: a collection gives its first.
+            if (FontCollection.IsCollection(data))
+            {
+                if (FontCollection.FirstFont(data) is not { } first) continue;
+                data = first;
+            }
             GlyphInfo* g;
             fixed (byte* bytes = data)
             fixed (int* points = codepoints)

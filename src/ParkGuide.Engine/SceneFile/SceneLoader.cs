@@ -398,7 +398,7 @@ public static class SceneLoader
                     if (probe.TokenType != JsonTokenType.StartObject) return null;
                     if (probe.Read())
                     {
-                        if (probe.TokenType != JsonTokenType.PropertyName || !probe.ValueTextEquals("name")) return null;
+                        if (probe.TokenType != JsonTokenType.PropertyName || !NameKey(ref probe)) return null;
                         if (probe.Read())
                         {
                             if (probe.TokenType != JsonTokenType.String) return null;
@@ -409,6 +409,13 @@ public static class SceneLoader
                 }
                 if (!_chunks.More(ref r)) return null;
             }
+        }
+
+        /// <summary>Whether the key just read is "name" (a key that is no text is not: the object is then read whole and told).</summary>
+        private static bool NameKey(ref Utf8JsonReader r)
+        {
+            try { return r.ValueTextEquals("name"); }
+            catch (InvalidOperationException) { return false; }
         }
 
         private SceneObject NewObject(string name, SceneObject? parent, HashSet<string> siblingNames)

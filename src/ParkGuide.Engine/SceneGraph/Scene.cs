@@ -105,8 +105,11 @@ public sealed class Scene
     {
         if (_placements.Count >= PlacementsKept)
         {
-            _placementsDropped += _placements.Count;
-            _placements.Clear();
+            // The older half goes: a reader a few entries behind (a grid built before a burst of
+            // moves) keeps its place rather than starting over.
+            var dropped = PlacementsKept / 2;
+            _placements.RemoveRange(0, dropped);
+            _placementsDropped += dropped;
         }
         _placements.Add(new Placement(o, withChildren));
     }

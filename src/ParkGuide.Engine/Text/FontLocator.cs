@@ -27,15 +27,15 @@ public static class FontLocator
     {
         var file = Run("fc-match", "--format=%{file}", pattern);
         if (file == null || file.Length == 0) return null;
-        // Only fonts raylib can read.
-        if (!IsSingleFont(file)) return null;
+        // Only outline fonts, which the window and the builder read.
+        if (!IsOutlineFont(file)) return null;
         return File.Exists(file) ? file : null;
     }
 
     /// <summary>
-    /// The first sans-serif font file in fontconfig's order for a character that has it and can be
-    /// read as a single font (.ttf or .otf): a collection (.ttc, as Noto CJK ships) fontconfig puts
-    /// first is passed over for the next file that has the character. Null when none has it.
+    /// The first sans-serif font file in fontconfig's order for a character that has it and is an
+    /// outline font (.ttf, .otf, or a .ttc collection, whose first font is read): a bitmap or Type 1
+    /// font fontconfig puts first is passed over for the next file that has it. Null when none has it.
     /// </summary>
     public static string? FindFor(int codepoint)
     {
@@ -46,12 +46,14 @@ public static class FontLocator
                 f => File.Exists(f) ? Charset(f) : []);
     }
 
-    /// <summary>Of font files in order, the first single font (not a collection) whose characters include the one asked for.</summary>
+    /// <summary>Of font files in order, the first outline font whose characters include the one asked for.</summary>
     internal static string? FirstWith(IEnumerable<string> files, int codepoint, Func<string, HashSet<int>> charset) =>
-        files.Distinct(StringComparer.Ordinal).Take(12).FirstOrDefault(f => IsSingleFont(f) && charset(f).Contains(codepoint));
+        files.Distinct(StringComparer.Ordinal).Take(12).FirstOrDefault(f => IsOutlineFont(f) && charset(f).Contains(codepoint));
 
-    private static bool IsSingleFont(string file) =>
-        file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
+    /// <summary>TrueType and OpenType files, single or a collection (<see cref="FontCollection"/>), which the window and the builder read.</summary>
+    private static bool IsOutlineFont(string file) =>
+        file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)
+        || file.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase);
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, HashSet<int>> Charsets = new(StringComparer.Ordinal);
 
@@ -59,7 +61,8 @@ public static class FontLocator
     public static HashSet<int> Charset(string file) => Charsets.GetOrAdd(file, f =>
     {
         var set = new HashSet<int>();
-        foreach (var range in (Run("fc-query", "--format=%{charset}", f) ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        // The first font of a collection, the one read from it.
+        foreach (var range in (Run("fc-query", "--index=0", "--format=%{charset}", f) ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             var ends = range.Split('-');
             if (!int.TryParse(ends[0], System.Globalization.NumberStyles.HexNumber, null, out var from)) continue;

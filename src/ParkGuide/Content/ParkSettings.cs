@@ -14,7 +14,7 @@ public sealed record ParkSettings(
     /// <summary>Walking distances are also given in metres (optional key "SHOW_METRES", false when absent).</summary>
     public bool SHOW_METRES { get; init; }
 
-    /// <summary>The park's country as its two-letter code (optional key "COUNTRY"): its public holidays for the opening hours.</summary>
+    /// <summary>The park's country as its two-letter code, or with its region ("DE-BY") (optional key "COUNTRY"): its public holidays for the opening hours.</summary>
     public string? COUNTRY { get; init; }
 
     public const string FileName = "park.json";
@@ -62,9 +62,10 @@ public sealed record ParkSettings(
     }
 
     private static string Country(string code) =>
-        code.Length == 2 && code.All(char.IsAsciiLetterUpper)
+        code.Length >= 2 && code[..2].All(char.IsAsciiLetterUpper)
+            && (code.Length == 2 || code.Length is >= 4 and <= 6 && code[2] == '-' && code[3..].All(c => char.IsAsciiLetterUpper(c) || char.IsAsciiDigit(c)))
             ? code
-            : throw new ParkJsonException("COUNTRY", $"expected a country's two capital letters (\"AT\"), found \"{code}\"");
+            : throw new ParkJsonException("COUNTRY", $"expected a country's two capital letters (\"AT\"), or with its region (\"DE-BY\"), found \"{code}\"");
 
     private static Vec2 LatLon(JsonValue doc, string key)
     {

@@ -60,19 +60,22 @@ public sealed partial class OpeningHours
     }
 
     /// <summary>What the preview says when the state hangs on a public holiday this guide cannot tell.</summary>
-    public const string SeeTheHours = "Public holidays differ: see the park's hours";
+    public const string SeeTheHours = "See the park's hours (public holidays)";
 
     /// <summary>
     /// The state at a local time: "Open now · until 20:00", "Closed · opens 10:00", "Closed · opens
     /// Monday 10:00", or "Closed" when no opening lies in the coming week. Rules for public holidays
-    /// follow <paramref name="isHoliday"/>; without it (the park's country has no known calendar) a
-    /// state that a holiday could change is not guessed: <see cref="SeeTheHours"/>.
+    /// follow <paramref name="isHoliday"/> (true, false, or null for a day that may be one); where
+    /// it cannot tell (or there is no calendar) a state that a holiday could change is not guessed:
+    /// <see cref="SeeTheHours"/>.
     /// </summary>
-    public string StatusAt(DateTime local, Func<DateTime, bool>? isHoliday = null)
+    public string StatusAt(DateTime local, Func<DateTime, bool?>? isHoliday = null)
     {
-        if (isHoliday != null || !_rules.Any(r => r.Holidays)) return Status(local, isHoliday ?? (_ => false));
-        var plain = Status(local, _ => false);
-        return plain == Status(local, d => d == local.Date) && plain == Status(local, _ => true) ? plain : SeeTheHours;
+        if (!_rules.Any(r => r.Holidays)) return Status(local, _ => false);
+        var calendar = isHoliday ?? (_ => null);
+        var plain = Status(local, d => calendar(d) ?? false);
+        // A day that may be a holiday taken as one today only, and then every such day ahead too.
+        return plain == Status(local, d => calendar(d) ?? d == local.Date) && plain == Status(local, d => calendar(d) ?? true) ? plain : SeeTheHours;
     }
 
     private string Status(DateTime local, Func<DateTime, bool> isHoliday)

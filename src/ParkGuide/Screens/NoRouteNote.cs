@@ -87,7 +87,7 @@ public sealed class NoRouteNote : Component
     }
 
     /// <summary>What the note says to a guest about a route that could not be drawn.</summary>
-    public static string TextFor(NoRoute r, string placeName) => r.Outcome switch
+    private static string TextFor(NoRoute r, string placeName) => r.Outcome switch
     {
         RouteOutcome.NoPlace => "No " + r.What.ToLowerInvariant() + " is marked on this park's map. Any member of staff can help.",
         RouteOutcome.AlreadyThere => "You are already at " + placeName + ".",

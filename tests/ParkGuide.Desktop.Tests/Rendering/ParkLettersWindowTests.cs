@@ -51,4 +51,49 @@ public sealed class ParkLettersWindowTests : IDisposable
         Assert.Contains("(U+10FFFD)", noGlyph[0]);
         Assert.Contains(log, l => l.Contains("font: the park's texts also take glyphs from DroidSansFallbackFull.ttf", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Letters_from_a_fallback_font_that_comes_as_a_collection_are_drawn()
+    {
+        // fontconfig that knows DejaVu and, for Chinese, only a collection (as Noto CJK comes).
+        var fonts = Path.Combine(_temp, "fonts");
+        Directory.CreateDirectory(fonts);
+        foreach (var face in new[] { "DejaVu Sans", "DejaVu Sans:bold" })
+        {
+            var file = Engine.Text.FontLocator.Find(face)!;
+            File.Copy(file, Path.Combine(fonts, Path.GetFileName(file)), overwrite: true);
+        }
+        var droid = Engine.Text.FontLocator.FindFor(0x6B22) ?? throw new InvalidOperationException("test.sh installs fonts-droid-fallback");
+        File.WriteAllBytes(Path.Combine(fonts, "Fallback.ttc"), FontCollectionTests.Collection(File.ReadAllBytes(droid)));
+        var config = Path.Combine(_temp, "fonts.conf");
+        File.WriteAllText(config, $"<?xml version=\"1.0\"?>\n<fontconfig><dir>{fonts}</dir><cachedir>{Path.Combine(_temp, "fc-cache")}</cachedir></fontconfig>\n");
+
+        var park = Path.Combine(_temp, "park");
+        foreach (var f in Directory.GetFiles(ReturningGuest.DemoPark, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(park, Path.GetRelativePath(ReturningGuest.DemoPark, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        const string welcome = "欢迎光临";
+        var dataFile = Path.Combine(park, "content", "1", "parkData.txt");
+        var data = JsonNode.Parse(File.ReadAllText(dataFile))!;
+        data["welcomeMessage"] = welcome;
+        File.WriteAllText(dataFile, data.ToJsonString());
+
+        var dump = Path.Combine(_temp, "ui.json");
+        var logFile = Path.Combine(_temp, "run.log");
+        using var program = DesktopProgram.Start(new[]
+        {
+            "--park", park, "--data-dir", Path.Combine(_temp, "data"), "--frames", "100000", "--ui-dump", dump, "--log", logFile,
+        }, _display.Display, new Dictionary<string, string> { ["FONTCONFIG_FILE"] = config });
+        program.WaitForDump(dump, d => d.GetProperty("controls").EnumerateArray()
+            .Any(c => c.TryGetProperty("text", out var t) && t.GetString() == welcome));
+        program.Stop();
+        var run = program.Wait(TimeSpan.FromMinutes(1));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var log = File.ReadAllLines(logFile);
+        Assert.Contains(log, l => l.Contains("font: the park's texts also take glyphs from Fallback.ttc", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.Contains("font: no glyph for", StringComparison.Ordinal));
+    }
 }

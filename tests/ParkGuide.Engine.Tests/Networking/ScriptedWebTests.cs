@@ -75,6 +75,8 @@ public sealed class ScriptedWebTests
         _web.On("http://content.test/pic.png", ScriptedAnswer.Ok(Texture.Solid(Color.White, 64).EncodeToPng()));
         var pic = _web.GetTexture("http://content.test/pic.png");
         _mainThread.Drain();
+        // Until it is taken, the picture counts with its pixels.
+        Assert.Equal(pic.Bytes.Length + 64 * 64 * 4, pic.RetainedBytes);
         var texture = pic.TakeTexture();
         Assert.Equal(64, texture?.Width);
         Assert.Null(pic.Texture);

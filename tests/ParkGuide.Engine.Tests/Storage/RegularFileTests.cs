@@ -26,6 +26,7 @@ public sealed class RegularFileTests : IDisposable
         var e = Assert.ThrowsAny<IOException>(() => RegularFile.ReadAllBytes(path, 10));
         Assert.Equal($"{path} {message}", e.Message);
         Assert.Equal(name == "large", RegularFile.IsRegular(path));
+        Assert.False(RegularFile.IsRegular(path + ".missing"));
     }
 
     [Theory]

@@ -49,6 +49,8 @@ public class ImageCacheTests
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], bytes[..4]);
         Assert.Contains(rig.File("/img/ride.jpg"), rig.Scene.Platform.Log.Lines);
 
+        // Asked for again with nothing to show it on (a prefetch): nothing to do.
+        rig.Cache.fetchImage("http://a.test/img/ride.jpg", null);
         var other = rig.Scene.CreateObject("other").AddComponent<RawImage>();
         rig.Cache.fetchImage("http://b.test/img/ride.jpg", other);
         // Read and decoded off the main thread, handed to the image in the next frame.
@@ -152,6 +154,31 @@ public class ImageCacheTests
         rig.Scene.Frame(0.02f);
         Assert.Empty(rig.Web.Started);
         Assert.Empty(rig.Scene.Platform.Log.Lines);
+        // A screen waiting on it is told it failed.
+        if (!string.IsNullOrEmpty(url)) Assert.True(rig.Cache.hasFailed(url));
+    }
+
+    [Theory]
+    [InlineData("a damaged file")]
+    [InlineData("a named pipe")]
+    public async Task A_cached_file_that_cannot_be_read_back_is_a_failed_picture_and_the_placeholder_stays(string what)
+    {
+        var rig = new Rig();
+        var placeholder = Texture.Solid(Color.White, 2);
+        rig.Target.Texture = placeholder;
+        var path = rig.File("/img/broken.png");
+        System.IO.Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        if (what == "a named pipe")
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path])) mkfifo.WaitForExit();
+        else System.IO.File.WriteAllText(path, "not a picture");
+
+        rig.Cache.fetchImage("http://a.test/img/broken.png", rig.Target);
+        await rig.Cache.DiskWork.WaitAsync(TimeSpan.FromSeconds(10));
+        rig.Scene.Frame(0.02f);
+
+        Assert.True(rig.Cache.hasFailed("http://a.test/img/broken.png"), what);
+        Assert.Same(placeholder, rig.Target.Texture);
+        Assert.Empty(rig.Web.Started);
     }
 
     [Fact]

@@ -13,6 +13,20 @@ public sealed class KeptDocumentTests : IDisposable
 
     private KeptDocument Kept() => new(new FileStore(_dataFolder, _dataFolder), KeptDocument.ParkDataFile, _log);
 
+    [Theory]
+    // A clock a day behind the content host's is still believed; more is not.
+    [InlineData(0, true)]
+    [InlineData(24 * 60, true)]
+    [InlineData(24 * 60 + 1, false)]
+    public void A_kept_copy_reads_back_with_its_time_unless_dated_after_the_clock_by_more_than_a_day(int minutesAhead, bool used)
+    {
+        var received = Now.AddMinutes(minutesAhead);
+        Kept().Keep("{\"scale\": 2.0}", received);
+        var read = Kept().Read(Now);
+        Assert.Equal(used ? ("{\"scale\": 2.0}", received) : null, read);
+        Assert.Equal(!used, _log.Lines.Any(l => l.Contains("after the device's clock", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_copy_that_cannot_be_written_is_logged_and_nothing_is_kept()
     {

@@ -41,10 +41,12 @@ public class LiveStatusTextTests
             new RideStatus("Shut", "closed", null, [], Now),
             new RideStatus("Late", "delayed", null, [], Now),
             new RideStatus("Old", "open", 1, [], Now - 4000),
+            new RideStatus("Free", "open", null, [], Now),
         ]);
-        string[] byDistance = ["Shut", "Long", "Unknown", "Late", "Old", "Short"];
+        string[] byDistance = ["Shut", "Long", "Unknown", "Late", "Old", "Short", "Free"];
         var sorted = byDistance.OrderBy(n => live.WaitKey(n, Now)).ToArray();
-        // A wait that is not current counts as none, and ties keep their distance order.
-        Assert.Equal(["Short", "Long", "Unknown", "Old", "Late", "Shut"], sorted);
+        // A wait that is not current counts as none, an open ride with no wait given goes with
+        // them, and ties keep their distance order.
+        Assert.Equal(["Short", "Long", "Unknown", "Old", "Free", "Late", "Shut"], sorted);
     }
 }

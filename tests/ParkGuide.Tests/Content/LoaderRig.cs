@@ -62,7 +62,7 @@ public sealed class LoaderRig
             web.On(ParkDataUrl, _ => { ParkDataRequests.Add(Platform.Clock.Time); return ParkDataAnswer; });
             web.On(NotificationsUrl, _ => { NotificationRequests.Add(Platform.Clock.Time); return NotificationsAnswer; });
         }
-        ScreenBuilder.Build(Scene, "");
+        ParkScene.Build(Scene);
         Scene.FinishBuilding();
         Menu = Scene.FindComponents<Menu>().Single();
         Loader = Scene.FindComponents<DataLoader>().Single();

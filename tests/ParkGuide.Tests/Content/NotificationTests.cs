@@ -10,6 +10,37 @@ public class NotificationTests
 
     private static string File(params string[] records) => $$"""{"notifications":[{{string.Join(",", records)}}]}""";
 
+    /// <summary>Takes what a message asks the screens to show.</summary>
+    private sealed class Screens : ParkGuide.Ports.IScreens
+    {
+        public (string Header, string Body, string? Target)? Shown;
+        public void showPushMessage(string header, string body, string? targetName) => Shown = (header, body, targetName);
+        public void closeAllMenus() { }
+        public void showNoGpsIcon() { }
+        public void hideNoGpsIcon() { }
+        public void showNoGpsScreen() { }
+        public void showWelcomeScreen() { }
+        public void showPlacePreview(SceneObject place, string name, string description, string imageUrl) { }
+    }
+
+    [Fact]
+    public void Texts_given_or_changed_stay_with_the_message_and_a_way_is_offered_only_when_it_asks_for_one()
+    {
+        AppStatics.Fresh();
+        var given = new Notification(1) { header = "Parade", body = "Now", useNavigation = true, targetName = "Carousel" };
+        Assert.Equal(("Parade", "Now", true, "Carousel"), (given.header, given.body, given.useNavigation, given.targetName));
+        var records = JsonValue.Parse(File(Record(2, target: "Carousel"))).Array("notifications");
+        var changed = new Notification(2, records, 0) { header = "Moved" };
+        Assert.Equal(("Moved", "M2", "Carousel"), (changed.header, changed.body, changed.targetName));
+
+        var screens = new Screens();
+        changed.show(screens);
+        Assert.Equal(("Moved", "M2", "Carousel"), screens.Shown);
+        var noWay = new Notification(3) { header = "Rain", body = "Shelter", targetName = "Carousel" };
+        noWay.show(screens);
+        Assert.Equal(("Rain", "Shelter", (string?)null), screens.Shown);
+    }
+
     /// <summary>A loaded park with the map up (no welcome pop-up).</summary>
     private static LoaderRig MapUp(string notifications)
     {

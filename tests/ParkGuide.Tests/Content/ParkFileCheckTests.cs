@@ -66,6 +66,18 @@ public class ParkFileCheckTests
         Assert.Equal(["rides[0].description"], problems.Select(p => p.Path));
     }
 
+    [Fact]
+    public void A_record_without_a_name_is_left_out_and_the_others_are_read()
+    {
+        var doc = ParkDocs.Sound().With("rides[0].name", null).ToJsonString();
+        var problems = new List<ParkJsonException>();
+        var data = ParkDataReader.Read(doc, (_, _) => true, problems);
+        Assert.Equal(["rides[0].name"], problems.Select(p => p.Path));
+        var all = data.places.Values.SelectMany(list => list).ToList();
+        Assert.NotEmpty(all);
+        Assert.All(all, place => Assert.NotNull(place.name));
+    }
+
     public static TheoryData<string, string[]> Notifications => new()
     {
         { """{"notifications":[]}""", [] },

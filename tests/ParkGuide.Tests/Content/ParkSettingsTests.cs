@@ -34,9 +34,23 @@ public sealed class ParkSettingsTests : IDisposable
         var s = Load(Sound);
         Assert.Equal(("Tellwharf", 137f, "https://parkserver.example"), (s.PARK_NAME, s.PARK_SCALE, s.HOST));
         Assert.Equal(new Vec2(57.7065562f, 11.9345843f), s.frontGateCoords);
+        Assert.False(s.SHOW_METRES);
+        Assert.True(Load(Sound.Replace("\"TEST_APP\": false", "\"TEST_APP\": false, \"SHOW_METRES\": true", StringComparison.Ordinal)).SHOW_METRES);
         // The country is optional: without it, no public holidays are known.
         Assert.Null(s.COUNTRY);
-        Assert.Equal("SE", Load(Sound.Replace("\"TEST_APP\": false", "\"TEST_APP\": false, \"COUNTRY\": \"SE\"", StringComparison.Ordinal)).COUNTRY);
+        foreach (var code in new[] { "SE", "DE-BY" })
+            Assert.Equal(code, Load(Sound.Replace("\"TEST_APP\": false", $"\"TEST_APP\": false, \"COUNTRY\": \"{code}\"", StringComparison.Ordinal)).COUNTRY);
+    }
+
+    [Fact]
+    public void The_addresses_given_for_a_run_stand_in_for_the_files()
+    {
+        AppStatics.Fresh();
+        var s = Load(Sound);
+        s.Apply();
+        Assert.Equal(("https://parkserver.example", "https://content.example"), (Config.HOST, Config.S3));
+        s.Apply(contentHost: "http://127.0.0.1:5080/", parkServer: "http://127.0.0.1:5081/");
+        Assert.Equal(("http://127.0.0.1:5081", "http://127.0.0.1:5080"), (Config.HOST, Config.S3));
     }
 
     [Theory]
@@ -60,6 +74,7 @@ public sealed class ParkSettingsTests : IDisposable
         { "\"Tellwharf\"", "\"Tell\\ud800wharf\"", "PARK_NAME" },
         { "\"TEST_APP\": false", "\"TEST_APP\": false, \"COUNTRY\": \"Austria\"", "COUNTRY" },
         { "\"TEST_APP\": false", "\"TEST_APP\": false, \"COUNTRY\": \"at\"", "COUNTRY" },
+        { "\"TEST_APP\": false", "\"TEST_APP\": false, \"COUNTRY\": \"DE-\"", "COUNTRY" },
     };
 
     [Theory, MemberData(nameof(BadValues))]

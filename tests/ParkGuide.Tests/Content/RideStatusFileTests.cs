@@ -33,6 +33,8 @@ public class RideStatusFileTests
         { """{"rides": [{"name": "W", "status": "open", "showTimes": ["9:5"], "changed": 1}]}""", "a show time is written as 14:30" },
         { """{"rides": [{"name": "W", "status": "open", "changed": 1}, {"name": "W", "status": "closed", "changed": 2}]}""", "has a second row" },
         { """{"rides": [{"name": "W\uD800", "status": "open", "changed": 1}]}""", "" },
+        { $$"""{"rides": [{"name": "W", "status": "open", "showTimes": [{{string.Join(",", Enumerable.Repeat("\"10:00\"", RideStatusFile.MaxShowTimes + 1))}}], "changed": 1}]}""",
+            $"rides[0].showTimes: more than {RideStatusFile.MaxShowTimes} show times" },
     };
 
     [Theory]
@@ -47,6 +49,7 @@ public class RideStatusFileTests
     public void More_rows_than_any_park_has_are_refused()
     {
         var rows = Enumerable.Range(0, RideStatusFile.MaxRides + 1).Select(i => new RideStatus($"Ride {i}", "open", null, [], 1));
-        Assert.Throws<ParkGuide.Engine.Json.ParkJsonException>(() => RideStatusFile.Read(RideStatusFile.Write(rows)));
+        var e = Assert.Throws<ParkGuide.Engine.Json.ParkJsonException>(() => RideStatusFile.Read(RideStatusFile.Write(rows)));
+        Assert.Equal($"rides: more than {RideStatusFile.MaxRides} rows", e.Message);
     }
 }

@@ -45,7 +45,8 @@ public sealed class OpeningHoursTests
 
     private static DateTime At(string at) => DateTime.ParseExact(at, "yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture);
 
-    // 6 January 2027, a Wednesday, is a public holiday in Austria; 5 and 8 January are not.
+    // 6 January 2027, a Wednesday, is a public holiday in Austria and three German states (Bavaria among them, not Berlin);
+    // 5 and 8 January are none; 25 and 26 December (a Saturday and Sunday) are everywhere.
     [Theory]
     [InlineData("Mo-Su 10:00-18:00; PH off", "2027-01-06 12:00", "AT", "Closed · opens tomorrow 10:00")]
     [InlineData("Mo-Su 10:00-18:00; PH off", "2027-01-05 12:00", "AT", "Open now · until 18:00")]
@@ -54,9 +55,14 @@ public sealed class OpeningHoursTests
     [InlineData("Mo-Fr 10:00-18:00; Sa,Su,PH 09:00-20:00", "2027-01-08 19:00", "AT", "Closed · opens tomorrow 09:00")]
     // Without the country's holidays a state they could change is not told…
     [InlineData("Mo-Su 10:00-18:00; PH off", "2027-01-05 12:00", null, OpeningHours.SeeTheHours)]
-    [InlineData("Mo-Su 10:00-18:00; PH off", "2027-01-05 12:00", "DE", OpeningHours.SeeTheHours)]
+    [InlineData("Mo-Su 10:00-18:00; PH off", "2027-01-06 12:00", "DE", OpeningHours.SeeTheHours)]
+    [InlineData("Mo-Su 10:00-18:00; PH off", "2027-01-05 12:00", "CH", OpeningHours.SeeTheHours)]
     [InlineData("Mo-Fr 10:00-18:00; Sa,Su,PH 09:00-20:00", "2027-01-08 19:00", null, OpeningHours.SeeTheHours)]
-    // …but one no holiday changes is.
+    // …but one no holiday changes is, and in Germany a day no state keeps, one all keep, and one the park's state keeps.
+    [InlineData("Mo-Su 10:00-18:00; PH off", "2027-01-05 12:00", "DE", "Open now · until 18:00")]
+    [InlineData("Mo-Su 10:00-18:00; PH off", "2027-12-25 12:00", "DE", "Closed · opens Monday 10:00")]
+    [InlineData("Mo-Su 10:00-18:00; PH off", "2027-01-06 12:00", "DE-BY", "Closed · opens tomorrow 10:00")]
+    [InlineData("Mo-Su 10:00-18:00; PH off", "2027-01-06 12:00", "DE-BE", "Open now · until 18:00")]
     [InlineData("Mo-Su,PH 09:00-18:00", "2027-01-05 12:00", null, "Open now · until 18:00")]
     [InlineData("Mo-Su 11:00-20:00; Dec 24,Dec 25 off", "2027-01-06 12:00", null, "Open now · until 20:00")]
     public void Public_holidays_follow_the_park_s_country(string hours, string at, string? country, string state) =>

@@ -98,10 +98,15 @@ public static class OsmBuild
         if (!hours.Any(h => h != null && System.Text.RegularExpressions.Regex.IsMatch(h, @"\bPH\b", System.Text.RegularExpressions.RegexOptions.IgnoreCase)))
             return;
         var country = park.Country;
-        park.Report.Add(ParkGuide.Places.PublicHolidays.Knows(country)
-            ? $"public holidays: the hours follow {country}'s"
-            : (country == null ? "public holidays: the data names no country (addr:country; give --country)" : $"public holidays: {country}'s differ from region to region or are not known")
-              + "; where a holiday could change whether a place is open, the guide says to see the park's hours");
+        const string Otherwise = "the guide says to see the park's hours";
+        park.Report.Add(ParkGuide.Places.PublicHolidays.Of(country, out _) switch
+        {
+            ParkGuide.Places.PublicHolidays.Knowledge.Whole => $"public holidays: the hours follow {country}'s",
+            ParkGuide.Places.PublicHolidays.Knowledge.NationalOnly =>
+                $"public holidays: the hours follow {country}'s national ones; on a day only some regions keep, {Otherwise} (give --country {country}-XX with the region)",
+            _ => (country == null ? "public holidays: the data names no country (addr:country; give --country)" : $"public holidays: {country}'s differ from region to region or are not known")
+                 + $"; where a holiday could change whether a place is open, {Otherwise}",
+        });
     }
 
     private static byte[] Utf8(string text) => new UTF8Encoding(false).GetBytes(text);

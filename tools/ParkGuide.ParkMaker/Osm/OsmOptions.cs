@@ -7,7 +7,7 @@ public sealed record OsmOptions
     public string? Name { get; init; }
     /// <summary>A language code: names are taken from name:xx where the data has them.</summary>
     public string? Lang { get; init; }
-    /// <summary>The park's country (two capital letters), over the data's addr:country: its public holidays for the hours.</summary>
+    /// <summary>The park's country (two capital letters, or with its region: "DE-BY"), over the data's addr:country: its public holidays for the hours.</summary>
     public string? Country { get; init; }
     /// <summary>Distances in feet alone; otherwise metres are shown beside them.</summary>
     public bool Imperial { get; init; }

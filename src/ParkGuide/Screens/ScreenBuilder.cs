@@ -2,12 +2,11 @@ using ParkGuide.Content;
 using ParkGuide.GeoRef;
 using ParkGuide.MapView;
 using ParkGuide.Routing;
-using ParkGuide.Screens;
 using ParkGuide.Tracking;
 
-namespace ParkGuide;
+namespace ParkGuide.Screens;
 
-/// <summary>Builds every screen of the app into the park scene and wires the controllers to the map.</summary>
+/// <summary>Builds every screen of the app into the park scene and wires the screen controller to the map.</summary>
 public static partial class ScreenBuilder
 {
     // Drawing order: the map overlay at the bottom, screens, pop-ups, then loading and its error.
@@ -32,26 +31,25 @@ public static partial class ScreenBuilder
         public readonly Texture Placeholder = UiTextures.Placeholder();
     }
 
-    public static void Build(Scene scene, string parkDir)
+    /// <summary>
+    /// Builds every screen around the screen controller and joins it to the map; the start-up
+    /// loader's two ways on from the load error are the error screen's buttons.
+    /// </summary>
+    public static StartUpScreens Build(Scene scene, Menu menu, Action retryLoad, Action showMapWithoutParkData)
     {
         var looks = new Looks();
-        var menu = scene.CreateObject("Menu").AddComponent<Menu>();
-        var loader = scene.CreateObject("DataLoader").AddComponent<DataLoader>();
-        scene.CreateObject("ImageCache").AddComponent<ImageCache>();
-
         WireMap(scene, menu);
 
         BuildOverlay(scene, menu, looks);
-        menu.mainMenuCanvas = BuildMainMenu(scene, menu, loader, looks);
-        (menu.welcomeMessageCanvasPortrait, loader.welcomeMessageScreenPortrait) = BuildWelcome(scene, menu, looks, landscape: false);
-        (menu.welcomeMessageCanvasLandscape, loader.welcomeMessageScreenLandscape) = BuildWelcome(scene, menu, looks, landscape: true);
+        menu.mainMenuCanvas = BuildMainMenu(scene, menu, looks);
+        (menu.welcomeMessageCanvasPortrait, var welcomePortrait) = BuildWelcome(scene, menu, looks, landscape: false);
+        (menu.welcomeMessageCanvasLandscape, var welcomeLandscape) = BuildWelcome(scene, menu, looks, landscape: true);
         var mainMenu = menu.mainMenuCanvas.GetComponent<MainMenu>()!;
-        loader.mainMenu = mainMenu;
         mainMenu.toast = menu.toast;
-        (menu.infoCanvas1, loader.infoScreen1) = BuildInfo(scene, menu, looks, "infoCanvas1", mainMenu.infoButton1Text);
-        (menu.infoCanvas2, loader.infoScreen2) = BuildInfo(scene, menu, looks, "infoCanvas2", mainMenu.infoButton2Text);
-        (menu.emailCollectionCanvasPortrait, loader.emailCollectionScreenPortrait) = BuildSignup(scene, menu, looks, landscape: false);
-        (menu.emailCollectionCanvasLandscape, loader.emailCollectionScreenLandscape) = BuildSignup(scene, menu, looks, landscape: true);
+        (menu.infoCanvas1, var info1) = BuildInfo(scene, menu, looks, "infoCanvas1", mainMenu.infoButton1Text);
+        (menu.infoCanvas2, var info2) = BuildInfo(scene, menu, looks, "infoCanvas2", mainMenu.infoButton2Text);
+        (menu.emailCollectionCanvasPortrait, var signupPortrait) = BuildSignup(scene, menu, looks, landscape: false);
+        (menu.emailCollectionCanvasLandscape, var signupLandscape) = BuildSignup(scene, menu, looks, landscape: true);
         menu.ridePreviewCanvasPortrait = BuildPreview(scene, menu, looks, landscape: false);
         menu.ridePreviewCanvasLandscape = BuildPreview(scene, menu, looks, landscape: true);
         menu.listViewCanvas = BuildList(scene, menu, looks);
@@ -60,13 +58,12 @@ public static partial class ScreenBuilder
         menu.facilityCardCanvas = BuildFacilityCard(scene, menu, looks);
         menu.searchCanvas = BuildSearch(scene, menu, looks);
         menu.legendCanvas = BuildLegend(scene, menu, looks, MapIcons.Give(scene));
-        BuildLoading(scene, loader);
-        menu.loadErrorCanvas = BuildLoadError(scene, loader, looks);
+        var (loading, spinner) = BuildLoading(scene);
+        menu.loadErrorCanvas = BuildLoadError(scene, retryLoad, showMapWithoutParkData, looks);
         BuildDebugText(menu.mapOverlayUiCanvas!);
-        loader.offlineNote = BuildOfflineNote(menu.mapOverlayUiCanvas!, menu.mapNotes!);
-
-        loader.menu = menu;
-        menu.liveStatus = loader.liveStatus;
+        var offlineNote = BuildOfflineNote(menu.mapOverlayUiCanvas!, menu.mapNotes!);
+        return new StartUpScreens(mainMenu, welcomePortrait, welcomeLandscape, info1, info2, signupPortrait, signupLandscape,
+            loading, spinner, offlineNote);
     }
 
     /// <summary>Joins the screen controller to the map's components, and theirs to it.</summary>
@@ -134,7 +131,7 @@ public static partial class ScreenBuilder
 
     // ---- loading and its error ----
 
-    private static void BuildLoading(Scene scene, DataLoader loader)
+    private static (Canvas, SceneObject) BuildLoading(Scene scene)
     {
         var canvas = UiKit.Canvas(scene, "loadingCanvas", LoadingOrder);
         canvas.Enabled = true;
@@ -147,11 +144,10 @@ public static partial class ScreenBuilder
         var text = UiKit.Text(bg, "loadingText", "Loading the park…", Palette.BodySize, Palette.White, align: TextAlign.Center);
         title.VAlign = TextAlign.End;
         UiKit.Rect(text.SceneObject).Place(0, 0.5f, 1, 0.5f, Palette.Margin, 64, -Palette.Margin, 100);
-        loader.loadingCanvas = canvas;
-        loader.loadingSpinner = spinner;
+        return (canvas, spinner);
     }
 
-    private static Canvas BuildLoadError(Scene scene, DataLoader loader, Looks looks)
+    private static Canvas BuildLoadError(Scene scene, Action retryLoad, Action showMapWithoutParkData, Looks looks)
     {
         var canvas = UiKit.Canvas(scene, "loadErrorCanvas", LoadErrorOrder, Palette.Backdrop);
         const float buttons = 24 + 2 * Palette.ControlHeight + 12;
@@ -162,9 +158,9 @@ public static partial class ScreenBuilder
             "The park's information could not be loaded. Check that your phone is online, then try again — or use the map, which comes with the app.");
         UiKit.Rect(text.SceneObject).Place(0, 0, 1, 1, 24, 72, -24, -buttons - 8);
         // The map ships with the app: it can be shown while the park's information is missing.
-        var map = UiKit.Button(card, "offlineMapButton", "Show the map", looks.Navy, loader.showMapWithoutParkData);
+        var map = UiKit.Button(card, "offlineMapButton", "Show the map", looks.Navy, showMapWithoutParkData);
         UiKit.Rect(map.SceneObject).Place(0, 1, 1, 1, 24, -buttons, -24, -buttons + Palette.ControlHeight);
-        var retry = UiKit.Button(card, "retryButton", "Try again", looks.Coral, loader.retryLoad);
+        var retry = UiKit.Button(card, "retryButton", "Try again", looks.Coral, retryLoad);
         UiKit.Rect(retry.SceneObject).Place(0, 1, 1, 1, 24, -24 - Palette.ControlHeight, -24, -24);
         canvas.Enabled = false;
         return canvas;

@@ -1,16 +1,15 @@
 using ParkGuide.Content;
 using ParkGuide.MapView;
 using ParkGuide.Places;
-using ParkGuide.Screens;
 using ParkGuide.Tracking;
 
-namespace ParkGuide;
+namespace ParkGuide.Screens;
 
 public static partial class ScreenBuilder
 {
     // ---- main menu ----
 
-    private static Canvas BuildMainMenu(Scene scene, Menu menu, DataLoader loader, Looks looks)
+    private static Canvas BuildMainMenu(Scene scene, Menu menu, Looks looks)
     {
         var canvas = UiKit.Canvas(scene, "mainMenuCanvas", ScreenOrder);
         var mm = canvas.SceneObject.AddComponent<MainMenu>();

@@ -1,10 +1,9 @@
 using ParkGuide.Places;
 using ParkGuide.MapView;
 using ParkGuide.Routing;
-using ParkGuide.Screens;
 using ParkGuide.Tracking;
 
-namespace ParkGuide;
+namespace ParkGuide.Screens;
 
 // The map's guest controls beside its menu and reset buttons: locate and follow, the route
 // banner, the outside-the-park note, the facility card and the toast over every screen.

@@ -1,9 +1,8 @@
 using ParkGuide.Content;
 using ParkGuide.Places;
 using ParkGuide.Routing;
-using ParkGuide.Screens;
 
-namespace ParkGuide;
+namespace ParkGuide.Screens;
 
 public static partial class ScreenBuilder
 {
