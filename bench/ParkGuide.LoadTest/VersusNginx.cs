@@ -14,8 +14,9 @@ namespace ParkGuide.LoadTest;
 public static partial class VersusNginx
 {
     public const string Usage = """
-        Usage: ParkGuide.LoadTest versus-nginx [--park DIR] [--seconds S] [--cores N] [--connections C]
-          Each server runs on processors 0..N-1 (default 4), wrk on the N after them, C connections
+        Usage: ParkGuide.LoadTest versus-nginx [--park DIR] [--seconds S] [--cores N] [--load-cores L] [--connections C]
+          Each server runs on processors 0..N-1 (default 4), wrk with L threads on the L after them
+          (default 2N where the machine has 3N processors, else N: wrk must not be the limit), C connections
           (default 64) for S seconds (default 10) per measurement. Needs wrk (apt-get install wrk);
           nginx (apt-get install nginx-light) for the ratios.
         """;
@@ -27,7 +28,7 @@ public static partial class VersusNginx
     public static async Task<int> RunAsync(string[] args)
     {
         var park = System.IO.Path.Combine("parks", "tellwharf");
-        int seconds = 10, cores = 4, connections = 64;
+        int seconds = 10, cores = 4, connections = 64, loadCores = 0;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -35,6 +36,7 @@ public static partial class VersusNginx
                 case "--park": park = args[i + 1]; break;
                 case "--seconds": seconds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--cores": cores = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--load-cores": loadCores = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--connections": connections = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 default:
                     Console.Error.WriteLine($"Unknown option \"{args[i]}\".\n{Usage}");
@@ -47,7 +49,8 @@ public static partial class VersusNginx
         var picture = Directory.EnumerateFiles(System.IO.Path.Combine(content, "pictures")).Order(StringComparer.Ordinal).First();
         var picturePath = "/pictures/" + System.IO.Path.GetFileName(picture);
         var serverCpus = $"0-{cores - 1}";
-        var loadCpus = $"{cores}-{2 * cores - 1}";
+        if (loadCores <= 0) loadCores = Environment.ProcessorCount >= 3 * cores ? 2 * cores : cores;
+        var loadCpus = $"{cores}-{cores + loadCores - 1}";
         var temp = Directory.CreateTempSubdirectory("parkguide-versus-");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Servers on processors {serverCpus}, wrk on {loadCpus}, {connections} connections, {seconds} s a measurement; {Environment.ProcessorCount} processors, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}."));
@@ -60,7 +63,7 @@ public static partial class VersusNginx
             // The same share of the machine for each: nginx a worker per processor, the .NET servers
             // seeing as many processors (a socket thread and a collector heap on each), all HTTP/1.1 with keep-alive.
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"nginx: {cores} worker processes; park server and bare Kestrel: {cores} processors each, {SocketThreads.InlineCompletionsVariable}={Environment.GetEnvironmentVariable(SocketThreads.InlineCompletionsVariable) ?? "1 (the server's own)"}; wrk: {cores} threads, HTTP/1.1, keep-alive."));
+                $"nginx: {cores} worker processes; park server and bare Kestrel: {cores} processors each, {SocketThreads.InlineCompletionsVariable}={Environment.GetEnvironmentVariable(SocketThreads.InlineCompletionsVariable) ?? "1 (the server's own)"}; wrk: {loadCores} threads, HTTP/1.1, keep-alive."));
             using var http = new HttpClient();
             async Task<string> TagOf(Uri server) => server == bare.Address ? BareKestrel.Tag :
                 (await http.GetAsync(new Uri(server, "/1/notifications.txt"))).Headers.ETag?.ToString() ?? throw new InvalidOperationException($"{server} sends no ETag.");
@@ -80,14 +83,14 @@ public static partial class VersusNginx
                 foreach (var (server, address, pid) in servers)
                 {
                     // A short run first, so both have their code warm and their files cached.
-                    await WrkAsync(wrk, loadCpus, cores, connections, 2, new Uri(address, path), await headers(address), null, pid);
+                    await WrkAsync(wrk, loadCpus, loadCores, connections, 2, new Uri(address, path), await headers(address), null, pid);
                     headerBytes[(name, server)] = await HeaderBytesAsync(new Uri(address, path), await headers(address));
                 }
                 for (var round = 0; round < 3; round++)
                 {
                     foreach (var (server, address, pid) in servers)
                     {
-                        var result = await WrkAsync(wrk, loadCpus, cores, connections, seconds, new Uri(address, path), await headers(address), null, pid);
+                        var result = await WrkAsync(wrk, loadCpus, loadCores, connections, seconds, new Uri(address, path), await headers(address), null, pid);
                         if (!best.TryGetValue((name, server), out var before) || result.Rps > before.Rps) best[(name, server)] = result;
                     }
                 }
@@ -110,8 +113,8 @@ public static partial class VersusNginx
                   return wrk.format("GET", "/emailSignup?firstName=G" .. id .. "-" .. n .. "&lastName=Bench&email=g%40x&parkId=1&os=android&custom1=")
                 end
                 """);
-            var warm = await WrkAsync(wrk, loadCpus, cores, 32, 2, new Uri(signupServer.Address, "/"), [], script, signupServer.ProcessId);
-            var signups = await WrkAsync(wrk, loadCpus, cores, 32, seconds, new Uri(signupServer.Address, "/"), [], script, signupServer.ProcessId);
+            var warm = await WrkAsync(wrk, loadCpus, loadCores, 32, 2, new Uri(signupServer.Address, "/"), [], script, signupServer.ProcessId);
+            var signups = await WrkAsync(wrk, loadCpus, loadCores, 32, seconds, new Uri(signupServer.Address, "/"), [], script, signupServer.ProcessId);
             signupServer.Dispose();
             using var store = SignupStore.Open(signupDb, readOnly: true);
             var stored = store.ReadAll().Count;

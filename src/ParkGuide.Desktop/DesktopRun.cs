@@ -83,19 +83,22 @@ public sealed class DesktopRun
                 try { built = AppHost.Create(hostOptions with { SettingsRead = settings => parkNamed.TrySetResult(settings.PARK_NAME) }); }
                 finally { parkNamed.TrySetResult(null); }
                 timeline.Mark("park checked and built");
-                if (await displayAnswered.Task.ConfigureAwait(false))
-                {
-                    built.BeginStart();
-                    // The first request for the park data waits in the server's queue while it starts.
-                    built.AskForParkDataAhead();
-                }
-                return built;
+                if (!await displayAnswered.Task.ConfigureAwait(false)) return (built, (MapGrids?)null);
+                built.BeginStart();
+                // The first request for the park data waits in the server's queue while it starts.
+                built.AskForParkDataAhead();
+                // The grids over the map are built here too, while the main thread has not run a
+                // frame: a big park's first frame then only finds what is in view.
+                var grids = BuildGrids(built);
+                timeline.Mark("map grids built");
+                return (built, grids);
             });
             using var displayCheck = DisplayCheck.Run();
             var noDisplay = displayCheck.Problem;
             displayAnswered.SetResult(noDisplay == null);
             var windowOpen = false;
             AppHost? host = null;
+            MapGrids? grids = null;
             WindowDrawing? drawing = null;
             try
             {
@@ -113,9 +116,9 @@ public sealed class DesktopRun
                 }
                 displayCheck.Dispose();
                 // A bad park is told before a missing display, as when nothing ran side by side.
-                host = Built(building);
+                (host, grids) = Built(building);
                 if (noDisplay != null) throw new SetupException(noDisplay);
-                RunWindow(host, timeline, drawing);
+                RunWindow(host, timeline, drawing, grids);
             }
             finally
             {
@@ -166,7 +169,7 @@ public sealed class DesktopRun
     }
 
     /// <summary>The app the worker built, waited for here before the first frame; its setup errors come out as they are.</summary>
-    private static AppHost Built(Task<AppHost> building)
+    private static (AppHost Host, MapGrids? Grids) Built(Task<(AppHost, MapGrids?)> building)
     {
 #pragma warning disable RS0030
         return building.GetAwaiter().GetResult();
@@ -174,15 +177,36 @@ public sealed class DesktopRun
     }
 
     /// <summary>After a failure on this thread: the app being built is waited for and shut, its server with it.</summary>
-    private static void DisposeOnceBuilt(Task<AppHost> building)
+    private static void DisposeOnceBuilt(Task<(AppHost, MapGrids?)> building)
     {
-        try { Built(building).Dispose(); }
+        try { Built(building).Host.Dispose(); }
         catch (Exception) { /* the failure on this thread is the one told */ }
     }
 
-    private void RunWindow(AppHost host, StartupTimeline timeline, WindowDrawing? drawing)
+    /// <summary>
+    /// The grids over the map of the park just built, and the UI dump's grid of places when a
+    /// dump is written, built on the thread that built the park (they read the scene only).
+    /// </summary>
+    private MapGrids? BuildGrids(AppHost built)
+    {
+        try
+        {
+            var grids = MapGrids.Build(built.Scene);
+            if (_options.UiDump != null) UiDump.BuildPlaces(built.Scene);
+            return grids;
+        }
+        catch (Exception e)
+        {
+            // Not worth a failed start: the first frame builds what is missing, as it did before.
+            built.Platform.Log.Write($"the grids over the map were not built ahead ({e.Message}); the first frame builds them");
+            return null;
+        }
+    }
+
+    private void RunWindow(AppHost host, StartupTimeline timeline, WindowDrawing? drawing, MapGrids? grids)
     {
         using var window = new DesktopWindow(host.Platform, _options.Orientation, WindowTitle(host.App.Settings.PARK_NAME), _options.MaxFps, drawing);
+        if (grids != null) window.UseGrids(grids);
         timeline.Mark("window ready");
         // Ctrl+C and SIGTERM end the loop like closing the window: the last screenshot is saved and the server stops.
         using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; window.AskToQuit(); });

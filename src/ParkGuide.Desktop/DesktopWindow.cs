@@ -109,6 +109,13 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Renderers drawn as part of the merged meshes in the last frame.</summary>
     public int MergedRenderers => _sceneRenderer.MergedCount;
 
+    /// <summary>Draws the scene with the grids over its map that were built ahead (from the main thread, before its first frame).</summary>
+    public void UseGrids(MapGrids grids)
+    {
+        _sceneRenderer.UseGrid(grids.Scene, grids.Renderers);
+        _labels.UseGrid(grids.Scene, grids.Labels);
+    }
+
     private volatile bool _quitAsked;
 
     /// <summary>The window was closed, or the program was asked to stop (Ctrl+C, SIGTERM).</summary>

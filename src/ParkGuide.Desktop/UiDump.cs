@@ -143,9 +143,14 @@ public sealed class UiDump
         return float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z);
     }
 
+    /// <summary>Builds the grid of the scene's places ahead, on the worker that built the park, before the main thread runs a frame.</summary>
+    public static void BuildPlaces(Scene scene) => Places.GetValue(scene, NewPlaces).Refresh();
+
+    private static PlacementGrid<BoxCollider> NewPlaces(Scene scene) => new(scene, PlaceExtent);
+
     private static void WritePlaces(Sink w, Scene scene, Camera camera, ScreenInfo screen)
     {
-        var grid = Places.GetValue(scene, s => new PlacementGrid<BoxCollider>(s, PlaceExtent));
+        var grid = Places.GetValue(scene, NewPlaces);
         grid.Refresh();
         var inView = new List<BoxCollider>();
         grid.Query(camera.ViewArea(grid.MinY, grid.MaxY, AnyDepth, screen.Width / (float)Math.Max(1, screen.Height)), inView);

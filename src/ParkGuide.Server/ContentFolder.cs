@@ -68,10 +68,18 @@ public sealed class ContentFolder
     public IReadOnlyList<string> ListeningAddresses
     {
         get => _listening.Select(l => l.Address).ToList();
-        set => _listening = value.Select(a => (a, Uri.TryCreate(a, UriKind.Absolute, out var uri) ? uri : null)).ToArray();
+        // Read apart once: a request only compares the port and scheme.
+        set => _listening = value.Select(a => Uri.TryCreate(a, UriKind.Absolute, out var uri)
+            ? new Listening(a, a.TrimEnd('/'), uri.Port, uri.Scheme, uri.Host is "0.0.0.0" or "[::]" or "::" or "*" or "+")
+            : new Listening(a, a.TrimEnd('/'), -1, "", true)).ToArray();
     }
 
-    private (string Address, Uri? Uri)[] _listening = [];
+    /// <param name="Base">The address without a closing "/".</param>
+    /// <param name="Port">-1 for an address that is not one.</param>
+    /// <param name="Everywhere">Listening on every interface (or no address at all): it names no host to give out.</param>
+    private sealed record Listening(string Address, string Base, int Port, string Scheme, bool Everywhere);
+
+    private Listening[] _listening = [];
 
     /// <summary>
     /// The file at a request path for a request whose own base is <paramref name="ownBase"/>, or
@@ -180,13 +188,13 @@ public sealed class ContentFolder
         var scheme = ForwardedBase.ConnectionScheme(context);
         var local = context.Connection.LocalPort;
         var listening = _listening;
-        foreach (var (address, uri) in listening)
+        foreach (var l in listening)
         {
-            if (uri is null || uri.Port != local || !string.Equals(uri.Scheme, scheme, StringComparison.OrdinalIgnoreCase)) continue;
-            if (uri.Host is not ("0.0.0.0" or "[::]" or "::" or "*" or "+")) return address.TrimEnd('/');
+            if (l.Port != local || !string.Equals(l.Scheme, scheme, StringComparison.OrdinalIgnoreCase)) continue;
+            if (!l.Everywhere) return l.Base;
         }
         var ip = context.Connection.LocalIpAddress;
-        if (ip == null) return listening.Length > 0 ? listening[0].Address.TrimEnd('/') : $"{scheme}://127.0.0.1";
+        if (ip == null) return listening.Length > 0 ? listening[0].Base : $"{scheme}://127.0.0.1";
         if (ip.IsIPv4MappedToIPv6) ip = ip.MapToIPv4();
         var host = ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{ip}]" : ip.ToString();
         return $"{scheme}://{host}:{local}";

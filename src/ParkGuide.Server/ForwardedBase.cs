@@ -11,29 +11,29 @@ namespace ParkGuide.Server;
 /// </summary>
 public static class ForwardedBase
 {
-    private static readonly object BaseKey = new();
-    private static readonly object SchemeKey = new();
+    /// <summary>
+    /// What was noted of a request before the forwarding middleware ran, kept as a feature of
+    /// the request: a server with no proxy named makes none, and asking costs no allocation.
+    /// </summary>
+    private sealed record Noted(string Scheme, string? Base);
 
     /// <summary>Runs before the forwarding middleware, which makes the forwarded scheme the request's.</summary>
     public static void Use(WebApplication app, IReadOnlyList<IPAddress> trustedProxies)
     {
         app.Use((context, next) =>
         {
-            context.Items[SchemeKey] = context.Request.Scheme;
             var peer = context.Connection.RemoteIpAddress;
-            if (peer is not null && trustedProxies.Contains(peer.IsIPv4MappedToIPv6 ? peer.MapToIPv4() : peer)
-                && Base(context.Request) is { } forwarded)
-                context.Items[BaseKey] = forwarded;
+            var forwarded = peer is not null && trustedProxies.Contains(peer.IsIPv4MappedToIPv6 ? peer.MapToIPv4() : peer) ? Base(context.Request) : null;
+            context.Features.Set(new Noted(context.Request.Scheme, forwarded));
             return next(context);
         });
     }
 
     /// <summary>The forwarded base of this request, or null when none was forwarded by a trusted proxy.</summary>
-    public static string? Of(HttpContext context) => context.Items.TryGetValue(BaseKey, out var value) ? (string?)value : null;
+    public static string? Of(HttpContext context) => context.Features.Get<Noted>()?.Base;
 
     /// <summary>The scheme the connection to this server speaks, whatever a proxy forwarded.</summary>
-    public static string ConnectionScheme(HttpContext context) =>
-        context.Items.TryGetValue(SchemeKey, out var value) && value is string scheme ? scheme : context.Request.Scheme;
+    public static string ConnectionScheme(HttpContext context) => context.Features.Get<Noted>()?.Scheme ?? context.Request.Scheme;
 
     private static string? Base(HttpRequest request)
     {

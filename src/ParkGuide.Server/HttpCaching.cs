@@ -26,6 +26,8 @@ public static class HttpCaching
         var noneMatch = headers.IfNoneMatch;
         if (noneMatch.Count > 0)
         {
+            // What a guide sends back: the one tag it was given.
+            if (noneMatch.Count == 1 && string.Equals(noneMatch[0], etag, StringComparison.Ordinal)) return true;
             var opaque = Opaque(etag);
             foreach (var value in noneMatch)
             {

@@ -88,17 +88,24 @@ public sealed class LabelRenderer
     /// </summary>
     private List<WorldLabel> InView(Scene scene, Camera camera)
     {
-        if (_grid == null || !ReferenceEquals(_gridScene, scene))
-        {
-            _grid = new PlacementGrid<WorldLabel>(scene, ExtentOf);
-            _gridScene = scene;
-        }
+        if (_grid == null || !ReferenceEquals(_gridScene, scene)) UseGrid(scene, NewGrid(scene));
         _grid.Refresh();
         var screen = scene.Platform.Screen;
         _inView.Clear();
         _grid.Query(camera.ViewArea(_grid.MinY, _grid.MaxY, FarPlane, screen.Width / (float)Math.Max(1, screen.Height)), _inView);
         _inView.RemoveAll(l => !l.IsActiveAndEnabled);
         return _inView;
+    }
+
+    /// <summary>A grid of the scene's place names, not built yet (its first <see cref="PlacementGrid{T}.Refresh"/> builds it).</summary>
+    public static PlacementGrid<WorldLabel> NewGrid(Scene scene) => new(scene, ExtentOf);
+
+    /// <summary>Takes a grid of the scene's place names, built already or not (the worker that built the park builds it ahead).</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_grid))]
+    public void UseGrid(Scene scene, PlacementGrid<WorldLabel> grid)
+    {
+        _grid = grid;
+        _gridScene = scene;
     }
 
     /// <summary>A name stands on an upright from its object up to its lift: it is placed where that upright is seen.</summary>

@@ -322,12 +322,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private AreaXZ InView(Scene scene, Camera camera, int width, int height)
     {
-        if (_grid == null || !ReferenceEquals(_gridScene, scene))
-        {
-            ForgetMerges();
-            _grid = new PlacementGrid<MeshRenderer>(scene, ExtentOf, () => Mesh.EditCount, r => r.Shape == ShapeKind.Mesh);
-            _gridScene = scene;
-        }
+        if (_grid == null || !ReferenceEquals(_gridScene, scene)) UseGrid(scene, NewGrid(scene));
         _grid.Refresh();
         if (_grid.Builds != _gridBuilds)
         {
@@ -341,6 +336,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         _inView.Clear();
         _grid.Query(view, _inView);
         return view;
+    }
+
+    /// <summary>A grid of the scene's renderers, not built yet (its first <see cref="PlacementGrid{T}.Refresh"/> builds it).</summary>
+    public static PlacementGrid<MeshRenderer> NewGrid(Scene scene) =>
+        new(scene, ExtentOf, () => Mesh.EditCount, r => r.Shape == ShapeKind.Mesh);
+
+    /// <summary>Takes a grid of the scene's renderers, built already or not (the worker that built the park builds it ahead).</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_grid))]
+    public void UseGrid(Scene scene, PlacementGrid<MeshRenderer> grid)
+    {
+        ForgetMerges();
+        _grid = grid;
+        _gridScene = scene;
+        _gridBuilds = grid.Builds;
     }
 
     /// <summary>Where a renderer reaches on the map: a unit shape within a cube of side 2 round its object, a mesh its vertices.</summary>
@@ -358,6 +367,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         return BoxExtent(toWorld, new Vec3(-1), new Vec3(1), ref area, ref minY, ref maxY);
     }
 
+    // Compiled at once with full optimisation (see SceneObject.LocalToWorld): the grid's first
+    // build runs it for every renderer of the park.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static bool BoxExtent(Matrix4x4 toWorld, Vec3 lo, Vec3 hi, ref AreaXZ area, ref float minY, ref float maxY)
     {
         for (var i = 0; i < 8; i++)

@@ -6,20 +6,47 @@ namespace ParkGuide.Engine.SceneFile;
 /// Finds the objects of a scene file being read by full path ("Map/Paths/N01") or by a name
 /// that only one object carries.
 /// </summary>
+/// <remarks>
+/// A big park's map is tens of thousands of objects referred to by name: the paths are listed
+/// only once a reference by path comes, and a name gets a list only when several objects carry it.
+/// </remarks>
 internal sealed class ObjectIndex
 {
-    private readonly Dictionary<string, SceneObject> _byPath = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<SceneObject>> _byName = new(StringComparer.Ordinal);
+    private readonly List<SceneObject> _roots;
+    private Dictionary<string, SceneObject>? _byPath;
+    private readonly Dictionary<string, SceneObject> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<SceneObject>> _shared = new(StringComparer.Ordinal);
 
     public ObjectIndex(IEnumerable<SceneObject> roots)
     {
-        foreach (var root in roots)
-            foreach (var o in root.SelfAndDescendants())
-            {
-                _byPath[o.Path] = o;
-                if (!_byName.TryGetValue(o.Name, out var list)) _byName[o.Name] = list = new List<SceneObject>();
-                list.Add(o);
-            }
+        _roots = roots.ToList();
+        foreach (var root in _roots) AddNames(root);
+    }
+
+    private void AddNames(SceneObject o)
+    {
+        if (!_byName.TryAdd(o.Name, o))
+        {
+            if (!_shared.TryGetValue(o.Name, out var list)) _shared[o.Name] = list = [_byName[o.Name]];
+            list.Add(o);
+        }
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) AddNames(children[i]);
+    }
+
+    private Dictionary<string, SceneObject> ByPath()
+    {
+        if (_byPath != null) return _byPath;
+        _byPath = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        foreach (var root in _roots) AddPaths(root, root.Name);
+        return _byPath;
+    }
+
+    private void AddPaths(SceneObject o, string path)
+    {
+        _byPath![path] = o;
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) AddPaths(children[i], path + "/" + children[i].Name);
     }
 
     /// <summary>The object meant by a reference, or a description of why there is none.</summary>
@@ -27,14 +54,14 @@ internal sealed class ObjectIndex
     {
         if (reference.Contains('/'))
         {
-            if (_byPath.TryGetValue(reference, out var byPath)) return byPath;
+            if (ByPath().TryGetValue(reference, out var byPath)) return byPath;
             throw new SceneFileException(objectPath, field, $"refers to \"{reference}\", but no object has that path");
         }
         if (!_byName.TryGetValue(reference, out var named))
             throw new SceneFileException(objectPath, field, $"refers to \"{reference}\", but no object has that name");
-        if (named.Count > 1)
+        if (_shared.TryGetValue(reference, out var all))
             throw new SceneFileException(objectPath, field,
-                $"refers to \"{reference}\", but {named.Count} objects have that name ({string.Join(", ", named.Select(n => n.Path))}); use the full path");
-        return named[0];
+                $"refers to \"{reference}\", but {all.Count} objects have that name ({string.Join(", ", all.Select(n => n.Path))}); use the full path");
+        return named;
     }
 }

@@ -95,7 +95,7 @@ public static class SceneLoader
     }
 
     /// <summary>One field of a component waiting for its value.</summary>
-    private sealed record PendingField(SceneObject Owner, Component Component, MemberInfo Member, string Field, JsonElement Value);
+    private sealed record PendingField(SceneObject Owner, string OwnerPath, Component Component, MemberInfo Member, string Field, JsonElement Value);
 
     private sealed class Reader
     {
@@ -105,6 +105,26 @@ public static class SceneLoader
         private readonly JsonChunks _chunks;
         private readonly List<PendingField> _pending = new();
         private int _objects;
+
+        // Where in the file the reader is ("objects[3].children[12].shape"), as keys and places in
+        // lists: told only in errors, so it is written out only then.
+        private readonly List<(string? Key, int Index)> _where = new();
+
+        // The keys a scene file uses, handed out as they are rather than as a new text per key read.
+        private static readonly string[] KnownKeys =
+            [.. ObjectKeys, "objects", "kind", "color", "texture", "unlit", "sort", "mesh", .. SceneValueReader.MeshKeys];
+
+        private string At(string? key = null)
+        {
+            var text = new System.Text.StringBuilder();
+            foreach (var (k, i) in _where)
+            {
+                if (k == null) text.Append('[').Append(i.ToString(CultureInfo.InvariantCulture)).Append(']');
+                else (text.Length == 0 ? text : text.Append('.')).Append(k);
+            }
+            if (key != null) (text.Length == 0 ? text : text.Append('.')).Append(key);
+            return text.ToString();
+        }
 
         public Reader(Scene scene, string folder, Dictionary<string, Type?> types, JsonChunks chunks)
         {
@@ -124,14 +144,20 @@ public static class SceneLoader
             List<SceneObject>? roots = null;
             while (Next(ref r) && r.TokenType == JsonTokenType.PropertyName)
             {
-                var key = Key(ref r, "");
+                var key = Key(ref r);
                 if (key == "objects" && roots == null && NextIs(ref r, JsonTokenType.StartArray))
                 {
                     Next(ref r);
                     roots = new List<SceneObject>();
                     var rootNames = new HashSet<string>(StringComparer.Ordinal);
+                    _where.Add(("objects", 0));
                     for (var i = 0; !EndOfArray(ref r); i++)
-                        roots.Add(ReadObject(ref r, null, rootNames, "objects[" + i.ToString(CultureInfo.InvariantCulture) + "]"));
+                    {
+                        _where.Add((null, i));
+                        roots.Add(ReadObject(ref r, null, "", rootNames));
+                        _where.RemoveAt(_where.Count - 1);
+                    }
+                    _where.RemoveAt(_where.Count - 1);
                 }
                 else if (key == "objects") throw NoObjects();
                 else _ = Element(ref r, key);
@@ -150,12 +176,12 @@ public static class SceneLoader
         private void Buffered(ref Utf8JsonReader r) => _chunks.Buffered(ref r);
 
         /// <summary>The value after a key as a JSON element of its own, its texts checked.</summary>
-        private JsonElement Element(ref Utf8JsonReader r, string jsonPath)
+        private JsonElement Element(ref Utf8JsonReader r, string key)
         {
             var escaped = _chunks.BufferedWithEscapes(ref r);
             var e = JsonElement.ParseValue(ref r);
             if (escaped && JsonTextCheck.FindBrokenText(e) is { } bad)
-                throw new SceneFileException($"the scene file's text at {Within(jsonPath, bad)} {JsonTextCheck.Problem}");
+                throw new SceneFileException($"the scene file's text at {Within(At(key), bad)} {JsonTextCheck.Problem}");
             return e;
         }
 
@@ -166,12 +192,17 @@ public static class SceneLoader
             : inner[0] == '[' ? outer + inner
             : outer + "." + inner;
 
-        private static string Key(ref Utf8JsonReader r, string jsonPath)
+        private string Key(ref Utf8JsonReader r)
         {
-            try { return r.GetString()!; }
+            try
+            {
+                foreach (var known in KnownKeys)
+                    if (r.ValueTextEquals(known)) return known;
+                return r.GetString()!;
+            }
             catch (InvalidOperationException)
             {
-                throw new SceneFileException($"the scene file's text at {Within(jsonPath, "(a key)")} {JsonTextCheck.Problem}");
+                throw new SceneFileException($"the scene file's text at {Within(At(), "(a key)")} {JsonTextCheck.Problem}");
             }
         }
 
@@ -179,7 +210,7 @@ public static class SceneLoader
         /// An object of the file. When its first key is its name it is built as it is read, its
         /// children one by one from the stream; otherwise it is read whole and built from that.
         /// </summary>
-        private SceneObject ReadObject(ref Utf8JsonReader r, SceneObject? parent, HashSet<string> siblingNames, string jsonPath)
+        private SceneObject ReadObject(ref Utf8JsonReader r, SceneObject? parent, string parentPath, HashSet<string> siblingNames)
         {
             if (LeadingName(ref r) is not { } name)
             {
@@ -187,24 +218,30 @@ public static class SceneLoader
                 Next(ref r);
                 var whole = JsonElement.ParseValue(ref r);
                 if (JsonTextCheck.FindBrokenText(whole) is { } bad)
-                    throw new SceneFileException($"the scene file's text at {Within(jsonPath, bad)} {JsonTextCheck.Problem}");
+                    throw new SceneFileException($"the scene file's text at {Within(At(), bad)} {JsonTextCheck.Problem}");
                 return ReadObject(whole, parent, siblingNames);
             }
             Next(ref r);
             Next(ref r);
             Next(ref r);
             var o = NewObject(name, parent, siblingNames);
-            var path = o.Path;
+            // The object's path as the parent's and its name (asking the object walks up to the top).
+            var path = parent == null ? name : parentPath + "/" + name;
             while (Next(ref r) && r.TokenType == JsonTokenType.PropertyName)
             {
-                var key = Key(ref r, jsonPath);
+                var key = Key(ref r);
                 if (key == "children" && NextIs(ref r, JsonTokenType.StartArray))
                 {
                     Next(ref r);
                     var names = new HashSet<string>(StringComparer.Ordinal);
-                    var keyPath = jsonPath + ".children";
+                    _where.Add(("children", 0));
                     for (var i = 0; !EndOfArray(ref r); i++)
-                        ReadObject(ref r, o, names, keyPath + "[" + i.ToString(CultureInfo.InvariantCulture) + "]");
+                    {
+                        _where.Add((null, i));
+                        ReadObject(ref r, o, path, names);
+                        _where.RemoveAt(_where.Count - 1);
+                    }
+                    _where.RemoveAt(_where.Count - 1);
                 }
                 else if (key == "name")
                     throw new SceneFileException(path, "name", "the object's name is given twice");
@@ -215,39 +252,49 @@ public static class SceneLoader
                     else o.LocalScale = v;
                 }
                 else if (key == "shape" && NextIs(ref r, JsonTokenType.StartObject))
-                    o.AttachDetached(ReadShape(ref r, path, jsonPath + ".shape"));
+                {
+                    _where.Add(("shape", 0));
+                    o.AttachDetached(ReadShape(ref r, path));
+                    _where.RemoveAt(_where.Count - 1);
+                }
                 else
-                    ReadPart(o, path, key, Element(ref r, jsonPath + "." + key));
+                    ReadPart(o, path, key, Element(ref r, key));
             }
             return o;
         }
 
         /// <summary>A shape read from the stream: its mesh's lists of numbers straight into the mesh, its other keys as elements.</summary>
-        private MeshRenderer ReadShape(ref Utf8JsonReader r, string path, string jsonPath)
+        private MeshRenderer ReadShape(ref Utf8JsonReader r, string path)
         {
             Next(ref r);
-            var keys = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+            var keys = _shapeKeys;
+            keys.Clear();
             Mesh? mesh = null;
             var hasMesh = false;
             while (Next(ref r) && r.TokenType == JsonTokenType.PropertyName)
             {
-                var key = Key(ref r, jsonPath);
+                var key = Key(ref r);
                 if (key == "mesh" && !hasMesh && NextIs(ref r, JsonTokenType.StartObject))
                 {
                     hasMesh = true;
-                    mesh = ReadMesh(ref r, path, jsonPath + ".mesh");
+                    _where.Add(("mesh", 0));
+                    mesh = ReadMesh(ref r, path);
+                    _where.RemoveAt(_where.Count - 1);
                 }
-                else keys.TryAdd(key, Element(ref r, jsonPath + "." + key));
+                else keys.TryAdd(key, Element(ref r, key));
             }
             if (!hasMesh) return _values.Shape(keys, keys.TryGetValue("mesh", out var bad) ? () => throw new SceneFileException(path, "shape.mesh", $"expected an object, found {SceneValueReader.Describe(bad)}") : null, path);
             return _values.Shape(keys, () => mesh!, path);
         }
 
+        // Reused by every shape: the shape is made from its keys before the next is read.
+        private readonly Dictionary<string, JsonElement> _shapeKeys = new(StringComparer.Ordinal);
+
         // Reused by every mesh: the numbers are gathered here and copied once into arrays of their size.
         private readonly List<float> _numbers = new();
         private readonly List<int> _indices = new();
 
-        private Mesh ReadMesh(ref Utf8JsonReader r, string path, string jsonPath)
+        private Mesh ReadMesh(ref Utf8JsonReader r, string path)
         {
             Next(ref r);
             Vec3[] vertices = [];
@@ -255,31 +302,33 @@ public static class SceneLoader
             int[] triangles = [];
             while (Next(ref r) && r.TokenType == JsonTokenType.PropertyName)
             {
-                var key = Key(ref r, jsonPath);
-                var field = "shape.mesh." + key;
+                var key = Key(ref r);
                 switch (key)
                 {
                     case "vertices":
+                        const string field = "shape.mesh.vertices";
                         if (FlatNumbers(ref r, 3, path, field))
                         {
                             vertices = new Vec3[_numbers.Count / 3];
                             for (var i = 0; i < vertices.Length; i++) vertices[i] = new Vec3(_numbers[3 * i], _numbers[3 * i + 1], _numbers[3 * i + 2]);
                         }
-                        else vertices = _values.Points(Element(ref r, jsonPath + "." + key), 3, path, field, p => new Vec3(p[0], p[1], p[2])).ToArray();
+                        else vertices = _values.Points(Element(ref r, key), 3, path, field, p => new Vec3(p[0], p[1], p[2])).ToArray();
                         break;
                     case "uv":
-                        if (FlatNumbers(ref r, 2, path, field))
+                        const string uvField = "shape.mesh.uv";
+                        if (FlatNumbers(ref r, 2, path, uvField))
                         {
                             uv = new Vec2[_numbers.Count / 2];
                             for (var i = 0; i < uv.Length; i++) uv[i] = new Vec2(_numbers[2 * i], _numbers[2 * i + 1]);
                         }
-                        else uv = _values.Points(Element(ref r, jsonPath + "." + key), 2, path, field, p => new Vec2(p[0], p[1])).ToArray();
+                        else uv = _values.Points(Element(ref r, key), 2, path, uvField, p => new Vec2(p[0], p[1])).ToArray();
                         break;
                     case "triangles":
-                        triangles = WholeNumbers(ref r, path, field) ? _indices.ToArray() : _values.Ints(Element(ref r, jsonPath + "." + key), path, field).ToArray();
+                        const string trianglesField = "shape.mesh.triangles";
+                        triangles = WholeNumbers(ref r, path, trianglesField) ? _indices.ToArray() : _values.Ints(Element(ref r, key), path, trianglesField).ToArray();
                         break;
                     default:
-                        throw new SceneFileException(path, field, $"unknown key (known: {string.Join(", ", SceneValueReader.MeshKeys)})");
+                        throw new SceneFileException(path, "shape.mesh." + key, $"unknown key (known: {string.Join(", ", SceneValueReader.MeshKeys)})");
                 }
             }
             return SceneValueReader.Mesh(vertices, uv, triangles, path);
@@ -398,7 +447,7 @@ public static class SceneLoader
                     if (probe.TokenType != JsonTokenType.StartObject) return null;
                     if (probe.Read())
                     {
-                        if (probe.TokenType != JsonTokenType.PropertyName || !probe.ValueTextEquals("name")) return null;
+                        if (probe.TokenType != JsonTokenType.PropertyName || !NameKey(ref probe)) return null;
                         if (probe.Read())
                         {
                             if (probe.TokenType != JsonTokenType.String) return null;
@@ -409,6 +458,13 @@ public static class SceneLoader
                 }
                 if (!_chunks.More(ref r)) return null;
             }
+        }
+
+        /// <summary>Whether the key just read is "name" (a key that is no text is not: the object is then read whole and told).</summary>
+        private static bool NameKey(ref Utf8JsonReader r)
+        {
+            try { return r.ValueTextEquals("name"); }
+            catch (InvalidOperationException) { return false; }
         }
 
         private SceneObject NewObject(string name, SceneObject? parent, HashSet<string> siblingNames)
@@ -473,7 +529,7 @@ public static class SceneLoader
                 case "components":
                     if (e.ValueKind != JsonValueKind.Array)
                         throw new SceneFileException(path, "components", $"expected an array, found {SceneValueReader.Describe(e)}");
-                    foreach (var c in e.EnumerateArray()) ReadComponent(c, o);
+                    foreach (var c in e.EnumerateArray()) ReadComponent(c, o, path);
                     break;
                 case "children":
                     throw new SceneFileException(path, "children", $"expected an array, found {SceneValueReader.Describe(e)}");
@@ -482,9 +538,8 @@ public static class SceneLoader
             }
         }
 
-        private void ReadComponent(JsonElement e, SceneObject o)
+        private void ReadComponent(JsonElement e, SceneObject o, string path)
         {
-            var path = o.Path;
             if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out var typeEl) ||
                 typeEl.ValueKind != JsonValueKind.String)
                 throw new SceneFileException(path, "components", "every component needs a \"type\" text (its class name)");
@@ -501,7 +556,7 @@ public static class SceneLoader
                 var field = typeName + "." + p.Name;
                 var member = FindMember(type, p.Name)
                     ?? throw new SceneFileException(path, field, $"{typeName} has no public field or settable property \"{p.Name}\"");
-                _pending.Add(new PendingField(o, component, member, field, p.Value));
+                _pending.Add(new PendingField(o, path, component, member, field, p.Value));
             }
         }
 
@@ -540,10 +595,10 @@ public static class SceneLoader
             foreach (var p in _pending)
             {
                 var type = p.Member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)p.Member).PropertyType;
-                var value = _values.Convert(type, p.Value, p.Owner.Path, p.Field, index);
+                var value = _values.Convert(type, p.Value, p.OwnerPath, p.Field, index);
                 if (value is string text && NumberTextOf(p.Member) is { } number &&
                     number.Problem(text) is { } problem)
-                    throw new SceneFileException(p.Owner.Path, p.Field, $"the text \"{Clip(text)}\" {problem}");
+                    throw new SceneFileException(p.OwnerPath, p.Field, $"the text \"{Clip(text)}\" {problem}");
                 try
                 {
                     if (p.Member is FieldInfo f) f.SetValue(p.Component, value);
@@ -551,7 +606,7 @@ public static class SceneLoader
                 }
                 catch (TargetInvocationException e)
                 {
-                    throw new SceneFileException(p.Owner.Path, p.Field, $"refused: {e.InnerException?.Message ?? e.Message}");
+                    throw new SceneFileException(p.OwnerPath, p.Field, $"refused: {e.InnerException?.Message ?? e.Message}");
                 }
             }
         }

@@ -105,8 +105,11 @@ public sealed class Scene
     {
         if (_placements.Count >= PlacementsKept)
         {
-            _placementsDropped += _placements.Count;
-            _placements.Clear();
+            // The older half goes: a reader a few entries behind (a grid built before a burst of
+            // moves) keeps its place rather than starting over.
+            var dropped = PlacementsKept / 2;
+            _placements.RemoveRange(0, dropped);
+            _placementsDropped += dropped;
         }
         _placements.Add(new Placement(o, withChildren));
     }
@@ -177,7 +180,11 @@ public sealed class Scene
     internal void AdoptRoot(SceneObject root)
     {
         AddRoot(root);
-        foreach (var o in root.SelfAndDescendants())
+        // Listed first in one walk: a big park's map is tens of thousands of objects, a nested
+        // enumerator per object and level would be garbage of the read.
+        var objects = new List<SceneObject>();
+        Collect(root, includeInactive: true, objects);
+        foreach (var o in objects)
             foreach (var c in o.Components)
                 OnComponentAdded(c);
     }

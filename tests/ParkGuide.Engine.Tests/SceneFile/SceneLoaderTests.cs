@@ -223,6 +223,10 @@ public sealed class SceneLoaderTests : IDisposable
         // texts that hold no characters, in a value or a key
         { """{"objects": [{"name": "A", "tag": "\ud800"}]}""", "", "", "objects[0].tag holds a lone surrogate" },
         { """{"objects": [{"name": "A", "\udc00": 1}]}""", "", "", "objects[0] (a key) holds a lone surrogate" },
+        { """{"objects": [{"\udfff": 1, "name": "A"}]}""", "", "", "objects[0] (a key) holds a lone surrogate" },
+        { """{"objects": [{"name": "A"}, {"name": "B", "children": [{"name": "C"}, {"name": "D", "shape": {"kind": "box", "color": "\ud800"}}]}]}""", "", "", "objects[1].children[1].shape.color holds a lone surrogate" },
+        { """{"objects": [{"name": "A", "children": [{"name": "B", "shape": {"kind": "mesh", "mesh": {"\ud800": []}}}]}]}""", "", "", "objects[0].children[0].shape.mesh (a key) holds a lone surrogate" },
+        { """{"objects": [{"name": "A", "children": [{"name": "B", "children": [{"name": "C", "components": [{"type": "FieldProbe", "count": "x"}]}]}]}]}""", "A/B/C", "FieldProbe.count", "whole number" },
         // lists of references with holes
         { """{"objects": [{"name": "A", "components": [{"type": "FieldProbe", "chain": ["A", null]}]}]}""", "A", "FieldProbe.chain", "a list entry is null" },
         { """{"objects": [{"name": "A", "components": [{"type": "FieldProbe", "words": [null]}]}]}""", "A", "FieldProbe.words", "a list entry is null" },

@@ -94,7 +94,17 @@ public sealed class PlacementGridTests : IDisposable
         _parent.LocalPosition = new Vec3(-4, 0, 0);
         AssertAsPlain();
 
-        // A reader that fell behind the log places everything anew and still answers right.
+        // A reader a few moves behind keeps its place however long the log has grown (a grid
+        // built ahead of the first frame's start steps)...
+        for (var i = 0; i < 6000; i++)
+        {
+            moved.LocalPosition = new Vec3(i % 20, 0, 6);
+            if (i % 100 == 99) _grid.Refresh();
+        }
+        AssertAsPlain();
+        Assert.Equal(1, _grid.Builds);
+
+        // ...and one that fell behind the log places everything anew and still answers right.
         for (var i = 0; i < 5000; i++) moved.LocalPosition = new Vec3(i % 20, 0, 5);
         AssertAsPlain();
         Assert.Equal(2, _grid.Builds);
