@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Web;
+using ParkGuide.Server.Storage;
 using ParkGuide.Server;
 
 namespace ParkGuide.LoadTest;

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using ParkGuide.Server.Http;
+using ParkGuide.Server.Storage;
 using ParkGuide.Server;
 
 namespace ParkGuide.LoadTest;

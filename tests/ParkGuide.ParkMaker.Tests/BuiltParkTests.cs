@@ -11,6 +11,7 @@ using ParkGuide.Places;
 using ParkGuide.Routing;
 using ParkGuide.Screens;
 using ParkGuide.Server;
+using ParkGuide.Server.Content;
 using ParkGuide.TestHost;
 using ParkGuide.Tracking;
 

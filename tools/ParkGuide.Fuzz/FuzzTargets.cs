@@ -8,6 +8,7 @@ using ParkGuide.Engine.Services;
 using ParkGuide.Engine.Storage;
 using ParkGuide.Host.Location;
 using ParkGuide.ParkMaker.Osm;
+using ParkGuide.Server.Content;
 using ParkGuide.Server;
 using ParkGuide.Tracking;
 

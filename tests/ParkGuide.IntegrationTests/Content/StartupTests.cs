@@ -1,6 +1,7 @@
 using ParkGuide.Content;
 using ParkGuide.Places;
 using ParkGuide.Screens;
+using ParkGuide.Server.Storage;
 using ParkGuide.Server;
 
 namespace ParkGuide.IntegrationTests.Content;
