@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Net;
 using System.Web;
 using ParkGuide.Server.Storage;
-using ParkGuide.Server;
 
 namespace ParkGuide.LoadTest;
 

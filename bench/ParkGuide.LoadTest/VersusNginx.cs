@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using ParkGuide.Server.Http;
 using ParkGuide.Server.Storage;
-using ParkGuide.Server;
 
 namespace ParkGuide.LoadTest;
 

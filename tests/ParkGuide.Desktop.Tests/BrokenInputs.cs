@@ -1,6 +1,5 @@
 using Microsoft.Data.Sqlite;
 using ParkGuide.Server.Storage;
-using ParkGuide.Server;
 
 namespace ParkGuide.Desktop.Tests;
 

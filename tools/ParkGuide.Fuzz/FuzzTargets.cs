@@ -9,7 +9,6 @@ using ParkGuide.Engine.Storage;
 using ParkGuide.Host.Location;
 using ParkGuide.ParkMaker.Osm;
 using ParkGuide.Server.Content;
-using ParkGuide.Server;
 using ParkGuide.Tracking;
 
 namespace ParkGuide.Fuzz;

@@ -2,7 +2,6 @@ using ParkGuide.Content;
 using ParkGuide.Places;
 using ParkGuide.Screens;
 using ParkGuide.Server.Storage;
-using ParkGuide.Server;
 
 namespace ParkGuide.IntegrationTests.Content;
 
