@@ -367,6 +367,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         return BoxExtent(toWorld, new Vec3(-1), new Vec3(1), ref area, ref minY, ref maxY);
     }
 
+    // Compiled at once with full optimisation (see SceneObject.LocalToWorld): the grid's first
+    // build runs it for every renderer of the park.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static bool BoxExtent(Matrix4x4 toWorld, Vec3 lo, Vec3 hi, ref AreaXZ area, ref float minY, ref float maxY)
     {
         for (var i = 0; i < 8; i++)

@@ -125,6 +125,10 @@ public sealed class SceneObject
     /// <summary>Local-to-world matrix (scale, then rotation, then translation, then the parent's).</summary>
     public Matrix4x4 LocalToWorld
     {
+        // Compiled at once with full optimisation rather than taken from the code compiled ahead,
+        // whose calls into the runtime's matrix code cannot be inlined: placing a big park's
+        // tens of thousands of objects before the first map ran several times slower on it.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         get
         {
             var local = Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) *
