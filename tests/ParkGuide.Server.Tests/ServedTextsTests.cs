@@ -65,6 +65,14 @@ public sealed class ServedTextsTests : IDisposable
     }
 
     [Fact]
+    public void AParkWhoseFilesNameNoContentHostHasItsTextsServedAsWritten()
+    {
+        Write("1/parkData.txt", "park https://c.example/a.png", Written);
+        var unnamed = new ContentFolder(_folder, "", recheck: TimeSpan.Zero);
+        Assert.Equal("park https://c.example/a.png", Text(unnamed.Find("/1/parkData.txt", Base)!));
+    }
+
+    [Fact]
     public void TheCacheKeepsNoMoreThanItsCap()
     {
         Write("1/parkData.txt", "park https://c.example/a.png", Written);
