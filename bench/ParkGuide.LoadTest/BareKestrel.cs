@@ -35,7 +35,7 @@ public static class BareKestrel
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
         // The same threads and buffers as the park server's.
-        ParkGuide.Server.SocketThreads.Configure(builder.WebHost);
+        ParkGuide.Server.Http.SocketThreads.Configure(builder.WebHost);
         builder.Logging.ClearProviders();
         var app = builder.Build();
         app.Run(context =>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using ParkGuide.LoadTest;
+using ParkGuide.Server.Http;
 using ParkGuide.Server;
 
 // A load test of the park server against a plain static-file server of the same files, e.g.

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Web;
-using ParkGuide.Server;
+using ParkGuide.Server.Storage;
 
 namespace ParkGuide.LoadTest;
 

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
-using ParkGuide.Server;
+using ParkGuide.Server.Http;
+using ParkGuide.Server.Storage;
 
 namespace ParkGuide.LoadTest;
 

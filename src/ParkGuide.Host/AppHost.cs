@@ -1,6 +1,7 @@
 using ParkGuide.Content;
 using ParkGuide.Server;
 using ParkGuide.Routing;
+using ParkGuide.Server.Storage;
 using ParkGuide.Tracking;
 
 namespace ParkGuide.Host;

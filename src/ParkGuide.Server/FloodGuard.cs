@@ -1,10 +1,12 @@
-using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection;
+using ParkGuide.Server.Content;
+using ParkGuide.Server.Http;
+using ParkGuide.Server.Staff;
 
 namespace ParkGuide.Server;
 
@@ -80,10 +82,4 @@ public static class FloodGuard
         limits.RequestHeadersTimeout = options.RequestHeadersTimeout;
         limits.KeepAliveTimeout = options.KeepAliveTimeout;
     }
-
-    /// <summary>The client's address (a trusted proxy's guest), an IPv4 address in IPv6 form as itself.</summary>
-    public static string ClientAddress(HttpContext context) =>
-        context.Connection.RemoteIpAddress is { } address
-            ? (address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address).ToString()
-            : IPAddress.None.ToString();
 }

@@ -1,3 +1,5 @@
+using ParkGuide.Server.Storage;
+
 namespace ParkGuide.Server;
 
 /// <summary>

@@ -5,6 +5,9 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using ParkGuide.Content;
+using ParkGuide.Server.Content;
+using ParkGuide.Server.Http;
+using ParkGuide.Server.Storage;
 
 namespace ParkGuide.Server;
 
@@ -100,7 +103,7 @@ public static class ParkEndpoints
         LimitAnswer allowed;
         try
         {
-            allowed = await limit.TakeAsync(FloodGuard.ClientAddress(context), CancellationToken.None).ConfigureAwait(false);
+            allowed = await limit.TakeAsync(ClientAddress.Of(context), CancellationToken.None).ConfigureAwait(false);
         }
         catch (Exception e) when (e is DbException or TimeoutException or IOException)
         {

@@ -5,6 +5,10 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using ParkGuide.Content;
+using ParkGuide.Server.Content;
+using ParkGuide.Server.Http;
+using ParkGuide.Server.Staff;
+using ParkGuide.Server.Storage;
 
 namespace ParkGuide.Server;
 

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using ParkGuide.Server;
+using ParkGuide.Server.Http;
 
 // Before any socket is made: the runtime reads the switch once.
 SocketThreads.CompleteInline();

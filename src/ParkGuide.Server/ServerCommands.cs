@@ -5,6 +5,8 @@ using System.Net;
 using ParkGuide.Content;
 using ParkGuide.Engine.Json;
 using ParkGuide.Engine.SceneFile;
+using ParkGuide.Server.Content;
+using ParkGuide.Server.Storage;
 
 namespace ParkGuide.Server;
 

@@ -40,9 +40,13 @@ public sealed class NamespaceArrowTests
         Screens: Content, Engine.Collision, Engine.Diagnostics, Engine.Graphics, Engine.Input, Engine.Networking, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Timing, Engine.Ui, GeoRef, MapView, Places, Ports, Routing, Tracking
         ParkGuide: Content, Engine.Diagnostics, Engine.Json, Engine.Networking, Engine.SceneFile, Engine.SceneGraph, Engine.Services, Engine.Storage, Engine.Threading, Engine.Timing, Engine.Ui, Places, Ports, Screens, Tracking
 
-        Server: Content, Engine.Json, Engine.SceneFile, Engine.Storage, Places
+        Server.Http:
+        Server.Storage:
+        Server.Content: Engine.SceneFile, Engine.Storage, Places, Server.Http
+        Server.Staff: Content, Engine.Json, Engine.SceneFile, Places, Server.Content, Server.Http, Server.Storage
+        Server: Content, Engine.Json, Engine.SceneFile, Engine.Storage, Places, Server.Content, Server.Http, Server.Staff, Server.Storage
         Host.Location: Engine.Diagnostics, Engine.Json, Engine.Location, Engine.Timing, Routing, Tracking
-        Host: ParkGuide, Content, Engine.Diagnostics, Engine.Input, Engine.Json, Engine.Location, Engine.Networking, Engine.SceneFile, Engine.SceneGraph, Engine.Services, Engine.Storage, Engine.Threading, Engine.Timing, Routing, Server
+        Host: ParkGuide, Content, Engine.Diagnostics, Engine.Input, Engine.Json, Engine.Location, Engine.Networking, Engine.SceneFile, Engine.SceneGraph, Engine.Services, Engine.Storage, Engine.Threading, Engine.Timing, Routing, Server, Server.Storage
         Desktop.Rendering: Engine.Diagnostics, Engine.Graphics, Engine.Input, Engine.Json, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Storage, Engine.Text, Engine.Ui
         Desktop: ParkGuide, Content, Desktop.Rendering, Engine.Collision, Engine.Diagnostics, Engine.Graphics, Engine.Input, Engine.Location, Engine.Rendering, Engine.SceneGraph, Engine.Services, Engine.Timing, Engine.Ui, Host, Host.Location, Places, Tracking
         """;
@@ -50,6 +54,9 @@ public sealed class NamespaceArrowTests
     // icon, the route closes the screens, a park message opens its pop-up) it calls the screen
     // controller through the port it owns (Ports.IScreens, which Menu implements); the GPS receiver
     // snaps onto the walkways through Tracking.IWalkwaySnap, which the route implements.
+    // The park server's layers: the request plumbing (Http) and the stored sign-ups (Storage) at the
+    // bottom, the served files and park places (Content) on the plumbing, the staff console
+    // (Staff) on all three, and the server itself (start-up, endpoints, commands) on top.
 
     private static readonly string[] SrcAssemblies =
         ["ParkGuide.Engine", "ParkGuide", "ParkGuide.Host", "ParkGuide.Server", "ParkGuide.Desktop"];

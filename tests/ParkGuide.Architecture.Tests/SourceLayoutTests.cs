@@ -3,14 +3,14 @@ using System.Text.RegularExpressions;
 namespace ParkGuide.Architecture.Tests;
 
 /// <summary>
-/// Where a file lives says what it is: in the engine, the app and the hosts a file's namespace is
-/// its folder (so a layer is a folder, and the namespace arrows are the folders' arrows), and a
-/// file is named after the main type it declares (partial files add a suffix: "Menu.Map.cs").
+/// Where a file lives says what it is: in the engine, the app, the hosts and the park server a
+/// file's namespace is its folder (so a layer is a folder, and the namespace arrows are the
+/// folders' arrows), and a file is named after the main type it declares (partial files add a
+/// suffix: "Menu.Map.cs").
 /// </summary>
 public sealed partial class SourceLayoutTests
 {
-    // The park server keeps its staff console in a folder of the server's own namespace.
-    private static readonly string[] Projects = ["ParkGuide.Engine", "ParkGuide", "ParkGuide.Host", "ParkGuide.Desktop"];
+    private static readonly string[] Projects = ["ParkGuide.Engine", "ParkGuide", "ParkGuide.Host", "ParkGuide.Server", "ParkGuide.Desktop"];
 
     [GeneratedRegex(@"^namespace\s+([\w.]+)\s*;", RegexOptions.Multiline)]
     private static partial Regex NamespaceLine();

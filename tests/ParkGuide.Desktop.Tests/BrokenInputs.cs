@@ -1,5 +1,5 @@
 using Microsoft.Data.Sqlite;
-using ParkGuide.Server;
+using ParkGuide.Server.Storage;
 
 namespace ParkGuide.Desktop.Tests;
 

@@ -173,7 +173,7 @@ public sealed class BuildOsmTests(BuiltParks parks) : IClassFixture<BuiltParks>
         var features = data.RootElement.GetProperty("features");
         Assert.Equal(signUp, features.GetProperty("collectEmails").GetBoolean());
         Assert.Equal(signUp, features.TryGetProperty("emailCollectionText", out _));
-        Assert.Empty(ParkGuide.Content.ParkFileCheck.CheckParkData(File.ReadAllText(Path.Combine(dir, "content", "1", "parkData.txt")), ParkGuide.Server.ParkPlaces.Load(dir)));
+        Assert.Empty(ParkGuide.Content.ParkFileCheck.CheckParkData(File.ReadAllText(Path.Combine(dir, "content", "1", "parkData.txt")), ParkGuide.Server.Content.ParkPlaces.Load(dir)));
     }
 
     [Theory]

@@ -10,7 +10,7 @@ using ParkGuide.GeoRef;
 using ParkGuide.Places;
 using ParkGuide.Routing;
 using ParkGuide.Screens;
-using ParkGuide.Server;
+using ParkGuide.Server.Content;
 using ParkGuide.TestHost;
 using ParkGuide.Tracking;
 

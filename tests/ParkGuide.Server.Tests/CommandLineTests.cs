@@ -1,4 +1,5 @@
 using System.Net;
+using ParkGuide.Server.Storage;
 
 namespace ParkGuide.Server.Tests;
 

@@ -74,6 +74,8 @@ public sealed class ContentHostTests(ParkFixture park) : IClassFixture<ParkFixtu
     [InlineData("every IPv4 interface", "127.0.0.1")]
     [InlineData("every IPv6 interface", "[::1]")]
     [InlineData("two ports", "127.0.0.1")]
+    // Listening on a name, the name is the address given out, not the interface reached.
+    [InlineData("a host name", "localhost")]
     public async Task PicturesPointAtTheAddressAndPortTheGuestReached(string listening, string reached)
     {
         // With two ports the guest reaches the second.
@@ -82,6 +84,7 @@ public sealed class ContentHostTests(ParkFixture park) : IClassFixture<ParkFixtu
         {
             "every IPv4 interface" => "http://0.0.0.0:0",
             "every IPv6 interface" => "http://[::]:0",
+            "a host name" => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"http://localhost:{FreePort()}"),
             _ => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePort()};http://127.0.0.1:{second}"),
         };
         var folder = Directory.CreateTempSubdirectory("parkguide-listen-").FullName;

@@ -2,6 +2,7 @@ using ParkGuide.Engine.SceneFile;
 using ParkGuide.Engine.SceneGraph;
 using ParkGuide.Engine.Services;
 using ParkGuide.Places;
+using ParkGuide.Server.Content;
 
 namespace ParkGuide.Server.Tests;
 

@@ -1,4 +1,5 @@
 using Npgsql;
+using ParkGuide.Server.Storage;
 
 namespace ParkGuide.Server.Tests;
 

@@ -1,3 +1,5 @@
+using ParkGuide.Server.Content;
+
 namespace ParkGuide.Server.Tests;
 
 /// <summary>The kept files: read once per version of a file, never served from another file or version.</summary>

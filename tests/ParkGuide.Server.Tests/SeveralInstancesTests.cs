@@ -1,5 +1,6 @@
 using System.Net;
 using System.Web;
+using ParkGuide.Server.Storage;
 
 namespace ParkGuide.Server.Tests;
 

@@ -1,3 +1,5 @@
+using ParkGuide.Server.Storage;
+
 namespace ParkGuide.Server.Tests;
 
 /// <summary>The sign-up limit (and any other) as a sliding window, kept in memory or shared in PostgreSQL.</summary>

@@ -8,7 +8,7 @@ using ParkGuide.Engine.Services;
 using ParkGuide.Engine.Storage;
 using ParkGuide.Host.Location;
 using ParkGuide.ParkMaker.Osm;
-using ParkGuide.Server;
+using ParkGuide.Server.Content;
 using ParkGuide.Tracking;
 
 namespace ParkGuide.Fuzz;

@@ -1,6 +1,7 @@
 using System.Data.Common;
+using ParkGuide.Server.Storage;
 
-namespace ParkGuide.Server;
+namespace ParkGuide.Server.Staff;
 
 /// <summary>Who changed what and when; kept for good, newest first when read.</summary>
 public sealed class AuditLog(SignupStore store, TimeProvider clock)

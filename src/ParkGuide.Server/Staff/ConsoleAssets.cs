@@ -1,4 +1,4 @@
-namespace ParkGuide.Server;
+namespace ParkGuide.Server.Staff;
 
 /// <summary>The console's one stylesheet and one small script, served from here: no build step, no outside host.</summary>
 internal static class ConsoleAssets

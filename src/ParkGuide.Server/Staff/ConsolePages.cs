@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using ParkGuide.Content;
 
-namespace ParkGuide.Server;
+namespace ParkGuide.Server.Staff;
 
 /// <summary>
 /// The console's pages as HTML. Every value shown passes through <see cref="Html.Text"/>;

@@ -1,4 +1,6 @@
-namespace ParkGuide.Server;
+using ParkGuide.Server.Storage;
+
+namespace ParkGuide.Server.Staff;
 
 /// <summary>
 /// The staff console's tables, in the same database as the sign-ups so that every instance of

@@ -1,4 +1,6 @@
-namespace ParkGuide.Server;
+using ParkGuide.Server.Storage;
+
+namespace ParkGuide.Server.Staff;
 
 /// <summary>
 /// Failed logins over the last minute, by client address and by staff name, in the store's

@@ -1,7 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Unicode;
 
-namespace ParkGuide.Server;
+namespace ParkGuide.Server.Staff;
 
 /// <summary>
 /// Escapes what the console's pages show. Every text that comes from a person (a ride's name,

@@ -6,8 +6,10 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using ParkGuide.Content;
+using ParkGuide.Server.Content;
+using ParkGuide.Server.Http;
 
-namespace ParkGuide.Server;
+namespace ParkGuide.Server.Staff;
 
 /// <summary>
 /// The texts guests poll that staff change from the console: the ride status, and the

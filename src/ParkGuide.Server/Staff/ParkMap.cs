@@ -1,7 +1,8 @@
 using ParkGuide.Engine.SceneFile;
 using ParkGuide.Places;
+using ParkGuide.Server.Content;
 
-namespace ParkGuide.Server;
+namespace ParkGuide.Server.Staff;
 
 /// <summary>The places of the park's map the console offers: rides and games for a status, every place as a message's route.</summary>
 public sealed record ParkMap(IReadOnlyList<string> Rides, IReadOnlyList<string> Places)

@@ -1,4 +1,4 @@
-namespace ParkGuide.Server;
+namespace ParkGuide.Server.Staff;
 
 /// <summary>
 /// A park message published from the console. Times are seconds since 1970 UTC; an empty

@@ -1,7 +1,8 @@
 using System.Data.Common;
 using System.Text.Json;
+using ParkGuide.Server.Storage;
 
-namespace ParkGuide.Server;
+namespace ParkGuide.Server.Staff;
 
 /// <summary>
 /// The park messages staff published, in the shared store. Rows are never deleted: a withdrawn

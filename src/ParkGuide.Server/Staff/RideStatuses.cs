@@ -1,6 +1,7 @@
 using ParkGuide.Content;
+using ParkGuide.Server.Storage;
 
-namespace ParkGuide.Server;
+namespace ParkGuide.Server.Staff;
 
 /// <summary>The live status of the park's rides as staff set it, read and written in the shared store.</summary>
 public sealed class RideStatuses(SignupStore store, AuditLog audit)

@@ -1,6 +1,6 @@
 using System.Data.Common;
 
-namespace ParkGuide.Server;
+namespace ParkGuide.Server.Staff;
 
 /// <summary>Commands with every value passed as a parameter: no text from outside is ever part of the SQL.</summary>
 internal static class Sql

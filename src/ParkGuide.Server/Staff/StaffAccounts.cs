@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Identity;
+using ParkGuide.Server.Storage;
 
-namespace ParkGuide.Server;
+namespace ParkGuide.Server.Staff;
 
 /// <summary>
 /// The staff's accounts: a name and a salted slow hash of the password (ASP.NET Core's

@@ -7,8 +7,11 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using ParkGuide.Content;
 using ParkGuide.Places;
+using ParkGuide.Server.Content;
+using ParkGuide.Server.Http;
+using ParkGuide.Server.Storage;
 
-namespace ParkGuide.Server;
+namespace ParkGuide.Server.Staff;
 
 /// <summary>
 /// The staff console under /staff/: log in, set the rides' status, publish and withdraw park
@@ -169,7 +172,7 @@ public sealed class StaffConsole
         var form = await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
         var name = form["name"].ToString().Trim();
         var password = form["password"].ToString();
-        var address = FloodGuard.ClientAddress(context);
+        var address = ClientAddress.Of(context);
         string[] subjects = [FailedLogins.ForAddress(address), FailedLogins.ForName(name)];
         if (await _failures.LimitReachedAsync(subjects, context.RequestAborted).ConfigureAwait(false))
         {

@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
+using ParkGuide.Server.Storage;
 
-namespace ParkGuide.Server;
+namespace ParkGuide.Server.Staff;
 
 /// <summary>
 /// Signed-in staff, shared by every instance: the browser holds a random token, the store only

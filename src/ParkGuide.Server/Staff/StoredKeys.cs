@@ -1,7 +1,8 @@
 using System.Xml.Linq;
 using Microsoft.AspNetCore.DataProtection.Repositories;
+using ParkGuide.Server.Storage;
 
-namespace ParkGuide.Server;
+namespace ParkGuide.Server.Staff;
 
 /// <summary>
 /// The keys that sign the console's anti-forgery tokens, kept in the shared store: a form

@@ -1,6 +1,8 @@
 using ParkGuide.Content;
 using ParkGuide.IntegrationTests.Guide;
 using ParkGuide.Places;
+using ParkGuide.Server.Staff;
+using ParkGuide.Server.Storage;
 using ParkGuide.Server;
 
 namespace ParkGuide.IntegrationTests.Content;

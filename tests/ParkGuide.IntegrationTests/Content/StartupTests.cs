@@ -1,7 +1,7 @@
 using ParkGuide.Content;
 using ParkGuide.Places;
 using ParkGuide.Screens;
-using ParkGuide.Server;
+using ParkGuide.Server.Storage;
 
 namespace ParkGuide.IntegrationTests.Content;
 

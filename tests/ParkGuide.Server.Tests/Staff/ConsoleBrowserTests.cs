@@ -2,6 +2,7 @@ using System.Net.Http.Headers;
 using Microsoft.Playwright;
 using ParkGuide.Content;
 using ParkGuide.Engine.Json;
+using ParkGuide.Server.Staff;
 
 namespace ParkGuide.Server.Tests.Staff;
 

@@ -1,5 +1,6 @@
 using System.Net;
 using ParkGuide.Content;
+using ParkGuide.Server.Staff;
 
 namespace ParkGuide.Server.Tests.Staff;
 

@@ -1,4 +1,6 @@
 using Microsoft.Data.Sqlite;
+using ParkGuide.Server.Staff;
+using ParkGuide.Server.Storage;
 
 namespace ParkGuide.Server.Tests.Staff;
 

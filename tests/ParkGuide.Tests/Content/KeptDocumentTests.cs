@@ -28,6 +28,17 @@ public sealed class KeptDocumentTests : IDisposable
     }
 
     [Fact]
+    public void A_kept_text_as_large_as_the_content_host_may_send_is_used_and_one_byte_more_is_not()
+    {
+        var text = new string('x', (int)TextLimits.MaxDocumentBytes);
+        Kept().Keep(text, Now);
+        Assert.Equal(text.Length, Kept().Read(Now)?.text.Length);
+        Kept().Keep(text + "x", Now);
+        Assert.Null(Kept().Read(Now));
+        Assert.Contains(_log.Lines, l => l.Contains("larger than the 32 MB", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_copy_that_cannot_be_written_is_logged_and_nothing_is_kept()
     {
         // A folder where the file should be: the rename onto it fails.

@@ -78,6 +78,17 @@ public class ParkFileCheckTests
         Assert.All(all, place => Assert.NotNull(place.name));
     }
 
+    [Fact]
+    public void Opening_hours_are_read_where_given_and_a_bad_value_leaves_none()
+    {
+        var doc = ParkDocs.Sound().With("rides[0].openingHours", "Mo-Su 10:00-18:00")
+            .With("games[0].openingHours", new System.Text.Json.Nodes.JsonArray("10:00"));
+        var problems = new List<ParkJsonException>();
+        var places = ParkDataReader.Read(doc.ToJsonString(), (_, _) => true, problems).places.Values.SelectMany(list => list);
+        Assert.Equal(["Mo-Su 10:00-18:00"], places.Select(p => p.openingHours).Where(h => h.Length > 0));
+        Assert.Equal(["games[0].openingHours"], problems.Select(p => p.Path));
+    }
+
     public static TheoryData<string, string[]> Notifications => new()
     {
         { """{"notifications":[]}""", [] },

@@ -29,7 +29,10 @@ public class RibbonTests
         Assert.Equal(new Vec2[] { new(0, 1), new(1, 1), new(0, 0.5f), new(1, 0.5f), new(0, 0.25f), new(1, 0.25f), new(0, 0.01f), new(1, 0.01f) },
             mesh.Uv);
         Assert.Equal(new[] { 0, 1, 3, 0, 3, 2, 2, 3, 5, 2, 5, 4, 4, 5, 7, 4, 7, 6 }, mesh.Triangles);
+        Assert.Equal(8, mesh.Normals.Length);
         Assert.All(mesh.Normals, n => Assert.Equal(1, n.Y, 5));
+        // The bounds the renderer culls by hold the whole strip.
+        Assert.Equal((0f, -0.015f, 1f, 0.015f), (MathF.Round(mesh.BoundsMin.X, 5), MathF.Round(mesh.BoundsMin.Z, 5), MathF.Round(mesh.BoundsMax.X, 5), MathF.Round(mesh.BoundsMax.Z, 5)));
     }
 
     [Fact]
@@ -38,7 +41,13 @@ public class RibbonTests
         var net = new Network("S:0,0 A:1,0 E:1,2", "S>A A>E,S E>A");
         net.AddVisitor(new Vec3(-0.1f, 0.05f, 0));
         var renderer = net.AddRibbon();
-        Assert.True(net.Path.findPathFromCurrentLocationTo(net.Place("Ride", 1, 2.1f)));
+        var ride = net.Place("Ride", 1, 2.1f);
+        Assert.True(net.Path.findPathFromCurrentLocationTo(ride));
+        // What the screens read of the route drawn: its place, its line and its walk on the map.
+        Assert.Same(ride, net.Path.routeTarget);
+        Assert.Equal([new Vec3(1, 0, 2), new Vec3(1, 0, 0), new Vec3(-0.1f, 0.05f, 0)], net.Path.routePoints);
+        Assert.Equal(3.1f, net.Path.routeLength, 5);
+        Assert.Equal(1, net.Path.routeVersion);
         var v = renderer.Mesh!.Vertices;
         Assert.Equal(16, v.Length);
         // Leg 0 from E (1, 2) down to A (1, 0): heading −90°, so its right side lies towards −x.
@@ -78,6 +87,7 @@ public class RibbonTests
         net.Path.clearMesh();
         Assert.Empty(mesh.Vertices);
         Assert.Empty(mesh.Triangles);
+        Assert.Equal(((SceneObject?)null, 0, 0f, 1), (net.Path.routeTarget, net.Path.routePoints.Count, net.Path.routeLength, net.Path.routeVersion));
     }
 
     private sealed class Tolerance : IEqualityComparer<Vec3>

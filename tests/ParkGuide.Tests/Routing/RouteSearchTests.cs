@@ -123,6 +123,7 @@ public class RouteSearchTests
         Assert.False(route.Net.Path.findPathFromCurrentLocationTo(route.Place("Near", 0.1f, 0)));
         Assert.Equal(0, route.Legs);
         Assert.Equal(RouteOutcome.AlreadyThere, route.Net.Path.lastOutcome);
+        Assert.Equal(((SceneObject?)null, 0), (route.Net.Path.routeTarget, route.Net.Path.routePoints.Count));
         Assert.Empty(route.Ribbon.Mesh!.Triangles);
     }
 
@@ -184,12 +185,49 @@ public class RouteSearchTests
     }
 
     [Fact]
+    public void The_walk_measured_without_drawing_is_the_walk_drawn()
+    {
+        var route = new Route("S:0,0 A:1,0 B:2,0 X:2,1 Y:9,9", "S>A A>S,B B>A,X X>B", visitor: new Vec3(0, 0, 0.01f));
+        var ride = route.Place("Ride", 2, 1);
+        var measured = route.Net.Path.walkLength(ride);
+        Assert.True(route.Net.Path.findPathFromCurrentLocationTo(ride));
+        Assert.Equal(route.Net.Path.routeLength, measured);
+        Assert.Equal(3, measured!.Value, 3);
+        // Nothing to walk, no way there, and no walkway in reach of the place or of the visitor.
+        Assert.Equal(0, route.Net.Path.walkLength(route.Place("Near", 0.1f, 0)));
+        Assert.Null(route.Net.Path.walkLength(route.Place("Island", 9, 9)));
+        Assert.Null(route.Net.Path.walkLength(route.Place("Far", 0, 200000)));
+        route.Gps.displayedPosition = new Vec3(-200000, 0, 0);
+        Assert.Null(route.Net.Path.walkLength(ride));
+    }
+
+    public static TheoryData<RouteOutcome, string?, string?, string> Reasons => new()
+    {
+        { RouteOutcome.AlreadyThere, "WC east", "Restroom", "you are already there" },
+        { RouteOutcome.Unreachable, "WC east", "Restroom", "no walkway leads to WC east" },
+        { RouteOutcome.Unreachable, null, null, "no walkway leads there" },
+        { RouteOutcome.NoWalkway, null, null, "no walkway lies within reach" },
+        { RouteOutcome.NoPlace, null, "First Aid", "the park has no first aid within reach" },
+        { RouteOutcome.NoPlace, null, null, "the park has no such place within reach" },
+        { RouteOutcome.Drawn, null, null, "the route is drawn" },
+    };
+
+    [Theory, MemberData(nameof(Reasons))]
+    public void The_log_says_why_no_route_was_drawn_in_the_operators_words(RouteOutcome outcome, string? target, string? kind, string why)
+    {
+        var r = new NoRoute(kind ?? "Kraken Coaster", outcome, NoRoute.WhyOf(outcome, target, kind), null);
+        Assert.Equal($"no route: {kind ?? "Kraken Coaster"}: {why}", r.LogLine);
+    }
+
+    [Fact]
     public void A_node_whose_estimate_reaches_the_open_list_limit_is_never_expanded()
     {
-        // M's F is exactly the limit (a route of a million units), so the search stops there.
-        var route = new Route("S:0,0 M:1000000,0 E:1000000,1", "S>M M>E", visitor: new Vec3(0.01f, 0, 0));
+        // M lies a million units from S, on E's spot: its F is exactly the limit, so the search
+        // stops there, before the end is reached through it.
+        var route = new Route("S:0,0 E:1000000,0 M:1000000,0", "S>M M>E", visitor: new Vec3(0.01f, 0, 0));
         Assert.Equal(Path.OpenListLimit, Vec3.Distance(route.Net.Nodes["S"].WorldPosition, route.Net.Nodes["M"].WorldPosition));
-        Assert.False(route.Net.Path.findPathFromCurrentLocationTo(route.Place("Ride", 1000000, 1.01f)));
+        Assert.False(route.Net.Path.findPathFromCurrentLocationTo(route.Place("Ride", 1000000, 0.01f)));
+        Assert.Equal("E", route.Net.Path.pathEnd?.Name);
         Assert.Equal(["S"], route.Net.Path.closedList.Select(o => o.Name));
         Assert.Equal(RouteOutcome.Unreachable, route.Net.Path.lastOutcome);
     }
@@ -315,11 +353,70 @@ public class RouteSearchTests
         east.SetActive(true);
         route.Net.Path.showNearestBathroom();
         Assert.Equal(new Vec3(1, 0, 0), Marked());
+        // A new one, switched off at first and then on.
         var near = scene.CreateObject("WC by the gate", scene.Find("Toilets"));
         near.LocalPosition = new Vec3(0, 0, 0.2f);
         near.AddComponent<Bathroom>();
+        near.SetActive(false);
+        route.Net.Path.showNearestBathroom();
+        Assert.Equal(new Vec3(1, 0, 0), Marked());
+        near.SetActive(true);
         route.Net.Path.showNearestBathroom();
         Assert.Equal(new Vec3(0, 0, 0.2f), Marked());
+    }
+
+    [Fact]
+    public void A_facility_that_cannot_be_walked_to_is_told_with_the_nearest_one_that_can()
+    {
+        var (route, _, _) = Facilities();
+        var told = new List<NoRoute>();
+        route.Net.Path.onNoRoute = told.Add;
+        route.Net.Path.showNearestBathroom();
+        Assert.Empty(told);
+
+        // The east toilets cut off: the west ones, a unit's walk away, are offered.
+        route.Net.Node("S").connected.Remove(route.Net.Nodes["A"]);
+        route.Net.Path.showNearestBathroom();
+        var cut = Assert.Single(told);
+        Assert.Equal((RouteOutcome.Unreachable, "WC east", "WC west", 1f), (cut.Outcome, cut.Target?.Name, cut.Alternative?.Name, cut.AlternativeLength));
+
+        // Standing at the east toilets: nothing to walk, and nothing else to offer.
+        route.Gps.displayedPosition = new Vec3(1, 0, 0.01f);
+        route.Net.Path.showNearestBathroom();
+        Assert.Equal((RouteOutcome.AlreadyThere, "WC east", (SceneObject?)null), (told[^1].Outcome, told[^1].Target?.Name, told[^1].Alternative));
+
+        route.Gps.displayedPosition = new Vec3(2000, 0, 0);
+        route.Net.Path.showNearestBathroom();
+        Assert.Equal((RouteOutcome.NoPlace, (SceneObject?)null), (told[^1].Outcome, told[^1].Target));
+        Assert.Equal(3, told.Count);
+    }
+
+    [Fact]
+    public void After_a_route_asked_for_a_place_not_drawn_says_why_and_a_facility_offers_another_of_its_kind()
+    {
+        var (route, _, _) = Facilities();
+        var path = route.Net.Path;
+        var east = route.Net.Scene.Find("WC east")!;
+        path.findPathFromCurrentLocationTo(east);
+        Assert.Null(path.whyNotDrawn(east));
+
+        route.Net.Node("S").connected.Remove(route.Net.Nodes["A"]);
+        path.findPathFromCurrentLocationTo(east);
+        var cut = path.whyNotDrawn(east)!;
+        Assert.Equal((RouteOutcome.Unreachable, "WC west", 1f), (cut.Outcome, cut.Alternative?.Name, cut.AlternativeLength));
+        // A ride is no facility: no other ride is offered in its place.
+        var attractions = route.Net.Scene.Find("Attractions")!;
+        var ride = route.Net.Scene.CreateObject("Wheel", attractions);
+        ride.LocalPosition = new Vec3(1, 0, 0.05f);
+        ride.AddComponent<Ride>();
+        route.Net.Scene.CreateObject("Coaster", attractions).AddComponent<Ride>();
+        path.findPathFromCurrentLocationTo(ride);
+        Assert.Equal((RouteOutcome.Unreachable, (SceneObject?)null), (path.whyNotDrawn(ride)!.Outcome, path.whyNotDrawn(ride)!.Alternative));
+        route.Gps.displayedPosition = new Vec3(1, 0, 0.01f);
+        path.findPathFromCurrentLocationTo(east);
+        Assert.Equal((RouteOutcome.AlreadyThere, (SceneObject?)null), (path.whyNotDrawn(east)!.Outcome, path.whyNotDrawn(east)!.Alternative));
+        Assert.Empty(path.facilitiesLike(ride));
+        Assert.Equal(["WC east", "WC west"], path.facilitiesLike(east).Select(f => f.Name));
     }
 
     [Fact]

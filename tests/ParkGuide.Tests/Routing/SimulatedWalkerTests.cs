@@ -22,7 +22,7 @@ public class SimulatedWalkerTests
     /// columns, with survey markers on its corners and a little beyond; z grows north, x east.
     /// The front gate is by the middle node.
     /// </summary>
-    private static (Scene Scene, List<(Vec2 A, Vec2 B)> Walkways) TestPark(bool markers = true, bool walkways = true)
+    private static (Scene Scene, List<(Vec2 A, Vec2 B)> Walkways) TestPark(bool markers = true, bool walkways = true, bool linked = true)
     {
         AppStatics.Fresh();
         Config.PARK_SCALE = 137;
@@ -56,7 +56,7 @@ public class SimulatedWalkerTests
         var pieces = new List<(Vec2, Vec2)>();
         foreach (var ((x, z), n) in nodes)
             foreach (var next in new[] { (x + 1, z), (x, z + 1) })
-                if (nodes.TryGetValue(next, out var other))
+                if (linked && nodes.TryGetValue(next, out var other))
                 {
                     n.GetComponent<PathNode>()!.connected.Add(other); // listed one way only
                     pieces.Add((new Vec2(x, z) * Spacing, new Vec2(next.Item1, next.Item2) * Spacing));
@@ -127,6 +127,19 @@ public class SimulatedWalkerTests
         Assert.Equal(Enumerable.Range(SimulatedWalker.OutsideFrom, SimulatedWalker.OutsideTo - SimulatedWalker.OutsideFrom), outside);
         Assert.All(outside.Zip(outside.Skip(1)), p => Assert.InRange(fixes[p.Second].Latitude - fixes[p.First].Latitude, 0.00005f, 0.00015f));
         Assert.InRange(fixes[outside[^1]].Latitude - ParkSettings.parkBounds1.X, 0.0008f, 0.0015f);
+    }
+
+    [Fact]
+    public void With_no_walkway_out_of_the_node_by_the_gate_the_guest_stands_there()
+    {
+        var (scene, _) = TestPark(linked: false);
+        var walker = new SimulatedWalker(scene.Platform.Log, 1);
+        walker.UseScene(scene);
+        walker.Start(0.1f, 0.1f);
+        for (var i = 0; i <= 40; i++) walker.Tick(1_780_308_000 + i / 4.0);
+        Assert.Equal(LocationStatus.Running, walker.Status);
+        Assert.Equal(new Vec2(Spacing, Spacing), walker.MapPosition);
+        Assert.True(float.IsFinite(walker.LastData.Latitude) && float.IsFinite(walker.LastData.Longitude));
     }
 
     [Theory]

@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Primitives;
 
-namespace ParkGuide.Server;
+namespace ParkGuide.Server.Content;
 
 /// <summary>
 /// A file as this server answers with it, made once per version of the file: the bytes (a

@@ -1,4 +1,4 @@
-namespace ParkGuide.Server;
+namespace ParkGuide.Server.Content;
 
 /// <summary>A path with every symbolic link along it followed, so it can be compared with a folder.</summary>
 public static class RealPath

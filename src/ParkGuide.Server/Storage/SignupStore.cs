@@ -1,6 +1,6 @@
 using System.Data.Common;
 
-namespace ParkGuide.Server;
+namespace ParkGuide.Server.Storage;
 
 /// <summary>
 /// The stored sign-ups: one SQLite file (the embedded default) or a PostgreSQL database that

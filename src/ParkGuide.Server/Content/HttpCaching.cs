@@ -2,7 +2,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Primitives;
 using Microsoft.Net.Http.Headers;
 
-namespace ParkGuide.Server;
+namespace ParkGuide.Server.Content;
 
 /// <summary>
 /// How long a cache (a CDN in front of the servers, a browser) may keep what is served, and

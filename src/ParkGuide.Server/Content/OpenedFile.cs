@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
-namespace ParkGuide.Server;
+namespace ParkGuide.Server.Content;
 
 /// <summary>
 /// A file of the content folder, opened first and checked after: what was opened must be a

@@ -1,7 +1,7 @@
 using System.Data.Common;
 using Npgsql;
 
-namespace ParkGuide.Server;
+namespace ParkGuide.Server.Storage;
 
 /// <summary>
 /// The sign-ups in a PostgreSQL database, through a pool of connections that every request of

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Npgsql;
 
-namespace ParkGuide.Server;
+namespace ParkGuide.Server.Storage;
 
 /// <summary>
 /// What --db names when it is not a file: a postgres:// (or postgresql://) address, or an

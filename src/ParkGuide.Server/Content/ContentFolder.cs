@@ -7,8 +7,9 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Primitives;
 using Microsoft.Net.Http.Headers;
+using ParkGuide.Server.Http;
 
-namespace ParkGuide.Server;
+namespace ParkGuide.Server.Content;
 
 /// <summary>
 /// The park's content folder as the static content host serves it: the park data file, the

@@ -1,7 +1,7 @@
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 
-namespace ParkGuide.Server;
+namespace ParkGuide.Server.Http;
 
 /// <summary>
 /// How requests meet threads. A file answered from memory is cheapest answered on the thread

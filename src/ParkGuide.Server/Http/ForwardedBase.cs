@@ -2,7 +2,7 @@ using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 
-namespace ParkGuide.Server;
+namespace ParkGuide.Server.Http;
 
 /// <summary>
 /// The guest-facing address of a request that came through a trusted proxy: its

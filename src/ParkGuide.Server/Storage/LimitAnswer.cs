@@ -1,4 +1,4 @@
-namespace ParkGuide.Server;
+namespace ParkGuide.Server.Storage;
 
 /// <summary>Whether an attempt fits its limit, and otherwise how long until the oldest one in the window leaves it.</summary>
 public readonly record struct LimitAnswer(bool Allowed, TimeSpan RetryAfter)

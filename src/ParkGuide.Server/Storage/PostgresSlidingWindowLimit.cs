@@ -1,6 +1,6 @@
 using Npgsql;
 
-namespace ParkGuide.Server;
+namespace ParkGuide.Server.Storage;
 
 /// <summary>
 /// A sliding-window limit every instance on one PostgreSQL database shares: each attempt is a

@@ -1,4 +1,4 @@
-namespace ParkGuide.Server;
+namespace ParkGuide.Server.Storage;
 
 /// <summary>
 /// The sign-up database cannot be used (damaged, cut short, a folder, of a newer layout, out of

@@ -1,4 +1,4 @@
-namespace ParkGuide.Server;
+namespace ParkGuide.Server.Storage;
 
 /// <summary>
 /// At most <see cref="Limit"/> attempts per key (a client address, a staff name) in any

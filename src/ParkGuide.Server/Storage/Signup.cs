@@ -1,4 +1,4 @@
-namespace ParkGuide.Server;
+namespace ParkGuide.Server.Storage;
 
 /// <summary>One visitor's sign-up as received: every field exactly as the app sent it.</summary>
 /// <param name="ReceivedUtc">When it arrived, UTC, ISO 8601.</param>

@@ -2,7 +2,7 @@ using ParkGuide.Content;
 using ParkGuide.Engine.SceneFile;
 using ParkGuide.Places;
 
-namespace ParkGuide.Server;
+namespace ParkGuide.Server.Content;
 
 /// <summary>
 /// The names of a park's places, read from its scene file, so a park data file is judged as

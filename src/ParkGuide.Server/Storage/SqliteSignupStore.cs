@@ -2,7 +2,7 @@ using System.Data.Common;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
-namespace ParkGuide.Server;
+namespace ParkGuide.Server.Storage;
 
 /// <summary>
 /// The sign-ups in one SQLite file; its layout number is the file's PRAGMA user_version. The

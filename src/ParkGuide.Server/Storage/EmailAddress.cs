@@ -1,4 +1,4 @@
-namespace ParkGuide.Server;
+namespace ParkGuide.Server.Storage;
 
 /// <summary>
 /// Whether a sign-up's e-mail is an address mail can be sent to: local@domain.tld, one "@", a

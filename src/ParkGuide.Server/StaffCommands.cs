@@ -1,4 +1,6 @@
 using System.Text;
+using ParkGuide.Server.Staff;
+using ParkGuide.Server.Storage;
 
 namespace ParkGuide.Server;
 

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace ParkGuide.Server;
+namespace ParkGuide.Server.Storage;
 
 /// <summary>
 /// A sliding-window limit kept in this process: the times of the attempts in the window, per
