@@ -3,10 +3,12 @@ namespace ParkGuide.Routing;
 /// <summary>
 /// A route asked for that could not be drawn: what was asked for (a kind of facility or a
 /// place's name), why, the place tried, and the nearest place of the same kind that can be
-/// walked to, with the length of that walk in scene units.
+/// walked to, with the length of that walk in scene units. With no walkway in reach,
+/// <see cref="PlaceOffWalkways"/> tells that it is the place, not the visitor, that no walkway
+/// comes near.
 /// </summary>
 public sealed record NoRoute(string What, RouteOutcome Outcome, string Why, SceneObject? Target,
-    SceneObject? Alternative = null, float AlternativeLength = 0)
+    SceneObject? Alternative = null, float AlternativeLength = 0, bool PlaceOffWalkways = false)
 {
     /// <summary>The debug log's line for it.</summary>
     public string LogLine => "no route: " + What + ": " + Why;

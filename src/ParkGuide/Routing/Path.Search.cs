@@ -118,6 +118,6 @@ public sealed partial class Path
         var outcome = lastOutcome;
         var other = outcome == RouteOutcome.AlreadyThere ? null : nearestOnFoot(facilities, best);
         onNoRoute?.Invoke(new NoRoute(kind, outcome, NoRoute.WhyOf(outcome, best.Name, kind), best,
-            other?.place, other?.length ?? 0));
+            other?.place, other?.length ?? 0, placeOffWalkways));
     }
 }

@@ -69,8 +69,11 @@ public sealed partial class Path
         if (outcome != RouteOutcome.AlreadyThere && PlaceKinds.Of(target) is { Described: false })
             other = nearestOnFoot(facilitiesLike(target), target);
         return new NoRoute(PlaceNames.Of(target), outcome, NoRoute.WhyOf(outcome, null, null), target,
-            other?.place, other?.length ?? 0);
+            other?.place, other?.length ?? 0, placeOffWalkways);
     }
+
+    /// <summary>After a search that found no walkway in reach: the visitor had one, so the place had none.</summary>
+    private bool placeOffWalkways => lastOutcome == RouteOutcome.NoWalkway && pathStart != null;
 
     /// <summary>The facility markers of the same kind as this one under "Attractions" (empty when it is none).</summary>
     public IReadOnlyList<SceneObject> facilitiesLike(SceneObject facility)

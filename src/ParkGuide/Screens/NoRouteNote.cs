@@ -91,6 +91,7 @@ public sealed class NoRouteNote : Component
     {
         RouteOutcome.NoPlace => "No " + r.What.ToLowerInvariant() + " is marked on this park's map. Any member of staff can help.",
         RouteOutcome.AlreadyThere => "You are already at " + placeName + ".",
+        RouteOutcome.NoWalkway when r.PlaceOffWalkways => "No walkway on the map comes near " + placeName + ".",
         RouteOutcome.NoWalkway => "The map has no walkway near you to show the way along.",
         _ => "No walkway on the map leads to " + placeName + " from where you are.",
     };

@@ -98,4 +98,22 @@ public sealed class NoSilentNoOpTests
         Assert.False(note.Overlaps(banner), "the note covers the route banner");
         Assert.True(note.Y + note.H <= rig.Screen.Height);
     }
+
+    [Fact]
+    public void A_ride_no_walkway_comes_near_is_said_to_be_off_the_walkways_not_the_guest()
+    {
+        using var rig = new GuideRig().OnTheMap();
+        var kraken = rig.Host.Scene.Find("Kraken Coaster")!;
+        // The ride's way in is moved far out of any walkway's reach; the guest stays on the walkways.
+        rig.Host.Scene.Find("Kraken Coaster Entrance")!.WorldPosition = new Vec3(0, 0, 200000);
+
+        kraken.GetComponent<ParkGuide.Places.Displayable>()!.display(rig.Menu);
+        rig.Host.Step();
+        rig.Host.Click("navigateButton");
+        rig.Host.Step();
+
+        Assert.Contains("no route: Kraken Coaster: no walkway lies within reach", rig.Host.Log);
+        Assert.Equal("No walkway on the map comes near Kraken Coaster.", rig.Control("noRouteNote").Text);
+        Assert.False(rig.Shows("nearestReachableButton"));
+    }
 }
