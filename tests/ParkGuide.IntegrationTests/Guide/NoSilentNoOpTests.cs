@@ -62,11 +62,22 @@ public sealed class NoSilentNoOpTests
         foreach (var post in rig.Host.Scene.FindComponents<ParkGuide.Places.FirstAid>().ToList())
             rig.Host.Scene.Destroy(post.SceneObject);
         rig.Host.Step();
+        // The map was panned to a far corner; the search for first aid brings the guest back into view.
+        var camera = rig.Menu.mapCamera!;
+        camera.autoScrollTo(-1000, -1000);
+        rig.Host.RunFor(3);
+        var panned = camera.autoScrollTarget;
+        var visitor = rig.Receiver.getDisplayedPosition();
 
         rig.Host.Click("menuButton");
         rig.Host.Click("firstAidButton");
         rig.Host.Step();
 
+        var after = camera.autoScrollTarget;
+        camera.midAutoScroll = false;
+        camera.autoScrollTo(visitor.X, visitor.Z);
+        Assert.NotEqual(panned, after);
+        Assert.Equal(camera.autoScrollTarget, after);
         Assert.Contains("no route: First aid: the park has no first aid within reach", rig.Host.Log);
         Assert.StartsWith("No first aid is marked on this park's map.", rig.Control("noRouteNote").Text);
         Assert.False(rig.Shows("nearestReachableButton"));
