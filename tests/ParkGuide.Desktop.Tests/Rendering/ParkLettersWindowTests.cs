@@ -14,10 +14,9 @@ public sealed class ParkLettersWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_temp, recursive: true);
 
-    [Fact]
-    public void The_welcome_in_Cyrillic_and_Chinese_is_drawn_and_a_letter_no_font_has_is_logged_once()
+    /// <summary>A copy of the demo park whose welcome message is the given text.</summary>
+    private string DemoParkWelcoming(string welcome)
     {
-        // The demo park with its welcome in other scripts.
         var park = Path.Combine(_temp, "park");
         foreach (var f in Directory.GetFiles(ReturningGuest.DemoPark, "*", SearchOption.AllDirectories))
         {
@@ -25,11 +24,19 @@ public sealed class ParkLettersWindowTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             File.Copy(f, to);
         }
-        const string welcome = "Добро пожаловать! 欢迎光临 \U0010FFFD";
         var dataFile = Path.Combine(park, "content", "1", "parkData.txt");
         var data = JsonNode.Parse(File.ReadAllText(dataFile))!;
         data["welcomeMessage"] = welcome;
         File.WriteAllText(dataFile, data.ToJsonString());
+        return park;
+    }
+
+    [Fact]
+    public void The_welcome_in_Cyrillic_and_Chinese_is_drawn_and_a_letter_no_font_has_is_logged_once()
+    {
+        // The demo park with its welcome in other scripts.
+        const string welcome = "Добро пожаловать! 欢迎光临 \U0010FFFD";
+        var park = DemoParkWelcoming(welcome);
 
         var dump = Path.Combine(_temp, "ui.json");
         var logFile = Path.Combine(_temp, "run.log");
@@ -68,18 +75,8 @@ public sealed class ParkLettersWindowTests : IDisposable
         var config = Path.Combine(_temp, "fonts.conf");
         File.WriteAllText(config, $"<?xml version=\"1.0\"?>\n<fontconfig><dir>{fonts}</dir><cachedir>{Path.Combine(_temp, "fc-cache")}</cachedir></fontconfig>\n");
 
-        var park = Path.Combine(_temp, "park");
-        foreach (var f in Directory.GetFiles(ReturningGuest.DemoPark, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(park, Path.GetRelativePath(ReturningGuest.DemoPark, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(f, to);
-        }
         const string welcome = "欢迎光临";
-        var dataFile = Path.Combine(park, "content", "1", "parkData.txt");
-        var data = JsonNode.Parse(File.ReadAllText(dataFile))!;
-        data["welcomeMessage"] = welcome;
-        File.WriteAllText(dataFile, data.ToJsonString());
+        var park = DemoParkWelcoming(welcome);
 
         var dump = Path.Combine(_temp, "ui.json");
         var logFile = Path.Combine(_temp, "run.log");
