@@ -43,6 +43,13 @@ public sealed class FitCard : Component
 
     protected override void Update() => Apply();
 
+    /// <summary>Sizes the card again after its chrome or insets were changed.</summary>
+    public void Refit()
+    {
+        sizedFor = default;
+        Apply();
+    }
+
     private void Apply()
     {
         var screen = Platform.Screen;

@@ -82,6 +82,8 @@ public static partial class ScreenBuilder
             UiKit.Rect(title.SceneObject).Place(0, 0, 1, 0, 24, 20, -24, 72);
             fit.textArea.Place(0, 0, 1, 1, 24, 84, -24, -168);
             UiKit.Rect(buttons).Place(0, 1, 1, 1, 24, -148, -24, -24);
+            screen.tallFit = fit;
+            screen.tallButtons = UiKit.Rect(buttons);
         }
         else
         {

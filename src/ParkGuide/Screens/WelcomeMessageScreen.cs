@@ -7,6 +7,9 @@ public sealed class WelcomeMessageScreen : Component
     public Button? yesButton;
     public Button? noButton;
     public Button? okButton;
+    /// <summary>The tall card's sizing and its answers' area, made for the two answers of a sign-up.</summary>
+    public FitCard? tallFit;
+    public UiRect? tallButtons;
 
     public void setWelcomeMessage(string text)
     {
@@ -17,6 +20,13 @@ public sealed class WelcomeMessageScreen : Component
     {
         Destroy(yesButton);
         Destroy(noButton);
+        if (tallFit == null || tallButtons == null) return;
+        // OK alone: the tall card ends one button below the text, not with room for two.
+        tallFit.chromePortrait = tallFit.chromeLandscape = 84 + 100;
+        tallFit.textBottom = -100;
+        tallFit.minHeight = 280;
+        tallButtons.Place(0, 1, 1, 1, 24, -80, -24, -24);
+        tallFit.Refit();
     }
 
     public void disableOkButton() => Destroy(okButton);

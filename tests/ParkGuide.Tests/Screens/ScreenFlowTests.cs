@@ -63,6 +63,22 @@ public class ScreenFlowTests
         Assert.False(rig.Menu.menuIsDisplaying);
     }
 
+    [Theory]
+    [InlineData(true, "noButton")]
+    [InlineData(false, "okButton")]
+    public void The_tall_welcome_card_ends_just_below_its_last_answer(bool signUp, string last)
+    {
+        var doc = ParkDocs.Sound().With("features.collectEmails", signUp).ToJsonString();
+        var rig = new LoaderRig { ParkDataAnswer = ScriptedAnswer.Ok(doc) };
+        rig.Frames(3);
+        var card = rig.Scene.Find("welcomeCard")!.GetComponent<UiRect>()!.Rect;
+        var answer = rig.Find<Button>(last).SceneObject.GetComponent<UiRect>()!.Rect;
+        var text = rig.Scene.Find("welcomeMessageText")!.GetComponent<UiRect>()!.Rect;
+        // The card's foot padding, no room kept for answers that are not there.
+        Assert.InRange(card.Bottom - answer.Bottom, 20, 28);
+        Assert.True(answer.Y >= text.Bottom, $"the answer at {answer} covers the text at {text}");
+    }
+
     [Fact]
     public void Every_close_control_and_escape_return_to_the_map()
     {
