@@ -71,16 +71,6 @@ public sealed class FaultyContentHost : IDisposable
 
     public string BaseUrl { get; }
 
-    /// <summary>A base address on which nothing listens (a host that is down from the start).</summary>
-    public static string DeadUrl()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return $"http://127.0.0.1:{port}";
-    }
-
     /// <summary>Answers the path with the fault from now on (<see cref="Fault.None"/> heals it).</summary>
     public void Set(string path, Fault fault)
     {

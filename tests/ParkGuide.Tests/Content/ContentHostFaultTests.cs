@@ -12,8 +12,8 @@ public class ContentHostFaultTests
     private const string ParkData = "/1/parkData.txt";
     private const string Notifications = "/1/notifications.txt";
 
-    private static LoaderRig Rig(string host) =>
-        new(makeWeb: main => new HttpWeb(main, TimeSpan.FromSeconds(1)), host: host);
+    private static LoaderRig Rig(string host, double timeoutSeconds = 1) =>
+        new(makeWeb: main => new HttpWeb(main, TimeSpan.FromSeconds(timeoutSeconds)), host: host);
 
     public static TheoryData<Fault> Faults => new()
     {
@@ -48,7 +48,9 @@ public class ContentHostFaultTests
     [Fact]
     public void A_host_that_is_down_shows_the_load_error()
     {
-        var rig = Rig(FaultyContentHost.DeadUrl());
+        using var dead = new DeadHost();
+        // A refusal comes at once; the long timeout keeps a loaded machine from turning it into a timeout.
+        var rig = Rig(dead.BaseUrl, timeoutSeconds: 30);
         rig.RunUntil(() => rig.Menu.loadErrorCanvas!.Enabled);
         Assert.Contains(rig.Log, l => l.Contains("Cannot connect", StringComparison.Ordinal));
     }
