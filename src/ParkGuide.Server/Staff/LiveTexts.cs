@@ -40,28 +40,32 @@ public sealed class LiveTexts(ParkSettings settings, ContentFolder content, Ride
         _made.Clear();
     }
 
-    public void Use(WebApplication app)
+    public void Use(WebApplication app) => app.Use(Answer);
+
+    private Task Answer(HttpContext context, RequestDelegate next)
     {
-        app.Use((context, next) =>
+        var request = context.Request;
+        if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method)) return next(context);
+        var path = request.Path.Value;
+        if (string.Equals(path, _statusPath, StringComparison.Ordinal))
         {
-            var request = context.Request;
-            if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method)) return next(context);
-            var path = request.Path.Value;
-            if (string.Equals(path, _statusPath, StringComparison.Ordinal))
-            {
-                // Most polls find a text made within the last half second, answered at once;
-                // making one asks the store, off the socket thread.
-                return TryFresh((Status, ""), out var status) ? ContentFolder.Write(context, status!) : SocketThreads.OffSocketThread(context, ServeStatus);
-            }
-            if (string.Equals(path, _notificationsPath, StringComparison.Ordinal))
-            {
-                var ownBase = content.OwnBase(context);
-                if (!TryFresh((Notifications, ownBase), out var notifications)) return SocketThreads.OffSocketThread(context, c => ServeNotifications(c, next, ownBase));
-                return notifications is not null ? ContentFolder.Write(context, notifications) : content.TryServe(context, _notificationsPath) ?? next(context);
-            }
-            return next(context);
-        });
+            // Most polls find a text made within the last half second, answered at once;
+            // making one asks the store, off the socket thread.
+            return TryFresh((Status, ""), out var status) ? ContentFolder.Write(context, status!) : SocketThreads.OffSocketThread(context, ServeStatus);
+        }
+        if (string.Equals(path, _notificationsPath, StringComparison.Ordinal))
+        {
+            var ownBase = content.OwnBase(context);
+            if (!TryFresh((Notifications, ownBase), out var notifications)) return ServeNotificationsOffSocketThread(context, next, ownBase);
+            return notifications is not null ? ContentFolder.Write(context, notifications) : content.TryServe(context, _notificationsPath) ?? next(context);
+        }
+        return next(context);
     }
+
+    // A method of its own: a lambda that captures is allocated as its method begins, and in the
+    // middleware above that would be on every request the server answers.
+    private Task ServeNotificationsOffSocketThread(HttpContext context, RequestDelegate next, string ownBase) =>
+        SocketThreads.OffSocketThread(context, c => ServeNotifications(c, next, ownBase));
 
     private bool TryFresh((string, string) key, out ServedFile? text)
     {
