@@ -161,6 +161,36 @@ public sealed class WindowRenderingTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// The drawing warmed up while a big park is built leaves nothing behind: the first frame
+    /// of a window whose drawing drew unseen beforehand is the first frame of one that did not.
+    /// </summary>
+    [Fact]
+    public void A_first_frame_after_the_drawing_was_warmed_up_is_the_same_as_without()
+    {
+        Vec2 red = default;
+        (int W, int H, byte[] Rgba) FirstFrame(bool warmUp)
+        {
+            var (scene, platform, camera) = BuildScene();
+            DesktopWindow.Open(ScreenOrientation.Portrait, "ParkGuide — warmed up", 60);
+            var drawing = WindowDrawing.Load(platform.Log);
+            if (warmUp) drawing.WarmUp(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+            using var window = new DesktopWindow(platform, ScreenOrientation.Portrait, "ParkGuide — warmed up", drawing: drawing);
+            window.ReadInput();
+            scene.Frame(1 / 60f);
+            var png = Path.Combine(_temp, $"first-{warmUp}.png");
+            window.Draw(scene, png);
+            red = Projected(camera, scene, "Red");
+            return Read(png);
+        }
+
+        var plain = FirstFrame(warmUp: false);
+        var warmed = FirstFrame(warmUp: true);
+        Assert.Equal((plain.W, plain.H), (warmed.W, warmed.H));
+        AssertColor(Red, PixelAt(warmed, red), "the red box");
+        Assert.Equal(plain.Rgba, warmed.Rgba);
+    }
+
     /// <summary>Frames of the map drawn anew, then frames copied from its kept picture: the window shows the same.</summary>
     [Fact]
     public void A_map_that_did_not_change_is_copied_from_its_kept_picture_and_looks_the_same()
