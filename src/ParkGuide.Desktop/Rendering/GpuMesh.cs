@@ -2,7 +2,11 @@ using Raylib_cs;
 
 namespace ParkGuide.Desktop.Rendering;
 
-/// <summary>Triangles uploaded to the GPU, unrolled (no index buffer, so any size fits).</summary>
+/// <summary>
+/// Triangles uploaded to the GPU, unrolled (no index buffer, so any size fits). The arrays they
+/// were uploaded from are let go at once: drawing reads the GPU's buffers only, and the software
+/// renderer keeps its own copy of each, so keeping ours would hold every shape twice.
+/// </summary>
 public sealed unsafe class GpuMesh : IDisposable
 {
     private Raylib_cs.Mesh _mesh;
@@ -26,7 +30,7 @@ public sealed unsafe class GpuMesh : IDisposable
             // Pictures are uploaded top row first; scene texture coordinates count v from the bottom.
             _mesh.TexCoords[i * 2] = uv.X; _mesh.TexCoords[i * 2 + 1] = 1 - uv.Y;
         }
-        Raylib.UploadMesh(ref _mesh, false);
+        Upload();
     }
 
     /// <summary>A merged mesh, its arrays copied as they are.</summary>
@@ -43,7 +47,21 @@ public sealed unsafe class GpuMesh : IDisposable
         geometry.Normals.CopyTo(new Span<float>(_mesh.Normals, n * 3));
         geometry.TexCoords.CopyTo(new Span<float>(_mesh.TexCoords, n * 2));
         geometry.Colors.CopyTo(new Span<byte>(_mesh.Colors, n * 4));
+        Upload();
+    }
+
+    private void Upload()
+    {
         Raylib.UploadMesh(ref _mesh, false);
+        // Unloading the mesh frees its buffers and whatever arrays it still points to; none now.
+        Raylib.MemFree(_mesh.Vertices);
+        Raylib.MemFree(_mesh.Normals);
+        Raylib.MemFree(_mesh.TexCoords);
+        if (_mesh.Colors != null) Raylib.MemFree(_mesh.Colors);
+        _mesh.Vertices = null;
+        _mesh.Normals = null;
+        _mesh.TexCoords = null;
+        _mesh.Colors = null;
     }
 
     public bool IsEmpty => _mesh.VertexCount == 0;
