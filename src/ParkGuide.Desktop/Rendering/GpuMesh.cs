@@ -33,20 +33,13 @@ public sealed unsafe class GpuMesh : IDisposable
         Upload();
     }
 
-    /// <summary>A merged mesh, its arrays copied as they are.</summary>
+    /// <summary>A merged mesh, its arrays taken over as they are.</summary>
     public GpuMesh(MergedGeometry geometry)
     {
         var n = geometry.VertexCount;
         _mesh = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = n / 3 };
         if (n == 0) return;
-        _mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
-        _mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
-        _mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
-        _mesh.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
-        geometry.Vertices.CopyTo(new Span<float>(_mesh.Vertices, n * 3));
-        geometry.Normals.CopyTo(new Span<float>(_mesh.Normals, n * 3));
-        geometry.TexCoords.CopyTo(new Span<float>(_mesh.TexCoords, n * 2));
-        geometry.Colors.CopyTo(new Span<byte>(_mesh.Colors, n * 4));
+        geometry.MoveTo(ref _mesh);
         Upload();
     }
 
