@@ -25,8 +25,6 @@ public sealed class DesktopRun
     public int Run()
     {
         var timeline = new StartupTimeline();
-        // fontconfig is asked on a worker while the park is read; the window takes the answers.
-        FontSet.BeginFinding();
         FileLogSink? logFile = null;
         try
         {
@@ -52,8 +50,6 @@ public sealed class DesktopRun
                 throw new SetupException(gpsError);
 
             var parkDir = ResolvePark();
-            // The faces are rasterised for the letters this park's texts use, on workers while the park is read.
-            FontSet.UseTextsOf(parkDir);
             var folders = DataFolders.Resolve(_options.DataDir, System.IO.Path.GetFileName(parkDir), Environment.GetEnvironmentVariable);
             StartJitProfile(folders.CacheFolder);
             var (w, h) = DeviceTurn.WindowSize(_options.Orientation);
@@ -93,6 +89,12 @@ public sealed class DesktopRun
                 timeline.Mark("map grids built");
                 return (built, grids);
             });
+            // The worker is on its way first: the embedded server's set-up, the longest chain
+            // to the first map of a small park, starts with it. Then fontconfig is asked, and
+            // the faces rasterised for the letters this park's texts use, on workers while the
+            // park is read; the window takes them.
+            FontSet.BeginFinding();
+            FontSet.UseTextsOf(parkDir);
             using var displayCheck = DisplayCheck.Run();
             var noDisplay = displayCheck.Problem;
             displayAnswered.SetResult(noDisplay == null);
@@ -112,6 +114,13 @@ public sealed class DesktopRun
                         timeline.Mark("window open");
                         // While the worker still builds the park, the window gets its drawing ready.
                         drawing = WindowDrawing.Load(log);
+                        // A big park is still being built: the first frame's drawing code is
+                        // compiled meanwhile rather than in that frame.
+                        if (!building.IsCompleted)
+                        {
+                            drawing.WarmUp(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+                            timeline.Mark("drawing warmed up");
+                        }
                     }
                 }
                 displayCheck.Dispose();

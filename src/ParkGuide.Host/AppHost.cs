@@ -242,6 +242,8 @@ public sealed class AppHost : IDisposable
             ListeningSocket = socket,
             // The guide in this process is the only client of a server on the loopback port.
             CompressTexts = socket == null,
+            // Its first client is the guide, waiting for the park data; the console reads its keys when asked for.
+            ConsoleKeysAtStart = false,
         };
         _building = Task.Run(() =>
         {

@@ -128,7 +128,7 @@ public sealed class ParkServer : IAsyncDisposable
         // A header that only names the framework, on every answer.
         builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
         SocketThreads.Configure(builder.WebHost);
-        ConsoleHost.Configure(builder, signups);
+        ConsoleHost.Configure(builder, signups, options.ConsoleKeysAtStart);
         // The host's console is the park operator's log (the desktop runs this in-process):
         // only the framework's warnings and errors go there.
         builder.Logging.ClearProviders();

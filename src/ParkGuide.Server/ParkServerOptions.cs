@@ -66,4 +66,12 @@ public sealed record ParkServerOptions
     /// do not hold connection slots.
     /// </summary>
     public TimeSpan KeepAliveTimeout { get; init; } = TimeSpan.FromSeconds(75);
+
+    /// <summary>
+    /// Whether the staff console's keys are read from the store (made there on the first start)
+    /// as the server starts, so a key problem shows at once; otherwise at the console's first
+    /// request. The guide's own server, whose first client is the guide waiting for its park
+    /// data, leaves them to the console.
+    /// </summary>
+    public bool ConsoleKeysAtStart { get; init; } = true;
 }

@@ -23,6 +23,11 @@ public sealed class FreezingRelay : IDisposable
 
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
+    private int _connections;
+
+    /// <summary>How many connections to the database were made through the relay so far.</summary>
+    public int Connections => Volatile.Read(ref _connections);
+
     public void Freeze() => _thawed = NewGate(open: false);
 
     public void Thaw() => _thawed.TrySetResult();
@@ -41,6 +46,7 @@ public sealed class FreezingRelay : IDisposable
             while (true)
             {
                 var client = await _listener.AcceptTcpClientAsync();
+                Interlocked.Increment(ref _connections);
                 var server = new TcpClient();
                 await server.ConnectAsync(IPAddress.Loopback, _target);
                 lock (_open) _open.AddRange([client, server]);

@@ -195,6 +195,22 @@ public sealed class EdgeSmoothing : IDisposable
         Rlgl.EnableColorBlend();
     }
 
+    /// <summary>
+    /// Draws the map (as <paramref name="drawMap"/> draws it) into the off-screen picture,
+    /// smooths it and copies it into the window's buffer, then forgets the picture: the next frame
+    /// draws its own. Only the code each step compiles at first use is kept.
+    /// </summary>
+    public void WarmUp(int width, int height, Action drawMap)
+    {
+        Begin(width, height);
+        Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
+        drawMap();
+        End();
+        Show();
+        _smoothed = false;
+        _named = false;
+    }
+
     /// <summary>Copies one off-screen picture into another of the same size and format (a plain memory copy).</summary>
     private void Copy(uint from, uint to)
     {

@@ -91,6 +91,13 @@ public sealed class FontSet : IDisposable
         return font;
     }
 
+    /// <summary>A word in each face rasterised ahead, so the first frame's text finds them on the GPU and its drawing code compiled.</summary>
+    public void WarmUp()
+    {
+        foreach (var (bold, size) in Ahead)
+            Raylib.DrawTextEx(Face(bold, size), "Ag", System.Numerics.Vector2.Zero, size, 0, Raylib_cs.Color.Black);
+    }
+
     /// <summary>The characters guests meet: ASCII, Latin-1, Latin Extended-A and common punctuation.</summary>
     public static int[] Codepoints()
     {

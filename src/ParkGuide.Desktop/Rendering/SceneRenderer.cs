@@ -603,6 +603,29 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawCalls++;
     }
 
+    /// <summary>
+    /// Draws a box through the map's shader as the map's own parts are drawn, lit and unlit, and
+    /// with the depth kept as the layered flat parts keep it (for <see cref="WindowDrawing.WarmUp"/>).
+    /// </summary>
+    public void WarmUp()
+    {
+        var camera = new Camera3D(new Vector3(0, 3, 3), Vector3.Zero, Vector3.UnitY, 45, CameraProjection.Perspective);
+        Raylib.BeginMode3D(camera);
+        Rlgl.DisableBackfaceCulling();
+        Raylib.SetShaderValue(_shader, _locView, camera.Position, ShaderUniformDataType.Vec3);
+        var box = _shapes[ShapeKind.Box];
+        DrawBatch(box, unlit: false);
+        DrawBatch(box, unlit: true);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        DrawBatch(box, unlit: false);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+        DrawCalls = 0;
+    }
+
     private static Texture2D WhiteTexture =>
         new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 

@@ -53,6 +53,19 @@ public sealed class UiRenderer : IDisposable
 
     public void Dispose() => Raylib.UnloadShader(_mask);
 
+    /// <summary>A plain rectangle and one cut by the rounded mask (for <see cref="WindowDrawing.WarmUp"/>).</summary>
+    public void WarmUp()
+    {
+        var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.DrawRectangle(0, 0, 8, 8, Raylib_cs.Color.White);
+        Raylib.BeginShaderMode(_mask);
+        Raylib.SetShaderValue(_mask, _maskRect, new Vector4(0, 0, 8, 8), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_mask, _maskRadius, 2f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_mask, _maskHeight, (float)Raylib.GetScreenHeight(), ShaderUniformDataType.Float);
+        Raylib.DrawTexturePro(white, new Rectangle(0, 0, 1, 1), new Rectangle(0, 0, 8, 8), Vector2.Zero, 0, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+    }
+
     /// <param name="list">The screens' draw list of this frame.</param>
     public void Draw(Scene scene, IReadOnlyList<(Canvas Canvas, UiWidget Widget)> list, float time)
     {

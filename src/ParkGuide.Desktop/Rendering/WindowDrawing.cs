@@ -35,6 +35,22 @@ public sealed class WindowDrawing : IDisposable
     /// <summary>Sets up the drawing for the open window; font problems go to the log.</summary>
     public static WindowDrawing Load(DebugLog log) => new(log);
 
+    /// <summary>
+    /// Draws once with what the first frame draws with, none of it shown: the map's shader lit
+    /// and unlit, with and without depth written, its smoothing and its copy into the window, the
+    /// faces rasterised ahead, the screens' rounded mask. The software renderer compiles its code
+    /// for each of them at first use, most of a first frame's drawing; this runs while the main
+    /// thread waits for a big park to be built anyway. The window's buffer is cleared after.
+    /// </summary>
+    public void WarmUp(int width, int height)
+    {
+        Smoothing.WarmUp(width, height, Map.WarmUp);
+        Fonts.WarmUp();
+        Ui.WarmUp();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
+    }
+
     public void Dispose()
     {
         if (_disposed) return;

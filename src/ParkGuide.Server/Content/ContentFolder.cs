@@ -98,19 +98,15 @@ public sealed class ContentFolder
         var ownBase = isText ? baseOf(context) : "";
         var key = (requestPath, ownBase);
         var now = Environment.TickCount64;
-        if (_served.TryGetValue(key, out var served) && now - served.CheckedAt < _recheckMs) return served;
-        var read = OpenedFile.Read(_realRoot, requestPath[1..], MaxFileBytes);
+        if (_served.TryGetValue(key, out var served) && !served.ClaimRecheck(now, _recheckMs)) return served;
+        var read = OpenedFile.Read(_realRoot, requestPath[1..], MaxFileBytes, served?.Version);
         if (read is not { } file)
         {
             if (served is not null && _served.TryRemove(new KeyValuePair<(string, string), ServedFile>(key, served)) && isText) Interlocked.Decrement(ref _texts);
             return null;
         }
-        if (served is not null && served.Version == file.Version)
-        {
-            served.CheckedAt = now;
-            return served;
-        }
-        var made = Make(file.Bytes, file.Version, file.Modified, type, ownBase);
+        if (served is not null && file.Bytes is null) return served;
+        var made = Make(file.Bytes!, file.Version, file.Modified, type, ownBase);
         made.CheckedAt = now;
         if (isText && served is null && Interlocked.Increment(ref _texts) > MaxTexts)
         {

@@ -14,11 +14,18 @@ public static partial class OpenedFile
     /// <summary>What identifies one version of a file: a change of any of these is a new version.</summary>
     public readonly record struct Version(ulong Device, ulong Inode, long Length, long ModifiedNs);
 
-    /// <summary>The bytes of the file at <paramref name="relativePath"/> below <paramref name="realRoot"/> (a path with no links), or null when it may not be served.</summary>
-    public static (byte[] Bytes, Version Version, DateTimeOffset Modified)? Read(string realRoot, string relativePath, long maxBytes)
+    /// <summary>A file as opened: its bytes, or null when it is still the version the caller holds.</summary>
+    public readonly record struct Opened(byte[]? Bytes, Version Version, DateTimeOffset Modified);
+
+    /// <summary>
+    /// The file at <paramref name="relativePath"/> below <paramref name="realRoot"/> (a path with
+    /// no links), or null when it may not be served. When it is still the version
+    /// <paramref name="held"/>, its bytes are not read again.
+    /// </summary>
+    public static Opened? Read(string realRoot, string relativePath, long maxBytes, Version? held = null)
     {
         var path = System.IO.Path.Combine(realRoot, relativePath);
-        if (!OperatingSystem.IsLinux()) return ReadChecked(realRoot, path, maxBytes);
+        if (!OperatingSystem.IsLinux()) return ReadChecked(realRoot, path, maxBytes, held);
         var fd = OpenFile(path, ReadOnly | NonBlocking | NoControllingTerminal | CloseOnExec);
         if (fd < 0) return null;
         using var handle = new SafeFileHandle(fd, ownsHandle: true);
@@ -33,9 +40,11 @@ public static partial class OpenedFile
             BitConverter.ToUInt64(stat, 32), BitConverter.ToInt64(stat, 40),
             BitConverter.ToInt64(stat, 112) * 1_000_000_000 + BitConverter.ToUInt32(stat, 120));
         if (version.Length > maxBytes) return null;
+        var modified = DateTimeOffset.FromUnixTimeMilliseconds(version.ModifiedNs / 1_000_000);
+        if (version == held) return new Opened(null, version, modified);
         var bytes = ReadAll(handle, version.Length, maxBytes);
         if (bytes is null) return null;
-        return (bytes, version, DateTimeOffset.FromUnixTimeMilliseconds(version.ModifiedNs / 1_000_000));
+        return new Opened(bytes, version, modified);
     }
 
     /// <summary>Whether a resolved path lies below the folder, with no dot-file or dot-folder on the way.</summary>
@@ -62,15 +71,17 @@ public static partial class OpenedFile
     }
 
     /// <summary>Elsewhere than Linux: the path's links resolved, then the file opened.</summary>
-    private static (byte[] Bytes, Version Version, DateTimeOffset Modified)? ReadChecked(string realRoot, string path, long maxBytes)
+    private static Opened? ReadChecked(string realRoot, string path, long maxBytes, Version? held)
     {
         var real = RealPath.Of(path);
         if (real is null || !Inside(realRoot, real) || !ParkGuide.Engine.Storage.RegularFile.IsRegular(real)) return null;
         var info = new FileInfo(real);
         try
         {
+            var version = new Version(0, 0, info.Length, info.LastWriteTimeUtc.Ticks * 100);
+            if (version == held) return new Opened(null, version, info.LastWriteTimeUtc);
             var bytes = ParkGuide.Engine.Storage.RegularFile.ReadAllBytes(real, maxBytes);
-            return (bytes, new Version(0, 0, info.Length, info.LastWriteTimeUtc.Ticks * 100), info.LastWriteTimeUtc);
+            return new Opened(bytes, version, info.LastWriteTimeUtc);
         }
         catch (IOException) { return null; }
         catch (UnauthorizedAccessException) { return null; }

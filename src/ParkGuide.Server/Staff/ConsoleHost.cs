@@ -14,7 +14,7 @@ namespace ParkGuide.Server.Staff;
 /// <summary>Sets the console and the live texts up on the park server.</summary>
 public static class ConsoleHost
 {
-    public static void Configure(WebApplicationBuilder builder, SignupStore store)
+    public static void Configure(WebApplicationBuilder builder, SignupStore store, bool keysAtStart = true)
     {
         builder.Services.AddDataProtection().SetApplicationName("ParkGuide staff console");
         builder.Services.Configure<KeyManagementOptions>(keys => keys.XmlRepository = new StoredKeys(store));
@@ -40,6 +40,13 @@ public static class ConsoleHost
         builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
         // What staff do is the operator's business: logins and changes are written, never a password, token or cookie.
         builder.Logging.AddFilter("ParkGuide.Server.Staff", LogLevel.Information);
+        // The framework reads the key ring as the host starts (a service of its own, added again
+        // by the anti-forgery above); without it the ring is read, or its first key made, at the
+        // first request that needs it.
+        if (!keysAtStart)
+            foreach (var early in builder.Services.Where(s => s.ServiceType == typeof(Microsoft.Extensions.Hosting.IHostedService)
+                         && s.ImplementationType?.FullName == "Microsoft.AspNetCore.DataProtection.Internal.DataProtectionHostedService").ToList())
+                builder.Services.Remove(early);
     }
 
     public static void Use(WebApplication app, string parkDir, ParkSettings settings, ContentFolder content, SignupStore store, TimeProvider clock)

@@ -30,31 +30,42 @@ public sealed class LiveTexts(ParkSettings settings, ContentFolder content, Ride
     /// <summary>Past this many kept texts (one per base address) the keeping starts afresh.</summary>
     private const int MaxKept = 64;
 
-    /// <summary>A change made here is served here at once; other instances follow within <see cref="Fresh"/>.</summary>
-    public void Changed() => _made.Clear();
+    private readonly ConcurrentDictionary<(string Kind, string Base), Making> _making = new();
+    private int _generation;
 
-    public void Use(WebApplication app)
+    /// <summary>A change made here is served here at once; other instances follow within <see cref="Fresh"/>.</summary>
+    public void Changed()
     {
-        app.Use((context, next) =>
-        {
-            var request = context.Request;
-            if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method)) return next(context);
-            var path = request.Path.Value;
-            if (string.Equals(path, _statusPath, StringComparison.Ordinal))
-            {
-                // Most polls find a text made within the last half second, answered at once;
-                // making one asks the store, off the socket thread.
-                return TryFresh((Status, ""), out var status) ? ContentFolder.Write(context, status!) : SocketThreads.OffSocketThread(context, ServeStatus);
-            }
-            if (string.Equals(path, _notificationsPath, StringComparison.Ordinal))
-            {
-                var ownBase = content.OwnBase(context);
-                if (!TryFresh((Notifications, ownBase), out var notifications)) return SocketThreads.OffSocketThread(context, c => ServeNotifications(c, next, ownBase));
-                return notifications is not null ? ContentFolder.Write(context, notifications) : content.TryServe(context, _notificationsPath) ?? next(context);
-            }
-            return next(context);
-        });
+        Interlocked.Increment(ref _generation);
+        _made.Clear();
     }
+
+    public void Use(WebApplication app) => app.Use(Answer);
+
+    private Task Answer(HttpContext context, RequestDelegate next)
+    {
+        var request = context.Request;
+        if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method)) return next(context);
+        var path = request.Path.Value;
+        if (string.Equals(path, _statusPath, StringComparison.Ordinal))
+        {
+            // Most polls find a text made within the last half second, answered at once;
+            // making one asks the store, off the socket thread.
+            return TryFresh((Status, ""), out var status) ? ContentFolder.Write(context, status!) : SocketThreads.OffSocketThread(context, ServeStatus);
+        }
+        if (string.Equals(path, _notificationsPath, StringComparison.Ordinal))
+        {
+            var ownBase = content.OwnBase(context);
+            if (!TryFresh((Notifications, ownBase), out var notifications)) return ServeNotificationsOffSocketThread(context, next, ownBase);
+            return notifications is not null ? ContentFolder.Write(context, notifications) : content.TryServe(context, _notificationsPath) ?? next(context);
+        }
+        return next(context);
+    }
+
+    // A method of its own: a lambda that captures is allocated as its method begins, and in the
+    // middleware above that would be on every request the server answers.
+    private Task ServeNotificationsOffSocketThread(HttpContext context, RequestDelegate next, string ownBase) =>
+        SocketThreads.OffSocketThread(context, c => ServeNotifications(c, next, ownBase));
 
     private bool TryFresh((string, string) key, out ServedFile? text)
     {
@@ -172,11 +183,42 @@ public sealed class LiveTexts(ParkSettings settings, ContentFolder content, Ride
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
     }
 
+    /// <summary>
+    /// The kept text when it is fresh, else a new one. Requests that find it stale together
+    /// share one read of the store: at a few thousand polls a second, a read per request would
+    /// queue thousands of reads behind each other every half second.
+    /// </summary>
     private async Task<ServedFile?> Made((string, string) key, HttpContext context, Func<Task<ServedFile?>> make)
+    {
+        var generation = Volatile.Read(ref _generation);
+        if (_made.TryGetValue(key, out var entry) && Environment.TickCount64 - entry.Made < Fresh.TotalMilliseconds) return entry.Text;
+        while (true)
+        {
+            // A read begun before the last change here may miss it: that one is not joined.
+            if (_making.TryGetValue(key, out var running) && running.Generation == generation) return await running.Text.ConfigureAwait(false);
+            var made = new TaskCompletionSource<ServedFile?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var mine = new Making(made.Task, generation);
+            if (running is null ? !_making.TryAdd(key, mine) : !_making.TryUpdate(key, mine, running)) continue;
+            try
+            {
+                made.SetResult(await MakeAndKeep(key, context, make, generation).ConfigureAwait(false));
+            }
+            catch (Exception e)
+            {
+                made.SetException(e);
+            }
+            finally
+            {
+                _making.TryRemove(new KeyValuePair<(string, string), Making>(key, mine));
+            }
+            return await made.Task.ConfigureAwait(false);
+        }
+    }
+
+    private async Task<ServedFile?> MakeAndKeep((string, string) key, HttpContext context, Func<Task<ServedFile?>> make, int generation)
     {
         var now = Environment.TickCount64;
         var had = _made.TryGetValue(key, out var entry);
-        if (had && now - entry.Made < Fresh.TotalMilliseconds) return entry.Text;
         ServedFile? text;
         try
         {
@@ -191,10 +233,15 @@ public sealed class LiveTexts(ParkSettings settings, ContentFolder content, Ride
             if (had) return entry.Text;
             throw new StoreUnreachable();
         }
+        // A text read before a change made here is handed to the requests that waited on it, not kept.
+        if (Volatile.Read(ref _generation) != generation) return text;
         if (_made.Count >= MaxKept) _made.Clear();
         _made[key] = (text, now);
         return text;
     }
+
+    /// <summary>A read of the store under way, and the count of changes made here when it began.</summary>
+    private sealed record Making(Task<ServedFile?> Text, int Generation);
 
     /// <summary>The store failed before any text was made.</summary>
     private sealed class StoreUnreachable : Exception;

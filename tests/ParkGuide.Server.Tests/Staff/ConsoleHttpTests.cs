@@ -53,6 +53,26 @@ public sealed class ConsoleHttpTests : IDisposable
         Assert.Empty(RideStatusFile.Read(await new HttpClient().GetStringAsync(server.BaseUrl + "/1/rideStatus.txt")));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task TheConsoleKeyIsMadeInTheStoreAtStartOrAtTheFirstLogInPageAndStaffLogIn(bool keysAtStart)
+    {
+        int Keys()
+        {
+            using var store = ParkGuide.Server.Storage.SignupStore.Open(Db);
+            return new StoredKeys(store).GetAllElements().Count;
+        }
+        await StaffPark.AddStaffAsync(Db);
+        await using var server = await _park.StartAsync(Db, keysAtStart: keysAtStart);
+        Assert.Equal(keysAtStart ? 1 : 0, Keys());
+        using var staff = new ConsoleClient(server.BaseUrl);
+        Assert.Equal(HttpStatusCode.SeeOther, await staff.LogInAsync(StaffPark.Staff, StaffPark.Password));
+        Assert.Equal(HttpStatusCode.OK, (await staff.SendAsync(HttpMethod.Get, "/staff/audit")).Status);
+        // One key, kept in the store for every instance beside this one.
+        Assert.Equal(1, Keys());
+    }
+
     [Fact]
     public async Task TheSessionCookieIsHttpOnlyStrictAndSecureOverHttps()
     {

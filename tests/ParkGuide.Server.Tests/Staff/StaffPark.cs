@@ -44,13 +44,14 @@ public sealed class StaffPark : IDisposable
             """);
     }
 
-    public Task<ParkServer> StartAsync(string db, IReadOnlyList<System.Net.IPAddress>? proxies = null) => ParkServer.StartAsync(new ParkServerOptions
+    public Task<ParkServer> StartAsync(string db, IReadOnlyList<System.Net.IPAddress>? proxies = null, bool keysAtStart = true) => ParkServer.StartAsync(new ParkServerOptions
     {
         ParkDir = ParkDir,
         DbPath = db,
         Clock = Clock,
         Log = Log,
         TrustedProxies = proxies ?? [],
+        ConsoleKeysAtStart = keysAtStart,
     });
 
     /// <summary>Adds the staff account through the command line, as a park would.</summary>
