@@ -29,13 +29,6 @@ public static class ConsoleHost
             // The console sets its own headers against framing.
             antiforgery.SuppressXFrameOptionsHeader = true;
         });
-        // The keys are read (and the first one made) when the console first needs them, not at the
-        // server's start: reading them at start brought the XML and cryptography libraries into
-        // every guide's memory, though guests never open the console. Both calls above register
-        // the service that reads them at start.
-        var readAtStart = builder.Services.Where(s => s.ServiceType == typeof(Microsoft.Extensions.Hosting.IHostedService)
-            && s.ImplementationType?.FullName == "Microsoft.AspNetCore.DataProtection.Internal.DataProtectionHostedService").ToList();
-        foreach (var service in readAtStart) builder.Services.Remove(service);
         // The keys live in the store, which only the park's servers reach; the warning that they are not encrypted at rest says nothing new.
         builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
         // What staff do is the operator's business: logins and changes are written, never a password, token or cookie.
