@@ -10,6 +10,10 @@ if (args is ["versus-nginx", .. var versus])
 {
     return await VersusNginx.RunAsync(versus);
 }
+if (args is ["allocations", .. var allocations])
+{
+    return await AnswerAllocations.RunAsync(allocations);
+}
 if (args is ["serve-bare", var bareRoot])
 {
     // Run as the park server's program runs the web server, before any socket is made.

@@ -17,6 +17,7 @@ public sealed class FrameLoop
     private readonly int? _frames;
     private readonly string? _screenshot;
     private readonly FrameStats _stats = new();
+    private readonly MemorySettle _settle;
 
     /// <summary>Whether a line of frame times goes to the log every ten seconds (with --log).</summary>
     public bool ReportFrameTimes { get; set; }
@@ -37,6 +38,7 @@ public sealed class FrameLoop
         _dump = dump;
         _frames = frames;
         _screenshot = screenshot;
+        _settle = new MemorySettle(host.Platform.Log);
     }
 
     /// <summary>A frame longer than this is written to the log with where its time went (with --log).</summary>
@@ -90,6 +92,7 @@ public sealed class FrameLoop
             if (ReportFrameTimes && _stats.Add(took) is { } report) _host.Platform.Log.Write(report);
             if (ReportFrameTimes && took > SlowFrameMilliseconds) _host.Platform.Log.Write(SlowFrameLine(frame, took, parts));
             if (Timeline != null) NoteStartup(frame);
+            _settle.AfterFrame(_host.App.MapReady, now / 1000);
             AfterFrame?.Invoke(frame, took);
             if (last) return;
         }

@@ -281,8 +281,8 @@ public sealed class FontSet : IDisposable
 
     /// <summary>
     /// What raylib's own font loading does short of the texture: the glyphs of each file
-    /// rasterised, gathered into one face, packed into one atlas picture, and each glyph's
-    /// picture cut from the atlas. Null when no file can be read; the face is then the built-in one.
+    /// rasterised, gathered into one face and packed into one atlas picture (raylib also keeps
+    /// each glyph's picture cut from it, which drawing never reads). Null when no file can be read; the face is then the built-in one.
     /// </summary>
     private static unsafe Rasterised? Rasterise(IReadOnlyList<(string File, int[] Codepoints)> parts, int size)
     {
@@ -323,10 +323,11 @@ public sealed class FontSet : IDisposable
         }
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, size, GlyphPadding, 0);
+        // Text is drawn from the atlas by each glyph's place in it: the glyphs' own pictures are let go.
         for (var i = 0; i < count; i++)
         {
             Raylib.UnloadImage(glyphs[i].Image);
-            glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            glyphs[i].Image = default;
         }
         return new Rasterised { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = count, Size = size };
     }

@@ -2,7 +2,11 @@ using Raylib_cs;
 
 namespace ParkGuide.Desktop.Rendering;
 
-/// <summary>Triangles uploaded to the GPU, unrolled (no index buffer, so any size fits).</summary>
+/// <summary>
+/// Triangles uploaded to the GPU, unrolled (no index buffer, so any size fits). The arrays they
+/// were uploaded from are let go at once: drawing reads the GPU's buffers only, and the software
+/// renderer keeps its own copy of each, so keeping ours would hold every shape twice.
+/// </summary>
 public sealed unsafe class GpuMesh : IDisposable
 {
     private Raylib_cs.Mesh _mesh;
@@ -26,24 +30,31 @@ public sealed unsafe class GpuMesh : IDisposable
             // Pictures are uploaded top row first; scene texture coordinates count v from the bottom.
             _mesh.TexCoords[i * 2] = uv.X; _mesh.TexCoords[i * 2 + 1] = 1 - uv.Y;
         }
-        Raylib.UploadMesh(ref _mesh, false);
+        Upload();
     }
 
-    /// <summary>A merged mesh, its arrays copied as they are.</summary>
+    /// <summary>A merged mesh, its arrays taken over as they are.</summary>
     public GpuMesh(MergedGeometry geometry)
     {
         var n = geometry.VertexCount;
         _mesh = new Raylib_cs.Mesh { VertexCount = n, TriangleCount = n / 3 };
         if (n == 0) return;
-        _mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
-        _mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
-        _mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
-        _mesh.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
-        geometry.Vertices.CopyTo(new Span<float>(_mesh.Vertices, n * 3));
-        geometry.Normals.CopyTo(new Span<float>(_mesh.Normals, n * 3));
-        geometry.TexCoords.CopyTo(new Span<float>(_mesh.TexCoords, n * 2));
-        geometry.Colors.CopyTo(new Span<byte>(_mesh.Colors, n * 4));
+        geometry.MoveTo(ref _mesh);
+        Upload();
+    }
+
+    private void Upload()
+    {
         Raylib.UploadMesh(ref _mesh, false);
+        // Unloading the mesh frees its buffers and whatever arrays it still points to; none now.
+        Raylib.MemFree(_mesh.Vertices);
+        Raylib.MemFree(_mesh.Normals);
+        Raylib.MemFree(_mesh.TexCoords);
+        if (_mesh.Colors != null) Raylib.MemFree(_mesh.Colors);
+        _mesh.Vertices = null;
+        _mesh.Normals = null;
+        _mesh.TexCoords = null;
+        _mesh.Colors = null;
     }
 
     public bool IsEmpty => _mesh.VertexCount == 0;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Raylib_cs;
 
 namespace ParkGuide.Desktop.Rendering;
 
@@ -6,26 +7,46 @@ namespace ParkGuide.Desktop.Rendering;
 /// The corners of many shapes carried to the world and laid out as the GPU takes them, with one
 /// colour per corner: a merged mesh of a park's hundreds of still things, built in one pass
 /// into arrays of the final size (tens of thousands of corners, so no list grows and copies).
+/// The arrays are raylib's memory, handed to the mesh made of them: regions come into view and
+/// are merged again all the time, and arrays of this size on the managed heap were left as
+/// garbage that its large-object part holds on to.
 /// </summary>
-public sealed class MergedGeometry
+public sealed unsafe class MergedGeometry : IDisposable
 {
+    private float* _vertices;
+    private float* _normals;
+    private float* _texCoords;
+    private byte* _colors;
+
     private MergedGeometry(int count)
     {
         VertexCount = count;
-        Vertices = new float[count * 3];
-        Normals = new float[count * 3];
-        TexCoords = new float[count * 2];
-        Colors = new byte[count * 4];
+        if (count == 0) return;
+        _vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+        _normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+        _texCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float)));
+        _colors = (byte*)Raylib.MemAlloc((uint)(count * 4));
     }
 
     public int VertexCount { get; }
-    public float[] Vertices { get; }
-    public float[] Normals { get; }
+    public Span<float> Vertices => new(_vertices, _vertices == null ? 0 : VertexCount * 3);
+    public Span<float> Normals => new(_normals, _normals == null ? 0 : VertexCount * 3);
 
     /// <summary>v counted from the top, as pictures are uploaded top row first.</summary>
-    public float[] TexCoords { get; }
+    public Span<float> TexCoords => new(_texCoords, _texCoords == null ? 0 : VertexCount * 2);
 
-    public byte[] Colors { get; }
+    public Span<byte> Colors => new(_colors, _colors == null ? 0 : VertexCount * 4);
+
+    /// <summary>Hands the arrays to a mesh, which frees them from then on.</summary>
+    internal void MoveTo(ref Raylib_cs.Mesh mesh)
+    {
+        mesh.Vertices = _vertices;
+        mesh.Normals = _normals;
+        mesh.TexCoords = _texCoords;
+        mesh.Colors = _colors;
+        _vertices = _normals = _texCoords = null;
+        _colors = null;
+    }
 
     /// <summary>The shapes in order, each by its local-to-world matrix (normals by its inverse transpose).</summary>
     // Run once a second or so at most, over tens of thousands of corners: compiled optimised at
@@ -36,6 +57,10 @@ public sealed class MergedGeometry
         var count = 0;
         foreach (var part in parts) count += part.Shape.VertexCount;
         var g = new MergedGeometry(count);
+        var vertices = g.Vertices;
+        var normalsOut = g.Normals;
+        var texCoords = g.TexCoords;
+        var colors = g.Colors;
         var at = 0;
         foreach (var (shape, toWorld, color) in parts)
         {
@@ -50,12 +75,23 @@ public sealed class MergedGeometry
                 var p = Vector3.Transform(positions[i], toWorld);
                 var n = Vector3.TransformNormal(normals[i], normalMatrix);
                 n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
-                g.Vertices[at * 3] = p.X; g.Vertices[at * 3 + 1] = p.Y; g.Vertices[at * 3 + 2] = p.Z;
-                g.Normals[at * 3] = n.X; g.Normals[at * 3 + 1] = n.Y; g.Normals[at * 3 + 2] = n.Z;
-                g.TexCoords[at * 2] = uv[i].X; g.TexCoords[at * 2 + 1] = 1 - uv[i].Y;
-                g.Colors[at * 4] = color.R; g.Colors[at * 4 + 1] = color.G; g.Colors[at * 4 + 2] = color.B; g.Colors[at * 4 + 3] = color.A;
+                vertices[at * 3] = p.X; vertices[at * 3 + 1] = p.Y; vertices[at * 3 + 2] = p.Z;
+                normalsOut[at * 3] = n.X; normalsOut[at * 3 + 1] = n.Y; normalsOut[at * 3 + 2] = n.Z;
+                texCoords[at * 2] = uv[i].X; texCoords[at * 2 + 1] = 1 - uv[i].Y;
+                colors[at * 4] = color.R; colors[at * 4 + 1] = color.G; colors[at * 4 + 2] = color.B; colors[at * 4 + 3] = color.A;
             }
         }
         return g;
+    }
+
+    /// <summary>Frees the arrays unless a mesh took them.</summary>
+    public void Dispose()
+    {
+        if (_vertices != null) Raylib.MemFree(_vertices);
+        if (_normals != null) Raylib.MemFree(_normals);
+        if (_texCoords != null) Raylib.MemFree(_texCoords);
+        if (_colors != null) Raylib.MemFree(_colors);
+        _vertices = _normals = _texCoords = null;
+        _colors = null;
     }
 }

@@ -568,10 +568,16 @@ public sealed unsafe class SceneRenderer : IDisposable
             BoxExtent(s.ToWorld, lo, hi, ref area, ref minY, ref maxY);
             region.Area = region.Area.With(area);
         }
-        if (lit.Count > 0) region.Lit = new GpuMesh(MergedGeometry.Build(lit));
-        if (unlit.Count > 0) region.Unlit = new GpuMesh(MergedGeometry.Build(unlit));
+        if (lit.Count > 0) region.Lit = Upload(lit);
+        if (unlit.Count > 0) region.Unlit = Upload(unlit);
         MergedCount = 0;
         foreach (var r in _regions.Values) MergedCount += r.Members.Count;
+    }
+
+    private static GpuMesh Upload(List<(ShapeData, Matrix4x4, Raylib_cs.Color)> parts)
+    {
+        using var geometry = MergedGeometry.Build(parts);
+        return new GpuMesh(geometry);
     }
 
     private ShapeData UnitShape(ShapeKind kind, int slices)
