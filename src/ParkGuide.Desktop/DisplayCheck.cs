@@ -30,7 +30,7 @@ public sealed partial class DisplayCheck : IDisposable
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
             return new DisplayCheck("no display: DISPLAY is not set; start the program inside an X session, or under a virtual X screen: "
-                + "xvfb-run -a dotnet run --project src/ParkGuide.Desktop (Debian: apt-get install xvfb xauth libgl1-mesa-dri)", IntPtr.Zero);
+                + "xvfb-run -a dotnet run -c Release --project src/ParkGuide.Desktop (Debian: apt-get install xvfb xauth libgl1-mesa-dri)", IntPtr.Zero);
         try
         {
             // A server starting afresh after its last client left turns clients away for a moment.
