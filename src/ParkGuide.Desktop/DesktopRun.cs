@@ -76,13 +76,8 @@ public sealed class DesktopRun
             var building = Task.Run(async () =>
             {
                 AppHost built;
-                var uncollected = BeginBuildingUncollected(parkDir);
                 try { built = AppHost.Create(hostOptions with { SettingsRead = settings => parkNamed.TrySetResult(settings.PARK_NAME) }); }
-                finally
-                {
-                    parkNamed.TrySetResult(null);
-                    EndBuildingUncollected(uncollected);
-                }
+                finally { parkNamed.TrySetResult(null); }
                 timeline.Mark("park checked and built");
                 if (!await displayAnswered.Task.ConfigureAwait(false)) return (built, (MapGrids?)null);
                 built.BeginStart();
@@ -170,36 +165,6 @@ public sealed class DesktopRun
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { return; }
         System.Runtime.ProfileOptimization.SetProfileRoot(cacheFolder);
         System.Runtime.ProfileOptimization.StartProfile(JitProfileFile);
-    }
-
-    /// <summary>A scene file from this size on makes the garbage collector run while it is read.</summary>
-    private const long UncollectedFromBytes = 2_000_000;
-
-    /// <summary>
-    /// For a big park, asks the garbage collector to leave the heap alone while the park is
-    /// built: everything the read makes is the scene itself or its garbage, and each collection
-    /// meanwhile copies the scene read so far (a 10 MB scene's read paused about 25 ms, and the
-    /// first frame 40 ms more). Room for the read is set aside at once, six times the file's
-    /// size; the first collection after it finds the garbage and the scene together. Whether
-    /// the request was granted (a smaller park, or a heap that cannot give that much, runs as
-    /// before).
-    /// </summary>
-    private static bool BeginBuildingUncollected(string parkDir)
-    {
-        long bytes;
-        try { bytes = new FileInfo(System.IO.Path.Combine(parkDir, ParkGuide.ParkApp.SceneFileName)).Length; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
-        if (bytes < UncollectedFromBytes) return false;
-        try { return GC.TryStartNoGCRegion(Math.Min(bytes, Engine.SceneFile.ParkLimits.MaxSceneBytes) * 6 + (32L << 20)); }
-        catch (Exception e) when (e is ArgumentOutOfRangeException or InvalidOperationException) { return false; }
-    }
-
-    /// <summary>Hands the heap back to the collector, unless the build (or another thread) made more than was set aside, which ended the request already.</summary>
-    private static void EndBuildingUncollected(bool begun)
-    {
-        if (!begun || System.Runtime.GCSettings.LatencyMode != System.Runtime.GCLatencyMode.NoGCRegion) return;
-        try { GC.EndNoGCRegion(); }
-        catch (InvalidOperationException) { /* ended by the collector meanwhile: nothing to hand back */ }
     }
 
     private static string WindowTitle(string parkName) => $"ParkGuide — {parkName}";
