@@ -40,7 +40,15 @@ public sealed class LiveTexts(ParkSettings settings, ContentFolder content, Ride
         _made.Clear();
     }
 
-    public void Use(WebApplication app) => app.Use(Answer);
+    private ILogger _log = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+    private Func<Task<ServedFile?>>? _makeStatus;
+
+    public void Use(WebApplication app)
+    {
+        _log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("ParkGuide.Server.Staff");
+        _makeStatus = MakeStatus;
+        app.Use(Answer);
+    }
 
     private Task Answer(HttpContext context, RequestDelegate next)
     {
@@ -51,12 +59,12 @@ public sealed class LiveTexts(ParkSettings settings, ContentFolder content, Ride
         {
             // Most polls find a text made within the last half second, answered at once;
             // making one asks the store, off the socket thread.
-            return TryFresh((Status, ""), out var status) ? ContentFolder.Write(context, status!) : SocketThreads.OffSocketThread(context, ServeStatus);
+            return Kept((Status, ""), out var status) ? ContentFolder.Write(context, status!) : SocketThreads.OffSocketThread(context, ServeStatus);
         }
         if (string.Equals(path, _notificationsPath, StringComparison.Ordinal))
         {
             var ownBase = content.OwnBase(context);
-            if (!TryFresh((Notifications, ownBase), out var notifications)) return ServeNotificationsOffSocketThread(context, next, ownBase);
+            if (!Kept((Notifications, ownBase), out var notifications)) return ServeNotificationsOffSocketThread(context, next, ownBase);
             return notifications is not null ? ContentFolder.Write(context, notifications) : content.TryServe(context, _notificationsPath) ?? next(context);
         }
         return next(context);
@@ -67,19 +75,35 @@ public sealed class LiveTexts(ParkSettings settings, ContentFolder content, Ride
     private Task ServeNotificationsOffSocketThread(HttpContext context, RequestDelegate next, string ownBase) =>
         SocketThreads.OffSocketThread(context, c => ServeNotifications(c, next, ownBase));
 
-    private bool TryFresh((string, string) key, out ServedFile? text)
+    /// <summary>
+    /// Whether a text made less than <see cref="Fresh"/> ago is kept. Once it is half that old,
+    /// the next one is made beside the polls, so polls that keep coming never wait on the store.
+    /// </summary>
+    private bool Kept((string Kind, string Base) key, out ServedFile? text)
     {
-        var fresh = _made.TryGetValue(key, out var entry) && Environment.TickCount64 - entry.Made < Fresh.TotalMilliseconds;
+        if (!_made.TryGetValue(key, out var entry))
+        {
+            text = null;
+            return false;
+        }
         text = entry.Text;
-        return fresh;
+        var age = Environment.TickCount64 - entry.Made;
+        if (age >= Fresh.TotalMilliseconds) return false;
+        if (age >= Fresh.TotalMilliseconds / 2 && !_making.ContainsKey(key)) MakeAhead(key);
+        return true;
     }
+
+    private void MakeAhead((string Kind, string Base) key) =>
+        // A failure is already logged and the kept text stays served until it is stale.
+        _ = Shared(key, key.Kind == Status ? _makeStatus! : () => MakeNotifications(key.Base))
+            .ContinueWith(static made => made.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
 
     private async Task ServeStatus(HttpContext context)
     {
         ServedFile? text;
         try
         {
-            text = await Made((Status, ""), context, () => MakeStatus(context)).ConfigureAwait(false);
+            text = await Made((Status, ""), _makeStatus!).ConfigureAwait(false);
         }
         catch (StoreUnreachable)
         {
@@ -91,9 +115,9 @@ public sealed class LiveTexts(ParkSettings settings, ContentFolder content, Ride
         await ContentFolder.Write(context, text!).ConfigureAwait(false);
     }
 
-    private async Task<ServedFile?> MakeStatus(HttpContext context)
+    private async Task<ServedFile?> MakeStatus()
     {
-        var all = await rides.ReadAsync(context.RequestAborted).ConfigureAwait(false);
+        var all = await rides.ReadAsync().ConfigureAwait(false);
         var changed = all.Count == 0 ? 0 : all.Max(r => r.Changed);
         return content.MadeText(RideStatusFile.Write(all), DateTimeOffset.FromUnixTimeSeconds(changed), "");
     }
@@ -103,7 +127,7 @@ public sealed class LiveTexts(ParkSettings settings, ContentFolder content, Ride
         ServedFile? text;
         try
         {
-            text = await Made((Notifications, ownBase), context, () => MakeNotifications(context, ownBase)).ConfigureAwait(false);
+            text = await Made((Notifications, ownBase), () => MakeNotifications(ownBase)).ConfigureAwait(false);
         }
         catch (StoreUnreachable)
         {
@@ -118,9 +142,9 @@ public sealed class LiveTexts(ParkSettings settings, ContentFolder content, Ride
     }
 
     /// <summary>The folder's file followed by the published messages; null when nothing was ever published.</summary>
-    private async Task<ServedFile?> MakeNotifications(HttpContext context, string ownBase)
+    private async Task<ServedFile?> MakeNotifications(string ownBase)
     {
-        var all = await messages.ReadAsync(withWithdrawn: true, context.RequestAborted).ConfigureAwait(false);
+        var all = await messages.ReadAsync(withWithdrawn: true).ConfigureAwait(false);
         if (all.Count == 0) return null;
         var file = content.Find(_notificationsPath, ownBase);
         var live = all.Where(m => m.WithdrawnAt is null).ToList();
@@ -128,7 +152,7 @@ public sealed class LiveTexts(ParkSettings settings, ContentFolder content, Ride
         var lastModified = DateTimeOffset.FromUnixTimeSeconds(all.Max(m => Math.Max(m.PublishedAt, m.WithdrawnAt ?? 0)));
         if (file is not null && file.LastModified > lastModified) lastModified = file.LastModified;
         // The folder's base address is already replaced in its records; the published ones name none.
-        return content.MadeText(Merge(folderText, live, context), lastModified, ownBase);
+        return content.MadeText(Merge(folderText, live), lastModified, ownBase);
     }
 
     /// <summary>The highest message id of the content folder's file, so published ones come above it.</summary>
@@ -152,7 +176,7 @@ public sealed class LiveTexts(ParkSettings settings, ContentFolder content, Ride
     }
 
     /// <summary>The folder's records as they are, then the published ones.</summary>
-    private static string Merge(string? folderText, List<PublishedMessage> published, HttpContext context)
+    private string Merge(string? folderText, List<PublishedMessage> published)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
@@ -171,8 +195,7 @@ public sealed class LiveTexts(ParkSettings settings, ContentFolder content, Ride
                 catch (JsonException e)
                 {
                     // The guide would refuse the whole file; the published messages still reach it.
-                    context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("ParkGuide.Server.Staff")
-                        .LogWarning("The content folder's notifications file is not sound ({Problem}); only the published messages are served.", e.Message);
+                    _log.LogWarning("The content folder's notifications file is not sound ({Problem}); only the published messages are served.", e.Message);
                 }
             }
             foreach (var m in published)
@@ -183,39 +206,47 @@ public sealed class LiveTexts(ParkSettings settings, ContentFolder content, Ride
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
     }
 
+    /// <summary>The kept text when it is fresh, else a new one.</summary>
+    private Task<ServedFile?> Made((string, string) key, Func<Task<ServedFile?>> make) =>
+        _made.TryGetValue(key, out var entry) && Environment.TickCount64 - entry.Made < Fresh.TotalMilliseconds
+            ? Task.FromResult(entry.Text)
+            : Shared(key, make);
+
     /// <summary>
-    /// The kept text when it is fresh, else a new one. Requests that find it stale together
-    /// share one read of the store: at a few thousand polls a second, a read per request would
-    /// queue thousands of reads behind each other every half second.
+    /// A new text, made once for every request that asks while it is being made: at a few
+    /// thousand polls a second, a read per request would queue thousands of reads behind each
+    /// other every half second. The store is read on the thread pool.
     /// </summary>
-    private async Task<ServedFile?> Made((string, string) key, HttpContext context, Func<Task<ServedFile?>> make)
+    private Task<ServedFile?> Shared((string, string) key, Func<Task<ServedFile?>> make)
     {
         var generation = Volatile.Read(ref _generation);
-        if (_made.TryGetValue(key, out var entry) && Environment.TickCount64 - entry.Made < Fresh.TotalMilliseconds) return entry.Text;
         while (true)
         {
             // A read begun before the last change here may miss it: that one is not joined.
-            if (_making.TryGetValue(key, out var running) && running.Generation == generation) return await running.Text.ConfigureAwait(false);
+            if (_making.TryGetValue(key, out var running) && running.Generation == generation) return running.Text;
             var made = new TaskCompletionSource<ServedFile?>(TaskCreationOptions.RunContinuationsAsynchronously);
             var mine = new Making(made.Task, generation);
             if (running is null ? !_making.TryAdd(key, mine) : !_making.TryUpdate(key, mine, running)) continue;
-            try
+            _ = Task.Run(async () =>
             {
-                made.SetResult(await MakeAndKeep(key, context, make, generation).ConfigureAwait(false));
-            }
-            catch (Exception e)
-            {
-                made.SetException(e);
-            }
-            finally
-            {
-                _making.TryRemove(new KeyValuePair<(string, string), Making>(key, mine));
-            }
-            return await made.Task.ConfigureAwait(false);
+                try
+                {
+                    made.SetResult(await MakeAndKeep(key, make, generation).ConfigureAwait(false));
+                }
+                catch (Exception e)
+                {
+                    made.SetException(e);
+                }
+                finally
+                {
+                    _making.TryRemove(new KeyValuePair<(string, string), Making>(key, mine));
+                }
+            });
+            return made.Task;
         }
     }
 
-    private async Task<ServedFile?> MakeAndKeep((string, string) key, HttpContext context, Func<Task<ServedFile?>> make, int generation)
+    private async Task<ServedFile?> MakeAndKeep((string, string) key, Func<Task<ServedFile?>> make, int generation)
     {
         var now = Environment.TickCount64;
         var had = _made.TryGetValue(key, out var entry);
@@ -228,8 +259,7 @@ public sealed class LiveTexts(ParkSettings settings, ContentFolder content, Ride
         {
             // A store out of reach does not take the guests' texts away: the last ones made
             // stay served (the content folder's file alone when none was made yet).
-            context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("ParkGuide.Server.Staff")
-                .LogWarning("The live texts cannot be read from the store ({Problem}); the last known ones are served.", e.Message);
+            _log.LogWarning("The live texts cannot be read from the store ({Problem}); the last known ones are served.", e.Message);
             if (had) return entry.Text;
             throw new StoreUnreachable();
         }
