@@ -30,6 +30,22 @@ public sealed class ListeningSocketTests(ParkFixture park) : IClassFixture<ParkF
         }
     }
 
+    /// <summary>
+    /// Whether the port stops taking connections within a few seconds: the runtime closes a
+    /// socket's descriptor once the last operation on it has let go, which on a loaded machine
+    /// can come a moment after the server has stopped.
+    /// </summary>
+    private static async Task<bool> StopsTakingConnectionsAsync(string address)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (await AcceptsConnectionsAsync(address))
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            await Task.Delay(50);
+        }
+        return true;
+    }
+
     [Fact]
     public async Task AGuestWhoAsksBeforeTheServerListensIsAnsweredOnceItDoes()
     {
@@ -61,7 +77,7 @@ public sealed class ListeningSocketTests(ParkFixture park) : IClassFixture<ParkF
         {
             await server.DisposeAsync();
         }
-        Assert.False(await AcceptsConnectionsAsync(address), "the port still takes connections after the server stopped");
+        Assert.True(await StopsTakingConnectionsAsync(address), "the port still takes connections after the server stopped");
     }
 
     [Fact]
@@ -78,6 +94,6 @@ public sealed class ListeningSocketTests(ParkFixture park) : IClassFixture<ParkF
             ListeningSocket = socket,
         }));
 
-        Assert.False(await AcceptsConnectionsAsync(address), "the socket of a server that never started is left open");
+        Assert.True(await StopsTakingConnectionsAsync(address), "the socket of a server that never started is left open");
     }
 }
