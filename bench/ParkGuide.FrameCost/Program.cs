@@ -21,7 +21,10 @@ using Raylib_cs;
 // opens the same window and GETs the park data once from a running park server.
 // With "--park-sizes FRAMES PARK..." it runs each park folder in processes of its own, one after
 // the other: its frames with a route to the nearest ride against an empty frame, three fresh
-// starts against the window + GET anchor, and its memory; one line of a table per park.
+// starts against the window + GET anchor, and its memory; one line of a table per park. With
+// "--park-sizes FRAMES --content-from-server PARK..." each park's content comes from a park
+// server of its own, run by this program, as a guest's device has it: the guide then runs no
+// server of its own.
 var frames = 1500;
 var orientation = ScreenOrientation.Portrait;
 string? screenshot = null;
@@ -36,8 +39,8 @@ for (var i = 0; i < args.Length; i++)
         case "--screenshot" when i + 1 < args.Length: screenshot = args[++i]; break;
     }
 
-if (args.Length >= 1 && args[0] == "--startup-child") return StartupChild(args[1], args.Length > 2 ? args[2] : null, orientation, args.Length > 3 ? args[3] : null);
-if (args.Length >= 3 && args[0] == "--park-child") return ParkChild(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), orientation);
+if (args.Length >= 1 && args[0] == "--startup-child") return StartupChild(args[1], args.Length > 2 ? args[2] : null, orientation, args.Length > 3 ? args[3] : null, args.Length > 4 ? args[4] : null);
+if (args.Length >= 3 && args[0] == "--park-child") return ParkChild(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), orientation, args.Length > 3 ? args[3] : null);
 if (args.Length >= 3 && args[0] == "--park-sizes") return ParkSizes(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), args[2..]);
 if (args.Length >= 3 && args[0] == "--park-starts") return ParkStarts(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), args[2..]);
 if (args.Length >= 3 && args[0] == "--scene-load") return SceneLoad(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), args[2..]);
@@ -81,10 +84,10 @@ static List<double> EmptyFrames(int width, int height, int count, bool keepOpen 
 // pop-up closed and a route to the farthest ride drawn once the map is up; frames are counted
 // from two seconds after that.
 static List<double> DemoFrames(string park, ScreenOrientation orientation, int count, string? screenshot, bool waitForDrawing,
-    bool nearestRide = false, Action<ParkGuide.Engine.SceneGraph.Scene>? atEnd = null)
+    bool nearestRide = false, Action<ParkGuide.Engine.SceneGraph.Scene>? atEnd = null, string? parkServer = null)
 {
     var data = Directory.CreateTempSubdirectory("parkguide-framecost-");
-    using var host = DemoHost(park, orientation, data, "sim:1");
+    using var host = DemoHost(park, orientation, data, "sim:1", parkServer);
     host.Start();
     using var window = new DesktopWindow(host.Platform, orientation, "demo frame", maxFps: 0);
     var loop = new FrameLoop(window, host, null, null, null);
@@ -228,8 +231,8 @@ static int StartupPairs(int pairs)
     return 0;
 }
 
-static double RunChild(string what, string argument, string? park = null) =>
-    double.Parse(RunChildLine(["--startup-child", what, argument, .. park == null ? Array.Empty<string>() : [park]], "ready ")[6..],
+static double RunChild(string what, string argument, string? park = null, string? parkServer = null) =>
+    double.Parse(RunChildLine(["--startup-child", what, argument, .. park == null ? Array.Empty<string>() : [park], .. parkServer == null ? Array.Empty<string>() : [parkServer]], "ready ")[6..],
         System.Globalization.CultureInfo.InvariantCulture);
 
 // A fresh process of this program with the arguments; the last line of its output that starts so.
@@ -342,6 +345,8 @@ static int SceneLoad(int rounds, string[] parks)
 // against an empty frame, its start-up against the window + GET anchor, and its memory.
 static int ParkSizes(int frames, string[] parks)
 {
+    var fromServer = parks.Length > 0 && parks[0] == "--content-from-server";
+    if (fromServer) parks = parks[1..];
     var anchorPark = FindPark("parks/tellwharf");
     var data = Directory.CreateTempSubdirectory("parkguide-sizes-");
     var server = ParkGuide.Server.ParkServer.StartAsync(new ParkGuide.Server.ParkServerOptions
@@ -354,16 +359,23 @@ static int ParkSizes(int frames, string[] parks)
     Console.WriteLine($"empty frame: median {empty[0]:0.000} ms, p99 {empty[1]:0.000} ms, RSS {empty[2]:0.0} MiB");
     Console.WriteLine("| park | scene objects | walkway nodes | frame / empty | p99 | longest | start-up / anchor | RSS (managed heap) | RSS beyond the empty window per object |");
     Console.WriteLine("|---|---|---|---|---|---|---|---|---|");
+    if (fromServer) Console.WriteLine("Each park's content from a park server of its own in this program's process; the guide runs none.");
     foreach (var park in parks)
     {
-        var r = Fields(RunChildLine(["--park-child", park, frames.ToString(System.Globalization.CultureInfo.InvariantCulture)], "result "));
+        var parkServer = fromServer ? ParkGuide.Server.ParkServer.StartAsync(new ParkGuide.Server.ParkServerOptions
+        {
+            ParkDir = park,
+            DbPath = System.IO.Path.Combine(data.FullName, System.IO.Path.GetFileName(System.IO.Path.TrimEndingDirectorySeparator(park)) + "-signups.db"),
+        }).GetAwaiter().GetResult() : null;
+        string[] serverArgument = parkServer is null ? [] : [parkServer.BaseUrl];
+        var r = Fields(RunChildLine(["--park-child", park, frames.ToString(System.Globalization.CultureInfo.InvariantCulture), .. serverArgument], "result "));
         // Three fresh starts of the park and of the anchor, one after the other; the medians.
         var starts = new List<double>();
         var anchors = new List<double>();
         for (var i = 0; i < 3; i++)
         {
             var appData = Directory.CreateTempSubdirectory("parkguide-sizes-app-");
-            starts.Add(RunChild("app", appData.FullName, park));
+            starts.Add(RunChild("app", appData.FullName, park, parkServer?.BaseUrl));
             appData.Delete(recursive: true);
             anchors.Add(RunChild("anchor", url));
         }
@@ -372,6 +384,7 @@ static int ParkSizes(int frames, string[] parks)
         var perObject = (r[2] - empty[2]) * 1024 / Math.Max(1, r[3]);
         Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"| {System.IO.Path.GetFileName(System.IO.Path.TrimEndingDirectorySeparator(park))} | {r[3]:0} | {r[4]:0} | {r[0] / empty[0]:0.00}× ({r[0]:0.00} ms) | {r[1]:0.00} ms | {r[5]:0.0} ms | {start / anchor:0.00}× ({start:0} / {anchor:0} ms) | {r[2]:0} MiB ({r[6]:0} MiB) | {perObject:0.00} KiB |"));
+        parkServer?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
     server.DisposeAsync().AsTask().GetAwaiter().GetResult();
     data.Delete(recursive: true);
@@ -382,7 +395,7 @@ static double[] Fields(string line) =>
     line["result ".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(f => double.Parse(f, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 
 // One park's frames ("-": the empty window's), printed as "result median p99 rss-MiB objects nodes longest".
-static int ParkChild(string park, int frames, ScreenOrientation orientation)
+static int ParkChild(string park, int frames, ScreenOrientation orientation, string? parkServer)
 {
     var (w, h) = DeviceTurn.WindowSize(orientation);
     List<double> times;
@@ -406,7 +419,7 @@ static int ParkChild(string park, int frames, ScreenOrientation orientation)
             managed = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
             objects = scene.AllObjects(includeInactive: true).Count();
             nodes = scene.AllComponents<ParkGuide.Routing.PathNode>().Count();
-        });
+        }, parkServer: parkServer);
     var (median, p99) = FrameStats.Summary(times);
     Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
         $"result {median:0.000} {p99:0.000} {rss:0.0} {objects} {nodes} {(times.Count > 0 ? times.Max() : 0):0.0} {managed:0.0}"));
@@ -415,7 +428,7 @@ static int ParkChild(string park, int frames, ScreenOrientation orientation)
 
 // From the process's start: the guide as the program starts it, until its map is up; or the anchor.
 // The argument is the park data's address for the anchor, the data folder for the guide.
-static int StartupChild(string what, string? url, ScreenOrientation orientation, string? park)
+static int StartupChild(string what, string? url, ScreenOrientation orientation, string? park, string? parkServer)
 {
     var started = Process.GetCurrentProcess().StartTime;
     double Since() => (DateTime.Now - started).TotalMilliseconds;
@@ -435,7 +448,8 @@ static int StartupChild(string what, string? url, ScreenOrientation orientation,
         return 0;
     }
     // The program's own start-up, with its flags: the data folder given, simulated guest, uncapped.
-    var parsed = CommandLine.Parse(["--park", park ?? FindPark("parks/tellwharf"), "--data-dir", url!, "--gps", "sim", "--max-fps", "0", "--orientation", ScreenInfo.Name(orientation)]);
+    var parsed = CommandLine.Parse(["--park", park ?? FindPark("parks/tellwharf"), "--data-dir", url!, "--gps", "sim", "--max-fps", "0", "--orientation", ScreenInfo.Name(orientation),
+        .. parkServer == null ? Array.Empty<string>() : ["--content-host", parkServer, "--park-server", parkServer]]);
     var run = new DesktopRun(parsed.Options ?? throw new InvalidOperationException(parsed.Error))
     {
         MapReady = window =>
@@ -447,8 +461,8 @@ static int StartupChild(string what, string? url, ScreenOrientation orientation,
     return run.Run();
 }
 
-// The demo park as the program sets it up: embedded server, a simulated guest, its own data folder.
-static AppHost DemoHost(string park, ScreenOrientation orientation, DirectoryInfo data, string gps)
+// The demo park as the program sets it up: embedded server (or the given park server), a simulated guest, its own data folder.
+static AppHost DemoHost(string park, ScreenOrientation orientation, DirectoryInfo data, string gps, string? parkServer = null)
 {
     var (w, h) = DeviceTurn.WindowSize(orientation);
     var log = new DebugLog();
@@ -463,5 +477,7 @@ static AppHost DemoHost(string park, ScreenOrientation orientation, DirectoryInf
         Orientation = orientation,
         ScreenWidth = w,
         ScreenHeight = h,
+        ContentHost = parkServer,
+        ParkServer = parkServer,
     });
 }
