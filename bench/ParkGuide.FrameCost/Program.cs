@@ -202,11 +202,7 @@ static int StartupPairs(int pairs)
 {
     var park = FindPark("parks/tellwharf");
     var data = Directory.CreateTempSubdirectory("parkguide-startup-");
-    var server = ParkGuide.Server.ParkServer.StartAsync(new ParkGuide.Server.ParkServerOptions
-    {
-        ParkDir = park,
-        DbPath = System.IO.Path.Combine(data.FullName, "signups.db"),
-    }).GetAwaiter().GetResult();
+    var server = StartParkServer(park, System.IO.Path.Combine(data.FullName, "signups.db"));
     var url = server.BaseUrl + "/" + ParkGuide.Content.ParkSettings.Load(park).PARK_ID + "/parkData.txt";
     var first = new List<double>();
     var later = new List<double>();
@@ -255,11 +251,7 @@ static int ParkStarts(int rounds, string[] parks)
 {
     var anchorPark = FindPark("parks/tellwharf");
     var data = Directory.CreateTempSubdirectory("parkguide-starts-");
-    var server = ParkGuide.Server.ParkServer.StartAsync(new ParkGuide.Server.ParkServerOptions
-    {
-        ParkDir = anchorPark,
-        DbPath = System.IO.Path.Combine(data.FullName, "signups.db"),
-    }).GetAwaiter().GetResult();
+    var server = StartParkServer(anchorPark, System.IO.Path.Combine(data.FullName, "signups.db"));
     var url = server.BaseUrl + "/" + ParkGuide.Content.ParkSettings.Load(anchorPark).PARK_ID + "/parkData.txt";
     var starts = parks.Select(_ => new List<double>()).ToArray();
     var anchors = new List<double>();
@@ -349,11 +341,7 @@ static int ParkSizes(int frames, string[] parks)
     if (fromServer) parks = parks[1..];
     var anchorPark = FindPark("parks/tellwharf");
     var data = Directory.CreateTempSubdirectory("parkguide-sizes-");
-    var server = ParkGuide.Server.ParkServer.StartAsync(new ParkGuide.Server.ParkServerOptions
-    {
-        ParkDir = anchorPark,
-        DbPath = System.IO.Path.Combine(data.FullName, "signups.db"),
-    }).GetAwaiter().GetResult();
+    var server = StartParkServer(anchorPark, System.IO.Path.Combine(data.FullName, "signups.db"));
     var url = server.BaseUrl + "/" + ParkGuide.Content.ParkSettings.Load(anchorPark).PARK_ID + "/parkData.txt";
     var empty = Fields(RunChildLine(["--park-child", "-", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)], "result "));
     Console.WriteLine($"empty frame: median {empty[0]:0.000} ms, p99 {empty[1]:0.000} ms, RSS {empty[2]:0.0} MiB");
@@ -362,11 +350,7 @@ static int ParkSizes(int frames, string[] parks)
     if (fromServer) Console.WriteLine("Each park's content from a park server of its own in this program's process; the guide runs none.");
     foreach (var park in parks)
     {
-        var parkServer = fromServer ? ParkGuide.Server.ParkServer.StartAsync(new ParkGuide.Server.ParkServerOptions
-        {
-            ParkDir = park,
-            DbPath = System.IO.Path.Combine(data.FullName, System.IO.Path.GetFileName(System.IO.Path.TrimEndingDirectorySeparator(park)) + "-signups.db"),
-        }).GetAwaiter().GetResult() : null;
+        var parkServer = fromServer ? StartParkServer(park, System.IO.Path.Combine(data.FullName, System.IO.Path.GetFileName(System.IO.Path.TrimEndingDirectorySeparator(park)) + "-signups.db")) : null;
         string[] serverArgument = parkServer is null ? [] : [parkServer.BaseUrl];
         var r = Fields(RunChildLine(["--park-child", park, frames.ToString(System.Globalization.CultureInfo.InvariantCulture), .. serverArgument], "result "));
         // Three fresh starts of the park and of the anchor, one after the other; the medians.
@@ -460,6 +444,10 @@ static int StartupChild(string what, string? url, ScreenOrientation orientation,
     };
     return run.Run();
 }
+
+// A park server of the park in this process, its sign-ups in the given file.
+static ParkGuide.Server.ParkServer StartParkServer(string park, string signups) =>
+    ParkGuide.Server.ParkServer.StartAsync(new ParkGuide.Server.ParkServerOptions { ParkDir = park, DbPath = signups }).GetAwaiter().GetResult();
 
 // The demo park as the program sets it up: embedded server (or the given park server), a simulated guest, its own data folder.
 static AppHost DemoHost(string park, ScreenOrientation orientation, DirectoryInfo data, string gps, string? parkServer = null)
