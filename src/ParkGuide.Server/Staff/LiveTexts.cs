@@ -27,11 +27,16 @@ public sealed class LiveTexts(ParkSettings settings, ContentFolder content, Ride
     private readonly ConcurrentDictionary<(string Kind, string Base), (ServedFile? Text, long Made)> _made = new();
     private const string Status = "status", Notifications = "notifications";
 
+    /// <summary>The reads of the store under way, one per text at most.</summary>
+    private readonly ConcurrentDictionary<(string Kind, string Base), Making> _making = new();
+
+    /// <summary>How many changes were made here: a read begun before one is not kept.</summary>
+    private int _generation;
+
+    private ILogger _log = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+
     /// <summary>Past this many kept texts (one per base address) the keeping starts afresh.</summary>
     private const int MaxKept = 64;
-
-    private readonly ConcurrentDictionary<(string Kind, string Base), Making> _making = new();
-    private int _generation;
 
     /// <summary>A change made here is served here at once; other instances follow within <see cref="Fresh"/>.</summary>
     public void Changed()
@@ -40,13 +45,9 @@ public sealed class LiveTexts(ParkSettings settings, ContentFolder content, Ride
         _made.Clear();
     }
 
-    private ILogger _log = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
-    private Func<Task<ServedFile?>>? _makeStatus;
-
     public void Use(WebApplication app)
     {
         _log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("ParkGuide.Server.Staff");
-        _makeStatus = MakeStatus;
         app.Use(Answer);
     }
 
@@ -95,7 +96,7 @@ public sealed class LiveTexts(ParkSettings settings, ContentFolder content, Ride
 
     private void MakeAhead((string Kind, string Base) key) =>
         // A failure is already logged and the kept text stays served until it is stale.
-        _ = Shared(key, key.Kind == Status ? _makeStatus! : () => MakeNotifications(key.Base))
+        _ = Shared(key, key.Kind == Status ? MakeStatus : () => MakeNotifications(key.Base))
             .ContinueWith(static made => made.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
 
     private async Task ServeStatus(HttpContext context)
@@ -103,7 +104,7 @@ public sealed class LiveTexts(ParkSettings settings, ContentFolder content, Ride
         ServedFile? text;
         try
         {
-            text = await Made((Status, ""), _makeStatus!).ConfigureAwait(false);
+            text = await Made((Status, ""), MakeStatus).ConfigureAwait(false);
         }
         catch (StoreUnreachable)
         {
