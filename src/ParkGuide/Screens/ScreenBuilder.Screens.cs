@@ -71,10 +71,13 @@ public static partial class ScreenBuilder
         screen.noButton = UiKit.Button(buttons, "noButton", "No, thanks", looks.Navy, menu.closeAllMenus);
         screen.okButton = UiKit.Button(buttons, "okButton", "OK", looks.Teal, menu.closeAllMenus);
 
+        var fit = card.AddComponent<FitCard>();
+        fit.text = screen.welcomeMessageText;
+        screen.cardFit = fit;
+        screen.answersArea = UiKit.Rect(buttons);
+        screen.wideCard = landscape;
         if (!landscape)
         {
-            var fit = card.AddComponent<FitCard>();
-            fit.text = screen.welcomeMessageText;
             fit.chromePortrait = fit.chromeLandscape = 84 + 168;
             fit.minHeight = 360;
             fit.title = title;
@@ -82,15 +85,11 @@ public static partial class ScreenBuilder
             UiKit.Rect(title.SceneObject).Place(0, 0, 1, 0, 24, 20, -24, 72);
             fit.textArea.Place(0, 0, 1, 1, 24, 84, -24, -168);
             UiKit.Rect(buttons).Place(0, 1, 1, 1, 24, -148, -24, -24);
-            screen.tallFit = fit;
-            screen.tallButtons = UiKit.Rect(buttons);
         }
         else
         {
             // Wide: the text on the left, the answers in a column on the right; the card is as
             // tall as its text (the answers' column at least), up to the window's height.
-            var fit = card.AddComponent<FitCard>();
-            fit.text = screen.welcomeMessageText;
             fit.textShare = 0.62f;
             fit.textInset = 28 + 12;
             fit.sideMargin = 48;

@@ -7,9 +7,11 @@ public sealed class WelcomeMessageScreen : Component
     public Button? yesButton;
     public Button? noButton;
     public Button? okButton;
-    /// <summary>The tall card's sizing and its answers' area, made for the two answers of a sign-up.</summary>
-    public FitCard? tallFit;
-    public UiRect? tallButtons;
+    /// <summary>The card's sizing and its answers' area, made for the two answers of a sign-up.</summary>
+    public FitCard? cardFit;
+    public UiRect? answersArea;
+    /// <summary>The wide card: the answers in a column beside the text, not below it.</summary>
+    public bool wideCard;
 
     public void setWelcomeMessage(string text)
     {
@@ -20,13 +22,22 @@ public sealed class WelcomeMessageScreen : Component
     {
         Destroy(yesButton);
         Destroy(noButton);
-        if (tallFit == null || tallButtons == null) return;
-        // OK alone: the tall card ends one button below the text, not with room for two.
-        tallFit.chromePortrait = tallFit.chromeLandscape = 84 + 100;
-        tallFit.textBottom = -100;
-        tallFit.minHeight = 280;
-        tallButtons.Place(0, 1, 1, 1, 24, -80, -24, -24);
-        tallFit.Refit();
+        if (cardFit == null || answersArea == null) return;
+        // OK alone: no room is kept for two answers. The tall card ends one button below the
+        // text; the wide card's column holds one button, and the card is as tall as that at least.
+        if (wideCard)
+        {
+            cardFit.minHeight = 56 + 2 * 48;
+            answersArea.Place(0.62f, 0.5f, 1, 0.5f, 12, -28, -28, 28);
+        }
+        else
+        {
+            cardFit.chromePortrait = cardFit.chromeLandscape = 84 + 100;
+            cardFit.textBottom = -100;
+            cardFit.minHeight = 280;
+            answersArea.Place(0, 1, 1, 1, 24, -80, -24, -24);
+        }
+        cardFit.Refit();
     }
 
     public void disableOkButton() => Destroy(okButton);

@@ -204,6 +204,39 @@ public class WideWelcomeTests
     }
 }
 
+public class WideWelcomeAnswersTests
+{
+    /// <summary>The wide card with a one-line welcome, and the rectangle of its last answer.</summary>
+    private static (RectF Card, RectF Answer) Shown(bool signUp, string last)
+    {
+        var doc = ParkDocs.Sound().With("features.collectEmails", signUp).ToJsonString();
+        var rig = new LoaderRig { ParkDataAnswer = ScriptedAnswer.Ok(doc) };
+        var s = rig.Platform.Screen;
+        (s.Width, s.Height, s.Orientation) = (960, 540, ScreenOrientation.LandscapeLeft);
+        rig.Frames(3);
+        var canvas = rig.Scene.Find("welcomeMessageCanvasLandscape")!;
+        var screen = canvas.GetComponent<WelcomeMessageScreen>()!;
+        rig.Menu.closeAllMenus();
+        screen.setWelcomeMessage("Welcome aboard!");
+        rig.Menu.showWelcomeScreen();
+        rig.Frames(2);
+        var card = canvas.GetComponentsInChildren<UiRect>().First(r => r.SceneObject.Name == "welcomeCard").Rect;
+        var answer = canvas.GetComponentsInChildren<UiRect>().First(r => r.SceneObject.Name == last).Rect;
+        return (card, answer);
+    }
+
+    [Fact]
+    public void With_ok_alone_the_wide_card_keeps_no_room_for_two_answers()
+    {
+        var (twoAnswers, _) = Shown(signUp: true, "noButton");
+        var (okAlone, ok) = Shown(signUp: false, "okButton");
+        Assert.True(okAlone.H < twoAnswers.H, $"{okAlone.H} px with OK alone, {twoAnswers.H} px with two answers");
+        // OK stands in the middle of its column, the card's padding above and below it.
+        Assert.InRange(ok.Y - okAlone.Y, 20, 48);
+        Assert.InRange(okAlone.Bottom - ok.Bottom, 20, 48);
+    }
+}
+
 /// <summary>Every screen in both window shapes: controls big enough for a thumb, inside the window, never on top of each other.</summary>
 public class ScreenLayoutTests
 {
